@@ -1,0 +1,114 @@
+using R3;
+
+namespace Engine;
+
+/// <summary>Where a component stands in its lifecycle.</summary>
+public enum LifeStage
+{
+    /// <summary>Constructed and attached; no hook has run.</summary>
+    Created,
+    /// <summary><see cref="Component.OnCreate"/> has run.</summary>
+    Awake,
+    /// <summary><see cref="Component.OnStart"/> has run (before the first per-frame tick).</summary>
+    Started,
+    /// <summary>Removed at the end of a frame; <see cref="Component.OnDestroyed"/> has run.</summary>
+    Destroyed,
+}
+
+/// <summary>
+/// Base of all behaviour on a node.
+/// </summary>
+/// <remarks>
+/// Lifecycle, in order:
+/// <list type="number">
+/// <item><see cref="OnCreate"/>: once, when the node is first active in a loaded scene. When a scene or template is
+/// instantiated, every node and component exists before any creation hook runs; hooks run in tree order (parent before
+/// children, components in order), then every enable hook. Safe: find siblings, subscribe, read fields.</item>
+/// <item><see cref="OnEnable"/>: each time the component becomes enabled and its node active in the hierarchy.</item>
+/// <item><see cref="OnStart"/>: once, before the component's first physics-step or per-frame tick, in the order the
+/// components became live.</item>
+/// <item><see cref="PhysicsStep"/>, <see cref="Update"/>, <see cref="LateUpdate"/>: ticks, only while live.</item>
+/// <item><see cref="OnDisable"/>: each time it stops being live.</item>
+/// <item><see cref="OnDestroyed"/>: at the end of the frame in which destruction was asked; the lifetime bag is disposed
+/// right after. A component destroyed before a hook ran never gets that hook.</item>
+/// </list>
+/// </remarks>
+public abstract partial class Component : EngineObject
+{
+    private bool _enabled = true;
+    private Node? _node;
+    private DisposableBag _lifetime;
+    internal bool _live;            // enabled and node active in hierarchy, enable hook delivered
+    internal bool _startPending;
+
+    public LifeStage Stage { get; internal set; } = LifeStage.Created;
+
+    public Node Node => _node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
+    public bool IsAttached => _node is not null;
+
+    public override string Name { get => _node?.Name ?? GetType().Name; set { if (_node is not null) _node.Name = value; } }
+
+    public GameHost Host => _node?.Host ?? GameHost.Current;
+
+    /// <summary>Whether the component wants to run; live only when also its node is active in the hierarchy.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            _node?.Host?.Lifecycle.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _live;
+
+    internal void Attach(Node node) => _node = node;
+
+    /// <summary>Subscriptions and other resources that end with this component.</summary>
+    public ref DisposableBag Lifetime => ref _lifetime;
+
+    internal void DisposeLifetime() => _lifetime.Dispose();
+
+    // ------------------------------------------------------------------ hooks
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void PhysicsStep() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    // ------------------------------------------------------------------ conveniences
+
+    public T? GetComponent<T>() where T : class => _node?.GetComponent<T>();
+    public List<T> GetComponents<T>() where T : class => _node?.GetComponents<T>() ?? new List<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _node?.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _node?.GetComponentsInChildren<T>(includeInactive) ?? new List<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => _node?.GetComponentInParent<T>(includeInactive);
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    private protected override void RequestDestroy() => GameHost.DestroyRequested(this);
+}
+
+public static class LifetimeExtensions
+{
+    /// <summary>Binds a subscription to a component's lifetime: it is disposed when the component is destroyed.</summary>
+    public static T AddTo<T>(this T disposable, Component owner) where T : IDisposable
+    {
+        if (owner.IsDestroyed) { disposable.Dispose(); return disposable; }
+        owner.Lifetime.Add(disposable);
+        return disposable;
+    }
+}

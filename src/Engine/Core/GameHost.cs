@@ -1,0 +1,316 @@
+namespace Engine;
+
+/// <summary>Points of the frame where engine systems (physics, routines, tweens, rendering) plug in.</summary>
+public enum FramePhase
+{
+    /// <summary>After input was polled, before anything ticks.</summary>
+    Input,
+    /// <summary>Inside each fixed step, after the components' physics-step ticks: the physics world steps here.</summary>
+    PhysicsStep,
+    /// <summary>Inside each fixed step, after the world stepped (contact events, physics-step streams).</summary>
+    AfterPhysicsStep,
+    /// <summary>After the components' per-frame ticks: routines, frame streams, timers and tweens.</summary>
+    Update,
+    /// <summary>After the components' late-frame ticks.</summary>
+    LateUpdate,
+    /// <summary>Drawing; skipped by the headless host.</summary>
+    Render,
+    /// <summary>After rendering, before deferred destruction: end-of-frame waits.</summary>
+    EndOfFrame,
+    /// <summary>After deferred destruction: completed scene loads are announced here.</summary>
+    AfterEndOfFrame,
+}
+
+/// <summary>
+/// Owns one game world: scenes, the frame loop, the clock, input and engine services.
+/// </summary>
+/// <remarks>
+/// Per frame, in order: input; zero or more fixed steps of <see cref="GameTime.FixedDeltaTime"/> (components'
+/// physics-step ticks, then the physics world); per-frame ticks; routines, frame streams, timers and tweens;
+/// late-frame ticks; render; end of frame (end-of-frame waits, then deferred destruction); scene-load completions.
+/// Everything runs on the thread that calls <see cref="Tick"/>.
+/// </remarks>
+public abstract class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? _current;
+    private static GameHost? _lastCreated;
+
+    private readonly SortedDictionary<FramePhase, List<(int Order, Action Handler)>> _phases = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<Scene> _scenes = new();
+    private Scene? _activeScene;
+    private Scene? _persistentScene;
+
+    protected GameHost(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        Lifecycle = new Lifecycle(this);
+        Time = new GameTime();
+        Timers = new TimerQueue(this);
+        Input = new InputState();
+        _lastCreated = this;
+        _current = this;
+    }
+
+    /// <summary>The host running on this thread (the one that ticks or was created last).</summary>
+    public static GameHost Current => _current ?? _lastCreated ?? throw new InvalidOperationException("no game host exists");
+    public static GameHost? CurrentOrNull => _current ?? _lastCreated;
+
+    /// <summary>Makes this host the current one for the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public Lifecycle Lifecycle { get; }
+    public GameTime Time { get; }
+    public TimerQueue Timers { get; }
+    public InputState Input { get; }
+
+    /// <summary>Screen size in pixels (the virtual 640 x 1136 when headless, the window's otherwise).</summary>
+    public int ScreenWidth { get; protected set; }
+    public int ScreenHeight { get; protected set; }
+
+    /// <summary>False for the headless host: there is no window, renderer or audio device.</summary>
+    public abstract bool HasWindow { get; }
+
+    public bool QuitRequested { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+
+    // ------------------------------------------------------------------ services and phases
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Returns the service of type T, creating it with <paramref name="create"/> on first use.</summary>
+    public T GetOrAddService<T>(Func<GameHost, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Adds a handler to a frame phase; lower order runs first, equal orders in registration order.</summary>
+    public IDisposable AddPhaseHandler(FramePhase phase, Action handler, int order = 0)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new();
+        var entry = (order, handler);
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Order > order) i--;
+        list.Insert(i, entry);
+        return R3.Disposable.Create(() => list.Remove(entry));
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) return;
+        foreach (var (_, h) in list.ToArray())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Error($"frame phase {phase} handler threw: {e}"); }
+        }
+    }
+
+    // ------------------------------------------------------------------ scenes
+
+    public IReadOnlyList<Scene> LoadedScenes => _scenes;
+
+    /// <summary>The scene new nodes go to.</summary>
+    public Scene ActiveScene => _activeScene ?? CreateScene("Untitled", -1);
+
+    public void SetActiveScene(Scene scene) => _activeScene = scene;
+
+    /// <summary>Holds root nodes that persist across scene loads.</summary>
+    public Scene PersistentScene => _persistentScene ??= CreateScene("Persistent", -1, persistent: true);
+
+    /// <summary>Creates an empty loaded scene; the first one becomes active.</summary>
+    public Scene CreateScene(string name, int buildIndex, bool persistent = false)
+    {
+        var s = new Scene(this, name, buildIndex) { IsLoaded = true };
+        if (persistent) _scenes.Insert(0, s);
+        else _scenes.Add(s);
+        if (!persistent) _activeScene ??= s;
+        return s;
+    }
+
+    /// <summary>Unloads a scene at once: every node in it is destroyed with its hooks.</summary>
+    public void UnloadSceneNow(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNodeNow(root);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (_activeScene == scene) _activeScene = _scenes.FirstOrDefault(s => s != _persistentScene);
+    }
+
+    /// <summary>Moves a root node into the persistent scene so that it survives scene loads.</summary>
+    public void Persist(Node node)
+    {
+        var root = node.Root;
+        if (root.Scene == PersistentScene) return;
+        root.Scene?.RemoveRoot(root);
+        PersistentScene.AddRoot(root);
+    }
+
+    /// <summary>Adds a node tree to a scene (the active one by default) and runs its hooks.</summary>
+    public Node Spawn(Node root, Scene? scene = null) => (scene ?? ActiveScene).Add(root);
+
+    /// <summary>Makes a new root node in the active scene.</summary>
+    public Node CreateNode(string name, Scene? scene = null) => Spawn(new Node(name), scene);
+
+    /// <summary>The first live component of type T (subclasses included) in the loaded scenes, in scene and tree order.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in _scenes)
+            foreach (var r in s.Roots)
+            {
+                var c = r.GetComponentInChildren<T>(includeInactive);
+                if (c is not null && (includeInactive || c is not Component comp || comp.IsActiveAndEnabled)) return c;
+                if (c is null) continue;
+                // An inactive-but-found component was skipped; keep looking deeper in the rest of the tree.
+                foreach (var other in r.GetComponentsInChildren<T>(includeInactive))
+                    if (other is Component oc && oc.IsActiveAndEnabled) return other;
+            }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in _scenes)
+            foreach (var r in s.Roots)
+                foreach (var c in r.GetComponentsInChildren<T>(includeInactive))
+                    if (includeInactive || c is not Component comp || comp.IsActiveAndEnabled) list.Add(c);
+        return list;
+    }
+
+    /// <summary>Finds an active node by name in the loaded scenes (a path like "Canvas/Root" is allowed).</summary>
+    public Node? FindNode(string nameOrPath)
+    {
+        foreach (var s in _scenes)
+        {
+            var n = s.Find(nameOrPath);
+            if (n is not null && n.ActiveInHierarchy) return n;
+            if (nameOrPath.Contains('/')) continue;
+            foreach (var r in s.Roots)
+            {
+                if (!r.ActiveSelf) continue;
+                var d = FindActiveByName(r, nameOrPath);
+                if (d is not null) return d;
+            }
+        }
+        return null;
+    }
+
+    private static Node? FindActiveByName(Node n, string name)
+    {
+        if (!n.ActiveSelf) return null;
+        if (n.Name == name) return n;
+        foreach (var c in n.Children)
+        {
+            var d = FindActiveByName(c, name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public Node? FindWithTag(string tag)
+    {
+        foreach (var s in _scenes)
+            foreach (var r in s.Roots)
+                foreach (var n in r.SelfAndDescendants())
+                    if (n.Tag == tag && n.ActiveInHierarchy) return n;
+        return null;
+    }
+
+    internal static void DestroyRequested(EngineObject obj)
+    {
+        var host = obj switch
+        {
+            Node n => n.Host,
+            Component c => c.IsAttached ? c.Node.Host : null,
+            _ => null,
+        };
+        if (host is null)
+        {
+            // Detached objects have no frame to wait for.
+            obj.IsDestroyPending = true;
+            obj.IsDestroyed = true;
+            return;
+        }
+        host.Lifecycle.QueueDestroy(obj);
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        MakeCurrent();
+        Time.BeginFrame(deltaSeconds);
+        PollInput();
+        RunPhase(FramePhase.Input);
+
+        int steps = Time.ConsumeFixedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.BeginFixedStep();
+            Lifecycle.RunTick(Lifecycle.Tick.Physics);
+            RunPhase(FramePhase.PhysicsStep);
+            RunPhase(FramePhase.AfterPhysicsStep);
+            Time.EndFixedStep();
+        }
+
+        Lifecycle.RunTick(Lifecycle.Tick.Update);
+        Timers.Run();
+        RunPhase(FramePhase.Update);
+        Lifecycle.RunTick(Lifecycle.Tick.Late);
+        RunPhase(FramePhase.LateUpdate);
+        if (HasWindow) { Render(); RunPhase(FramePhase.Render); }
+        RunPhase(FramePhase.EndOfFrame);
+        Lifecycle.FlushDestroyed();
+        RunPhase(FramePhase.AfterEndOfFrame);
+        Input.EndFrame();
+    }
+
+    protected abstract void PollInput();
+    protected virtual void Render() { }
+
+    // ------------------------------------------------------------------ application events
+
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        Lifecycle.Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Lifecycle.Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Asks the loop to end; quit hooks run once, now.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Lifecycle.Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Raised once when the application quits, after the components' quit hooks.</summary>
+    public event Action? Quitting;
+
+    public virtual void Dispose()
+    {
+        foreach (var s in _scenes.ToArray()) UnloadSceneNow(s);
+        foreach (var svc in _services.Values.OfType<IDisposable>().ToArray()) svc.Dispose();
+        _services.Clear();
+        if (_current == this) _current = null;
+        if (_lastCreated == this) _lastCreated = null;
+        GC.SuppressFinalize(this);
+    }
+}

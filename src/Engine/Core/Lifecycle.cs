@@ -1,0 +1,231 @@
+namespace Engine;
+
+/// <summary>
+/// Delivers lifecycle hooks and keeps the list of live components that receive ticks.
+/// One per host; all calls happen on the host's thread.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly GameHost _host;
+    private readonly List<Component?> _live = new();
+    private readonly Dictionary<Component, int> _liveIndex = new(ReferenceEqualityComparer.Instance);
+    private bool _needsCompaction;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+
+    internal Lifecycle(GameHost host) => _host = host;
+
+    /// <summary>Number of live components (enabled, on nodes active in the hierarchy).</summary>
+    public int LiveCount => _liveIndex.Count;
+
+    internal static bool IsDoomed(Component c)
+    {
+        if (c.IsDestroyPending || c.IsDestroyed) return true;
+        for (var n = c.IsAttached ? c.Node : null; n is not null; n = n.Parent)
+            if (n.IsDestroyPending || n.IsDestroyed) return true;
+        return false;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.Node.ActiveInHierarchy) return;
+        Awake(c);
+        if (c.Enabled) Enable(c);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.IsAttached || !c.Node.ActiveInHierarchy || c.Stage == LifeStage.Created) return;
+        if (c.Enabled) Enable(c);
+        else Disable(c);
+    }
+
+    /// <summary>Called when a subtree became active or inactive in the hierarchy.</summary>
+    internal void OnHierarchyActiveChanged(Node root, bool active)
+    {
+        var comps = new List<Component>();
+        Collect(root, comps);
+        if (active)
+        {
+            // Every creation hook of the subtree first, then every enable hook.
+            foreach (var c in comps)
+                if (c.Stage == LifeStage.Created) Awake(c);
+            foreach (var c in comps)
+                if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
+        }
+        else
+        {
+            foreach (var c in comps) Disable(c);
+        }
+    }
+
+    private static void Collect(Node n, List<Component> into)
+    {
+        if (!n.ActiveSelf) return;
+        into.AddRange(n.Components);
+        foreach (var child in n.Children) Collect(child, into);
+    }
+
+    private void Awake(Component c)
+    {
+        if (c.Stage != LifeStage.Created || IsDoomed(c)) return;
+        c.Stage = LifeStage.Awake;
+        Invoke(c, static x => x.OnCreate(), "OnCreate");
+    }
+
+    private void Enable(Component c)
+    {
+        if (c._live || IsDoomed(c) || c.Stage == LifeStage.Created) return;
+        if (!c.Node.ActiveInHierarchy || !c.Enabled) return;
+        c._live = true;
+        _liveIndex[c] = _live.Count;
+        _live.Add(c);
+        if (c.Stage == LifeStage.Awake && !c._startPending)
+        {
+            c._startPending = true;
+            _pendingStart.Add(c);
+        }
+        Invoke(c, static x => { x.OnEnable(); x.RaiseEnabled(); }, "OnEnable");
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c._live) return;
+        c._live = false;
+        if (_liveIndex.Remove(c, out var idx))
+        {
+            _live[idx] = null;
+            _needsCompaction = true;
+        }
+        Invoke(c, static x => { x.OnDisable(); x.RaiseDisabled(); }, "OnDisable");
+    }
+
+    /// <summary>Runs first-activation hooks due before the next tick, in the order components became live.</summary>
+    internal void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c._startPending = false;
+                if (!c._live || c.Stage != LifeStage.Awake || IsDoomed(c)) continue;
+                c.Stage = LifeStage.Started;
+                Invoke(c, static x => x.OnStart(), "OnStart");
+            }
+        }
+    }
+
+    internal enum Tick { Physics, Update, Late }
+
+    internal void RunTick(Tick tick)
+    {
+        RunPendingStarts();
+        var count = _live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _live[i];
+            if (c is null || !c._live || c.Stage != LifeStage.Started) continue;
+            try
+            {
+                switch (tick)
+                {
+                    case Tick.Physics: c.PhysicsStep(); c.RaisePhysicsStep(); break;
+                    case Tick.Update: c.Update(); c.RaiseUpdate(); break;
+                    default: c.LateUpdate(); c.RaiseLateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{tick} of {c.GetType().Name} on '{c.Node.PathFrom(null)}' threw: {e}");
+            }
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        int w = 0;
+        for (int r = 0; r < _live.Count; r++)
+        {
+            var c = _live[r];
+            if (c is null) continue;
+            _live[w] = c;
+            _liveIndex[c] = w;
+            w++;
+        }
+        _live.RemoveRange(w, _live.Count - w);
+    }
+
+    /// <summary>Sends an application event to every live component.</summary>
+    internal void Broadcast(Action<Component> send, string what)
+    {
+        foreach (var c in _live.ToArray())
+            if (c is not null && c._live) Invoke(c, send, what);
+    }
+
+    internal void QueueDestroy(EngineObject obj)
+    {
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes everything queued for destruction; runs at the end of the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                if (o.IsDestroyed) continue;
+                if (o is Node n) DestroyNodeNow(n);
+                else if (o is Component c) DestroyComponentNow(c, detach: true);
+            }
+        }
+    }
+
+    /// <summary>Destroys a node and its subtree at once (used by the end of frame and by scene unloads).</summary>
+    internal void DestroyNodeNow(Node n)
+    {
+        if (n.IsDestroyed) return;
+        var nodes = n.SelfAndDescendants().ToList();
+        foreach (var node in nodes)
+            foreach (var c in node.Components.ToArray())
+                Disable(c);
+        foreach (var node in nodes)
+            foreach (var c in node.Components.ToArray())
+                DestroyComponentNow(c, detach: false);
+        foreach (var node in nodes) node.IsDestroyed = true;
+        if (n.Parent is not null) n.DetachFromParentForDestroy();
+        else n.Scene?.RemoveRoot(n);
+        Compact();
+    }
+
+    private void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        Disable(c);
+        _pendingStart.Remove(c);
+        if (c.Stage != LifeStage.Created)
+            Invoke(c, static x => { x.OnDestroyed(); x.RaiseDestroyed(); }, "OnDestroyed");
+        c.Stage = LifeStage.Destroyed;
+        c.IsDestroyed = true;
+        c.DisposeLifetime();
+        if (detach && c.IsAttached) c.Node.RemoveComponentInternal(c);
+    }
+
+    private static void Invoke(Component c, Action<Component> hook, string what)
+    {
+        try { hook(c); }
+        catch (Exception e)
+        {
+            var where = c.IsAttached ? c.Node.PathFrom(null) : "(detached)";
+            Log.Error($"{what} of {c.GetType().Name} on '{where}' threw: {e}");
+        }
+    }
+}

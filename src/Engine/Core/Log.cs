@@ -1,0 +1,90 @@
+namespace Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error, Off }
+
+/// <summary>
+/// The engine log: plain text lines to standard error and, once <see cref="OpenFile"/> was called, to a file.
+/// Sinks can be added (tests capture lines with <see cref="Capture"/>).
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<Action<LogLevel, string>> Sinks = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel Level { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether lines go to standard error.</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Whether logging is on at all (the game switches it at start-up).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (!Enabled || level < Level || level == LogLevel.Off) return;
+        var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {message}";
+        Action<LogLevel, string>[] sinks;
+        lock (Gate)
+        {
+            if (ToConsole) Console.Error.WriteLine(line);
+            _file?.WriteLine(line);
+            sinks = Sinks.ToArray();
+        }
+        foreach (var s in sinks)
+        {
+            try { s(level, message); } catch { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    private static string Tag(LogLevel l) => l switch
+    {
+        LogLevel.Debug => "[D]", LogLevel.Info => "[I]", LogLevel.Warning => "[W]", _ => "[E]",
+    };
+
+    /// <summary>Also writes every line to <paramref name="path"/> (appended, flushed per line).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    public static IDisposable AddSink(Action<LogLevel, string> sink)
+    {
+        lock (Gate) Sinks.Add(sink);
+        return R3.Disposable.Create(() => { lock (Gate) Sinks.Remove(sink); });
+    }
+
+    /// <summary>Collects messages into a list until disposed.</summary>
+    public static LogCapture Capture(LogLevel min = LogLevel.Debug) => new(min);
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly IDisposable _sub;
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    internal LogCapture(LogLevel min)
+    {
+        _sub = Log.AddSink((l, m) => { if (l >= min) lock (_lines) _lines.Add((l, m)); });
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Dispose() => _sub.Dispose();
+}

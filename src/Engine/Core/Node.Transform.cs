@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Engine;
+
+public sealed partial class Node
+{
+    private Node? _parent;
+    private readonly List<Node> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    // World matrix cache, invalidated down the tree on any local change.
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    /// <summary>Raised after this node's world pose changed through its own or an ancestor's transform.</summary>
+    public event Action<Node>? TransformChanged;
+
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+
+    public Node Root
+    {
+        get
+        {
+            var n = this;
+            while (n._parent is not null) n = n._parent;
+            return n;
+        }
+    }
+
+    public int SiblingIndex
+    {
+        get => _parent is not null ? _parent._children.IndexOf(this) : (Scene?.RootIndexOf(this) ?? 0);
+        set
+        {
+            if (_parent is null) { Scene?.SetRootIndex(this, value); return; }
+            var list = _parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Finds a descendant by a slash-separated path of child names ("Root/ButtonClose").</summary>
+    public Node? Find(string path)
+    {
+        var n = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var c in n._children)
+                if (c._name == part) { next = c; break; }
+            if (next is null) return null;
+            n = next;
+        }
+        return n;
+    }
+
+    /// <summary>Finds the first descendant (depth first) with this name, inactive ones included.</summary>
+    public Node? FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c._name == name) return c;
+            var d = c.FindDeep(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>The slash-separated path from <paramref name="ancestor"/> (exclusive) to this node.</summary>
+    public string PathFrom(Node? ancestor)
+    {
+        var parts = new List<string>();
+        for (var n = this; n is not null && n != ancestor; n = n._parent) parts.Add(n._name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Re-parents this node. With <paramref name="keepWorldPose"/> the world pose stays; otherwise the local values stay.</summary>
+    public void SetParent(Node? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("cannot parent a node under itself");
+
+        var wasActive = ActiveInHierarchy;
+        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        var oldScene = Scene;
+
+        if (_parent is not null) _parent._children.Remove(this);
+        else oldScene?.RemoveRoot(this);
+
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            _scene = null;
+        }
+        else
+        {
+            var target = oldScene ?? GameHost.CurrentOrNull?.ActiveScene;
+            target?.AddRoot(this);
+        }
+
+        if (keepWorldPose)
+        {
+            Position = wp;
+            Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+        MarkWorldDirty();
+
+        var isActive = ActiveInHierarchy;
+        var host = Scene?.Host ?? oldScene?.Host;
+        if (wasActive != isActive) host?.Lifecycle.OnHierarchyActiveChanged(this, isActive);
+        else if (isActive && Scene != oldScene) host?.Lifecycle.OnHierarchyActiveChanged(this, true);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkWorldDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkWorldDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (z, then x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _world = _parent is null ? local : local * _parent.LocalToWorld;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set
+        {
+            _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+            MarkWorldDirty();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set
+        {
+            _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+            MarkWorldDirty();
+        }
+    }
+
+    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    /// <summary>Transforms a vector with rotation and scale but no translation.</summary>
+    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
+
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        Position += worldSpace ? delta : TransformDirection(delta);
+
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = MathUtil.Euler(eulerDegrees);
+        // Quaternion products apply the right operand first.
+        Rotation = worldSpace ? q * Rotation : Rotation * q;
+    }
+
+    /// <summary>Turns the node so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target, Vector3? worldUp = null)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, worldUp ?? Vector3.UnitY);
+    }
+
+    private void MarkWorldDirty()
+    {
+        if (_worldDirty && TransformChanged is null && _children.Count == 0) return;
+        _worldDirty = true;
+        TransformChanged?.Invoke(this);
+        foreach (var c in _children) c.MarkWorldDirty();
+    }
+}

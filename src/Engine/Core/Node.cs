@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A scene node: name, activation, layer, tag, a transform in a parent/child hierarchy, and components.
+/// </summary>
+/// <remarks>
+/// Coordinates are left-handed: x right, y up, z forward (away from a camera that looks toward +z).
+/// Euler angles are in degrees and apply z, then x, then y (see <see cref="MathUtil.Euler"/>).
+/// </remarks>
+public sealed partial class Node : EngineObject
+{
+    private string _name;
+    private bool _activeSelf = true;
+    private int _layer;
+    private readonly List<Component> _components = new();
+    internal Scene? _scene;
+
+    public Node(string name = "Node")
+    {
+        _name = name;
+    }
+
+    public override string Name { get => _name; set => _name = value; }
+
+    /// <summary>The tag, "Untagged" unless set.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics and rendering layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when this node's own layer changes (the physics layer listens to keep colliders in step).</summary>
+    public event Action<Node>? LayerChanged;
+
+    /// <summary>Sets the layer of this node and its whole subtree.</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var c in _children) c.SetLayerRecursively(layer);
+    }
+
+    /// <summary>The scene this node belongs to (the root's scene), or null while detached.</summary>
+    public Scene? Scene => Root._scene;
+
+    public GameHost? Host => Scene?.Host;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this node and all its parents are active and it sits in a loaded scene.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var n = this; n is not null; n = n._parent)
+                if (!n._activeSelf) return false;
+            return Scene is { IsLoaded: true } && !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Activates or deactivates this node; enable and disable hooks run for every change of active-in-hierarchy below it.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var before = ActiveInHierarchy;
+        _activeSelf = active;
+        var after = ActiveInHierarchy;
+        if (before != after) Scene?.Host?.Lifecycle.OnHierarchyActiveChanged(this, after);
+    }
+
+    // ---------------------------------------------------------------- components
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a constructed component. If the node is live, its creation and enable hooks run now.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.IsAttached) throw new InvalidOperationException("component already attached");
+        component.Attach(this);
+        _components.Add(component);
+        Scene?.Host?.Lifecycle.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>Attaches without running hooks; the content loader uses this and runs hooks once the whole tree exists.</summary>
+    internal void AttachSilently(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>First T on this node or its descendants (depth first, tree order); inactive nodes only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && Scene is not null) return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    private static T? FindInChildren<T>(Node n, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !n._activeSelf) return null;
+        var own = n.GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in n._children)
+        {
+            var found = FindInChildren<T>(child, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(this, includeInactive, list);
+        return list;
+    }
+
+    private static void CollectInChildren<T>(Node n, bool includeInactive, List<T> into) where T : class
+    {
+        if (!includeInactive && !n._activeSelf) return;
+        foreach (var c in n._components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in n._children) CollectInChildren(child, includeInactive, into);
+    }
+
+    /// <summary>First T on this node or its ancestors.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var n = this; n is not null; n = n._parent)
+        {
+            if (!includeInactive && !n._activeSelf) continue;
+            var c = n.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var n = this; n is not null; n = n._parent)
+        {
+            if (!includeInactive && !n._activeSelf) continue;
+            list.AddRange(n.GetComponents<T>());
+        }
+        return list;
+    }
+
+    /// <summary>Walks this node and its descendants in tree order (parent before children).</summary>
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    private protected override void RequestDestroy() => GameHost.DestroyRequested(this);
+}
