@@ -1,0 +1,58 @@
+using Engine;
+using LumekGame.Core;
+using Xunit;
+
+namespace Lumek.Tests.Framework;
+
+public class SingletonTests
+{
+    private sealed class Manager : Singleton<Manager> { }
+
+    [Fact]
+    public void Instance_finds_the_active_object_caches_it_and_never_creates_one()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(Manager.Instance);
+        Assert.Empty(host.FindAll<Manager>(includeInactive: true));
+
+        var first = host.CreateNode("a").AddComponent<Manager>();
+        host.CreateNode("b").AddComponent<Manager>();
+        Assert.Same(first, Manager.Instance);
+        Assert.Same(first, Manager.Instance);
+    }
+
+    [Fact]
+    public void An_inactive_or_destroyed_object_counts_as_empty()
+    {
+        using var host = new HeadlessHost();
+        var node = host.CreateNode("a");
+        var m = node.AddComponent<Manager>();
+        Assert.Same(m, Manager.Instance);
+
+        EngineObject.Destroy(node);
+        host.StepFrames();
+        Assert.Null(Manager.Instance);
+
+        var hidden = new Node("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Manager>();
+        host.Spawn(hidden);
+        Assert.Null(Manager.Instance);
+
+        var again = host.CreateNode("c").AddComponent<Manager>();
+        Assert.Same(again, Manager.Instance);
+    }
+
+    [Fact]
+    public void A_manager_of_another_host_is_not_returned()
+    {
+        Manager first;
+        using (var host = new HeadlessHost())
+        {
+            first = host.CreateNode("a").AddComponent<Manager>();
+            Assert.Same(first, Manager.Instance);
+        }
+        using var next = new HeadlessHost();
+        Assert.Null(Manager.Instance);
+    }
+}
