@@ -56,3 +56,22 @@ public class SingletonTests
         Assert.Null(Manager.Instance);
     }
 }
+
+public class SingletonCreationHookTests
+{
+    private sealed class SelfChecking : Singleton<SelfChecking>
+    {
+        public bool WasInstanceAtCreate;
+        protected override void OnCreate() => WasInstanceAtCreate = Instance == this;
+    }
+
+    [Fact]
+    public void A_manager_inside_its_own_creation_hook_already_counts()
+    {
+        using var host = new HeadlessHost();
+        var m = host.CreateNode("m").AddComponent<SelfChecking>();
+        Assert.True(m.WasInstanceAtCreate);
+        var second = host.CreateNode("n").AddComponent<SelfChecking>();
+        Assert.False(second.WasInstanceAtCreate);
+    }
+}

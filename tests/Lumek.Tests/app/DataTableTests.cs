@@ -1,0 +1,108 @@
+using LumekGame.Data;
+using Xunit;
+
+namespace Lumek.Tests.App;
+
+public class DataTableTests
+{
+    private static GameTables Shipped() => GameTables.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+
+    [Fact]
+    public void The_shipped_tables_load_and_pass_the_check()
+    {
+        var t = Shipped();
+        Assert.Empty(DataTableCheck.Check(t));
+        // The tuning the game is balanced around.
+        Assert.Equal(3, t.System.SkipRetryNum);
+        Assert.True(t.Stage.Order.Count - t.System.StageNoLoopStart >= 2, "at least two stages after the loop start");
+        Assert.True(t.System.AdInterstitialInterval >= 1);
+        Assert.NotNull(t.System.ReviewStageNo);
+        Assert.Empty(t.System.ReviewStageNo);
+        Assert.Equal(3, t.MultipleSystem.RevengeWinReqProb.Count);
+        Assert.True(t.MultipleSystem.RevengeLoseTimeout.Max > 0);
+    }
+
+    public static TheoryData<string, Action<GameTables>, string> Breakages => new()
+    {
+        { "interstitial interval 0", t => t.System.AdInterstitialInterval = 0, "DataSystem.AdInterstitialInterval" },
+        { "skin reward interval 0", t => t.System.SkinRewardInterval = 0, "DataSystem.SkinRewardInterval" },
+        { "no review list", t => t.System.ReviewStageNo = null!, "DataSystem.ReviewStageNo" },
+        { "loop start too late", t => t.System.StageNoLoopStart = t.Stage.Order.Count, "DataSystem.StageNoLoopStart" },
+        { "loop start 0", t => t.System.StageNoLoopStart = 0, "DataSystem.StageNoLoopStart" },
+        { "two versus prizes", t => t.System.CoinGetMultiple = new[] { 1, 2 }, "DataSystem.CoinGetMultiple" },
+        { "stage number 0", t => t.Stage.Order[1].StageNo = 0, "DataStage.Order[1].StageNo" },
+        { "stage listed twice", t => t.Stage.Order[2].StageNo = t.Stage.Order[0].StageNo, "DataStage.Order[2].StageNo" },
+        { "no bonus rows", t => t.Stage.Bonus.Clear(), "DataStage.Bonus" },
+        { "empty cat order", t => t.StageCat.Order.Clear(), "DataStageCat.Order" },
+        { "background interval 0", t => t.Bg.Interval = 0, "DataBg.Interval" },
+        { "cat background interval 0", t => t.Bg.IntervalCat = 0, "DataBg.IntervalCat" },
+        { "no looping background", t => t.Bg.BgList.ForEach(b => b.IsNoLoop = true), "DataBg.BgList" },
+        { "two versus backgrounds", t => t.Bg.Multiple.RemoveAt(0), "DataBg.Multiple" },
+        { "daily table without days", t => t.DailyBonus.Bonus[0].Items.Clear(), "DataDailyBonus.Bonus[0].Items" },
+        { "versus level without cpu", t => t.Multiple[2].Levels[0].Cpus.Clear(), "DataMultipleHard.Levels[0].Cpus" },
+        { "versus level names a missing cpu", t => t.Multiple[0].Levels[0].Cpus[0].Id = 99, "DataMultipleEasy.Levels[0].Cpus" },
+        { "matching range upside down", t => t.MultipleSystem.MatchingSec = new MinMaxDataFloat { Min = 3, Max = 1 }, "DataMultipleSystem.MatchingSec" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_value_that_would_crash_or_stall_is_an_error_naming_table_and_field(string what, Action<GameTables> breakIt, string field)
+    {
+        var t = Shipped();
+        breakIt(t);
+        var problems = DataTableCheck.Check(t);
+        Assert.True(problems.Any(p => p.StartsWith(field, StringComparison.Ordinal)), $"{what}: got [{string.Join("; ", problems)}]");
+    }
+
+    [Fact]
+    public void A_broken_table_file_fails_the_load_with_table_and_field()
+    {
+        var dir = Directory.CreateTempSubdirectory("lumek-tables-");
+        try
+        {
+            var src = Path.Combine(AppContext.BaseDirectory, "assets", "Data");
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Data"));
+            foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(dir.FullName, "Data", Path.GetFileName(f)));
+            var bg = Path.Combine(dir.FullName, "Data", "DataBg.json");
+            File.WriteAllText(bg, File.ReadAllText(bg).Replace("\"Interval\": 5", "\"Interval\": 0"));
+
+            var e = Assert.Throws<DataTableException>(() => GameTables.Load(dir.FullName));
+            Assert.Contains("DataBg.Interval", e.Message);
+
+            File.WriteAllText(bg, "{ \"Intervall\": 3 }");
+            e = Assert.Throws<DataTableException>(() => GameTables.Load(dir.FullName));
+            Assert.Contains("DataBg", e.Message);
+            Assert.Contains("Intervall", e.Message);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Constructor_defaults_hold_for_fields_a_table_leaves_out()
+    {
+        var s = DataTableLoader.Parse<DataSystem>("{}", "DataSystem");
+        Assert.Equal((8, 3, 2, 1, 1, 3.0f), (s.AdInterstitialStartStageNo, s.AdInterstitialInterval, s.AdInterstitialIntervalMultiple,
+            s.SkinRewardStartStageNo, s.SkinRewardInterval, s.SkinRewardForceSec));
+        Assert.Equal(1.0f, DataTableLoader.Parse<DataMultiple>("{}", "DataMultiple").Speed);
+        var skin = DataTableLoader.Parse<DataAvatar.SkinData>("{ \"Lock\": 2, \"Name\": \"Diver\" }", "skin");
+        Assert.Equal(DataAvatar.LockType.Special, skin.Lock);
+        Assert.Equal("Avatar/Diver", skin.Path);
+    }
+
+    [Theory]
+    [InlineData(5, 0, 4, false)]
+    [InlineData(5, 0, 5, true)]
+    [InlineData(5, 0, 500, true)]
+    [InlineData(5, -1, 9, true)]
+    [InlineData(5, 8, 8, true)]
+    [InlineData(5, 8, 9, false)]
+    public void A_bonus_row_is_eligible_from_its_start_to_its_end_or_forever(int start, int end, int displayNo, bool eligible)
+        => Assert.Equal(eligible, new DataStage.BonusData { StartStageNo = start, EndStageNo = end }.IsEligible(displayNo));
+
+    [Fact]
+    public void Identifiers_are_equal_by_id_alone()
+    {
+        Assert.Equal(new Identifier { Id = 3, Name = "a" }, new Identifier { Id = 3, Name = "b" });
+        Assert.NotEqual(new Identifier { Id = 3 }, new Identifier { Id = 4 });
+    }
+}
