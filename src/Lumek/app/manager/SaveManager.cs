@@ -1,0 +1,92 @@
+using System.Text.Json;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using LumekGame.Utility;
+
+namespace LumekGame.App.Manager;
+
+/// <summary>
+/// The game's save manager: supplies the cipher settings and the record tree to <see cref="SaveSystem"/>, creates
+/// missing stage and skin records on first access, and repairs the tree after every load.
+/// </summary>
+public sealed partial class SaveManager : SaveSystem
+{
+    private SaveData _SaveData = new();
+
+    /// <summary>The scene's save manager, or null when none is loaded.</summary>
+    public static new SaveManager? Instance => Singleton<SaveSystem>.Instance as SaveManager;
+
+    public GameData Game => _SaveData.Game;
+    public ConfigData Config => _SaveData.Config;
+
+    protected override string AesIV => SaveCipherSettings.Current.IV;
+    protected override string AesKey => SaveCipherSettings.Current.Key;
+
+    protected override SaveDataBase? _AppData { get => _SaveData; set { if (value is SaveData d) _SaveData = d; } }
+
+    protected override void LoadJson(string json)
+    {
+        var data = JsonSerializer.Deserialize<SaveData>(json, JsonOptions) ?? throw new JsonException("the save holds null");
+        FillNulls(data);
+        _SaveData = data;
+    }
+
+    protected override void CompletedSave() { }
+
+    protected override void CompletedLoad()
+    {
+        var game = _SaveData.Game;
+        if (string.IsNullOrEmpty(game.Guid)) game.Guid = System.Guid.NewGuid().ToString("D");
+        if (string.IsNullOrEmpty(game.Multiple.Name)) game.Multiple.Name = PasswordGenerator.Replace("user****");
+        game.Multiple.Modes ??= new List<MultipleModeData>();
+        while (game.Multiple.Modes.Count < MultipleModeCount) game.Multiple.Modes.Add(new MultipleModeData());
+    }
+
+    /// <summary>The stage record of that mode and number; a missing one is appended (not saved).</summary>
+    public StageData GetStageData(GameMode mode, int no)
+    {
+        foreach (var s in Game.Stages)
+            if (s.Mode == mode && s.StageNo == no) return s;
+        var made = new StageData { Mode = mode, StageNo = no };
+        Game.Stages.Add(made);
+        return made;
+    }
+
+    /// <summary>The skin record of that number; a missing one is appended as locked (not saved).</summary>
+    public SkinData GetAvatarData(int no)
+    {
+        var found = FindAvatarData(no);
+        if (found is not null) return found;
+        var made = new SkinData { No = no, Status = SkinData.StatusType.Lock, Amount = 0 };
+        Game.AvatarSkin.Skins.Add(made);
+        return made;
+    }
+
+    /// <summary>The skin record of that number, or null; appends nothing (a record's presence means "owned").</summary>
+    public SkinData? FindAvatarData(int no)
+    {
+        foreach (var s in Game.AvatarSkin.Skins)
+            if (s.No == no) return s;
+        return null;
+    }
+
+    // An explicit null in the document would otherwise reach code that relies on every record existing.
+    private static void FillNulls(SaveData d)
+    {
+        d.Config ??= new ConfigData();
+        d.Game ??= new GameData();
+        var g = d.Game;
+        g.Stages ??= new List<StageData>();
+        g.Stages.RemoveAll(s => s is null);
+        foreach (var s in g.Stages) s.Analytics ??= new AnalyticsData();
+        g.Unlock ??= new ModeUnlock();
+        g.AvatarSkin ??= new AvatarSkinData();
+        g.AvatarSkin.Skins ??= new List<SkinData>();
+        g.AvatarSkin.Skins.RemoveAll(s => s is null);
+        g.Ad ??= new AdData();
+        g.Multiple ??= new MultipleData();
+        g.Multiple.Modes?.RemoveAll(m => m is null);
+        g.Daily ??= new DailyData();
+        g.Daily.SelectedTableNo ??= new List<int>();
+    }
+}

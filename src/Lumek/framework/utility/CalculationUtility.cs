@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace LumekGame.Utility;
+
+/// <summary>Geometry formulas shared by gameplay and the versus runners.</summary>
+public static class CalculationUtility
+{
+    /// <summary>Gravity used for launch solutions; the physics world runs with the same value.</summary>
+    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    public static float SignedVolumeOfTriangle(Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        float v321 = p3.X * p2.Y * p1.Z;
+        float v231 = p2.X * p3.Y * p1.Z;
+        float v312 = p3.X * p1.Y * p2.Z;
+        float v132 = p1.X * p3.Y * p2.Z;
+        float v213 = p2.X * p1.Y * p3.Z;
+        float v123 = p1.X * p2.Y * p3.Z;
+        return (1f / 6f) * (-v321 + v231 + v312 - v132 - v213 + v123);
+    }
+
+    public static float VolumeOfMesh(Vector3[] vertices, int[] triangles)
+    {
+        float volume = 0;
+        for (int i = 0; i < triangles.Length; i += 3)
+            volume += SignedVolumeOfTriangle(vertices[triangles[i]], vertices[triangles[i + 1]], vertices[triangles[i + 2]]);
+        return Math.Abs(volume);
+    }
+
+    /// <summary>Launch velocity that carries a body from pos0 to pos1 when thrown at <paramref name="angle"/> degrees; zero when unreachable.</summary>
+    public static Vector3 GetForceToTargetFromAngle(Vector3 pos0, Vector3 pos1, float angle)
+    {
+        float d = Vector2.Distance(new Vector2(pos0.X, pos0.Z), new Vector2(pos1.X, pos1.Z));
+        float theta = angle * 0.017453292f;
+        float g = Gravity.Y;
+        float cos = MathF.Cos(theta), tan = MathF.Tan(theta);
+        float s = MathF.Sqrt(d * d * g / (-2f * cos * cos * ((pos0.Y - pos1.Y) + d * tan)));
+        if (float.IsNaN(s)) return Vector3.Zero;
+        var dir = new Vector3(pos1.X - pos0.X, d * tan, pos1.Z - pos0.Z);
+        var len = dir.Length();
+        return len > 0 ? dir / len * s : Vector3.Zero;
+    }
+
+    /// <summary>The part of <paramref name="vec"/> in the plane of a wall with unit normal <paramref name="normalWall"/>.</summary>
+    public static Vector3 ParallelToWall(Vector3 vec, Vector3 normalWall) => vec + Vector3.Dot(-vec, normalWall) * normalWall;
+}
+
+public static class CollisionUtility
+{
+    /// <summary>The point of the segment p1-p2 nearest to p.</summary>
+    public static Vector2 NearestPointOnLine(Vector2 p, Vector2 p1, Vector2 p2)
+    {
+        var d = p2 - p1;
+        float len2 = d.LengthSquared();
+        if (len2 == 0) return p1;
+        float t = Vector2.Dot(p - p1, d) / len2;
+        if (t < 0) return p1;
+        if (t > 1) return p2;
+        return p2 * t + p1 * (1 - t);
+    }
+}
