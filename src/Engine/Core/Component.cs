@@ -40,6 +40,8 @@ public abstract partial class Component : EngineObject
     private DisposableBag _lifetime;
     internal bool _live;            // enabled and node active in hierarchy, enable hook delivered
     internal bool _startPending;
+    internal bool _doomed;          // destruction asked for it or its node; it stops ticking at once
+    internal bool _destroyHookDue;  // its creation hook ran and ended with the node not doomed
 
     public LifeStage Stage { get; internal set; } = LifeStage.Created;
 

@@ -31,7 +31,12 @@ public abstract class EngineObject
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
         if (seconds <= 0) { obj.RequestDestroy(); return; }
-        var host = GameHost.Current;
+        var host = obj switch
+        {
+            Node n => n.Host,
+            Component c => c.IsAttached ? c.Node.Host : null,
+            _ => null,
+        } ?? GameHost.Current;
         host.Timers.After(seconds, () => Destroy(obj));
     }
 

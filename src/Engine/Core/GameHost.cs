@@ -26,8 +26,11 @@ public enum FramePhase
 /// </summary>
 /// <remarks>
 /// Per frame, in order: input; zero or more fixed steps of <see cref="GameTime.FixedDeltaTime"/> (components'
-/// physics-step ticks, then the physics world); per-frame ticks; routines, frame streams, timers and tweens;
-/// late-frame ticks; render; end of frame (end-of-frame waits, then deferred destruction); scene-load completions.
+/// physics-step ticks, the physics-step frame stream, then the physics world); per-frame ticks; routines; timers
+/// (<see cref="Timers"/>, then R3 timers on game and unscaled time); the per-frame frame stream; the
+/// <see cref="FramePhase.Update"/> handlers (tweens); late-frame ticks and the late-frame frame stream; render;
+/// end of frame (end-of-frame waits of routines, <see cref="FramePhase.EndOfFrame"/> handlers, then deferred
+/// destruction); scene-load completions.
 /// Everything runs on the thread that calls <see cref="Tick"/>.
 /// </remarks>
 public abstract class GameHost : IDisposable
@@ -49,6 +52,12 @@ public abstract class GameHost : IDisposable
         Time = new GameTime();
         Timers = new TimerQueue(this);
         Input = new InputState();
+        Streams = new StreamClock(this);
+        Routines = new RoutineRunner(this);
+        Random = new GameRandom();
+        SetService(Streams);
+        SetService(Routines);
+        SetService(Random);
         _lastCreated = this;
         _current = this;
     }
@@ -57,6 +66,9 @@ public abstract class GameHost : IDisposable
     public static GameHost Current => _current ?? _lastCreated ?? throw new InvalidOperationException("no game host exists");
     public static GameHost? CurrentOrNull => _current ?? _lastCreated;
 
+    /// <summary>The host current on the calling thread only (no fallback to the last one created anywhere).</summary>
+    public static GameHost? CurrentOnThread => _current;
+
     /// <summary>Makes this host the current one for the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
@@ -64,6 +76,15 @@ public abstract class GameHost : IDisposable
     public GameTime Time { get; }
     public TimerQueue Timers { get; }
     public InputState Input { get; }
+    /// <summary>R3 frame and time providers on this host's loop and clock.</summary>
+    public StreamClock Streams { get; }
+    /// <summary>Resumable routines of this host's components.</summary>
+    public RoutineRunner Routines { get; }
+    /// <summary>The shared random generator; seed it for reproducible tests.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>True while <see cref="Tick"/> runs.</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>Screen size in pixels (the virtual 640 x 1136 when headless, the window's otherwise).</summary>
     public int ScreenWidth { get; protected set; }
@@ -158,19 +179,17 @@ public abstract class GameHost : IDisposable
     /// <summary>Makes a new root node in the active scene.</summary>
     public Node CreateNode(string name, Scene? scene = null) => Spawn(new Node(name), scene);
 
-    /// <summary>The first live component of type T (subclasses included) in the loaded scenes, in scene and tree order.</summary>
+    /// <summary>
+    /// The first active component of type T (subclasses included) in the loaded scenes, in scene and tree order.
+    /// Active means enabled on a node that is active in the hierarchy; this already holds inside the component's own
+    /// creation hook, so a manager can find itself there.
+    /// </summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var s in _scenes)
             foreach (var r in s.Roots)
-            {
-                var c = r.GetComponentInChildren<T>(includeInactive);
-                if (c is not null && (includeInactive || c is not Component comp || comp.IsActiveAndEnabled)) return c;
-                if (c is null) continue;
-                // An inactive-but-found component was skipped; keep looking deeper in the rest of the tree.
-                foreach (var other in r.GetComponentsInChildren<T>(includeInactive))
-                    if (other is Component oc && oc.IsActiveAndEnabled) return other;
-            }
+                foreach (var c in r.GetComponentsInChildren<T>(includeInactive))
+                    if (includeInactive || IsActive(c)) return c;
         return null;
     }
 
@@ -180,9 +199,12 @@ public abstract class GameHost : IDisposable
         foreach (var s in _scenes)
             foreach (var r in s.Roots)
                 foreach (var c in r.GetComponentsInChildren<T>(includeInactive))
-                    if (includeInactive || c is not Component comp || comp.IsActiveAndEnabled) list.Add(c);
+                    if (includeInactive || IsActive(c)) list.Add(c);
         return list;
     }
+
+    private static bool IsActive(object c) =>
+        c is not Component comp || (comp.Enabled && !comp.IsDestroyed && comp.IsAttached && comp.Node.ActiveInHierarchy);
 
     /// <summary>Finds an active node by name in the loaded scenes (a path like "Canvas/Root" is allowed).</summary>
     public Node? FindNode(string nameOrPath)
@@ -246,31 +268,44 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real time.</summary>
     public void Tick(float deltaSeconds)
     {
+        if (InFrame) throw new InvalidOperationException("Tick called from inside a frame");
         MakeCurrent();
-        Time.BeginFrame(deltaSeconds);
-        PollInput();
-        RunPhase(FramePhase.Input);
-
-        int steps = Time.ConsumeFixedSteps();
-        for (int i = 0; i < steps; i++)
+        InFrame = true;
+        try
         {
-            Time.BeginFixedStep();
-            Lifecycle.RunTick(Lifecycle.Tick.Physics);
-            RunPhase(FramePhase.PhysicsStep);
-            RunPhase(FramePhase.AfterPhysicsStep);
-            Time.EndFixedStep();
-        }
+            Time.BeginFrame(deltaSeconds);
+            PollInput();
+            RunPhase(FramePhase.Input);
 
-        Lifecycle.RunTick(Lifecycle.Tick.Update);
-        Timers.Run();
-        RunPhase(FramePhase.Update);
-        Lifecycle.RunTick(Lifecycle.Tick.Late);
-        RunPhase(FramePhase.LateUpdate);
-        if (HasWindow) { Render(); RunPhase(FramePhase.Render); }
-        RunPhase(FramePhase.EndOfFrame);
-        Lifecycle.FlushDestroyed();
-        RunPhase(FramePhase.AfterEndOfFrame);
-        Input.EndFrame();
+            int steps = Time.ConsumeFixedSteps();
+            for (int i = 0; i < steps; i++)
+            {
+                Time.BeginFixedStep();
+                Lifecycle.RunTick(Lifecycle.Tick.Physics);
+                Streams.PhysicsStep.Run();
+                RunPhase(FramePhase.PhysicsStep);
+                RunPhase(FramePhase.AfterPhysicsStep);
+                Time.EndFixedStep();
+            }
+
+            Lifecycle.RunTick(Lifecycle.Tick.Update);
+            Routines.RunFrame();
+            Timers.Run();
+            Streams.Time.Run();
+            Streams.UnscaledTime.Run();
+            Streams.Update.Run();
+            RunPhase(FramePhase.Update);
+            Lifecycle.RunTick(Lifecycle.Tick.Late);
+            Streams.LateUpdate.Run();
+            RunPhase(FramePhase.LateUpdate);
+            if (HasWindow) { Render(); RunPhase(FramePhase.Render); }
+            Routines.RunEndOfFrame();
+            RunPhase(FramePhase.EndOfFrame);
+            Lifecycle.FlushDestroyed();
+            RunPhase(FramePhase.AfterEndOfFrame);
+            Input.EndFrame();
+        }
+        finally { InFrame = false; }
     }
 
     protected abstract void PollInput();

@@ -20,7 +20,7 @@ public sealed class Lifecycle
 
     internal static bool IsDoomed(Component c)
     {
-        if (c.IsDestroyPending || c.IsDestroyed) return true;
+        if (c._doomed || c.IsDestroyPending || c.IsDestroyed) return true;
         for (var n = c.IsAttached ? c.Node : null; n is not null; n = n.Parent)
             if (n.IsDestroyPending || n.IsDestroyed) return true;
         return false;
@@ -44,12 +44,15 @@ public sealed class Lifecycle
     internal void OnHierarchyActiveChanged(Node root, bool active)
     {
         var comps = new List<Component>();
-        Collect(root, comps);
+        // The root is collected whatever its own flag: when it was just switched off, its components are the ones
+        // that stop being live. Below it, a child that is inactive by itself was not live before and is not now.
+        into(root, comps);
         if (active)
         {
-            // Every creation hook of the subtree first, then every enable hook.
+            // Every creation hook of the subtree first, then every enable hook. A hook may deactivate or destroy
+            // nodes further down, so each component is checked again when its turn comes.
             foreach (var c in comps)
-                if (c.Stage == LifeStage.Created) Awake(c);
+                if (c.Stage == LifeStage.Created && c.IsAttached && c.Node.ActiveInHierarchy) Awake(c);
             foreach (var c in comps)
                 if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
         }
@@ -57,13 +60,13 @@ public sealed class Lifecycle
         {
             foreach (var c in comps) Disable(c);
         }
-    }
 
-    private static void Collect(Node n, List<Component> into)
-    {
-        if (!n.ActiveSelf) return;
-        into.AddRange(n.Components);
-        foreach (var child in n.Children) Collect(child, into);
+        static void into(Node n, List<Component> list)
+        {
+            list.AddRange(n.Components);
+            foreach (var child in n.Children)
+                if (child.ActiveSelf) into(child, list);
+        }
     }
 
     private void Awake(Component c)
@@ -71,6 +74,9 @@ public sealed class Lifecycle
         if (c.Stage != LifeStage.Created || IsDoomed(c)) return;
         c.Stage = LifeStage.Awake;
         Invoke(c, static x => x.OnCreate(), "OnCreate");
+        // A component whose node was doomed by the end of its own creation hook (it destroyed itself there, or a
+        // hook it triggered did) gets no later hook at all, the destroy hook included.
+        c._destroyHookDue = !IsDoomed(c);
     }
 
     private void Enable(Component c)
@@ -126,7 +132,9 @@ public sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = _live[i];
-            if (c is null || !c._live || c.Stage != LifeStage.Started) continue;
+            // A component whose destruction was asked gets no further ticks, though it stays alive to callers
+            // until the end of the frame.
+            if (c is null || !c._live || c._doomed || c.Stage != LifeStage.Started) continue;
             try
             {
                 switch (tick)
@@ -164,13 +172,18 @@ public sealed class Lifecycle
     internal void Broadcast(Action<Component> send, string what)
     {
         foreach (var c in _live.ToArray())
-            if (c is not null && c._live) Invoke(c, send, what);
+            if (c is not null && c._live && !c._doomed) Invoke(c, send, what);
     }
 
     internal void QueueDestroy(EngineObject obj)
     {
         obj.IsDestroyPending = true;
         _destroyQueue.Add(obj);
+        // Mark what goes with it now, so ticks, streams and routines stop in this very frame.
+        if (obj is Component c) c._doomed = true;
+        else if (obj is Node n)
+            foreach (var node in n.SelfAndDescendants())
+                foreach (var comp in node.Components) comp._doomed = true;
     }
 
     /// <summary>Removes everything queued for destruction; runs at the end of the frame.</summary>
@@ -209,12 +222,15 @@ public sealed class Lifecycle
     private void DestroyComponentNow(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
+        c._doomed = true;
         Disable(c);
         _pendingStart.Remove(c);
-        if (c.Stage != LifeStage.Created)
-            Invoke(c, static x => { x.OnDestroyed(); x.RaiseDestroyed(); }, "OnDestroyed");
+        c.StopRoutinesOnDestroy();
+        if (c._destroyHookDue) Invoke(c, static x => x.OnDestroyed(), "OnDestroyed");
         c.Stage = LifeStage.Destroyed;
         c.IsDestroyed = true;
+        // Streams complete and the lifetime bag is disposed in every case: they are resources, not hooks.
+        Invoke(c, static x => x.RaiseDestroyed(), "OnDestroyAsObservable");
         c.DisposeLifetime();
         if (detach && c.IsAttached) c.Node.RemoveComponentInternal(c);
     }

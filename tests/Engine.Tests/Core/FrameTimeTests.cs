@@ -1,0 +1,113 @@
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public class FrameTimeTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Steps, Frames;
+        public float StepDelta;
+        protected internal override void PhysicsStep() { Steps++; StepDelta = Time.DeltaTime; }
+        protected internal override void Update() => Frames++;
+    }
+
+    [Fact]
+    public void Physics_runs_fixed_steps_of_two_hundredths_of_a_second()
+    {
+        using var host = new HeadlessHost();
+        var c = host.CreateNode("n").AddComponent<StepCounter>();
+        host.StepFrames(60);                     // one second at 60 frames a second
+        Assert.Equal(50, c.Steps);
+        Assert.Equal(60, c.Frames);
+        Assert.Equal(0.02f, c.StepDelta);
+        Assert.Equal(50, host.Time.FixedStepCount);
+        Assert.Equal(1.0, host.Time.GameSeconds, 6);
+        Assert.Equal(HeadlessHost.DefaultFrameSeconds, host.Time.DeltaTime);   // outside a step, the frame's delta
+    }
+
+    [Fact]
+    public void A_long_frame_catches_up_a_bounded_number_of_steps_and_drops_the_rest()
+    {
+        using var host = new HeadlessHost();
+        var c = host.CreateNode("n").AddComponent<StepCounter>();
+        host.Tick(0.1f);
+        Assert.Equal(5, c.Steps);
+        host.Tick(10f);                          // a stall: clamped to the longest frame, then capped in steps
+        Assert.Equal(5 + host.Time.MaxFixedStepsPerFrame, c.Steps);
+        Assert.Equal(0.1 + host.Time.MaxDeltaTime, host.Time.GameSeconds, 5);
+        host.Tick(0.02f);                        // the dropped remainder does not come back as a burst
+        Assert.Equal(6 + host.Time.MaxFixedStepsPerFrame, c.Steps);
+    }
+
+    [Fact]
+    public void Time_scale_scales_game_time_and_physics_but_not_unscaled_or_real_time()
+    {
+        using var host = new HeadlessHost();
+        var c = host.CreateNode("n").AddComponent<StepCounter>();
+        host.Time.TimeScale = 0.5f;
+        host.StepFrames(60);
+        Assert.Equal(0.5, host.Time.GameSeconds, 5);
+        Assert.Equal(1.0, host.Time.UnscaledSeconds, 5);
+        Assert.Equal(1.0, host.Time.RealtimeSinceStartup, 5);
+        Assert.Equal(25, c.Steps);
+        Assert.Equal(HeadlessHost.DefaultFrameSeconds / 2, host.Time.DeltaTime, 6);
+        Assert.Equal(HeadlessHost.DefaultFrameSeconds, host.Time.UnscaledDeltaTime, 6);
+
+        host.Time.TimeScale = 0;
+        host.StepFrames(30);
+        Assert.Equal(0.5, host.Time.GameSeconds, 5);
+        Assert.Equal(25, c.Steps);                // no physics while time stands still
+        Assert.Equal(90, c.Frames);               // but frames go on
+        Assert.Equal(0f, host.Time.DeltaTime);
+        Assert.Equal(1.5, host.Time.UnscaledSeconds, 5);
+        Assert.Equal(90, host.Time.FrameCount);
+
+        host.Time.TimeScale = -3;                 // a negative scale is taken as 0
+        Assert.Equal(0f, host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_static_time_view_reads_the_current_host()
+    {
+        using var host = new HeadlessHost();
+        host.StepFrames(3);
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(3 * HeadlessHost.DefaultFrameSeconds, Time.TimeSinceStart, 5);
+        Time.TimeScale = 2;
+        Assert.Equal(2f, host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Phases_run_in_the_documented_order_within_a_frame()
+    {
+        using var host = new HeadlessHost { FrameSeconds = 0.02f };
+        var order = new List<string>();
+        foreach (var phase in Enum.GetValues<FramePhase>())
+            host.AddPhaseHandler(phase, () => order.Add(phase.ToString()));
+        var n = host.CreateNode("n");
+        n.AddComponent(new Recorder(order));
+        host.Streams.Update.Register(new Item(order, "update stream"));
+        host.Streams.LateUpdate.Register(new Item(order, "late stream"));
+        host.Streams.PhysicsStep.Register(new Item(order, "physics stream"));
+        host.StepFrames();
+        Assert.Equal(new[]
+        {
+            "Input", "tick physics", "physics stream", "PhysicsStep", "AfterPhysicsStep",
+            "tick update", "update stream", "Update", "tick late", "late stream", "LateUpdate",
+            "EndOfFrame", "AfterEndOfFrame",
+        }, order);
+    }
+
+    private sealed class Recorder(List<string> order) : Component
+    {
+        protected internal override void PhysicsStep() => order.Add("tick physics");
+        protected internal override void Update() => order.Add("tick update");
+        protected internal override void LateUpdate() => order.Add("tick late");
+    }
+
+    private sealed class Item(List<string> order, string name) : R3.IFrameRunnerWorkItem
+    {
+        public bool MoveNext(long frameCount) { order.Add(name); return true; }
+    }
+}
