@@ -1,0 +1,86 @@
+namespace LumekGame.App.Game;
+
+/// <summary>Names of the physics layers and masks over them.</summary>
+/// <remarks>
+/// The engine numbers the layers 0..12 in the order of <see cref="All"/>; the physics collision matrix is written
+/// against the same order. A name that is not registered is an error, so a typo never becomes layer 0 or an empty mask.
+/// </remarks>
+public static class Layer
+{
+    public const string Default = "Default";
+    public const string Rope = "Rope";
+    public const string Human = "Human";
+    public const string IgnoreHuman = "IgnoreHuman";
+    public const string HumanColl = "HumanColl";
+    public const string IgnoreRope = "IgnoreRope";
+    public const string Enemy = "Enemy";
+    public const string EnemyZone = "EnemyZone";
+    public const string HumanEnemy = "HumanEnemy";
+    public const string Detection = "Detection";
+    public const string Shell = "Shell";
+    public const string Gimmick = "Gimmick";
+    public const string Cage = "Cage";
+
+    /// <summary>Every game layer, in engine index order.</summary>
+    public static readonly IReadOnlyList<string> All = new[]
+    {
+        Default, Rope, Human, IgnoreHuman, HumanColl, IgnoreRope, Enemy, EnemyZone, HumanEnemy, Detection, Shell, Gimmick, Cage,
+    };
+
+    /// <summary>The engine's layer index of <paramref name="name"/>; an unknown name throws.</summary>
+    public static int Number(string name)
+    {
+        for (int i = 0; i < All.Count; i++)
+            if (All[i] == name) return i;
+        throw new ArgumentException($"unknown layer name \"{name}\"; the layers are {string.Join(", ", All)}", nameof(name));
+    }
+
+    public static int Mask(string name) => 1 << (Number(name) & 31);
+
+    public static int Inverse(string name) => ~Mask(name);
+
+    /// <summary>Every layer but this one and layer 31.</summary>
+    public static int Exclusive(string name) => ~Mask(name) & 0x7fffffff;
+
+    /// <summary>Checks that every game layer name resolves; run at start-up so a bad name fails at once.</summary>
+    public static void CheckRegistered(Func<string, int>? lookup = null)
+    {
+        lookup ??= Number;
+        var bad = new List<string>();
+        foreach (var n in All)
+        {
+            int i;
+            try { i = lookup(n); }
+            catch (ArgumentException) { i = -1; }
+            if (i is < 0 or > 31) bad.Add(n);
+        }
+        if (bad.Count > 0) throw new InvalidOperationException($"layers not registered with the engine: {string.Join(", ", bad)}");
+    }
+}
+
+/// <summary>Object tags the game looks objects up by.</summary>
+public static class Tag
+{
+    public const string Camera = "MainCamera";
+    public const string Player = "Player";
+
+    public static class Game
+    {
+        public const string Prefix = "Game/";
+    }
+
+    public static class Hud
+    {
+        public const string Prefix = "Hud/";
+        /// <summary>The HUD coin counter.</summary>
+        public const string Coin = "Hud/Coin";
+    }
+
+    public static class Multiple
+    {
+        public const string Prefix = "Multiple/";
+        public const string Camera2P = "Multiple/Camera2P";
+        public const string CutterTrail2P = "Multiple/CutterTrail2P";
+        public const string Bezier = "Multiple/Bezier";
+    }
+}

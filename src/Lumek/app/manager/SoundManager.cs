@@ -1,0 +1,58 @@
+using Engine;
+using LumekGame.Core;
+
+namespace LumekGame.App.Manager;
+
+/// <summary>The game's sound ids over the framework's sound system, with the saved sound settings applied.</summary>
+public class SoundManager : SoundSystem
+{
+    public enum Se
+    {
+        Decide = 0,
+        Cancel = 1,
+    }
+
+    public enum Bgm
+    {
+        /// <summary>The play scene's loop.</summary>
+        Stage = 0,
+        /// <summary>The menus' loop.</summary>
+        Menu = 1,
+    }
+
+    /// <summary>The saved settings (effects on, music on); the save manager supplies them.</summary>
+    public static Func<(bool IsSe, bool IsBgm)> SavedSettings { get; set; } = () => (true, true);
+
+    public new static SoundManager? Instance => SoundSystem.Instance as SoundManager;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (Node.IsDestroyPending) return;
+        var (se, bgm) = SavedSettings();
+        SetSoundSetting(se, bgm);
+    }
+
+    public void PlayBgm(Bgm id, float time) => PlayBgm((int)id, time);
+    public void StopBgm(Bgm id, float time) => StopBgm((int)id, time);
+    public int PlaySe(Se id) => PlaySe((int)id);
+    public void StopSe(Se id, int index) => StopSe((int)id, index);
+    public bool IsPlayingSe(Se id, int index) => IsPlayingSe((int)id, index);
+
+    /// <summary>Loads the music and effect lists ("Sound/SoundLists.json" of the assets) into a new manager's pools.</summary>
+    public static SoundManager FromLists(string? assetsFolder = null)
+    {
+        var path = Path.Combine(assetsFolder ?? Data.DataTableLoader.AssetsFolder, "Sound", "SoundLists.json");
+        var lists = Data.DataTableLoader.Parse<SoundLists>(File.ReadAllText(path), "SoundLists");
+        return new SoundManager { _PoolBgm = lists.Bgm.ToArray(), _PoolSe = lists.Se.ToArray(), _BgmCurve = lists.Curve ?? new FadeCurve() };
+    }
+
+    public sealed class SoundLists
+    {
+        /// <summary>Music clips, indexed by <see cref="Bgm"/>.</summary>
+        public List<SoundPool> Bgm = new();
+        /// <summary>Effect clips, indexed by <see cref="Se"/>.</summary>
+        public List<SoundPool> Se = new();
+        public FadeCurve? Curve;
+    }
+}

@@ -1,0 +1,108 @@
+using Engine;
+using R3;
+
+namespace LumekGame.Core;
+
+/// <summary>
+/// Opens screens by class name and shows queued popups one after another. <see cref="Show"/> publishes the name and
+/// the parameter; every live screen of that class name opens with it before <see cref="Show"/> returns.
+/// </summary>
+public class PopupSystem : Singleton<PopupSystem>
+{
+    public sealed class QueueData
+    {
+        public string Name = "";
+        public PopupParam Param = new();
+        public int Order;
+        /// <summary>The owner, the key for <see cref="ClearQueue"/>.</summary>
+        public EngineObject? AddTo;
+    }
+
+    public readonly Subject<Param2<string, PopupParam>> StreamPopup = new();
+    private readonly List<QueueData> _QueueList = new();
+    private int _answered;
+
+    public bool IsQueue => _QueueList.Count > 0;
+
+    public IReadOnlyList<QueueData> Queue => _QueueList;
+
+    protected override void OnCreate()
+    {
+        if (Instance != this)
+        {
+            EngineObject.Destroy(Node);
+            return;
+        }
+        StreamPopup.AddTo(this);
+    }
+
+    /// <summary>Opens every live screen named <paramref name="name"/> with <paramref name="param"/> (a fresh one when null).</summary>
+    public PopupParam Show(string name, PopupParam? param)
+    {
+        param ??= new PopupParam();
+        StreamPopup.OnNext(new Param2<string, PopupParam>(name, param));
+        return param;
+    }
+
+    /// <summary>Called by a screen that took a published pair, so the queue knows the entry was answered.</summary>
+    internal void NoteAnswered() => _answered++;
+
+    public void AddQueue(string name, PopupParam param, int order, EngineObject? addTo)
+        => _QueueList.Add(new QueueData { Name = name, Param = param ?? new PopupParam(), Order = order, AddTo = addTo });
+
+    /// <summary>
+    /// Shows the queue in ascending order (stable for equal orders); each screen's close shows the next entry and the
+    /// last close calls <paramref name="cb"/>. An empty queue calls it at once.
+    /// </summary>
+    public void ShowQueue(Action? cb)
+    {
+        // List.Sort is not stable; order by key and then by the order of adding.
+        var sorted = _QueueList.Select((q, i) => (q, i)).OrderBy(x => x.q.Order).ThenBy(x => x.i).Select(x => x.q).ToList();
+        _QueueList.Clear();
+        _QueueList.AddRange(sorted);
+        var done = false;
+        void Finish()
+        {
+            if (done) return;
+            done = true;
+            cb?.Invoke();
+        }
+        void Next()
+        {
+            while (_QueueList.Count > 0)
+            {
+                var entry = _QueueList[0];
+                _QueueList.RemoveAt(0);
+                entry.Param.SetClose(Next);
+                var before = _answered;
+                Show(entry.Name, entry.Param);
+                if (_answered == before || entry.Param.UIBase is null || !entry.Param.UIBase.IsShow)
+                {
+                    // No screen took it, so no close would ever come to show the next one: skip it rather than stall.
+                    entry.Param.SetClose(null);
+                    Log.Warn($"popup queue: no screen answered \"{entry.Name}\"; skipped");
+                    continue;
+                }
+                entry.Param.UIBase.IsLastQueue = _QueueList.Count == 0;
+                return;
+            }
+            Finish();
+        }
+        Next();
+    }
+
+    /// <summary>Empties the queue when <paramref name="addTo"/> is null or destroyed, else removes that owner's entries.</summary>
+    public void ClearQueue(EngineObject? addTo)
+    {
+        if (!addTo.IsAlive()) _QueueList.Clear();
+        else _QueueList.RemoveAll(q => ReferenceEquals(q.AddTo, addTo));
+    }
+
+    public void RemoveQueue(string name)
+    {
+        var i = _QueueList.FindIndex(q => q.Name == name);
+        if (i >= 0) _QueueList.RemoveAt(i);
+    }
+
+    public void RemoveQueue(Type t) => RemoveQueue(t.Name);
+}
