@@ -23,15 +23,20 @@ public enum LifeStage
 /// <list type="number">
 /// <item><see cref="OnCreate"/>: once, when the node is first active in a loaded scene. When a scene or template is
 /// instantiated, every node and component exists before any creation hook runs; hooks run in tree order (parent before
-/// children, components in order), then every enable hook. Safe: find siblings, subscribe, read fields.</item>
+/// children, components in order), then every enable hook. Safe: find siblings, subscribe, read fields. The component
+/// already counts as active for <see cref="GameHost.FindFirst{T}"/> here.</item>
 /// <item><see cref="OnEnable"/>: each time the component becomes enabled and its node active in the hierarchy.</item>
-/// <item><see cref="OnStart"/>: once, before the component's first physics-step or per-frame tick, in the order the
-/// components became live.</item>
-/// <item><see cref="PhysicsStep"/>, <see cref="Update"/>, <see cref="LateUpdate"/>: ticks, only while live.</item>
-/// <item><see cref="OnDisable"/>: each time it stops being live.</item>
+/// <item><see cref="OnStart"/>: once, before the component's first physics-step, per-frame or late-frame tick, in the
+/// order the components became live; never inside the call that instantiated it.</item>
+/// <item><see cref="PhysicsStep"/>, <see cref="Update"/>, <see cref="LateUpdate"/>: ticks, only while live and not
+/// doomed (from the moment its destruction, or its node's, was asked).</item>
+/// <item><see cref="OnDisable"/>: each time it stops being live, and at destruction if it was live.</item>
 /// <item><see cref="OnDestroyed"/>: at the end of the frame in which destruction was asked; the lifetime bag is disposed
-/// right after. A component destroyed before a hook ran never gets that hook.</item>
+/// and the streams complete right after.</item>
 /// </list>
+/// Destruction asked before a hook ran means that hook never runs. A component whose node is doomed when its own
+/// creation hook returns (it destroyed itself, or its node, there) gets no later hook at all, not even
+/// <see cref="OnDestroyed"/>; its lifetime bag is still disposed.
 /// </remarks>
 public abstract partial class Component : EngineObject
 {
