@@ -3,6 +3,7 @@ using Engine;
 using LumekGame.App.Game;
 using LumekGame.App.Game.Multiple;
 using LumekGame.App.Manager;
+using LumekGame.App.Scene;
 using R3;
 using Xunit;
 using static LumekGame.App.Game.GameController;
@@ -12,6 +13,8 @@ namespace Lumek.Tests.App;
 public class GameControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly Func<int> _records = StageRecordCount;
+    private readonly Func<int> _guide = GuideLevel;
 
     public GameControllerTests()
     {
@@ -25,8 +28,8 @@ public class GameControllerTests : IDisposable
     {
         _host.Dispose();
         Transition = TransitionType.Top;
-        StageRecordCount = () => 0;
-        GuideLevel = () => 0;
+        StageRecordCount = _records;
+        GuideLevel = _guide;
         UIManager.ResetSharedFlags();
     }
 

@@ -18,9 +18,10 @@ public class SoundTests : IDisposable
             _PoolBgm = new[] { new SoundSystem.SoundPool { Clip = "a", Num = 1 }, new SoundSystem.SoundPool { Clip = "b", Num = 1 }, new SoundSystem.SoundPool { Clip = "c", Num = 1 } },
             _PoolSe = new[] { new SoundSystem.SoundPool { Clip = "decide", Num = 2 }, new SoundSystem.SoundPool { Clip = "cancel", Num = 1 } },
         };
+        var saved = SoundManager.SavedSettings;
         SoundManager.SavedSettings = () => (se, bgm);
-        _host.CreateNode("Sound").AddComponent(m);
-        SoundManager.SavedSettings = () => (true, true);
+        try { _host.CreateNode("Sound").AddComponent(m); }
+        finally { SoundManager.SavedSettings = saved; }
         return m;
     }
 

@@ -1,6 +1,7 @@
 using Engine;
 using LumekGame.App.Game.Multiple;
 using LumekGame.App.Manager;
+using LumekGame.App.Scene;
 using LumekGame.Core;
 using R3;
 
@@ -57,7 +58,7 @@ public partial class GameController : Singleton<GameController>
     public float MultipleSpeedRate { get; set; }
 
     /// <summary>How many stage records the save holds; decides whether a Top transition shows the title.</summary>
-    public static Func<int> StageRecordCount { get; set; } = () => 0;
+    public static Func<int> StageRecordCount { get; set; } = () => SaveManager.Instance?.Game.Stages.Count ?? 0;
 
     /// <summary>The player preference "Level": 0 (or absent) until the first-run guide is done.</summary>
     public static Func<int> GuideLevel { get; set; } = () => 0;

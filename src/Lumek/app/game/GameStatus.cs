@@ -12,12 +12,3 @@ public enum GameStatus
     Complete = 6,
     Reset = 7,
 }
-
-public enum GameMode
-{
-    Undefined = -1,
-    Normal = 0,
-    Bonus = 1,
-    Multiple = 2,
-    Cat = 3,
-}

@@ -21,7 +21,8 @@ public class SoundManager : SoundSystem
     }
 
     /// <summary>The saved settings (effects on, music on); the save manager supplies them.</summary>
-    public static Func<(bool IsSe, bool IsBgm)> SavedSettings { get; set; } = () => (true, true);
+    public static Func<(bool IsSe, bool IsBgm)> SavedSettings { get; set; } = () =>
+        SaveManager.Instance is { } save ? (save.Config.IsSe, save.Config.IsBgm) : (true, true);
 
     public new static SoundManager? Instance => SoundSystem.Instance as SoundManager;
 

@@ -1,0 +1,138 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace LumekGame.Core;
+
+/// <summary>
+/// The localised text table. The first table component of a run loads the JSON once into a static table and picks the
+/// language suffix ("_cn" or "_en"); <see cref="Get"/> then answers from anywhere, with line breaks, one argument
+/// placeholder "{x}" and references to other texts as a key between braces.
+/// </summary>
+public class TextData : Component
+{
+    public sealed class JsonFormat
+    {
+        public Dictionary<string, string> Text { get; set; } = new();
+    }
+
+    /// <summary>The table file's text.</summary>
+    public string _Json = "";
+
+    private static TextData? _Instance;
+    private static JsonFormat? _Data;
+    private static string _LanguageCode = "";
+    private static FontAsset? _FontAsset;
+
+    /// <summary>Whether the app language is Chinese; the built-in default until the channel configuration says otherwise.</summary>
+    public static Func<bool> IsChinese { get; set; } = () => true;
+
+    public static string LanguageCode => _LanguageCode;
+    public static bool IsInstancing => _Instance.IsAlive();
+    public static object? Font => _FontAsset?.Data;
+
+    /// <summary>Resource path of the shipped table, under the assets folder.</summary>
+    public const string TablePath = "Text/TextData.json";
+
+    /// <summary>Forgets the loaded table and language (a fresh run, or a test).</summary>
+    public static void ResetForRun()
+    {
+        _Instance = null;
+        _Data = null;
+        _LanguageCode = "";
+        _FontAsset = null;
+    }
+
+    /// <summary>A table component holding the shipped table.</summary>
+    public static TextData FromAssets(string? assetsFolder = null)
+        => new() { _Json = File.ReadAllText(Path.Combine(assetsFolder ?? Data.DataTableLoader.AssetsFolder, TablePath)) };
+
+    protected override void OnCreate()
+    {
+        if (_Instance.IsAlive() && _Instance != this)
+        {
+            EngineObject.Destroy(Node);
+            return;
+        }
+        _Instance = this;
+        if (_Data is null)
+        {
+            try
+            {
+                _Data = JsonSerializer.Deserialize<JsonFormat>(_Json) ?? new JsonFormat();
+            }
+            catch (JsonException e)
+            {
+                Log.Error($"text table is not valid JSON: {e.Message}");
+                _Data = new JsonFormat();
+            }
+        }
+        if (IsChinese())
+        {
+            _LanguageCode = "_cn";
+        }
+        else
+        {
+            _LanguageCode = "_en";
+            _FontAsset = GameResources.LoadTemplate("Font/en")?.GetComponentInChildren<FontAsset>(true);
+        }
+    }
+
+    // Keys being resolved on this thread, innermost last: a key met again is a cycle.
+    [ThreadStatic] private static List<string>? _resolving;
+
+    /// <summary>The text of <paramref name="name"/> in the current language; "" when no table is loaded or the key is missing.</summary>
+    public static string Get(string name, params object[] arg)
+    {
+        if (_Data is null) return "";
+        var key = name + _LanguageCode;
+        if (!_Data.Text.TryGetValue(key, out var text) || text is null) return "";
+
+        var stack = _resolving ??= new List<string>();
+        if (stack.Contains(name))
+        {
+            // A text that refers to itself would expand for ever; resolve the repeated reference to nothing, once.
+            Log.Error($"text table: \"{key}\" refers to itself through {string.Join(" -> ", stack.Append(name))}");
+            return "";
+        }
+        stack.Add(name);
+        try
+        {
+            text = ReplaceEnterCode(text);
+            if (arg is { Length: > 0 }) text = text.Replace("{x}", arg[0]?.ToString() ?? "");
+            return ReplaceVariable(text);
+        }
+        finally
+        {
+            stack.RemoveAt(stack.Count - 1);
+        }
+    }
+
+    /// <summary>Turns each backslash-n pair into a line break.</summary>
+    public static string ReplaceEnterCode(string text) => text.Replace("\\n", "\n");
+
+    private const int MaxReplacements = 1000;
+
+    /// <summary>Replaces each "{key}" by the text of that key (resolving its own references first).</summary>
+    public static string ReplaceVariable(string text)
+    {
+        for (int guard = 0; guard < MaxReplacements; guard++)
+        {
+            var open = text.IndexOf('{');
+            if (open < 0) return text;
+            var close = text.IndexOf('}', open + 1);
+            if (close < 0) return text;
+            var key = text.Substring(open + 1, close - open - 1);
+            text = text.Replace("{" + key + "}", Get(key));
+        }
+        Log.Error($"text table: gave up replacing references after {MaxReplacements} steps in \"{text}\"");
+        return text;
+    }
+}
+
+/// <summary>Carries the language font in the resource "Font/en".</summary>
+public class FontAsset : Component
+{
+    public object? _Font;
+    public object? Data => _Font;
+}

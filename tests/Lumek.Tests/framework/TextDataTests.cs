@@ -1,0 +1,119 @@
+using Engine;
+using LumekGame.Core;
+using Xunit;
+
+namespace Lumek.Tests.Framework;
+
+public class TextDataTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Func<bool> _chinese = TextData.IsChinese;
+
+    public TextDataTests() => TextData.ResetForRun();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        TextData.IsChinese = _chinese;
+        TextData.ResetForRun();
+    }
+
+    private const string Table = """
+    {
+      "Text": {
+        "Greet_en": "Hello {x}\\n{Who}",
+        "Who_en": "Mira",
+        "OnlyCn_cn": "只有中文",
+        "Open_en": "a {b c",
+        "Empty_en": "x{}y",
+        "Self_en": "me {Self}!",
+        "Ping_en": "ping {Pong}",
+        "Pong_en": "pong {Ping}",
+        "Twice_en": "{Who} and {Who}",
+        "Greet_cn": "你好{x}"
+      }
+    }
+    """;
+
+    private void Load(bool chinese, string json = Table)
+    {
+        TextData.IsChinese = () => chinese;
+        _host.CreateNode("Text").AddComponent(new TextData { _Json = json });
+    }
+
+    [Theory]
+    [InlineData("Greet", new object[] { 3 }, "Hello 3\nMira")]
+    [InlineData("Greet", new object[0], "Hello \nMira")]
+    [InlineData("Greet", new object[] { "a", "b" }, "Hello a\nMira")]
+    [InlineData("OnlyCn", new object[0], "")]
+    [InlineData("Missing", new object[0], "")]
+    [InlineData("Open", new object[0], "a {b c")]
+    [InlineData("Empty", new object[0], "xy")]
+    [InlineData("Twice", new object[0], "Mira and Mira")]
+    public void English_texts_with_placeholders_and_nested_keys(string key, object[] args, string expected)
+    {
+        Load(chinese: false);
+        Assert.Equal("_en", TextData.LanguageCode);
+        Assert.Equal(expected, TextData.Get(key, args));
+    }
+
+    [Fact]
+    public void Chinese_uses_its_own_suffix()
+    {
+        Load(chinese: true);
+        Assert.Equal("你好7", TextData.Get("Greet", 7));
+        Assert.Equal("只有中文", TextData.Get("OnlyCn"));
+        Assert.Equal("", TextData.Get("Who"));
+    }
+
+    [Theory]
+    [InlineData("Self", "me !")]
+    [InlineData("Ping", "ping pong ")]
+    public void A_text_that_refers_to_itself_resolves_once_and_logs_the_cycle(string key, string expected)
+    {
+        Load(chinese: false);
+        using var log = LumekGame.Tests.LogLines.Capture();
+        Assert.Equal(expected, TextData.Get(key));
+        Assert.True(log.Contains("refers to itself"));
+    }
+
+    [Fact]
+    public void Before_any_table_every_key_is_empty_and_a_second_table_destroys_itself()
+    {
+        Assert.Equal("", TextData.Get("Greet", 1));
+        Load(chinese: false);
+        var second = _host.CreateNode("Text2");
+        second.AddComponent(new TextData { _Json = "{ \"Text\": { \"Who_en\": \"other\" } }" });
+        _host.StepFrames();
+        Assert.False(second.IsAlive());
+        Assert.Equal("Mira", TextData.Get("Who"));
+    }
+
+    [Fact]
+    public void The_table_is_loaded_once_per_run_and_the_next_component_decides_the_language_again()
+    {
+        Load(chinese: false);
+        var first = _host.FindFirst<TextData>()!;
+        EngineObject.Destroy(first.Node);
+        _host.StepFrames();
+        Load(chinese: true, json: "{ \"Text\": {} }");
+        Assert.Equal("_cn", TextData.LanguageCode);
+        Assert.Equal("你好1", TextData.Get("Greet", 1));
+    }
+
+    [Fact]
+    public void The_shipped_table_has_both_languages_for_every_key()
+    {
+        var table = System.Text.Json.JsonSerializer.Deserialize<TextData.JsonFormat>(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", TextData.TablePath)))!;
+        var keys = table.Text.Keys.Select(k => k[..^3]).Distinct().ToList();
+        Assert.All(keys, k => Assert.True(table.Text.ContainsKey(k + "_en") && table.Text.ContainsKey(k + "_cn"), k));
+        Assert.All(table.Text.Keys, k => Assert.True(k.EndsWith("_en") || k.EndsWith("_cn"), k));
+
+        _host.CreateNode("Text").AddComponent(TextData.FromAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
+        using var log = LumekGame.Tests.LogLines.Capture();
+        foreach (var k in keys) Assert.NotEqual("", TextData.Get(k, 1));
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.Equal("剪断绳子，带小攀登者走到终点。\n准备好挑战第2关了吗？", TextData.Get("MessageBody", 2));
+    }
+}
