@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Procedural nine-slice sprites drawn on the CPU: anti-aliased rounded rectangles, rings and soft shadows. They
+/// give panels and buttons smooth corners at any size (raylib's own rounded shapes have no anti-aliasing).
+/// One cache per host; textures upload on first draw in a window.
+/// </summary>
+public sealed class UiShapes : IDisposable
+{
+    private readonly Dictionary<(int Radius, int Blur, int Ring), UiSprite> _cache = new();
+
+    private UiShapes() { }
+
+    public static UiShapes Get(GameHost host) => host.GetOrAddService(_ => new UiShapes());
+
+    /// <summary>A white rounded rectangle; nine-slice borders equal the radius.</summary>
+    public UiSprite RoundedRect(int radius) => Make(Math.Clamp(radius, 1, 128), 0, 0);
+
+    /// <summary>A white rounded outline of the given thickness.</summary>
+    public UiSprite RoundedRing(int radius, int thickness) => Make(Math.Clamp(radius, 1, 128), 0, Math.Max(1, thickness));
+
+    /// <summary>A soft shadow of a rounded rectangle, blurred by <paramref name="blur"/> pixels; its rectangle should be
+    /// the caster's grown by <paramref name="blur"/> on every side.</summary>
+    public UiSprite Shadow(int radius, int blur) => Make(Math.Clamp(radius, 1, 128), Math.Clamp(blur, 1, 64), 0);
+
+    /// <summary>A white disc (a rounded rectangle as round as it is big).</summary>
+    public UiSprite Circle(int radius) => RoundedRect(radius);
+
+    private UiSprite Make(int r, int blur, int ring)
+    {
+        if (_cache.TryGetValue((r, blur, ring), out var s)) return s;
+        int edge = r + blur + 1;
+        int size = edge * 2 + 2;
+        var px = new byte[size * size * 4];
+        float half = size / 2f;
+        // Inner box of the shape: (edge - r) inside the border, so the corner arcs have radius r.
+        float b = half - (blur + 1);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(MathF.Abs(x + 0.5f - half), MathF.Abs(y + 0.5f - half));
+                var q = p - new Vector2(b - r);
+                float d = new Vector2(MathF.Max(q.X, 0), MathF.Max(q.Y, 0)).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+                float a;
+                if (blur > 0)
+                {
+                    float t = Math.Clamp((d + blur) / (2f * blur), 0f, 1f);
+                    a = 1f - t * t * (3 - 2 * t);
+                }
+                else if (ring > 0) a = Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(0.5f + d + ring, 0f, 1f);
+                else a = Math.Clamp(0.5f - d, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)(a * 255 + 0.5f);
+            }
+        var tex = new UiTexture(size, size, px, $"shape r{r} b{blur} ring{ring}");
+        float border = edge;
+        s = new UiSprite(tex, null, new Vector4(border, border, border, border), tex.Name);
+        _cache[(r, blur, ring)] = s;
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _cache.Values) (s.Texture as IDisposable)?.Dispose();
+        _cache.Clear();
+    }
+}

@@ -1,0 +1,46 @@
+using R3;
+
+namespace Engine.UI;
+
+/// <summary>A button: a click stream (only while interactable) and a pointer-down stream.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    private readonly Subject<Unit> _click = new();
+    private readonly Subject<PointerEventData> _down = new();
+
+    /// <summary>Fires once per click released over the button while it is interactable.</summary>
+    public Observable<Unit> OnClickAsObservable() => _click;
+
+    /// <summary>Fires on every pointer press on the button (interactable or not, like a raw pointer trigger).</summary>
+    public Observable<PointerEventData> OnPointerDownAsObservable() => _down;
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        _down.OnNext(e);
+    }
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        Press();
+    }
+
+    public void OnSubmit(PointerEventData? e)
+    {
+        if (IsActiveAndEnabled && IsInteractable()) Press();
+    }
+
+    /// <summary>Raises a click as if the player tapped the button (used by forwarding helpers).</summary>
+    public void Press()
+    {
+        try { _click.OnNext(Unit.Default); }
+        catch (Exception ex) { Log.Error($"ui: click handler of '{Name}' threw: {ex}"); }
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        _click.OnCompleted();
+        _down.OnCompleted();
+    }
+}
