@@ -141,6 +141,12 @@ public abstract class GameHost : IDisposable
 
     public void SetActiveScene(Scene scene) => _activeScene = scene;
 
+    /// <summary>The active scene without making one when there is none (the scene loader asks this).</summary>
+    internal Scene? ActiveSceneOrNull => _activeScene;
+
+    /// <summary>The persistent scene if anything was persisted yet.</summary>
+    internal Scene? PersistentSceneOrNull => _persistentScene;
+
     /// <summary>Holds root nodes that persist across scene loads.</summary>
     public Scene PersistentScene => _persistentScene ??= CreateScene("Persistent", -1, persistent: true);
 

@@ -69,6 +69,25 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>Several subtrees became active at once (a scene load): all their creation hooks, then all enable hooks.</summary>
+    internal void OnRootsActivated(IReadOnlyList<Node> roots)
+    {
+        var comps = new List<Component>();
+        foreach (var r in roots)
+            if (r.ActiveInHierarchy) Collect(r, comps);
+        foreach (var c in comps)
+            if (c.Stage == LifeStage.Created && c.IsAttached && c.Node.ActiveInHierarchy) Awake(c);
+        foreach (var c in comps)
+            if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
+
+        static void Collect(Node n, List<Component> into)
+        {
+            into.AddRange(n.Components);
+            foreach (var child in n.Children)
+                if (child.ActiveSelf) Collect(child, into);
+        }
+    }
+
     private void Awake(Component c)
     {
         if (c.Stage != LifeStage.Created || IsDoomed(c)) return;

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Engine.Content;
+
+// A content file is compiled once into plans: types resolved, members found, values converted and references
+// checked. Instantiating a plan only creates objects and assigns values, so it is cheap and cannot meet a
+// misspelling.
+
+/// <summary>What a value needs while a tree is being built: the nodes that references are relative to.</summary>
+internal sealed class BuildContext
+{
+    private Node? _root;
+    private readonly IReadOnlyList<Node>? _sceneRoots;
+
+    /// <summary>A template's context; its root is set once the root node exists.</summary>
+    public BuildContext() { }
+    public BuildContext(IReadOnlyList<Node> sceneRoots) => _sceneRoots = sceneRoots;
+
+    public void SetRoot(Node root) => _root = root;
+
+    /// <summary>A context with nothing to refer to (data tables).</summary>
+    public static readonly BuildContext None = new(Array.Empty<Node>());
+
+    public Node ResolveNode(string[] path)
+    {
+        Node? n;
+        int start;
+        if (_sceneRoots is null) { n = _root; start = 0; }
+        else
+        {
+            n = null;
+            foreach (var r in _sceneRoots!)
+                if (path.Length > 0 && r.Name == path[0]) { n = r; break; }
+            start = 1;
+        }
+        for (int i = start; i < path.Length && n is not null; i++)
+        {
+            Node? next = null;
+            foreach (var c in n.Children)
+                if (c.Name == path[i]) { next = c; break; }
+            n = next;
+        }
+        return n ?? throw new InvalidOperationException($"no node at \"{string.Join('/', path)}\"");
+    }
+}
+
+internal abstract class ValuePlan
+{
+    public abstract object? Build(BuildContext ctx);
+}
+
+/// <summary>An immutable value (number, text, vector, colour, enum) or a shared asset (template, table, texture).</summary>
+internal sealed class ConstPlan(object? value) : ValuePlan
+{
+    public object? Value { get; } = value;
+    public override object? Build(BuildContext ctx) => Value;
+}
+
+internal sealed class ListPlan(Type listType, ValuePlan[] items) : ValuePlan
+{
+    public override object? Build(BuildContext ctx)
+    {
+        var list = (IList)Activator.CreateInstance(listType, items.Length)!;
+        foreach (var i in items) list.Add(i.Build(ctx));
+        return list;
+    }
+}
+
+internal sealed class ArrayPlan(Type elementType, ValuePlan[] items) : ValuePlan
+{
+    public override object? Build(BuildContext ctx)
+    {
+        var array = Array.CreateInstance(elementType, items.Length);
+        for (int i = 0; i < items.Length; i++) array.SetValue(items[i].Build(ctx), i);
+        return array;
+    }
+}
+
+internal sealed class DictionaryPlan(Type dictType, (object Key, ValuePlan Value)[] entries) : ValuePlan
+{
+    public override object? Build(BuildContext ctx)
+    {
+        var d = (IDictionary)Activator.CreateInstance(dictType)!;
+        foreach (var (k, v) in entries) d[k] = v.Build(ctx);
+        return d;
+    }
+}
+
+internal sealed class RecordPlan(Type type, MemberPlan[] members) : ValuePlan
+{
+    public Type Type { get; } = type;
+    public MemberPlan[] Members { get; } = members;
+
+    public override object? Build(BuildContext ctx)
+    {
+        var obj = Activator.CreateInstance(Type, nonPublic: true)!;
+        foreach (var m in Members) m.Apply(obj, ctx);
+        return obj;
+    }
+}
+
+internal sealed class NodeRefPlan(string[] path) : ValuePlan
+{
+    public override object? Build(BuildContext ctx) => ctx.ResolveNode(path);
+}
+
+internal sealed class ComponentRefPlan(string[] path, Type type, int index) : ValuePlan
+{
+    public override object? Build(BuildContext ctx)
+    {
+        var node = ctx.ResolveNode(path);
+        int seen = 0;
+        foreach (var c in node.Components)
+            if (type.IsInstanceOfType(c) && seen++ == index) return c;
+        throw new InvalidOperationException($"no {type.Name} on \"{string.Join('/', path)}\"");
+    }
+}
+
+/// <summary>One member assignment, with where it was written for errors that only show when it runs.</summary>
+internal sealed class MemberPlan(MemberSlot slot, ValuePlan value, string file, string jsonPath)
+{
+    public MemberSlot Slot { get; } = slot;
+    public ValuePlan Value { get; } = value;
+
+    public void Apply(object target, BuildContext ctx)
+    {
+        try { Slot.Set(target, Value.Build(ctx)); }
+        catch (Exception e) when (e is not ContentException)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            throw new ContentException(file, jsonPath, $"setting {Slot.Name} failed: {inner.Message}", inner);
+        }
+    }
+}
+
+/// <summary>A component to create on a node, and its member values.</summary>
+internal sealed class ComponentPlan(Type type, string file, string jsonPath)
+{
+    public Type Type { get; } = type;
+    public string File { get; } = file;
+    public string JsonPath { get; } = jsonPath;
+    public MemberPlan[] Members { get; set; } = Array.Empty<MemberPlan>();
+}
+
+/// <summary>Changes that an instance makes to one node of the template it instantiates.</summary>
+internal sealed class OverridePlan
+{
+    public required string[] Path { get; init; }
+    public NodeProps Props { get; } = new();
+    public List<(Type Type, int Index, MemberPlan[] Members)> Components { get; } = new();
+}
+
+/// <summary>The node-level values a file may give (null: keep what the node or template has).</summary>
+internal sealed class NodeProps
+{
+    public string? Tag;
+    public int? Layer;
+    public bool? Active;
+    public Vector3? Position;
+    public Quaternion? Rotation;
+    public Vector3? Scale;
+
+    public void ApplyTo(Node n)
+    {
+        if (Tag is not null) n.Tag = Tag;
+        if (Layer is { } l) n.Layer = l;
+        if (Position is { } p) n.LocalPosition = p;
+        if (Rotation is { } r) n.LocalRotation = r;
+        if (Scale is { } s) n.LocalScale = s;
+        if (Active is { } a) n.SetActive(a);
+    }
+}
+
+/// <summary>
+/// One node of a template or scene: either a plain node with its components and children, or an instance of
+/// another template with changes.
+/// </summary>
+internal sealed class NodePlan
+{
+    public string? Name;
+    public NodeProps Props = new();
+    public List<ComponentPlan> Components = new();
+    public List<NodePlan> Children = new();
+    public Template? Instance;
+    public List<OverridePlan> Overrides = new();
+    public required string JsonPath;
+
+    // ---------------------------------------------------------------- the shape references are checked against
+
+    public string ShapeName => Name ?? Instance?.RootPlan.ShapeName ?? "Node";
+
+    public IEnumerable<NodePlan> ShapeChildren =>
+        Instance is null ? Children : Instance.RootPlan.ShapeChildren.Concat(Children);
+
+    public IEnumerable<Type> ShapeComponents =>
+        Instance is null ? Components.Select(c => c.Type) : Instance.RootPlan.ShapeComponents.Concat(Components.Select(c => c.Type));
+
+    public NodePlan? FindShape(IEnumerable<string> path)
+    {
+        var n = this;
+        foreach (var part in path)
+        {
+            var next = n.ShapeChildren.FirstOrDefault(c => c.ShapeName == part);
+            if (next is null) return null;
+            n = next;
+        }
+        return n;
+    }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Creates this node and everything below it, detached and silent; member values are queued.</summary>
+    public Node Build(BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending)
+    {
+        Node node;
+        if (Instance is not null)
+        {
+            node = Instance.BuildDetached(pending);
+            if (Name is not null) node.Name = Name;
+        }
+        else node = new Node(Name ?? "Node");
+
+        foreach (var cp in Components)
+        {
+            Component c;
+            try { c = (Component)Activator.CreateInstance(cp.Type, nonPublic: true)!; }
+            catch (Exception e)
+            {
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+                throw new ContentException(cp.File, cp.JsonPath, $"creating {cp.Type.Name} failed: {inner.Message}", inner);
+            }
+            node.AttachSilently(c);
+            if (cp.Members.Length > 0) pending.Add((c, cp.Members, ctx));
+        }
+        foreach (var child in Children)
+        {
+            var cn = child.Build(ctx, pending);
+            cn.SetParent(node, keepWorldPose: false);
+        }
+        foreach (var o in Overrides)
+        {
+            var target = o.Path.Length == 0 ? node : node.Find(string.Join('/', o.Path))
+                ?? throw new InvalidOperationException($"override target \"{string.Join('/', o.Path)}\" is missing");
+            o.Props.ApplyTo(target);
+            foreach (var (type, index, members) in o.Components)
+            {
+                int seen = 0;
+                foreach (var c in target.Components)
+                    if (type.IsInstanceOfType(c) && seen++ == index) { pending.Add((c, members, ctx)); break; }
+            }
+        }
+        Props.ApplyTo(node);
+        return node;
+    }
+}

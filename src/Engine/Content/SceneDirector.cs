@@ -1,0 +1,242 @@
+using R3;
+
+namespace Engine.Content;
+
+public enum LoadSceneMode
+{
+    /// <summary>Unload every loaded scene (except persistent nodes), then load this one and make it active.</summary>
+    Single,
+    /// <summary>Load this one beside the loaded scenes; the active scene stays.</summary>
+    Additive,
+}
+
+/// <summary>A scene load or unload in progress. It completes at the end of a later frame, never inside the call that asked.</summary>
+public sealed class SceneOperation
+{
+    private Action<SceneOperation>? _completed;
+
+    internal SceneOperation(string name, int buildIndex, LoadSceneMode mode, bool isUnload, long requestFrame)
+    {
+        SceneName = name;
+        BuildIndex = buildIndex;
+        Mode = mode;
+        IsUnload = isUnload;
+        RequestFrame = requestFrame;
+    }
+
+    public string SceneName { get; }
+    public int BuildIndex { get; }
+    public LoadSceneMode Mode { get; }
+    public bool IsUnload { get; }
+    internal long RequestFrame { get; }
+    internal Scene? Target { get; init; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The loaded scene (null for unloads and failed loads).</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Why the operation failed, or null.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>Runs <paramref name="callback"/> when done: now if already done, else once at completion.</summary>
+    public SceneOperation OnCompleted(Action<SceneOperation> callback)
+    {
+        if (IsDone) callback(this);
+        else _completed += callback;
+        return this;
+    }
+
+    /// <summary>Emits the operation once when it is done, then completes (at once for a late subscriber).</summary>
+    public Observable<SceneOperation> AsObservable() => Observable.Create<SceneOperation>(observer =>
+    {
+        var cancelled = false;
+        OnCompleted(op =>
+        {
+            if (cancelled) return;
+            observer.OnNext(op);
+            observer.OnCompleted();
+        });
+        return Disposable.Create(() => cancelled = true);
+    });
+
+    internal void Complete(Scene? scene, Exception? error)
+    {
+        Scene = scene;
+        Error = error;
+        IsDone = true;
+        var cb = _completed;
+        _completed = null;
+        if (cb is null) return;
+        foreach (var d in cb.GetInvocationList())
+        {
+            try { ((Action<SceneOperation>)d)(this); }
+            catch (Exception e) { Log.Error($"scene {(IsUnload ? "unload" : "load")} callback for \"{SceneName}\" threw: {e}"); }
+        }
+    }
+
+    public override string ToString() => $"{(IsUnload ? "Unload" : "Load")}({SceneName}, {Mode}, done={IsDone})";
+}
+
+/// <summary>
+/// Loads and unloads scenes of one host by name or build index. Requests are queued and carried out, in order,
+/// after the end of the frame that follows the request, so that the code asking never sees the new scene's hooks
+/// run inside its own call.
+/// </summary>
+public sealed class SceneDirector : IDisposable
+{
+    private readonly GameHost _host;
+    private readonly List<SceneOperation> _queue = new();
+    private readonly IDisposable _phase;
+
+    private SceneDirector(GameHost host)
+    {
+        _host = host;
+        _phase = host.AddPhaseHandler(FramePhase.AfterEndOfFrame, Process);
+    }
+
+    /// <summary>The host's director, created on first use.</summary>
+    public static SceneDirector Of(GameHost host) => host.GetOrAddService(h => new SceneDirector(h));
+
+    /// <summary>Raised after a scene was loaded and its creation and enable hooks ran.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>Raised after a scene was unloaded (its nodes destroyed).</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Raised when the active scene changes through a load or <see cref="SetActiveScene"/>: (old, new).</summary>
+    public event Action<Scene?, Scene>? ActiveSceneChanged;
+
+    public Scene? ActiveScene => _host.ActiveSceneOrNull;
+
+    /// <summary>Operations asked for and not yet done.</summary>
+    public int PendingCount => _queue.Count;
+
+    public void SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded) throw new InvalidOperationException($"{scene} is not loaded");
+        var old = _host.ActiveSceneOrNull;
+        if (old == scene) return;
+        _host.SetActiveScene(scene);
+        ActiveSceneChanged?.Invoke(old, scene);
+    }
+
+    /// <summary>The first loaded scene of this name (the persistent scene is not counted).</summary>
+    public Scene? GetSceneByName(string name) =>
+        _host.LoadedScenes.FirstOrDefault(s => s.Name == name && s != _host.PersistentSceneOrNull);
+
+    public Scene? GetSceneByBuildIndex(int index) =>
+        _host.LoadedScenes.FirstOrDefault(s => s.BuildIndex == index && s != _host.PersistentSceneOrNull);
+
+    /// <summary>
+    /// Asks for a scene by name. The file is read and checked now (a broken or unlisted scene throws
+    /// <see cref="ContentException"/> here); the scene is built later.
+    /// </summary>
+    public SceneOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        SceneCatalog.Plan(name);
+        var op = new SceneOperation(name, SceneCatalog.IndexOf(name), mode, isUnload: false, _host.Time.FrameCount);
+        _queue.Add(op);
+        return op;
+    }
+
+    public SceneOperation LoadAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var name = SceneCatalog.NameOf(buildIndex)
+            ?? throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"no scene has build index {buildIndex} (the build list has {SceneCatalog.Count})");
+        return LoadAsync(name, mode);
+    }
+
+    /// <summary>Asks for a loaded scene to be unloaded; its nodes are destroyed (with their hooks) when it completes.</summary>
+    public SceneOperation UnloadAsync(Scene scene)
+    {
+        if (scene == _host.PersistentSceneOrNull) throw new InvalidOperationException("the persistent scene cannot be unloaded");
+        var op = new SceneOperation(scene.Name, scene.BuildIndex, LoadSceneMode.Additive, isUnload: true, _host.Time.FrameCount) { Target = scene };
+        _queue.Add(op);
+        return op;
+    }
+
+    public SceneOperation UnloadAsync(string name) =>
+        UnloadAsync(GetSceneByName(name) ?? throw new InvalidOperationException($"scene \"{name}\" is not loaded"));
+
+    private void Process()
+    {
+        var now = _host.Time.FrameCount;
+        while (_queue.Count > 0 && _queue[0].RequestFrame < now)
+        {
+            var op = _queue[0];
+            _queue.RemoveAt(0);
+            if (op.IsUnload) RunUnload(op);
+            else RunLoad(op);
+        }
+    }
+
+    private void RunUnload(SceneOperation op)
+    {
+        var scene = op.Target!;
+        if (scene.IsLoaded) Unload(scene);
+        op.Complete(null, null);
+    }
+
+    private void Unload(Scene scene)
+    {
+        _host.UnloadSceneNow(scene);
+        SafeRaise(() => SceneUnloaded?.Invoke(scene), "SceneUnloaded");
+    }
+
+    private void RunLoad(SceneOperation op)
+    {
+        Scene? scene = null;
+        try
+        {
+            var plan = SceneCatalog.Plan(op.SceneName);
+            // Everything is built before anything is unloaded, so a failure leaves the old scenes as they were.
+            var roots = SceneCatalog.BuildRoots(plan);
+            var old = _host.ActiveSceneOrNull;
+            if (op.Mode == LoadSceneMode.Single)
+                foreach (var s in _host.LoadedScenes.ToArray())
+                    if (s != _host.PersistentSceneOrNull) Unload(s);
+            scene = _host.CreateScene(op.SceneName, op.BuildIndex);
+            foreach (var r in roots) scene.AddRoot(r);
+            if (op.Mode == LoadSceneMode.Single || old is null || !old.IsLoaded)
+            {
+                _host.SetActiveScene(scene);
+                SafeRaise(() => ActiveSceneChanged?.Invoke(old, scene), "ActiveSceneChanged");
+            }
+            _host.Lifecycle.OnRootsActivated(roots);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"loading scene \"{op.SceneName}\" failed: {e.Message}");
+            op.Complete(scene, e);
+            return;
+        }
+        SafeRaise(() => SceneLoaded?.Invoke(scene, op.Mode), "SceneLoaded");
+        op.Complete(scene, null);
+    }
+
+    private static void SafeRaise(Action raise, string what)
+    {
+        try { raise(); }
+        catch (Exception e) { Log.Error($"{what} handler threw: {e}"); }
+    }
+
+    public void Dispose() => _phase.Dispose();
+}
+
+/// <summary>The scene director of the current host, for code that has no host at hand.</summary>
+public static class Scenes
+{
+    private static SceneDirector Director => SceneDirector.Of(GameHost.Current);
+
+    public static SceneOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Director.LoadAsync(name, mode);
+    public static SceneOperation LoadAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Director.LoadAsync(buildIndex, mode);
+    public static SceneOperation UnloadAsync(Scene scene) => Director.UnloadAsync(scene);
+    public static SceneOperation UnloadAsync(string name) => Director.UnloadAsync(name);
+    public static Scene ActiveScene => GameHost.Current.ActiveScene;
+    public static void SetActiveScene(Scene scene) => Director.SetActiveScene(scene);
+    public static Scene? GetSceneByName(string name) => Director.GetSceneByName(name);
+    public static Scene? GetSceneByBuildIndex(int index) => Director.GetSceneByBuildIndex(index);
+    public static int SceneCountInBuild => SceneCatalog.Count;
+    public static SceneDirector Of(GameHost host) => SceneDirector.Of(host);
+}

@@ -1,0 +1,6 @@
+namespace Engine.Storage;
+
+public static class Prefs
+{
+    internal static void Reset() { }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine.Content;
+using Engine.Storage;
+
+namespace Engine.Tests.Content;
+
+/// <summary>A throw-away assets folder; files are written by relative path ("resources/A/B.json").</summary>
+public sealed class TempAssets : IDisposable
+{
+    public TempAssets()
+    {
+        ContentTypes.Register(typeof(TempAssets).Assembly);
+        Root = Path.Combine(Path.GetTempPath(), "lumek-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(Root, "resources"));
+        Directory.CreateDirectory(Path.Combine(Root, "scenes"));
+        Storage.Storage.UseAssetsFolder(Root);
+    }
+
+    public string Root { get; }
+
+    public TempAssets With(string relative, string text)
+    {
+        var full = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+        Resources.ClearCache();
+        SceneCatalog.ClearCache();
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Storage.Storage.UseAssetsFolder(null);
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+public enum Mood { Calm, Angry, Sleepy }
+
+[Flags]
+public enum Senses { None = 0, Sight = 1, Hearing = 2, Smell = 4 }
+
+public interface IPokeable { int Pokes { get; set; } }
+
+/// <summary>A plain record nested in component values.</summary>
+public sealed class Spec
+{
+    public int Count;
+    public string Label = "";
+    public List<Vector2> Points = new();
+}
+
+public abstract class Shape { public float Size; }
+public sealed class Circle : Shape { public float Radius; }
+public sealed class Square : Shape { public bool Rounded; }
+
+/// <summary>A data table for the loader tests.</summary>
+public sealed class LevelTable
+{
+    public List<LevelRow> Rows = new();
+    public Template? Marker;
+}
+
+public sealed class LevelRow
+{
+    public int Coins;
+    public Mood Mood;
+}
+
+/// <summary>Records every hook with what it saw.</summary>
+public sealed class Probe : Component, IPokeable
+{
+    public static List<string> Journal = new();
+
+    public string Label = "";
+    public int Number;
+    public float Ratio;
+    public bool Flag;
+    public Mood Mood;
+    public Senses Senses;
+    public Vector3 Offset;
+    public Quaternion Turn = Quaternion.Identity;
+    public Color Tint = Color.White;
+    public List<int> Numbers = new();
+    public int[] Fixed = Array.Empty<int>();
+    public Spec? Spec;
+    public List<Spec> Specs = new();
+    public Dictionary<string, float> Weights = new();
+    public Dictionary<Mood, int> ByMood = new();
+    public List<Shape> Shapes = new();
+    public float? Maybe;
+    public Node? Target;
+    public Probe? Other;
+    public IPokeable? Pokee;
+    public List<Node> Many = new();
+    public Template? Spawn;
+    public LevelTable? Table;
+    public TextAsset? Notes;
+    public int Pokes { get; set; }
+    public string Title { get; set; } = "";
+    [Serialized] private int _secret = 0;
+    private int _hidden = 0;
+
+    public int Secret => _secret;
+    public int Hidden => _hidden;
+
+    protected internal override void OnCreate() =>
+        Journal.Add($"create {Node.PathFrom(null)} other={(Other is null ? "-" : Other.Label)} target={(Target?.Name ?? "-")}");
+    protected internal override void OnEnable() => Journal.Add($"enable {Node.PathFrom(null)}");
+    protected internal override void OnStart() => Journal.Add($"start {Node.PathFrom(null)}");
+}
+
+public sealed class Marker : Component { public int Value; }
+
+public sealed class SelfDestroyer : Component
+{
+    protected internal override void OnCreate() => EngineObject.Destroy(Node);
+}
+
+
+/// <summary>Content tests share the process-wide assets folder, resource cache and layer names, so they run one at a time.</summary>
+[Xunit.CollectionDefinition("Content", DisableParallelization = true)]
+public sealed class ContentCollection { }

@@ -1,0 +1,165 @@
+using Engine.Content;
+using Xunit;
+
+namespace Engine.Tests.Content;
+
+[Collection("Content")]
+public class ResourceTests
+{
+    public ResourceTests()
+    {
+        ContentTypes.Register(typeof(ResourceTests).Assembly);
+        Probe.Journal = new List<string>();
+    }
+
+    private const string Button = """
+    { "name": "Button", "components": [ { "$type": "Probe", "Label": "button", "Other": "@Icon" } ],
+      "children": [ { "name": "Icon", "components": [ { "$type": "Probe", "Label": "icon", "Number": 1 }, { "$type": "Marker", "Value": 1 }, { "$type": "Marker", "Value": 2 } ] } ] }
+    """;
+
+    [Fact]
+    public void Nested_instances_take_overrides_and_extra_parts_and_keep_their_own_references()
+    {
+        using var assets = new TempAssets()
+            .With("resources/UI/Button.json", Button)
+            .With("resources/UI/Panel.json", """
+            { "components": [ { "$type": "Probe", "Label": "panel", "Other": "@Ok/Icon", "Target": "@Ok/Extra" } ],
+              "children": [
+                { "template": "UI/Button", "name": "Ok", "position": [0, 1, 0],
+                  "overrides": { "Icon": { "active": false, "Probe": { "Number": 5, "Target": "@Cancel" }, "Marker#1": { "Value": 7 } },
+                                 ".": { "Probe": { "Label": "ok" } } },
+                  "components": [ "Marker" ],
+                  "children": [ { "name": "Extra" } ] },
+                "UI/Button",
+                { "name": "Cancel" }
+              ] }
+            """);
+        using var host = new HeadlessHost();
+        var panel = Resources.Instantiate("UI/Panel");
+        Assert.Equal("Panel", panel.Name);
+        var ok = panel.Find("Ok")!;
+        var icon = ok.Find("Icon")!;
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), ok.LocalPosition);
+        Assert.False(icon.ActiveSelf);
+        Assert.Equal("ok", ok.GetComponent<Probe>()!.Label);
+        Assert.Same(icon.GetComponent<Probe>(), ok.GetComponent<Probe>()!.Other);   // the button's own reference
+        Assert.Equal(5, icon.GetComponent<Probe>()!.Number);
+        Assert.Same(panel.Find("Cancel"), icon.GetComponent<Probe>()!.Target);       // an override's reference is the panel's
+        Assert.Equal(new[] { 1, 7 }, icon.GetComponents<Marker>().Select(m => m.Value));
+        Assert.NotNull(ok.GetComponent<Marker>());
+        Assert.Same(icon.GetComponent<Probe>(), panel.GetComponent<Probe>()!.Other);
+        Assert.Same(ok.Find("Extra"), panel.GetComponent<Probe>()!.Target);
+        var plain = panel.GetChild(1);
+        Assert.Equal("Button", plain.Name);
+        Assert.Equal(1, plain.Find("Icon")!.GetComponent<Probe>()!.Number);       // overrides stay on their instance
+        Assert.True(plain.Find("Icon")!.ActiveSelf);
+    }
+
+    public static TheoryData<string, string, string> BrokenOverrides => new()
+    {
+        { """{ "Iconn": { } }""", "$.children[0].overrides[\"Iconn\"]", "has no node \"Iconn\" (children of the root: Icon)" },
+        { """{ "Icon": { "Button": { } } }""", "$.children[0].overrides[\"Icon\"].Button", "unknown component type \"Button\"" },
+        { """{ "Icon": { "Mover": { } } }""", "$.children[0].overrides[\"Icon\"].Mover", "ambiguous" },
+        { """{ "Icon": { "Marker#2": { } } }""", "$.children[0].overrides[\"Icon\"].Marker#2", "has 2 Marker" },
+        { """{ "Icon": { "Probe": { "Nmber": 1 } } }""", "$.children[0].overrides[\"Icon\"].Probe.Nmber", "no settable member \"Nmber\"" },
+        { """{ "Icon": { "children": [] } }""", "$.children[0].overrides[\"Icon\"].children", "cannot change \"children\"" },
+        { """{ "Icon": { "Probe": { "Target": "@Icon" } } }""", "$.children[0].overrides[\"Icon\"].Probe.Target", "no node \"Icon\" in this template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenOverrides))]
+    public void Broken_overrides_name_the_outer_file_and_place(string overrides, string path, string problem)
+    {
+        using var assets = new TempAssets()
+            .With("resources/UI/Button.json", Button)
+            .With("resources/UI/Bad.json", $$"""{ "children": [ { "template": "UI/Button", "overrides": {{overrides}} } ] }""");
+        var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("UI/Bad"));
+        Assert.Equal("resources/UI/Bad.json", e.File);
+        Assert.Equal(path, e.JsonPath);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_broken_nested_template_is_reported_with_both_files()
+    {
+        using var assets = new TempAssets()
+            .With("resources/A.json", """{ "children": [ { "template": "B" } ] }""")
+            .With("resources/B.json", """{ "components": [ { "$type": "Probe", "Nope": 1 } ] }""");
+        var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("A"));
+        Assert.Equal("resources/A.json", e.File);
+        Assert.Contains("resources/B.json: at $.components[0].Nope", e.Message);
+    }
+
+    [Fact]
+    public void A_template_may_name_itself_in_a_field_but_not_contain_itself()
+    {
+        using var assets = new TempAssets()
+            .With("resources/Pool/Bullet.json", """{ "components": [ { "$type": "Probe", "Spawn": "Pool/Bullet" } ] }""")
+            .With("resources/Loop/A.json", """{ "children": [ { "template": "Loop/B" } ] }""")
+            .With("resources/Loop/B.json", """{ "children": [ { "template": "Loop/A" } ] }""");
+        using var host = new HeadlessHost();
+        var bullet = Resources.Instantiate("Pool/Bullet");
+        Assert.Same(Resources.LoadTemplate("Pool/Bullet"), bullet.GetComponent<Probe>()!.Spawn);
+        var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("Loop/A"));
+        Assert.Contains("contains an instance of itself", e.Message);
+    }
+
+    [Fact]
+    public void Tables_name_their_type_and_are_shared()
+    {
+        using var assets = new TempAssets()
+            .With("resources/Marker.json", """{ "name": "M" }""")
+            .With("resources/Tables/Levels.json", """{ "$type": "LevelTable", "Rows": [ { "Coins": 10, "Mood": "Sleepy" } ], "Marker": "Marker" }""")
+            .With("resources/Holder.json", """{ "components": [ { "$type": "Probe", "Table": "Tables/Levels", "Notes": "Texts/Notes" } ] }""")
+            .With("resources/Texts/Notes.txt", "\uFEFFhello 世界");
+        var table = Resources.Load<LevelTable>("Tables/Levels");
+        Assert.Same(table, Resources.Load<LevelTable>("Tables/Levels"));
+        Assert.Equal((10, Mood.Sleepy), (table.Rows[0].Coins, table.Rows[0].Mood));
+        Assert.Same(Resources.LoadTemplate("Marker"), table.Marker);
+        using var host = new HeadlessHost();
+        var probe = Resources.Instantiate("Holder").GetComponent<Probe>()!;
+        Assert.Same(table, probe.Table);
+        Assert.Equal("hello 世界", probe.Notes!.Text);
+        Assert.Equal("hello 世界", Resources.LoadText("Texts/Notes"));
+        Assert.Null(Resources.TryLoad<LevelTable>("Tables/None"));
+    }
+
+    [Theory]
+    [InlineData("""{ "Rows": [] }""", "$", "names its type in \"$type\"")]
+    [InlineData("""{ "$type": "Spec", "Count": 1 }""", "$.$type", "unknown LevelTable type \"Spec\"")]
+    [InlineData("""{ "$type": "LevelTable", "Rows": [ { "Coins": 1, "Colour": 2 } ] }""", "$.Rows[0].Colour", "no settable member \"Colour\"")]
+    [InlineData("""{ "$type": "LevelTable", "Rows": { } }""", "$.Rows", "written as an array")]
+    [InlineData("""{ "$type": "LevelTable", "Marker": "@Root" }""", "$.Marker", "no resource \"@Root\"")]
+    public void Broken_tables_name_the_file_and_place(string json, string path, string problem)
+    {
+        using var assets = new TempAssets().With("resources/T.json", json);
+        var e = Assert.Throws<ContentException>(() => Resources.Load<LevelTable>("T"));
+        Assert.Equal(("resources/T.json", path), (e.File, e.JsonPath));
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_resource_suggests_the_file_that_differs_in_case()
+    {
+        using var assets = new TempAssets().With("resources/Rope/Rope.json", """{ }""");
+        var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("rope/rope"));
+        Assert.Contains("did you mean \"Rope/Rope\"", e.Message);
+    }
+
+    [Fact]
+    public void Registered_loaders_serve_their_own_kinds()
+    {
+        using var assets = new TempAssets().With("resources/Img/Logo.png", "png").With("resources/Img/Holder.json",
+            """{ "components": [ { "$type": "PictureHolder", "Picture": "Img/Logo" } ] }""");
+        Resources.RegisterLoader<FakePicture>(new[] { ".png" }, path => new FakePicture(File.ReadAllText(path)));
+        using var host = new HeadlessHost();
+        var holder = Resources.Instantiate("Img/Holder").GetComponent<PictureHolder>()!;
+        Assert.Equal("png", holder.Picture!.Content);
+        var e = Assert.Throws<ContentException>(() => Template.FromJson("""{ "components": [ { "$type": "PictureHolder", "Picture": "Img/None" } ] }""", "x.json"));
+        Assert.Contains("resources/Img/None.png", e.Message);
+    }
+}
+
+public sealed record FakePicture(string Content);
+
+public sealed class PictureHolder : Component { public FakePicture? Picture; }

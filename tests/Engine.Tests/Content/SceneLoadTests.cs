@@ -1,0 +1,126 @@
+using Engine.Content;
+using R3;
+using Xunit;
+
+namespace Engine.Tests.Content;
+
+[Collection("Content")]
+public class SceneLoadTests
+{
+    public SceneLoadTests()
+    {
+        ContentTypes.Register(typeof(SceneLoadTests).Assembly);
+        Probe.Journal = new List<string>();
+    }
+
+    private static TempAssets Assets() => new TempAssets()
+        .With("scenes/build.json", """["Boot", "Game", "Menu"]""")
+        .With("scenes/Boot.json", """[ { "name": "Init", "components": [ { "$type": "Probe", "Label": "init" } ] } ]""")
+        .With("scenes/Game.json", """
+        [
+          { "name": "Director", "components": [ { "$type": "Probe", "Label": "director", "Other": "@Canvas/Button", "Target": "@Canvas" } ] },
+          { "name": "Canvas", "children": [ { "name": "Button", "components": [ { "$type": "Probe", "Label": "button", "Other": "@Director" } ] } ] },
+          "UI/Coin",
+          { "template": "UI/Coin", "name": "Coin2", "position": [1, 0, 0] }
+        ]
+        """)
+        .With("scenes/Menu.json", """[ { "name": "Menu", "components": [ { "$type": "Probe", "Label": "menu" } ] } ]""")
+        .With("resources/UI/Coin.json", """{ "name": "Coin", "components": [ { "$type": "Marker", "Value": 3 } ] }""");
+
+    [Fact]
+    public void A_load_completes_at_the_end_of_the_next_frame_never_inside_the_caller()
+    {
+        using var assets = Assets();
+        using var host = new HeadlessHost();
+        var director = SceneDirector.Of(host);
+        var op = director.LoadAsync("Game");
+        var events = new List<string>();
+        op.OnCompleted(o => events.Add($"done {o.Scene!.Name} frame {host.Time.FrameCount}"));
+        op.AsObservable().Subscribe(o => events.Add("stream"));
+        Assert.False(op.IsDone);
+        Assert.Empty(Probe.Journal);
+        host.StepFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "done Game frame 1", "stream" }, events);
+        var scene = op.Scene!;
+        Assert.Same(scene, host.ActiveScene);
+        Assert.Equal((1, true), (scene.BuildIndex, scene.IsLoaded));
+        Assert.Equal(new[] { "Director", "Canvas", "Coin", "Coin2" }, scene.Roots.Select(r => r.Name));
+        // Every creation hook of the scene before any enable hook, references across roots resolved.
+        Assert.Equal(new[] { "create Director other=button target=Canvas", "create Canvas/Button other=director target=-",
+                             "enable Director", "enable Canvas/Button" }, Probe.Journal);
+        Assert.Equal(3, scene.Find("Coin2")!.GetComponent<Marker>()!.Value);
+        // A late subscriber hears at once.
+        var late = 0;
+        op.AsObservable().Subscribe(_ => late++);
+        Assert.Equal(1, late);
+    }
+
+    [Fact]
+    public void A_load_asked_for_inside_a_frame_waits_for_the_next_frame()
+    {
+        using var assets = Assets();
+        using var host = new HeadlessHost();
+        SceneOperation? op = null;
+        host.AddPhaseHandler(FramePhase.Update, () => op ??= SceneDirector.Of(host).LoadAsync("Menu"));
+        host.StepFrames(1);
+        Assert.False(op!.IsDone);
+        host.StepFrames(1);
+        Assert.True(op.IsDone);
+    }
+
+    [Fact]
+    public void Single_replaces_the_loaded_scenes_but_not_persistent_nodes_additive_adds_and_unload_removes()
+    {
+        using var assets = Assets();
+        using var host = new HeadlessHost();
+        var d = SceneDirector.Of(host);
+        var unloaded = new List<string>();
+        d.SceneUnloaded += s => unloaded.Add(s.Name);
+        d.LoadAsync(0);
+        host.StepFrames(1);
+        var init = host.ActiveScene.Roots[0];
+        host.Persist(init);
+        var game = d.LoadAsync("Game");
+        var menu = d.LoadAsync("Menu", LoadSceneMode.Additive);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "Boot" }, unloaded);
+        Assert.True(init.IsAlive());
+        Assert.Same(game.Scene, host.ActiveScene);
+        Assert.Equal(new[] { "Persistent", "Game", "Menu" }, host.LoadedScenes.Select(s => s.Name));
+        Assert.Same(menu.Scene, d.GetSceneByName("Menu"));
+        Assert.Same(menu.Scene, d.GetSceneByBuildIndex(2));
+
+        var menuRoot = menu.Scene!.Roots[0];
+        var un = d.UnloadAsync("Menu");
+        Assert.True(menuRoot.IsAlive());
+        host.StepFrames(1);
+        Assert.True(un.IsDone);
+        Assert.False(menuRoot.IsAlive());
+        Assert.Equal(new[] { "Persistent", "Game" }, host.LoadedScenes.Select(s => s.Name));
+
+        d.LoadAsync("Menu");
+        host.StepFrames(1);
+        Assert.Equal(new[] { "Persistent", "Menu" }, host.LoadedScenes.Select(s => s.Name));
+        Assert.True(init.IsAlive());
+    }
+
+    [Fact]
+    public void Unknown_and_broken_scenes_are_refused_when_asked_for()
+    {
+        using var assets = Assets()
+            .With("scenes/build.json", """["Boot", "Broken", "Missing"]""")
+            .With("scenes/Broken.json", """[ { "name": "A", "components": [ { "$type": "Probe", "Target": "@B" } ] } ]""");
+        using var host = new HeadlessHost();
+        var d = SceneDirector.Of(host);
+        var e1 = Assert.Throws<ContentException>(() => d.LoadAsync("Nope"));
+        Assert.Contains("scene \"Nope\" is not in the build list (listed: Boot, Broken, Missing)", e1.Message);
+        var e2 = Assert.Throws<ContentException>(() => d.LoadAsync("Broken"));
+        Assert.Equal(("scenes/Broken.json", "$[0].components[0].Target"), (e2.File, e2.JsonPath));
+        Assert.Contains("the scene has no root node \"B\" (roots: A)", e2.Message);
+        var e3 = Assert.Throws<ContentException>(() => d.LoadAsync("Missing"));
+        Assert.Contains("listed but its file is missing", e3.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => d.LoadAsync(7));
+        Assert.Equal(0, d.PendingCount);
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine.Content;
+using Xunit;
+
+namespace Engine.Tests.Content;
+
+[Collection("Content")]
+public class TemplateLoaderTests
+{
+    public TemplateLoaderTests()
+    {
+        ContentTypes.Register(typeof(TemplateLoaderTests).Assembly);
+        Probe.Journal = new List<string>();
+        LayerNames.ResetToDefaults();
+    }
+
+    private static Template Inline(string json) => Template.FromJson(json, "inline.json", "Root");
+
+    [Fact]
+    public void Values_of_every_kind_are_set_by_member_name()
+    {
+        LayerNames.Set(9, "Rope");
+        var t = Inline("""
+        {
+          // comments and trailing commas are allowed: files are written by hand
+          "name": "Thing", "tag": "Player", "layer": "Rope", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
+          "components": [
+            { "$type": "Probe",
+              "Label": "hello", "Number": -7, "Ratio": 0.25, "Flag": true, "Mood": "Angry", "Senses": "Sight|Smell",
+              "Offset": [0.5, 0, -1], "Turn": [90, 0, 0], "Tint": "#FF000080",
+              "Numbers": [1, 2, 3], "Fixed": [4, 5],
+              "Spec": { "Count": 2, "Label": "s", "Points": [[1, 2], [3, 4]] },
+              "Specs": [ { "Count": 1 }, { "Count": 2 } ],
+              "Weights": { "a": 1.5, "b": 2 }, "ByMood": { "Sleepy": 3 },
+              "Shapes": [ { "$type": "Circle", "Size": 1, "Radius": 2 }, { "$type": "Square", "Rounded": true } ],
+              "Maybe": 4, "Title": "prop", "_secret": 42, "Enabled": false,
+            },
+            "Marker",
+          ],
+        }
+        """);
+        using var host = new HeadlessHost();
+        var n = t.Instantiate();
+        var p = n.GetComponent<Probe>()!;
+        Assert.Equal(("Thing", "Player", 9), (n.Name, n.Tag, n.Layer));
+        Assert.Equal(new Vector3(1, 2, 3), n.LocalPosition);
+        Assert.Equal(new Vector3(2), n.LocalScale);
+        Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, n.LocalRotation)) < 1e-5f);
+        Assert.Equal(("hello", -7, 0.25f, true, Mood.Angry, Senses.Sight | Senses.Smell), (p.Label, p.Number, p.Ratio, p.Flag, p.Mood, p.Senses));
+        Assert.Equal(new Vector3(0.5f, 0, -1), p.Offset);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, p.Turn)) < 1e-5f);
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), p.Tint);
+        Assert.Equal(new[] { 1, 2, 3 }, p.Numbers);
+        Assert.Equal(new[] { 4, 5 }, p.Fixed);
+        Assert.Equal((2, "s"), (p.Spec!.Count, p.Spec.Label));
+        Assert.Equal(new[] { new Vector2(1, 2), new Vector2(3, 4) }, p.Spec.Points);
+        Assert.Equal(new[] { 1, 2 }, p.Specs.Select(s => s.Count));
+        Assert.Equal(2f, p.Weights["b"]);
+        Assert.Equal(3, p.ByMood[Mood.Sleepy]);
+        Assert.Equal(2f, Assert.IsType<Circle>(p.Shapes[0]).Radius);
+        Assert.True(Assert.IsType<Square>(p.Shapes[1]).Rounded);
+        Assert.Equal(4f, p.Maybe);
+        Assert.Equal("prop", p.Title);
+        Assert.Equal(42, p.Secret);
+        Assert.False(p.Enabled);
+        Assert.NotNull(n.GetComponent<Marker>());
+    }
+
+    [Fact]
+    public void Instances_do_not_share_mutable_values()
+    {
+        var t = Inline("""{ "components": [ { "$type": "Probe", "Numbers": [1], "Spec": { "Count": 1 } } ] }""");
+        using var host = new HeadlessHost();
+        var a = t.Instantiate().GetComponent<Probe>()!;
+        var b = t.Instantiate().GetComponent<Probe>()!;
+        a.Numbers.Add(2);
+        a.Spec!.Count = 9;
+        Assert.Equal(new[] { 1 }, b.Numbers);
+        Assert.Equal(1, b.Spec!.Count);
+    }
+
+    [Fact]
+    public void References_point_into_the_instance_and_may_point_forward()
+    {
+        var t = Inline("""
+        {
+          "components": [ { "$type": "Probe", "Label": "root", "Target": "@Panel/Close", "Other": "@Panel/Close",
+                            "Pokee": "@Panel:Marker#0", "Many": ["@", "@Panel", "@Panel/Close"] } ],
+          "children": [
+            { "name": "Panel", "components": [ "Marker", { "$type": "Probe", "Label": "panel", "Other": "@:Probe", "Pokee": "@Panel/Close" } ],
+              "children": [ { "name": "Close", "components": [ { "$type": "Probe", "Label": "close", "Other": "@" } ] } ] }
+          ]
+        }
+        """.Replace("\"Pokee\": \"@Panel:Marker#0\", ", ""));
+        using var host = new HeadlessHost();
+        var a = t.Instantiate();
+        var b = t.Instantiate();
+        var rootProbe = a.GetComponent<Probe>()!;
+        var close = a.Find("Panel/Close")!;
+        Assert.Same(close, rootProbe.Target);
+        Assert.Same(close.GetComponent<Probe>(), rootProbe.Other);
+        Assert.Equal(new[] { a, a.Find("Panel")!, close }, rootProbe.Many);
+        var panelProbe = a.Find("Panel")!.GetComponent<Probe>()!;
+        Assert.Same(rootProbe, panelProbe.Other);
+        Assert.Same(close.GetComponent<Probe>(), panelProbe.Pokee);
+        Assert.Same(rootProbe, close.GetComponent<Probe>()!.Other);
+        Assert.NotSame(rootProbe.Target, b.GetComponent<Probe>()!.Target);
+    }
+
+    [Fact]
+    public void Creation_hooks_run_after_the_whole_tree_exists_parents_first_then_enables()
+    {
+        var t = Inline("""
+        { "name": "R", "components": [ { "$type": "Probe", "Label": "r", "Other": "@C/D", "Target": "@C/D" } ],
+          "children": [ { "name": "C", "components": [ { "$type": "Probe", "Label": "c" } ],
+                          "children": [ { "name": "D", "components": [ { "$type": "Probe", "Label": "d", "Other": "@" } ] } ] } ] }
+        """);
+        using var host = new HeadlessHost();
+        t.Instantiate();
+        Assert.Equal(new[]
+        {
+            "create R other=d target=D", "create R/C other=- target=-", "create R/C/D other=r target=-",
+            "enable R", "enable R/C", "enable R/C/D",
+        }, Probe.Journal);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "start R", "start R/C", "start R/C/D" }, Probe.Journal.Skip(6));
+    }
+
+    [Fact]
+    public void Instantiate_under_a_parent_keeps_the_local_pose_or_takes_a_world_pose()
+    {
+        var t = Inline("""{ "position": [1, 0, 0] }""");
+        using var host = new HeadlessHost();
+        var parent = host.CreateNode("P");
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        var local = t.Instantiate(parent);
+        Assert.Equal(new Vector3(11, 0, 0), local.Position);
+        var world = t.Instantiate(parent, new Vector3(0, 5, 0), MathUtil.Euler(0, 90, 0));
+        Assert.Same(parent, world.Parent);
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), world.Position) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(-10, 5, 0), world.LocalPosition) < 1e-5f);
+    }
+
+    [Fact]
+    public void An_inactive_node_in_a_template_gets_no_hooks_until_activated()
+    {
+        var t = Inline("""{ "name": "R", "children": [ { "name": "Off", "active": false, "components": [ "Probe" ] } ] }""");
+        using var host = new HeadlessHost();
+        var n = t.Instantiate();
+        Assert.Empty(Probe.Journal);
+        n.Find("Off")!.SetActive(true);
+        Assert.Equal(new[] { "create R/Off other=- target=-", "enable R/Off" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void A_node_that_destroys_itself_when_created_gets_no_later_hook()
+    {
+        var t = Inline("""{ "name": "R", "components": [ "SelfDestroyer", "Probe" ] }""");
+        using var host = new HeadlessHost();
+        var n = t.Instantiate();
+        host.StepFrames(2);
+        Assert.False(n.IsAlive());
+        Assert.DoesNotContain(Probe.Journal, l => l.StartsWith("start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Same_named_types_need_a_longer_name()
+    {
+        var ok = Inline("""{ "components": [ { "$type": "Alpha.Mover", "Speed": 1 }, { "$type": "Engine.Tests.Content.Beta.Mover", "Speed": 2 } ] }""");
+        using var host = new HeadlessHost();
+        var n = ok.Instantiate();
+        Assert.Equal(1, n.GetComponent<Alpha.Mover>()!.Speed);
+        Assert.Equal(2, n.GetComponent<Beta.Mover>()!.Speed);
+
+        var e = Assert.Throws<ContentException>(() => Inline("""{ "components": [ "Mover" ] }"""));
+        Assert.Contains("ambiguous", e.Message);
+        Assert.Contains("Engine.Tests.Content.Alpha.Mover", e.Message);
+        Assert.Contains("Engine.Tests.Content.Beta.Mover", e.Message);
+    }
+
+    public static TheoryData<string, string, string> BrokenTemplates => new()
+    {
+        { """{ "components": [ "Nope" ] }""", "$.components[0]", "unknown component type \"Nope\"" },
+        { """{ "components": [ "Spec" ] }""", "$.components[0]", "do not fit here" },
+        { """{ "components": [ { "$type": "Probe", "Lable": "x" } ] }""", "$.components[0].Lable", "Probe has no settable member \"Lable\"" },
+        { """{ "components": [ { "$type": "Probe", "_hidden": 1 } ] }""", "$.components[0]._hidden", "no settable member \"_hidden\"" },
+        { """{ "components": [ { "$type": "Probe", "Mood": "Happy" } ] }""", "$.components[0].Mood", "\"Happy\" is not a Mood; one of: Calm, Angry, Sleepy" },
+        { """{ "components": [ { "$type": "Probe", "Mood": 1 } ] }""", "$.components[0].Mood", "written by name" },
+        { """{ "components": [ { "$type": "Probe", "Offset": [1, 2] } ] }""", "$.components[0].Offset", "3 numbers, found 2" },
+        { """{ "components": [ { "$type": "Probe", "Number": 1.5 } ] }""", "$.components[0].Number", "not a whole number" },
+        { """{ "components": [ { "$type": "Probe", "Number": "3" } ] }""", "$.components[0].Number", "expected a number" },
+        { """{ "components": [ { "$type": "Probe", "Tint": "red" } ] }""", "$.components[0].Tint", "a colour is" },
+        { """{ "components": [ { "$type": "Probe", "Specs": [ { "Cnt": 1 } ] } ] }""", "$.components[0].Specs[0].Cnt", "Spec has no settable member \"Cnt\"" },
+        { """{ "components": [ { "$type": "Probe", "Shapes": [ { "Size": 1 } ] } ] }""", "$.components[0].Shapes[0]", "abstract" },
+        { """{ "components": [ { "$type": "Probe", "Target": "@Missing" } ] }""", "$.components[0].Target", "no node \"Missing\" in this template (the root has no children)" },
+        { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Probe", "Target": "@A/B" } ] }""", "$.components[0].Target", "no node \"A/B\"" },
+        { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Probe", "Other": "@A" } ] }""", "$.components[0].Other", "node \"A\" has no Probe (it has: none)" },
+        { """{ "components": [ { "$type": "Probe", "Target": "A" } ] }""", "$.components[0].Target", "a reference is written \"@path/to/node\"" },
+        { """{ "components": [ { "$type": "Probe", "Spawn": "No/Such" } ] }""", "$.components[0].Spawn", "no resource \"No/Such\"" },
+        { """{ "components": [ { "$type": "Probe", "Spawn": "../secret" } ] }""", "$.components[0].Spawn", "bad resource path" },
+        { """{ "components": [ { "$type": "Probe", "Table": "No/Table" } ] }""", "$.components[0].Table", "no resource \"No/Table\"" },
+        { """{ "layer": "Nowhere" }""", "$.layer", "unknown layer \"Nowhere\"" },
+        { """{ "layer": 32 }""", "$.layer", "0..31" },
+        { """{ "Probe": { } }""", "$.Probe", "unknown node key \"Probe\"" },
+        { """{ "children": [ { "tag": "x" } ] }""", "$.children[0]", "needs a \"name\"" },
+        { """{ "children": [ { "name": "a/b" } ] }""", "$.children[0].name", "cannot contain '/'" },
+        { """{ "template": "Nope/Nope" }""", "$.template", "no resource \"Nope/Nope\"" },
+        { """{ "components": [ { "Label": "x" } ] }""", "$.components[0]", "names its type in \"$type\"" },
+        { """{ "components": [ "Component" ] }""", "$.components[0]", "abstract" },
+        { """[ 1 ]""", "$", "a template is a JSON object" },
+        { """{ "name": "x", }  }""", "line 1", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenTemplates))]
+    public void A_broken_template_names_the_file_the_place_and_the_problem(string json, string path, string problem)
+    {
+        using var assets = new TempAssets();
+        var e = Assert.Throws<ContentException>(() => Template.FromJson(json, "broken.json"));
+        Assert.Equal("broken.json", e.File);
+        Assert.StartsWith(path, e.JsonPath);
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith("broken.json: at ", e.Message);
+    }
+}

@@ -1,0 +1,43 @@
+using Engine.Content;
+using Xunit;
+
+namespace Lumek.Tests;
+
+public class ContentFilesTests
+{
+    /// <summary>src/Lumek/assets of this checkout (the shipped copy beside the tests may hold stale files).</summary>
+    internal static string SourceAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Lumek", "assets");
+            if (File.Exists(Path.Combine(dir.FullName, "Lumek.slnx")) && Directory.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    [Fact]
+    public void Every_shipped_asset_file_loads_and_runs()
+    {
+        ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
+        Engine.Storage.Storage.UseAssetsFolder(SourceAssets());
+        try
+        {
+            var problems = ContentCheck.CheckAll();
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
+        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+    }
+
+    [Fact]
+    public void The_build_list_puts_the_boot_scene_first_and_the_play_scene_second()
+    {
+        Engine.Storage.Storage.UseAssetsFolder(SourceAssets());
+        try
+        {
+            Assert.Equal("Boot", SceneCatalog.NameOf(0));
+            Assert.Equal("Game", SceneCatalog.NameOf(1));
+        }
+        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+    }
+}
