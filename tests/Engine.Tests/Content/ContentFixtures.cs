@@ -68,7 +68,7 @@ public sealed class LevelRow
 }
 
 /// <summary>Records every hook with what it saw.</summary>
-public sealed class Probe : Component, IPokeable
+public sealed class Loaded : Component, IPokeable
 {
     public static List<string> Journal = new();
 
@@ -90,7 +90,7 @@ public sealed class Probe : Component, IPokeable
     public List<Shape> Shapes = new();
     public float? Maybe;
     public Node? Target;
-    public Probe? Other;
+    public Loaded? Other;
     public IPokeable? Pokee;
     public List<Node> Many = new();
     public Template? Spawn;

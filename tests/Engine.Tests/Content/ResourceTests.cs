@@ -9,12 +9,12 @@ public class ResourceTests
     public ResourceTests()
     {
         ContentTypes.Register(typeof(ResourceTests).Assembly);
-        Probe.Journal = new List<string>();
+        Loaded.Journal = new List<string>();
     }
 
     private const string Button = """
-    { "name": "Button", "components": [ { "$type": "Probe", "Label": "button", "Other": "@Icon" } ],
-      "children": [ { "name": "Icon", "components": [ { "$type": "Probe", "Label": "icon", "Number": 1 }, { "$type": "Marker", "Value": 1 }, { "$type": "Marker", "Value": 2 } ] } ] }
+    { "name": "Button", "components": [ { "$type": "Loaded", "Label": "button", "Other": "@Icon" } ],
+      "children": [ { "name": "Icon", "components": [ { "$type": "Loaded", "Label": "icon", "Number": 1 }, { "$type": "Marker", "Value": 1 }, { "$type": "Marker", "Value": 2 } ] } ] }
     """;
 
     [Fact]
@@ -23,11 +23,11 @@ public class ResourceTests
         using var assets = new TempAssets()
             .With("resources/UI/Button.json", Button)
             .With("resources/UI/Panel.json", """
-            { "components": [ { "$type": "Probe", "Label": "panel", "Other": "@Ok/Icon", "Target": "@Ok/Extra" } ],
+            { "components": [ { "$type": "Loaded", "Label": "panel", "Other": "@Ok/Icon", "Target": "@Ok/Extra" } ],
               "children": [
                 { "template": "UI/Button", "name": "Ok", "position": [0, 1, 0],
-                  "overrides": { "Icon": { "active": false, "Probe": { "Number": 5, "Target": "@Cancel" }, "Marker#1": { "Value": 7 } },
-                                 ".": { "Probe": { "Label": "ok" } } },
+                  "overrides": { "Icon": { "active": false, "Loaded": { "Number": 5, "Target": "@Cancel" }, "Marker#1": { "Value": 7 } },
+                                 ".": { "Loaded": { "Label": "ok" } } },
                   "components": [ "Marker" ],
                   "children": [ { "name": "Extra" } ] },
                 "UI/Button",
@@ -41,17 +41,17 @@ public class ResourceTests
         var icon = ok.Find("Icon")!;
         Assert.Equal(new System.Numerics.Vector3(0, 1, 0), ok.LocalPosition);
         Assert.False(icon.ActiveSelf);
-        Assert.Equal("ok", ok.GetComponent<Probe>()!.Label);
-        Assert.Same(icon.GetComponent<Probe>(), ok.GetComponent<Probe>()!.Other);   // the button's own reference
-        Assert.Equal(5, icon.GetComponent<Probe>()!.Number);
-        Assert.Same(panel.Find("Cancel"), icon.GetComponent<Probe>()!.Target);       // an override's reference is the panel's
+        Assert.Equal("ok", ok.GetComponent<Loaded>()!.Label);
+        Assert.Same(icon.GetComponent<Loaded>(), ok.GetComponent<Loaded>()!.Other);   // the button's own reference
+        Assert.Equal(5, icon.GetComponent<Loaded>()!.Number);
+        Assert.Same(panel.Find("Cancel"), icon.GetComponent<Loaded>()!.Target);       // an override's reference is the panel's
         Assert.Equal(new[] { 1, 7 }, icon.GetComponents<Marker>().Select(m => m.Value));
         Assert.NotNull(ok.GetComponent<Marker>());
-        Assert.Same(icon.GetComponent<Probe>(), panel.GetComponent<Probe>()!.Other);
-        Assert.Same(ok.Find("Extra"), panel.GetComponent<Probe>()!.Target);
+        Assert.Same(icon.GetComponent<Loaded>(), panel.GetComponent<Loaded>()!.Other);
+        Assert.Same(ok.Find("Extra"), panel.GetComponent<Loaded>()!.Target);
         var plain = panel.GetChild(1);
         Assert.Equal("Button", plain.Name);
-        Assert.Equal(1, plain.Find("Icon")!.GetComponent<Probe>()!.Number);       // overrides stay on their instance
+        Assert.Equal(1, plain.Find("Icon")!.GetComponent<Loaded>()!.Number);       // overrides stay on their instance
         Assert.True(plain.Find("Icon")!.ActiveSelf);
     }
 
@@ -61,9 +61,9 @@ public class ResourceTests
         { """{ "Icon": { "Button": { } } }""", "$.children[0].overrides[\"Icon\"].Button", "unknown component type \"Button\"" },
         { """{ "Icon": { "Mover": { } } }""", "$.children[0].overrides[\"Icon\"].Mover", "ambiguous" },
         { """{ "Icon": { "Marker#2": { } } }""", "$.children[0].overrides[\"Icon\"].Marker#2", "has 2 Marker" },
-        { """{ "Icon": { "Probe": { "Nmber": 1 } } }""", "$.children[0].overrides[\"Icon\"].Probe.Nmber", "no settable member \"Nmber\"" },
+        { """{ "Icon": { "Loaded": { "Nmber": 1 } } }""", "$.children[0].overrides[\"Icon\"].Loaded.Nmber", "no settable member \"Nmber\"" },
         { """{ "Icon": { "children": [] } }""", "$.children[0].overrides[\"Icon\"].children", "cannot change \"children\"" },
-        { """{ "Icon": { "Probe": { "Target": "@Icon" } } }""", "$.children[0].overrides[\"Icon\"].Probe.Target", "no node \"Icon\" in this template" },
+        { """{ "Icon": { "Loaded": { "Target": "@Icon" } } }""", "$.children[0].overrides[\"Icon\"].Loaded.Target", "no node \"Icon\" in this template" },
     };
 
     [Theory]
@@ -84,7 +84,7 @@ public class ResourceTests
     {
         using var assets = new TempAssets()
             .With("resources/A.json", """{ "children": [ { "template": "B" } ] }""")
-            .With("resources/B.json", """{ "components": [ { "$type": "Probe", "Nope": 1 } ] }""");
+            .With("resources/B.json", """{ "components": [ { "$type": "Loaded", "Nope": 1 } ] }""");
         var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("A"));
         Assert.Equal("resources/A.json", e.File);
         Assert.Contains("resources/B.json: at $.components[0].Nope", e.Message);
@@ -94,12 +94,12 @@ public class ResourceTests
     public void A_template_may_name_itself_in_a_field_but_not_contain_itself()
     {
         using var assets = new TempAssets()
-            .With("resources/Pool/Bullet.json", """{ "components": [ { "$type": "Probe", "Spawn": "Pool/Bullet" } ] }""")
+            .With("resources/Pool/Bullet.json", """{ "components": [ { "$type": "Loaded", "Spawn": "Pool/Bullet" } ] }""")
             .With("resources/Loop/A.json", """{ "children": [ { "template": "Loop/B" } ] }""")
             .With("resources/Loop/B.json", """{ "children": [ { "template": "Loop/A" } ] }""");
         using var host = new HeadlessHost();
         var bullet = Resources.Instantiate("Pool/Bullet");
-        Assert.Same(Resources.LoadTemplate("Pool/Bullet"), bullet.GetComponent<Probe>()!.Spawn);
+        Assert.Same(Resources.LoadTemplate("Pool/Bullet"), bullet.GetComponent<Loaded>()!.Spawn);
         var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("Loop/A"));
         Assert.Contains("contains an instance of itself", e.Message);
     }
@@ -110,14 +110,14 @@ public class ResourceTests
         using var assets = new TempAssets()
             .With("resources/Marker.json", """{ "name": "M" }""")
             .With("resources/Tables/Levels.json", """{ "$type": "LevelTable", "Rows": [ { "Coins": 10, "Mood": "Sleepy" } ], "Marker": "Marker" }""")
-            .With("resources/Holder.json", """{ "components": [ { "$type": "Probe", "Table": "Tables/Levels", "Notes": "Texts/Notes" } ] }""")
+            .With("resources/Holder.json", """{ "components": [ { "$type": "Loaded", "Table": "Tables/Levels", "Notes": "Texts/Notes" } ] }""")
             .With("resources/Texts/Notes.txt", "\uFEFFhello 世界");
         var table = Resources.Load<LevelTable>("Tables/Levels");
         Assert.Same(table, Resources.Load<LevelTable>("Tables/Levels"));
         Assert.Equal((10, Mood.Sleepy), (table.Rows[0].Coins, table.Rows[0].Mood));
         Assert.Same(Resources.LoadTemplate("Marker"), table.Marker);
         using var host = new HeadlessHost();
-        var probe = Resources.Instantiate("Holder").GetComponent<Probe>()!;
+        var probe = Resources.Instantiate("Holder").GetComponent<Loaded>()!;
         Assert.Same(table, probe.Table);
         Assert.Equal("hello 世界", probe.Notes!.Text);
         Assert.Equal("hello 世界", Resources.LoadText("Texts/Notes"));

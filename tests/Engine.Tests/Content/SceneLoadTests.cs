@@ -10,21 +10,21 @@ public class SceneLoadTests
     public SceneLoadTests()
     {
         ContentTypes.Register(typeof(SceneLoadTests).Assembly);
-        Probe.Journal = new List<string>();
+        Loaded.Journal = new List<string>();
     }
 
     private static TempAssets Assets() => new TempAssets()
         .With("scenes/build.json", """["Boot", "Game", "Menu"]""")
-        .With("scenes/Boot.json", """[ { "name": "Init", "components": [ { "$type": "Probe", "Label": "init" } ] } ]""")
+        .With("scenes/Boot.json", """[ { "name": "Init", "components": [ { "$type": "Loaded", "Label": "init" } ] } ]""")
         .With("scenes/Game.json", """
         [
-          { "name": "Director", "components": [ { "$type": "Probe", "Label": "director", "Other": "@Canvas/Button", "Target": "@Canvas" } ] },
-          { "name": "Canvas", "children": [ { "name": "Button", "components": [ { "$type": "Probe", "Label": "button", "Other": "@Director" } ] } ] },
+          { "name": "Director", "components": [ { "$type": "Loaded", "Label": "director", "Other": "@Canvas/Button", "Target": "@Canvas" } ] },
+          { "name": "Canvas", "children": [ { "name": "Button", "components": [ { "$type": "Loaded", "Label": "button", "Other": "@Director" } ] } ] },
           "UI/Coin",
           { "template": "UI/Coin", "name": "Coin2", "position": [1, 0, 0] }
         ]
         """)
-        .With("scenes/Menu.json", """[ { "name": "Menu", "components": [ { "$type": "Probe", "Label": "menu" } ] } ]""")
+        .With("scenes/Menu.json", """[ { "name": "Menu", "components": [ { "$type": "Loaded", "Label": "menu" } ] } ]""")
         .With("resources/UI/Coin.json", """{ "name": "Coin", "components": [ { "$type": "Marker", "Value": 3 } ] }""");
 
     [Fact]
@@ -38,7 +38,7 @@ public class SceneLoadTests
         op.OnCompleted(o => events.Add($"done {o.Scene!.Name} frame {host.Time.FrameCount}"));
         op.AsObservable().Subscribe(o => events.Add("stream"));
         Assert.False(op.IsDone);
-        Assert.Empty(Probe.Journal);
+        Assert.Empty(Loaded.Journal);
         host.StepFrames(1);
         Assert.True(op.IsDone);
         Assert.Equal(new[] { "done Game frame 1", "stream" }, events);
@@ -48,7 +48,7 @@ public class SceneLoadTests
         Assert.Equal(new[] { "Director", "Canvas", "Coin", "Coin2" }, scene.Roots.Select(r => r.Name));
         // Every creation hook of the scene before any enable hook, references across roots resolved.
         Assert.Equal(new[] { "create Director other=button target=Canvas", "create Canvas/Button other=director target=-",
-                             "enable Director", "enable Canvas/Button" }, Probe.Journal);
+                             "enable Director", "enable Canvas/Button" }, Loaded.Journal);
         Assert.Equal(3, scene.Find("Coin2")!.GetComponent<Marker>()!.Value);
         // A late subscriber hears at once.
         var late = 0;
@@ -110,7 +110,7 @@ public class SceneLoadTests
     {
         using var assets = Assets()
             .With("scenes/build.json", """["Boot", "Broken", "Missing"]""")
-            .With("scenes/Broken.json", """[ { "name": "A", "components": [ { "$type": "Probe", "Target": "@B" } ] } ]""");
+            .With("scenes/Broken.json", """[ { "name": "A", "components": [ { "$type": "Loaded", "Target": "@B" } ] } ]""");
         using var host = new HeadlessHost();
         var d = SceneDirector.Of(host);
         var e1 = Assert.Throws<ContentException>(() => d.LoadAsync("Nope"));

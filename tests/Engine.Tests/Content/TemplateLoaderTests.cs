@@ -10,7 +10,7 @@ public class TemplateLoaderTests
     public TemplateLoaderTests()
     {
         ContentTypes.Register(typeof(TemplateLoaderTests).Assembly);
-        Probe.Journal = new List<string>();
+        Loaded.Journal = new List<string>();
         LayerNames.ResetToDefaults();
     }
 
@@ -25,7 +25,7 @@ public class TemplateLoaderTests
           // comments and trailing commas are allowed: files are written by hand
           "name": "Thing", "tag": "Player", "layer": "Rope", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": 2,
           "components": [
-            { "$type": "Probe",
+            { "$type": "Loaded",
               "Label": "hello", "Number": -7, "Ratio": 0.25, "Flag": true, "Mood": "Angry", "Senses": "Sight|Smell",
               "Offset": [0.5, 0, -1], "Turn": [90, 0, 0], "Tint": "#FF000080",
               "Numbers": [1, 2, 3], "Fixed": [4, 5],
@@ -41,7 +41,7 @@ public class TemplateLoaderTests
         """);
         using var host = new HeadlessHost();
         var n = t.Instantiate();
-        var p = n.GetComponent<Probe>()!;
+        var p = n.GetComponent<Loaded>()!;
         Assert.Equal(("Thing", "Player", 9), (n.Name, n.Tag, n.Layer));
         Assert.Equal(new Vector3(1, 2, 3), n.LocalPosition);
         Assert.Equal(new Vector3(2), n.LocalScale);
@@ -69,10 +69,10 @@ public class TemplateLoaderTests
     [Fact]
     public void Instances_do_not_share_mutable_values()
     {
-        var t = Inline("""{ "components": [ { "$type": "Probe", "Numbers": [1], "Spec": { "Count": 1 } } ] }""");
+        var t = Inline("""{ "components": [ { "$type": "Loaded", "Numbers": [1], "Spec": { "Count": 1 } } ] }""");
         using var host = new HeadlessHost();
-        var a = t.Instantiate().GetComponent<Probe>()!;
-        var b = t.Instantiate().GetComponent<Probe>()!;
+        var a = t.Instantiate().GetComponent<Loaded>()!;
+        var b = t.Instantiate().GetComponent<Loaded>()!;
         a.Numbers.Add(2);
         a.Spec!.Count = 9;
         Assert.Equal(new[] { 1 }, b.Numbers);
@@ -84,36 +84,36 @@ public class TemplateLoaderTests
     {
         var t = Inline("""
         {
-          "components": [ { "$type": "Probe", "Label": "root", "Target": "@Panel/Close", "Other": "@Panel/Close",
+          "components": [ { "$type": "Loaded", "Label": "root", "Target": "@Panel/Close", "Other": "@Panel/Close",
                             "Pokee": "@Panel:Marker#0", "Many": ["@", "@Panel", "@Panel/Close"] } ],
           "children": [
-            { "name": "Panel", "components": [ "Marker", { "$type": "Probe", "Label": "panel", "Other": "@:Probe", "Pokee": "@Panel/Close" } ],
-              "children": [ { "name": "Close", "components": [ { "$type": "Probe", "Label": "close", "Other": "@" } ] } ] }
+            { "name": "Panel", "components": [ "Marker", { "$type": "Loaded", "Label": "panel", "Other": "@:Loaded", "Pokee": "@Panel/Close" } ],
+              "children": [ { "name": "Close", "components": [ { "$type": "Loaded", "Label": "close", "Other": "@" } ] } ] }
           ]
         }
         """.Replace("\"Pokee\": \"@Panel:Marker#0\", ", ""));
         using var host = new HeadlessHost();
         var a = t.Instantiate();
         var b = t.Instantiate();
-        var rootProbe = a.GetComponent<Probe>()!;
+        var rootProbe = a.GetComponent<Loaded>()!;
         var close = a.Find("Panel/Close")!;
         Assert.Same(close, rootProbe.Target);
-        Assert.Same(close.GetComponent<Probe>(), rootProbe.Other);
+        Assert.Same(close.GetComponent<Loaded>(), rootProbe.Other);
         Assert.Equal(new[] { a, a.Find("Panel")!, close }, rootProbe.Many);
-        var panelProbe = a.Find("Panel")!.GetComponent<Probe>()!;
+        var panelProbe = a.Find("Panel")!.GetComponent<Loaded>()!;
         Assert.Same(rootProbe, panelProbe.Other);
-        Assert.Same(close.GetComponent<Probe>(), panelProbe.Pokee);
-        Assert.Same(rootProbe, close.GetComponent<Probe>()!.Other);
-        Assert.NotSame(rootProbe.Target, b.GetComponent<Probe>()!.Target);
+        Assert.Same(close.GetComponent<Loaded>(), panelProbe.Pokee);
+        Assert.Same(rootProbe, close.GetComponent<Loaded>()!.Other);
+        Assert.NotSame(rootProbe.Target, b.GetComponent<Loaded>()!.Target);
     }
 
     [Fact]
     public void Creation_hooks_run_after_the_whole_tree_exists_parents_first_then_enables()
     {
         var t = Inline("""
-        { "name": "R", "components": [ { "$type": "Probe", "Label": "r", "Other": "@C/D", "Target": "@C/D" } ],
-          "children": [ { "name": "C", "components": [ { "$type": "Probe", "Label": "c" } ],
-                          "children": [ { "name": "D", "components": [ { "$type": "Probe", "Label": "d", "Other": "@" } ] } ] } ] }
+        { "name": "R", "components": [ { "$type": "Loaded", "Label": "r", "Other": "@C/D", "Target": "@C/D" } ],
+          "children": [ { "name": "C", "components": [ { "$type": "Loaded", "Label": "c" } ],
+                          "children": [ { "name": "D", "components": [ { "$type": "Loaded", "Label": "d", "Other": "@" } ] } ] } ] }
         """);
         using var host = new HeadlessHost();
         t.Instantiate();
@@ -121,9 +121,9 @@ public class TemplateLoaderTests
         {
             "create R other=d target=D", "create R/C other=- target=-", "create R/C/D other=r target=-",
             "enable R", "enable R/C", "enable R/C/D",
-        }, Probe.Journal);
+        }, Loaded.Journal);
         host.StepFrames(1);
-        Assert.Equal(new[] { "start R", "start R/C", "start R/C/D" }, Probe.Journal.Skip(6));
+        Assert.Equal(new[] { "start R", "start R/C", "start R/C/D" }, Loaded.Journal.Skip(6));
     }
 
     [Fact]
@@ -144,23 +144,23 @@ public class TemplateLoaderTests
     [Fact]
     public void An_inactive_node_in_a_template_gets_no_hooks_until_activated()
     {
-        var t = Inline("""{ "name": "R", "children": [ { "name": "Off", "active": false, "components": [ "Probe" ] } ] }""");
+        var t = Inline("""{ "name": "R", "children": [ { "name": "Off", "active": false, "components": [ "Loaded" ] } ] }""");
         using var host = new HeadlessHost();
         var n = t.Instantiate();
-        Assert.Empty(Probe.Journal);
+        Assert.Empty(Loaded.Journal);
         n.Find("Off")!.SetActive(true);
-        Assert.Equal(new[] { "create R/Off other=- target=-", "enable R/Off" }, Probe.Journal);
+        Assert.Equal(new[] { "create R/Off other=- target=-", "enable R/Off" }, Loaded.Journal);
     }
 
     [Fact]
     public void A_node_that_destroys_itself_when_created_gets_no_later_hook()
     {
-        var t = Inline("""{ "name": "R", "components": [ "SelfDestroyer", "Probe" ] }""");
+        var t = Inline("""{ "name": "R", "components": [ "SelfDestroyer", "Loaded" ] }""");
         using var host = new HeadlessHost();
         var n = t.Instantiate();
         host.StepFrames(2);
         Assert.False(n.IsAlive());
-        Assert.DoesNotContain(Probe.Journal, l => l.StartsWith("start", StringComparison.Ordinal));
+        Assert.DoesNotContain(Loaded.Journal, l => l.StartsWith("start", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -182,26 +182,26 @@ public class TemplateLoaderTests
     {
         { """{ "components": [ "Nope" ] }""", "$.components[0]", "unknown component type \"Nope\"" },
         { """{ "components": [ "Spec" ] }""", "$.components[0]", "do not fit here" },
-        { """{ "components": [ { "$type": "Probe", "Lable": "x" } ] }""", "$.components[0].Lable", "Probe has no settable member \"Lable\"" },
-        { """{ "components": [ { "$type": "Probe", "_hidden": 1 } ] }""", "$.components[0]._hidden", "no settable member \"_hidden\"" },
-        { """{ "components": [ { "$type": "Probe", "Mood": "Happy" } ] }""", "$.components[0].Mood", "\"Happy\" is not a Mood; one of: Calm, Angry, Sleepy" },
-        { """{ "components": [ { "$type": "Probe", "Mood": 1 } ] }""", "$.components[0].Mood", "written by name" },
-        { """{ "components": [ { "$type": "Probe", "Offset": [1, 2] } ] }""", "$.components[0].Offset", "3 numbers, found 2" },
-        { """{ "components": [ { "$type": "Probe", "Number": 1.5 } ] }""", "$.components[0].Number", "not a whole number" },
-        { """{ "components": [ { "$type": "Probe", "Number": "3" } ] }""", "$.components[0].Number", "expected a number" },
-        { """{ "components": [ { "$type": "Probe", "Tint": "red" } ] }""", "$.components[0].Tint", "a colour is" },
-        { """{ "components": [ { "$type": "Probe", "Specs": [ { "Cnt": 1 } ] } ] }""", "$.components[0].Specs[0].Cnt", "Spec has no settable member \"Cnt\"" },
-        { """{ "components": [ { "$type": "Probe", "Shapes": [ { "Size": 1 } ] } ] }""", "$.components[0].Shapes[0]", "abstract" },
-        { """{ "components": [ { "$type": "Probe", "Target": "@Missing" } ] }""", "$.components[0].Target", "no node \"Missing\" in this template (the root has no children)" },
-        { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Probe", "Target": "@A/B" } ] }""", "$.components[0].Target", "no node \"A/B\"" },
-        { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Probe", "Other": "@A" } ] }""", "$.components[0].Other", "node \"A\" has no Probe (it has: none)" },
-        { """{ "components": [ { "$type": "Probe", "Target": "A" } ] }""", "$.components[0].Target", "a reference is written \"@path/to/node\"" },
-        { """{ "components": [ { "$type": "Probe", "Spawn": "No/Such" } ] }""", "$.components[0].Spawn", "no resource \"No/Such\"" },
-        { """{ "components": [ { "$type": "Probe", "Spawn": "../secret" } ] }""", "$.components[0].Spawn", "bad resource path" },
-        { """{ "components": [ { "$type": "Probe", "Table": "No/Table" } ] }""", "$.components[0].Table", "no resource \"No/Table\"" },
+        { """{ "components": [ { "$type": "Loaded", "Lable": "x" } ] }""", "$.components[0].Lable", "Loaded has no settable member \"Lable\"" },
+        { """{ "components": [ { "$type": "Loaded", "_hidden": 1 } ] }""", "$.components[0]._hidden", "no settable member \"_hidden\"" },
+        { """{ "components": [ { "$type": "Loaded", "Mood": "Happy" } ] }""", "$.components[0].Mood", "\"Happy\" is not a Mood; one of: Calm, Angry, Sleepy" },
+        { """{ "components": [ { "$type": "Loaded", "Mood": 1 } ] }""", "$.components[0].Mood", "written by name" },
+        { """{ "components": [ { "$type": "Loaded", "Offset": [1, 2] } ] }""", "$.components[0].Offset", "3 numbers, found 2" },
+        { """{ "components": [ { "$type": "Loaded", "Number": 1.5 } ] }""", "$.components[0].Number", "not a whole number" },
+        { """{ "components": [ { "$type": "Loaded", "Number": "3" } ] }""", "$.components[0].Number", "expected a number" },
+        { """{ "components": [ { "$type": "Loaded", "Tint": "red" } ] }""", "$.components[0].Tint", "a colour is" },
+        { """{ "components": [ { "$type": "Loaded", "Specs": [ { "Cnt": 1 } ] } ] }""", "$.components[0].Specs[0].Cnt", "Spec has no settable member \"Cnt\"" },
+        { """{ "components": [ { "$type": "Loaded", "Shapes": [ { "Size": 1 } ] } ] }""", "$.components[0].Shapes[0]", "abstract" },
+        { """{ "components": [ { "$type": "Loaded", "Target": "@Missing" } ] }""", "$.components[0].Target", "no node \"Missing\" in this template (the root has no children)" },
+        { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Loaded", "Target": "@A/B" } ] }""", "$.components[0].Target", "no node \"A/B\"" },
+        { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Loaded", "Other": "@A" } ] }""", "$.components[0].Other", "node \"A\" has no Loaded (it has: none)" },
+        { """{ "components": [ { "$type": "Loaded", "Target": "A" } ] }""", "$.components[0].Target", "a reference is written \"@path/to/node\"" },
+        { """{ "components": [ { "$type": "Loaded", "Spawn": "No/Such" } ] }""", "$.components[0].Spawn", "no resource \"No/Such\"" },
+        { """{ "components": [ { "$type": "Loaded", "Spawn": "../secret" } ] }""", "$.components[0].Spawn", "bad resource path" },
+        { """{ "components": [ { "$type": "Loaded", "Table": "No/Table" } ] }""", "$.components[0].Table", "no resource \"No/Table\"" },
         { """{ "layer": "Nowhere" }""", "$.layer", "unknown layer \"Nowhere\"" },
         { """{ "layer": 32 }""", "$.layer", "0..31" },
-        { """{ "Probe": { } }""", "$.Probe", "unknown node key \"Probe\"" },
+        { """{ "Loaded": { } }""", "$.Loaded", "unknown node key \"Loaded\"" },
         { """{ "children": [ { "tag": "x" } ] }""", "$.children[0]", "needs a \"name\"" },
         { """{ "children": [ { "name": "a/b" } ] }""", "$.children[0].name", "cannot contain '/'" },
         { """{ "template": "Nope/Nope" }""", "$.template", "no resource \"Nope/Nope\"" },
