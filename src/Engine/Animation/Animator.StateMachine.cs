@@ -1,0 +1,178 @@
+namespace Engine.Animation;
+
+public partial class Animator
+{
+    /// <summary>A state being played: its progress in normalised time (loops count up: 2.5 is halfway through the third).</summary>
+    private sealed class Playback
+    {
+        public required AnimatorState State;
+        public double Norm;
+        public double PrevNorm;
+        public bool Fresh = true;     // no tick has advanced it yet
+        public bool FirstTick;        // this tick is its first: events at time 0 still fire
+    }
+
+    private Playback? _current, _next;
+    private AnimatorTransition? _transition;
+    private float _transitionElapsed;
+    private bool _entered;
+
+    private void ResetPlayback()
+    {
+        _current = null;
+        _next = null;
+        _transition = null;
+        _transitionElapsed = 0;
+        _entered = false;
+    }
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0) => Info(_current ?? StartPlayback());
+    public AnimatorStateInfo GetNextStateInfo(int layer = 0) => _next is null ? AnimatorStateInfo.None : Info(_next);
+    public bool IsInTransition(int layer = 0) => _next is not null;
+
+    /// <summary>Jumps to a state at once (no cross-fade), at a normalised time.</summary>
+    public void Play(string stateName, float normalizedTime = 0)
+    {
+        var c = Controller;
+        var s = c?.State(stateName);
+        if (s is null)
+        {
+            Log.Warn($"animator on '{Node.PathFrom(null)}': no state '{stateName}' in {c?.Name ?? "(no controller)"}");
+            return;
+        }
+        var from = _current;
+        if (_next is not null) { Exit(_current!); from = _next; _next = null; _transition = null; }
+        _current = new Playback { State = s, Norm = normalizedTime, PrevNorm = normalizedTime };
+        Enter(_current);
+        if (from is not null) Exit(from);
+        _entered = true;
+    }
+
+    private Playback StartPlayback()
+    {
+        var c = Controller;
+        if (c is null) return new Playback { State = new AnimatorState { Name = "" } };
+        return _current ??= new Playback { State = c.DefaultState };
+    }
+
+    private AnimatorStateInfo Info(Playback p) =>
+        new(p.State.Name, p.State.Tag, (float)p.Norm, StateLength(p.State), StateSpeed(p.State), p.State.Loops);
+
+    private float StateSpeed(AnimatorState s) =>
+        s.Speed * (s.SpeedParameter is null ? 1 : GetFloat(StringToHash(s.SpeedParameter)));
+
+    /// <summary>The length of a state's motion now: the clip's, or the blend tree's weighted length.</summary>
+    private float StateLength(AnimatorState s)
+    {
+        if (s.Clip is not null) return s.Clip.Length;
+        if (!s.IsBlendTree) return 1;
+        float len = 0;
+        foreach (var (child, w) in BlendWeights(s)) len += w * child.Clip.Length / Math.Max(1e-4f, Math.Abs(child.Speed));
+        return Math.Max(1e-4f, len);
+    }
+
+    /// <summary>The weights of a blend tree's motions for its parameter's current value (two neighbours at most).</summary>
+    private IEnumerable<(BlendChild Child, float Weight)> BlendWeights(AnimatorState s)
+    {
+        var m = s.Blend;
+        if (m.Count == 1) { yield return (m[0], 1); yield break; }
+        float x = GetFloat(StringToHash(s.BlendParameter!));
+        if (x <= m[0].Threshold) { yield return (m[0], 1); yield break; }
+        if (x >= m[^1].Threshold) { yield return (m[^1], 1); yield break; }
+        for (int i = 0; i + 1 < m.Count; i++)
+        {
+            if (x > m[i + 1].Threshold) continue;
+            float span = m[i + 1].Threshold - m[i].Threshold;
+            float w = span <= 0 ? 1 : (x - m[i].Threshold) / span;
+            if (w < 1) yield return (m[i], 1 - w);
+            if (w > 0) yield return (m[i + 1], w);
+            yield break;
+        }
+    }
+
+    private void Step(AnimatorController c, float dt)
+    {
+        var cur = StartPlayback();
+        if (!_entered)
+        {
+            _entered = true;
+            Enter(cur);
+        }
+
+        Advance(cur, dt);
+        if (_next is not null)
+        {
+            Advance(_next, dt);
+            _transitionElapsed += dt;
+        }
+        FireEvents(cur);
+        if (_next is not null) FireEvents(_next);
+
+        if (_next is not null && _transitionElapsed >= _transition!.Duration) FinishTransition();
+        if (_next is null) TryStartTransition(c);
+
+        _update.OnNext(new AnimatorStateEvent(this, Info(_current!)));
+        if (_next is not null) _update.OnNext(new AnimatorStateEvent(this, Info(_next)));
+    }
+
+    private void Advance(Playback p, float dt)
+    {
+        p.FirstTick = p.Fresh;
+        p.Fresh = false;
+        p.PrevNorm = p.Norm;
+        float len = StateLength(p.State);
+        p.Norm += dt * StateSpeed(p.State) / len;
+        if (p.Norm < 0) p.Norm = 0;
+    }
+
+    private void TryStartTransition(AnimatorController c)
+    {
+        var cur = _current!;
+        foreach (var t in c.AnyState)
+        {
+            if (t.Destination == cur.State.Name && !t.CanTransitionToSelf) continue;
+            if (Passes(t, cur)) { Begin(c, t); return; }
+        }
+        foreach (var t in cur.State.Transitions)
+            if (Passes(t, cur)) { Begin(c, t); return; }
+    }
+
+    private bool Passes(AnimatorTransition t, Playback from)
+    {
+        foreach (var cond in t.Conditions)
+            if (!Holds(cond)) return false;
+        if (t.ExitTime is not { } exit) return true;
+        if (exit >= 1 || !from.State.Loops) return from.Norm >= exit;
+        // A looping state passes an exit time below 1 once per loop, when its playhead crosses it.
+        double k = Math.Floor(from.Norm);
+        double mark = k + exit;
+        return (from.PrevNorm < mark && from.Norm >= mark) || (from.FirstTick && from.Norm >= mark);
+    }
+
+    private void Begin(AnimatorController c, AnimatorTransition t)
+    {
+        ConsumeTriggers(t);
+        var target = c.State(t.Destination)!;
+        _next = new Playback { State = target };
+        _transition = t;
+        _transitionElapsed = 0;
+        Enter(_next);
+        if (t.Duration <= 0) FinishTransition();
+    }
+
+    private void FinishTransition()
+    {
+        var old = _current!;
+        _current = _next;
+        _next = null;
+        _transition = null;
+        Exit(old);
+    }
+
+    private void Enter(Playback p) => _enter.OnNext(new AnimatorStateEvent(this, Info(p)));
+    private void Exit(Playback p) => _exit.OnNext(new AnimatorStateEvent(this, Info(p)));
+
+    /// <summary>Weight of the next state in the cross-fade now (0 when not in transition).</summary>
+    private float TransitionWeight =>
+        _next is null || _transition is null ? 0 : _transition.Duration <= 0 ? 1 : Math.Clamp(_transitionElapsed / _transition.Duration, 0, 1);
+}
