@@ -119,7 +119,11 @@ public partial class Animator : Component
     protected internal override void OnDisable()
     {
         if (Node.Host is { } host) AnimationSystem.Of(host).Remove(this);
-        if (!KeepStateOnDisable) ResetPlayback();
+        if (!KeepStateOnDisable)
+        {
+            ResetParameters();
+            ResetPlayback();
+        }
     }
 
     protected internal override void OnDestroyed()
