@@ -58,7 +58,7 @@ public sealed class Square : Shape { public bool Rounded; }
 public sealed class LevelTable
 {
     public List<LevelRow> Rows = new();
-    public Template? Marker;
+    public Template? Tally;
 }
 
 public sealed class LevelRow
@@ -110,7 +110,7 @@ public sealed class Loaded : Component, IPokeable
     protected internal override void OnStart() => Journal.Add($"start {Node.PathFrom(null)}");
 }
 
-public sealed class Marker : Component { public int Value; }
+public sealed class Tally : Component { public int Value; }
 
 public sealed class SelfDestroyer : Component
 {

@@ -14,7 +14,7 @@ public class ResourceTests
 
     private const string Button = """
     { "name": "Button", "components": [ { "$type": "Loaded", "Label": "button", "Other": "@Icon" } ],
-      "children": [ { "name": "Icon", "components": [ { "$type": "Loaded", "Label": "icon", "Number": 1 }, { "$type": "Marker", "Value": 1 }, { "$type": "Marker", "Value": 2 } ] } ] }
+      "children": [ { "name": "Icon", "components": [ { "$type": "Loaded", "Label": "icon", "Number": 1 }, { "$type": "Tally", "Value": 1 }, { "$type": "Tally", "Value": 2 } ] } ] }
     """;
 
     [Fact]
@@ -26,9 +26,9 @@ public class ResourceTests
             { "components": [ { "$type": "Loaded", "Label": "panel", "Other": "@Ok/Icon", "Target": "@Ok/Extra" } ],
               "children": [
                 { "template": "UI/Button", "name": "Ok", "position": [0, 1, 0],
-                  "overrides": { "Icon": { "active": false, "Loaded": { "Number": 5, "Target": "@Cancel" }, "Marker#1": { "Value": 7 } },
+                  "overrides": { "Icon": { "active": false, "Loaded": { "Number": 5, "Target": "@Cancel" }, "Tally#1": { "Value": 7 } },
                                  ".": { "Loaded": { "Label": "ok" } } },
-                  "components": [ "Marker" ],
+                  "components": [ "Tally" ],
                   "children": [ { "name": "Extra" } ] },
                 "UI/Button",
                 { "name": "Cancel" }
@@ -45,8 +45,8 @@ public class ResourceTests
         Assert.Same(icon.GetComponent<Loaded>(), ok.GetComponent<Loaded>()!.Other);   // the button's own reference
         Assert.Equal(5, icon.GetComponent<Loaded>()!.Number);
         Assert.Same(panel.Find("Cancel"), icon.GetComponent<Loaded>()!.Target);       // an override's reference is the panel's
-        Assert.Equal(new[] { 1, 7 }, icon.GetComponents<Marker>().Select(m => m.Value));
-        Assert.NotNull(ok.GetComponent<Marker>());
+        Assert.Equal(new[] { 1, 7 }, icon.GetComponents<Tally>().Select(m => m.Value));
+        Assert.NotNull(ok.GetComponent<Tally>());
         Assert.Same(icon.GetComponent<Loaded>(), panel.GetComponent<Loaded>()!.Other);
         Assert.Same(ok.Find("Extra"), panel.GetComponent<Loaded>()!.Target);
         var plain = panel.GetChild(1);
@@ -58,9 +58,9 @@ public class ResourceTests
     public static TheoryData<string, string, string> BrokenOverrides => new()
     {
         { """{ "Iconn": { } }""", "$.children[0].overrides[\"Iconn\"]", "has no node \"Iconn\" (children of the root: Icon)" },
-        { """{ "Icon": { "Button": { } } }""", "$.children[0].overrides[\"Icon\"].Button", "unknown component type \"Button\"" },
+        { """{ "Icon": { "NoSuchPart": { } } }""", "$.children[0].overrides[\"Icon\"].NoSuchPart", "unknown component type \"NoSuchPart\"" },
         { """{ "Icon": { "Mover": { } } }""", "$.children[0].overrides[\"Icon\"].Mover", "ambiguous" },
-        { """{ "Icon": { "Marker#2": { } } }""", "$.children[0].overrides[\"Icon\"].Marker#2", "has 2 Marker" },
+        { """{ "Icon": { "Tally#2": { } } }""", "$.children[0].overrides[\"Icon\"].Tally#2", "has 2 Tally" },
         { """{ "Icon": { "Loaded": { "Nmber": 1 } } }""", "$.children[0].overrides[\"Icon\"].Loaded.Nmber", "no settable member \"Nmber\"" },
         { """{ "Icon": { "children": [] } }""", "$.children[0].overrides[\"Icon\"].children", "cannot change \"children\"" },
         { """{ "Icon": { "Loaded": { "Target": "@Icon" } } }""", "$.children[0].overrides[\"Icon\"].Loaded.Target", "no node \"Icon\" in this template" },
@@ -108,14 +108,14 @@ public class ResourceTests
     public void Tables_name_their_type_and_are_shared()
     {
         using var assets = new TempAssets()
-            .With("resources/Marker.json", """{ "name": "M" }""")
-            .With("resources/Tables/Levels.json", """{ "$type": "LevelTable", "Rows": [ { "Coins": 10, "Mood": "Sleepy" } ], "Marker": "Marker" }""")
+            .With("resources/Tally.json", """{ "name": "M" }""")
+            .With("resources/Tables/Levels.json", """{ "$type": "LevelTable", "Rows": [ { "Coins": 10, "Mood": "Sleepy" } ], "Tally": "Tally" }""")
             .With("resources/Holder.json", """{ "components": [ { "$type": "Loaded", "Table": "Tables/Levels", "Notes": "Texts/Notes" } ] }""")
             .With("resources/Texts/Notes.txt", "\uFEFFhello 世界");
         var table = Resources.Load<LevelTable>("Tables/Levels");
         Assert.Same(table, Resources.Load<LevelTable>("Tables/Levels"));
         Assert.Equal((10, Mood.Sleepy), (table.Rows[0].Coins, table.Rows[0].Mood));
-        Assert.Same(Resources.LoadTemplate("Marker"), table.Marker);
+        Assert.Same(Resources.LoadTemplate("Tally"), table.Tally);
         using var host = new HeadlessHost();
         var probe = Resources.Instantiate("Holder").GetComponent<Loaded>()!;
         Assert.Same(table, probe.Table);
@@ -129,7 +129,7 @@ public class ResourceTests
     [InlineData("""{ "$type": "Spec", "Count": 1 }""", "$.$type", "unknown LevelTable type \"Spec\"")]
     [InlineData("""{ "$type": "LevelTable", "Rows": [ { "Coins": 1, "Colour": 2 } ] }""", "$.Rows[0].Colour", "no settable member \"Colour\"")]
     [InlineData("""{ "$type": "LevelTable", "Rows": { } }""", "$.Rows", "written as an array")]
-    [InlineData("""{ "$type": "LevelTable", "Marker": "@Root" }""", "$.Marker", "no resource \"@Root\"")]
+    [InlineData("""{ "$type": "LevelTable", "Tally": "@Root" }""", "$.Tally", "no resource \"@Root\"")]
     public void Broken_tables_name_the_file_and_place(string json, string path, string problem)
     {
         using var assets = new TempAssets().With("resources/T.json", json);

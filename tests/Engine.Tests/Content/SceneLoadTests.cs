@@ -25,7 +25,7 @@ public class SceneLoadTests
         ]
         """)
         .With("scenes/Menu.json", """[ { "name": "Menu", "components": [ { "$type": "Loaded", "Label": "menu" } ] } ]""")
-        .With("resources/UI/Coin.json", """{ "name": "Coin", "components": [ { "$type": "Marker", "Value": 3 } ] }""");
+        .With("resources/UI/Coin.json", """{ "name": "Coin", "components": [ { "$type": "Tally", "Value": 3 } ] }""");
 
     [Fact]
     public void A_load_completes_at_the_end_of_the_next_frame_never_inside_the_caller()
@@ -49,7 +49,7 @@ public class SceneLoadTests
         // Every creation hook of the scene before any enable hook, references across roots resolved.
         Assert.Equal(new[] { "create Director other=button target=Canvas", "create Canvas/Button other=director target=-",
                              "enable Director", "enable Canvas/Button" }, Loaded.Journal);
-        Assert.Equal(3, scene.Find("Coin2")!.GetComponent<Marker>()!.Value);
+        Assert.Equal(3, scene.Find("Coin2")!.GetComponent<Tally>()!.Value);
         // A late subscriber hears at once.
         var late = 0;
         op.AsObservable().Subscribe(_ => late++);

@@ -35,7 +35,7 @@ public class TemplateLoaderTests
               "Shapes": [ { "$type": "Circle", "Size": 1, "Radius": 2 }, { "$type": "Square", "Rounded": true } ],
               "Maybe": 4, "Title": "prop", "_secret": 42, "Enabled": false,
             },
-            "Marker",
+            "Tally",
           ],
         }
         """);
@@ -63,7 +63,7 @@ public class TemplateLoaderTests
         Assert.Equal("prop", p.Title);
         Assert.Equal(42, p.Secret);
         Assert.False(p.Enabled);
-        Assert.NotNull(n.GetComponent<Marker>());
+        Assert.NotNull(n.GetComponent<Tally>());
     }
 
     [Fact]
@@ -85,13 +85,13 @@ public class TemplateLoaderTests
         var t = Inline("""
         {
           "components": [ { "$type": "Loaded", "Label": "root", "Target": "@Panel/Close", "Other": "@Panel/Close",
-                            "Pokee": "@Panel:Marker#0", "Many": ["@", "@Panel", "@Panel/Close"] } ],
+                            "Pokee": "@Panel:Tally#0", "Many": ["@", "@Panel", "@Panel/Close"] } ],
           "children": [
-            { "name": "Panel", "components": [ "Marker", { "$type": "Loaded", "Label": "panel", "Other": "@:Loaded", "Pokee": "@Panel/Close" } ],
+            { "name": "Panel", "components": [ "Tally", { "$type": "Loaded", "Label": "panel", "Other": "@:Loaded", "Pokee": "@Panel/Close" } ],
               "children": [ { "name": "Close", "components": [ { "$type": "Loaded", "Label": "close", "Other": "@" } ] } ] }
           ]
         }
-        """.Replace("\"Pokee\": \"@Panel:Marker#0\", ", ""));
+        """.Replace("\"Pokee\": \"@Panel:Tally#0\", ", ""));
         using var host = new HeadlessHost();
         var a = t.Instantiate();
         var b = t.Instantiate();
