@@ -42,8 +42,8 @@ internal sealed class AnimationFixture : IDisposable
         File("Anim/Clips/Open", """
             { "length": 0.5, "loop": false,
               "properties": [ { "path": "Door", "property": "localEulerAngles.y", "keys": [[0, 0], [0.5, 90]] },
-                              { "path": "", "property": "Button.Scale", "keys": [[0, 1], [0.25, 1.5, 0, 0], [0.5, 1, 0, 0]] } ] }
-            """.Replace("[[0, 1], [0.25, 1.5, 0, 0], [0.5, 1, 0, 0]]", "[[0, 1, 0, 0], [0.25, 1.5, 0, 0], [0.5, 1, 0, 0]]"));
+                              { "path": "", "property": "AnimTestButton.Scale", "keys": [[0, 1, 0, 0], [0.25, 1.5, 0, 0], [0.5, 1, 0, 0]] } ] }
+            """);
         File("Anim/Human", """
             {
               "parameters": [

@@ -9,24 +9,24 @@ public class AnimatorTests
 {
     public enum EventType { Attack, AttackEnd }
 
-    private sealed class Relay : Component
+    private sealed class AnimTestRelay : Component
     {
         public readonly List<EventType> Events = new();
         public void SendEvent(EventType e) => Events.Add(e);
     }
 
-    private sealed class Button : Component
+    private sealed class AnimTestButton : Component
     {
         public float Scale { get; set; }
     }
 
-    private static (Node Root, Animator Anim, Relay Relay) Actor(AnimationFixture f)
+    private static (Node Root, Animator Anim, AnimTestRelay AnimTestRelay) Actor(AnimationFixture f)
     {
         var root = new Node("Human");
         new Node("Arm").SetParent(root, false);
         new Node("Door").SetParent(root, false);
-        var relay = root.AddComponent<Relay>();
-        root.AddComponent<Button>();
+        var relay = root.AddComponent<AnimTestRelay>();
+        root.AddComponent<AnimTestButton>();
         var anim = root.AddComponent<Animator>();
         f.Host.Spawn(root);
         anim.ControllerPath = "Anim/Human";
@@ -161,9 +161,9 @@ public class AnimatorTests
         anim.Play("Fall");
         f.Host.StepFrames(1); // 0.125 of 0.5 s
         Assert.Equal(22.5f, door.LocalEulerAngles.Y, 3);
-        Assert.Equal(1.25f, root.GetComponent<Button>()!.Scale, 3); // Hermite with flat tangents: halfway value at the middle
+        Assert.Equal(1.25f, root.GetComponent<AnimTestButton>()!.Scale, 3); // Hermite with flat tangents: halfway value at the middle
         f.Host.StepFrames(1);
-        Assert.Equal(1.5f, root.GetComponent<Button>()!.Scale, 4);
+        Assert.Equal(1.5f, root.GetComponent<AnimTestButton>()!.Scale, 4);
 
         anim.Play("Walk");
         f.Host.StepFrames(1);

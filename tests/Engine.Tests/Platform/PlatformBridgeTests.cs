@@ -5,14 +5,14 @@ namespace Engine.Tests.Platform;
 
 public class PlatformBridgeTests
 {
-    private sealed class Receiver : Component
+    private sealed class BridgeTestReceiver : Component
     {
         public readonly List<(long Frame, string Text)> Got = new();
         private void VideoCallBack(string text) => Got.Add((Host.Time.FrameCount, text));
         public void Boom(string _) => throw new InvalidOperationException("receiver broke");
     }
 
-    private sealed class Second : Component
+    private sealed class BridgeTestSecond : Component
     {
         public int Calls;
         public void VideoCallBack(string _) => Calls++;
@@ -23,8 +23,8 @@ public class PlatformBridgeTests
     {
         using var host = new HeadlessHost();
         var node = host.CreateNode("ADManager");
-        var r = node.AddComponent<Receiver>();
-        var s = node.AddComponent<Second>();
+        var r = node.AddComponent<BridgeTestReceiver>();
+        var s = node.AddComponent<BridgeTestSecond>();
         var dispatcher = MessageDispatcher.Of(host);
         host.StepFrames(1);
 
@@ -43,7 +43,7 @@ public class PlatformBridgeTests
     {
         using var host = new HeadlessHost();
         var node = host.CreateNode("Core");
-        var r = node.AddComponent<Receiver>();
+        var r = node.AddComponent<BridgeTestReceiver>();
         var dispatcher = MessageDispatcher.Of(host);
         dispatcher.Delivered += (m, _) => { if (m.Argument == "first") dispatcher.Send("Core", "VideoCallBack", "second"); };
         using var log = Log.Capture(LogLevel.Warning);
@@ -66,7 +66,7 @@ public class PlatformBridgeTests
     {
         using var host = new HeadlessHost();
         var node = host.CreateNode("Tool");
-        var r = node.AddComponent<Receiver>();
+        var r = node.AddComponent<BridgeTestReceiver>();
         node.SetActive(false);
         var dispatcher = MessageDispatcher.Of(host);
         dispatcher.Send("Tool", "VideoCallBack", "x");
