@@ -34,7 +34,7 @@ public static class Log
         lock (Gate)
         {
             if (ToConsole) Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (ToFile && _file is not null) WriteFileLine(line);
             sinks = Sinks.ToArray();
         }
         foreach (var s in sinks)
@@ -48,20 +48,56 @@ public static class Log
         LogLevel.Debug => "[D]", LogLevel.Info => "[I]", LogLevel.Warning => "[W]", _ => "[E]",
     };
 
+    /// <summary>Whether lines go to the log file while one is open (switched off and on without closing it).</summary>
+    public static bool ToFile { get; set; } = true;
+
+    /// <summary>The open log file, or null.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>A log file this large is moved to "NAME.1" when opened, so the log never grows without bound.</summary>
+    public const long RotateBytes = 4 * 1024 * 1024;
+
     /// <summary>Also writes every line to <paramref name="path"/> (appended, flushed per line).</summary>
+    /// <remarks>A file that cannot be opened leaves logging to the console (and says so there): logging never throws.</remarks>
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = null;
+            FilePath = null;
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                var info = new FileInfo(full);
+                if (info.Exists && info.Length > RotateBytes) File.Move(full, full + ".1", overwrite: true);
+                _file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                FilePath = full;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [E] cannot open the log file {path}: {e.Message}");
+            }
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
+    }
+
+    // Called under the gate. A full disk or a vanished folder closes the file rather than failing the caller.
+    private static void WriteFileLine(string line)
+    {
+        try { _file!.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+            Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [E] log file {FilePath} closed after a write failed: {e.Message}");
+            FilePath = null;
+        }
     }
 
     public static IDisposable AddSink(Action<LogLevel, string> sink)

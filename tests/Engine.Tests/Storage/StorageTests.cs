@@ -1,0 +1,208 @@
+using System.Text;
+using Engine.Storage;
+using Xunit;
+using StorageFolders = Engine.Storage.Storage;
+
+namespace Engine.Tests.Persistence;
+
+/// <summary>A data folder of its own for one test.</summary>
+public sealed class TempData : IDisposable
+{
+    public TempData()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lumek-data-" + Guid.NewGuid().ToString("N"));
+        StorageFolders.UseDataFolder(Root);
+    }
+
+    public string Root { get; }
+    public string PrefsFile => Path.Combine(Root, PreferenceStore.FileName);
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+[Collection("Content")]
+public class DataFolderTests
+{
+    private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
+        k => vars.FirstOrDefault(v => v.Key == k).Value;
+
+    [Theory]
+    [InlineData("/opt/d", "/env/d", "/xdg", "/home/u", "/opt/d")]
+    [InlineData(null, "/env/d", "/xdg", "/home/u", "/env/d")]
+    [InlineData(null, null, "/xdg", "/home/u", "/xdg/lumek")]
+    [InlineData(null, null, "relative/xdg", "/home/u", "/home/u/.local/share/lumek")]
+    [InlineData(null, "", "", "/home/u", "/home/u/.local/share/lumek")]
+    public void The_data_folder_comes_from_the_option_the_environment_or_the_XDG_rules(
+        string? option, string? lumekData, string? xdg, string home, string expected)
+    {
+        var env = Env(("LUMEK_DATA", lumekData!), ("XDG_DATA_HOME", xdg!), ("HOME", home));
+        Assert.Equal(expected, StorageFolders.ResolveDataPath(option, env));
+    }
+
+    [Fact]
+    public void The_data_option_is_read_in_both_spellings_and_must_have_a_folder()
+    {
+        Assert.Equal("/a", StorageFolders.DataOptionValue(new[] { "--headless", "--data", "/a", "--frames", "3" }));
+        Assert.Equal("/b", StorageFolders.DataOptionValue(new[] { "--data=/b" }));
+        Assert.Null(StorageFolders.DataOptionValue(new[] { "--headless" }));
+        Assert.Throws<ArgumentException>(() => StorageFolders.DataOptionValue(new[] { "--data" }));
+        Assert.Throws<ArgumentException>(() => StorageFolders.DataOptionValue(new[] { "--data", "--headless" }));
+    }
+
+    [Fact]
+    public void Configure_uses_the_folder_and_logs_to_lumek_log_there_switchably()
+    {
+        using var data = new TempData();
+        var dir = Path.Combine(data.Root, "configured");
+        var was = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            Assert.Equal(dir, StorageFolders.Configure(new[] { "--data", dir }));
+            Assert.Equal(dir, StorageFolders.DataPath);
+            var logFile = Path.Combine(dir, "lumek.log");
+            Assert.Equal(logFile, Log.FilePath);
+            Log.Info("first line");
+            Log.ToFile = false;
+            Log.Info("hidden line");
+            Log.ToFile = true;
+            StorageFolders.SetLogFile(false);
+            Log.Info("after close");
+            var text = File.ReadAllText(logFile);
+            Assert.Contains("[I] first line", text);
+            Assert.DoesNotContain("hidden line", text);
+            Assert.DoesNotContain("after close", text);
+        }
+        finally { Log.ToConsole = was; Log.ToFile = true; }
+    }
+
+    [Fact]
+    public void A_large_log_file_is_rotated_when_opened()
+    {
+        using var data = new TempData();
+        var file = Path.Combine(data.Root, "lumek.log");
+        File.WriteAllBytes(file, new byte[Log.RotateBytes + 1]);
+        Log.OpenFile(file);
+        Log.CloseFile();
+        Assert.True(File.Exists(file + ".1"));
+        Assert.True(new FileInfo(file).Length < 1000);
+    }
+}
+
+[Collection("Content")]
+public class PreferenceTests
+{
+    [Fact]
+    public void Values_of_each_kind_are_kept_by_key_and_survive_a_restart()
+    {
+        using var data = new TempData();
+        Prefs.SetInt("Level", 3);
+        Prefs.SetFloat("volume", 0.25f);
+        Prefs.SetString("name", "玩家 ✓");
+        Prefs.SetFloat("nan", float.NaN);
+        Prefs.SetFloat("inf", float.NegativeInfinity);
+        Assert.Equal((3, 0.25f, "玩家 ✓"), (Prefs.GetInt("Level"), Prefs.GetFloat("volume"), Prefs.GetString("name")));
+        // A key read as another kind gives the default, as does a missing key.
+        Assert.Equal(7, Prefs.GetInt("name", 7));
+        Assert.Equal("d", Prefs.GetString("Level", "d"));
+        Assert.Equal(-1, Prefs.GetInt("missing", -1));
+
+        var reread = new PreferenceStore(data.PrefsFile);
+        Assert.Equal(3, reread.GetInt("Level"));
+        Assert.Equal(0.25f, reread.GetFloat("volume"));
+        Assert.Equal("玩家 ✓", reread.GetString("name"));
+        Assert.True(float.IsNaN(reread.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, reread.GetFloat("inf"));
+        Assert.Contains("玩家", File.ReadAllText(data.PrefsFile));
+    }
+
+    [Fact]
+    public void Every_set_and_delete_is_on_disk_at_once_with_no_temporary_file_left()
+    {
+        using var data = new TempData();
+        Prefs.SetInt("a", 1);
+        Assert.Equal(1, new PreferenceStore(data.PrefsFile).GetInt("a"));
+        Prefs.SetString("a", "now text");
+        Assert.Equal("now text", new PreferenceStore(data.PrefsFile).GetString("a"));
+        Assert.Equal(0, new PreferenceStore(data.PrefsFile).GetInt("a"));
+        Prefs.SetInt("b", 2);
+        Prefs.DeleteKey("a");
+        var after = new PreferenceStore(data.PrefsFile);
+        Assert.False(after.HasKey("a"));
+        Assert.True(after.HasKey("b"));
+        Prefs.DeleteAll();
+        Assert.False(new PreferenceStore(data.PrefsFile).HasKey("b"));
+        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFiles(data.Root).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("{ \"int\": { \"a\": 1 ")]                       // torn
+    [InlineData("[1, 2]")]                                       // wrong shape
+    [InlineData("{ \"int\": { \"a\": \"one\" } }")]              // wrong kind
+    [InlineData("{ \"int\": { \"a\": 99999999999 } }")]          // out of range
+    [InlineData("{ \"bool\": { } }")]                            // unknown section
+    public void A_damaged_file_is_set_aside_logged_and_the_preferences_start_empty(string content)
+    {
+        using var data = new TempData();
+        File.WriteAllText(data.PrefsFile, content);
+        using var log = Log.Capture(LogLevel.Warning);
+        Assert.Equal(5, Prefs.GetInt("a", 5));
+        Assert.True(log.Contains("set aside"));
+        var aside = Assert.Single(Directory.GetFiles(data.Root, "prefs.json.bad-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Prefs.SetInt("a", 2);
+        Assert.Equal(2, new PreferenceStore(data.PrefsFile).GetInt("a"));
+    }
+
+    [Fact]
+    public void An_oversized_file_is_set_aside_without_being_read()
+    {
+        using var data = new TempData();
+        using (var fs = File.Create(data.PrefsFile)) fs.SetLength(PreferenceStore.MaxFileBytes + 1);
+        using var log = Log.Capture(LogLevel.Warning);
+        Assert.False(Prefs.HasKey("x"));
+        Assert.True(log.Contains("more than preferences ever need"));
+        Assert.False(File.Exists(data.PrefsFile));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_logged_and_the_values_stay_in_memory()
+    {
+        using var data = new TempData();
+        // A directory where the file should be makes the rename fail whatever the user's rights.
+        Directory.CreateDirectory(data.PrefsFile);
+        var store = new PreferenceStore(data.PrefsFile);
+        using var log = Log.Capture(LogLevel.Error);
+        store.SetInt("k", 4);
+        Assert.Equal(4, store.GetInt("k"));
+        Assert.True(log.Contains("preferences could not be written"));
+        Assert.Empty(Directory.GetFiles(data.Root, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(data.Root, ".*")));
+    }
+}
+
+[Collection("Content")]
+public class FilesTests
+{
+    [Fact]
+    public void Atomic_writes_replace_whole_files_and_reads_check_the_size_first()
+    {
+        using var data = new TempData();
+        var path = Files.InData("saves/game.bin");
+        Files.WriteAllBytesAtomic(path, new byte[] { 1, 2, 3 });
+        Files.WriteAllTextAtomic(path, "héllo");
+        Assert.Equal("héllo", Files.ReadAllText(path));
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo"), Files.ReadAllBytes(path, maxBytes: 6));
+        Assert.Throws<InvalidDataException>(() => Files.ReadAllBytes(path, maxBytes: 5));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+
+        Files.Move(path, Files.InData("other/moved.bin"));
+        Assert.False(Files.Exists(path));
+        Files.Delete(path);   // missing: no error
+        var aside = Files.MoveAside(Files.InData("other/moved.bin"), "test");
+        Assert.True(File.Exists(aside));
+    }
+}
