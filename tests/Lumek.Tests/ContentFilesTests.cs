@@ -40,4 +40,28 @@ public class ContentFilesTests
         }
         finally { Engine.Storage.Storage.UseAssetsFolder(null); }
     }
+
+    [Fact]
+    public void Game_resources_fall_back_to_template_files()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "lumek-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "resources", "Font"));
+        File.WriteAllText(Path.Combine(root, "resources", "Font", "en.json"), """{ "children": [ { "name": "Glyphs" } ] }""");
+        Engine.Storage.Storage.UseAssetsFolder(root);
+        try
+        {
+            using var host = new Engine.HeadlessHost();
+            var node = LumekGame.Core.GameResources.LoadTemplate("Font/en");
+            Assert.NotNull(node);
+            Assert.Equal("en", node!.Name);
+            Assert.Null(node.Scene);
+            Assert.NotNull(node.Find("Glyphs"));
+            Assert.Null(LumekGame.Core.GameResources.LoadTemplate("Font/none"));
+        }
+        finally
+        {
+            Engine.Storage.Storage.UseAssetsFolder(null);
+            Directory.Delete(root, true);
+        }
+    }
 }

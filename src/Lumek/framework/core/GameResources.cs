@@ -14,6 +14,10 @@ public static class GameResources
         var host = GameHost.CurrentOrNull;
         var registry = host?.GetService<TemplateRegistry>();
         if (registry is not null && registry.TryMake(path, out var node)) return node;
+        // Then the template files under assets/resources ("Rope/Rope" is resources/Rope/Rope.json).
+        Engine.Content.ContentTypes.Register(typeof(GameResources).Assembly);
+        var file = Engine.Content.Resources.TryLoad<Engine.Content.Template>(path);
+        if (file is not null) return file.BuildDetached();
         Log.Warn($"resource not found: {path}");
         return null;
     }
