@@ -1,18 +1,106 @@
 using Engine;
+using Engine.Hosting;
 
 namespace Lumek.Desktop;
 
+/// <summary>The desktop program: parses the options, opens a window (or runs headless) and starts the game.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 300;
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
-        using var host = new HeadlessHost();
-        host.CreateScene("Boot", 0);
-        host.StepFrames(frames);
-        Log.Info($"ran {frames} frames");
+        GameOptions options;
+        try
+        {
+            options = GameOptionsParser.Parse(args, out var help);
+            if (help)
+            {
+                Console.WriteLine(GameOptionsParser.Usage);
+                return 0;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(GameOptionsParser.Usage);
+            return 2;
+        }
+        GameOptions.Current = options;
+
+        if (options.BenchRender) return RenderBench.Run(options);
+
+        GameHost host;
+        try
+        {
+            host = CreateHost(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return 3;
+        }
+
+        using (host)
+        {
+            if (options.Demo is { } demo)
+            {
+                if (!Demos.Start(host, demo)) return 2;
+            }
+            else
+            {
+                StartGame(host, options);
+            }
+            return Run(host, options);
+        }
+    }
+
+    private static GameHost CreateHost(GameOptions o)
+    {
+        if (!o.Headless && !WindowHost.CanOpenWindow(out var why))
+        {
+            if (o.Screenshot is not null || o.WindowScreenshot is not null || o.Frames is null)
+                throw new InvalidOperationException(why);
+            // A bounded run (CI's smoke run) still proves the game starts without a display.
+            Log.Warn(why + "; running headless");
+            o.Headless = true;
+        }
+        if (o.Headless) return new HeadlessHost();
+        return new WindowHost("Lumek", o.WindowSize);
+    }
+
+    /// <summary>The one seam to the game: until its entry point exists, an empty start scene stands in.</summary>
+    private static void StartGame(GameHost host, GameOptions o)
+    {
+        var name = o.Scene ?? "Boot";
+        host.CreateScene(name, int.TryParse(name, out var index) ? index : 0);
+        Log.Info($"started in scene \"{name}\"");
+    }
+
+    private static int Run(GameHost host, GameOptions o)
+    {
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Quit(); };
+        if (host is WindowHost wh)
+        {
+            wh.Run(o.Frames, () => { if (o.WindowScreenshot is { } ws) wh.CaptureWindowNextFrame(ws); });
+            if (o.Screenshot is { } shot && !wh.SaveScreenshot(shot)) return 4;
+            Log.Info($"ran {host.Time.FrameCount} frames");
+            return 0;
+        }
+
+        var headless = (HeadlessHost)host;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long ran = 0;
+        while (!host.QuitRequested && (o.Frames is not { } max || ran < max))
+        {
+            headless.StepFrames(1);
+            ran++;
+            // An unbounded headless run keeps real time; a bounded one runs as fast as it can.
+            if (o.Frames is null)
+            {
+                var wait = TimeSpan.FromSeconds(ran * headless.FrameSeconds) - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+        Log.Info($"ran {ran} frames headless");
         return 0;
     }
 }

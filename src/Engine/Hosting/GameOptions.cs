@@ -1,0 +1,112 @@
+namespace Engine.Hosting;
+
+/// <summary>
+/// What the program was started with. The program fills one and publishes it as <see cref="Current"/> before the
+/// game starts, so game code can read start-up choices (the channel, the start scene) without reaching for the
+/// command line.
+/// </summary>
+public sealed class GameOptions
+{
+    /// <summary>The options of this process (defaults until the program sets them).</summary>
+    public static GameOptions Current { get; set; } = new();
+
+    /// <summary>The persistent data folder given on the command line, or null for the default.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Run without a window, renderer or audio device.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before exiting with status 0; null runs until quit.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Where to save the last frame (the virtual screen) as PNG when the run ends.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>Where to save the last frame as the window shows it (letterboxed), as PNG.</summary>
+    public string? WindowScreenshot { get; set; }
+
+    /// <summary>The scene to start in (a name or a build index); null starts at build index 0.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>The publisher channel to configure ("def" when none is given).</summary>
+    public string? Channel { get; set; }
+
+    /// <summary>Draw the physics shapes as wireframes over the scene.</summary>
+    public bool DebugPhysics { get; set; }
+
+    /// <summary>Window size in pixels; null fits a portrait window to the display.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
+    /// <summary>A built-in demonstration to show in place of the game (e.g. "render").</summary>
+    public string? Demo { get; set; }
+
+    /// <summary>Run the draw-cost benchmark and print its figures.</summary>
+    public bool BenchRender { get; set; }
+}
+
+/// <summary>Reads the program's command line into <see cref="GameOptions"/>.</summary>
+public static class GameOptionsParser
+{
+    public const string Usage = """
+        usage: Lumek.Desktop [options]
+          --data DIR          persistent data folder (default: the per-user data folder)
+          --headless          no window, renderer or audio device
+          --frames N          run N frames, then exit with status 0
+          --screenshot FILE   save the last frame as PNG (window only)
+          --window-shot FILE  save the last frame as the window shows it, letterboxed (window only)
+          --window WxH        window size in pixels (default: fitted to the display)
+          --scene NAME        start scene, by name or build index (default: build index 0)
+          --channel NAME      publisher channel (default: "def")
+          --debug-physics     draw the physics shapes as wireframes
+          --demo NAME         show a built-in demonstration instead of the game ("render")
+          --bench-render      measure the draw cost of a heavy scene and print ms per frame (window only)
+          --help              this text
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args, out bool help)
+    {
+        var o = new GameOptions();
+        help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 0)
+                        throw new ArgumentException($"--frames wants a whole number of frames, not \"{f}\"");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--window-shot": o.WindowScreenshot = Value(); break;
+                case "--window":
+                    var s = Value();
+                    var parts = s.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window wants a size like 640x1136, not \"{s}\"");
+                    o.WindowSize = (w, h);
+                    break;
+                case "--scene": o.Scene = Value(); break;
+                case "--channel": o.Channel = Value(); break;
+                case "--debug-physics": o.DebugPhysics = true; break;
+                case "--demo": o.Demo = Value(); break;
+                case "--bench-render": o.BenchRender = true; break;
+                case "--help" or "-h": help = true; break;
+                default: throw new ArgumentException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && (o.Screenshot is not null || o.WindowScreenshot is not null))
+            throw new ArgumentException("--screenshot needs a window; drop --headless (and use xvfb-run -a on a machine without a display)");
+        return o;
+    }
+}

@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Lumek.Desktop;
+
+/// <summary>Built-in demonstrations chosen with --demo, made in code (they are not game content).</summary>
+internal static class Demos
+{
+    public static bool Start(GameHost host, string name)
+    {
+        switch (name)
+        {
+            case "render":
+                RenderDemo.Build(host);
+                return true;
+            default:
+                Log.Error($"unknown demo \"{name}\" (known: render)");
+                return false;
+        }
+    }
+}
