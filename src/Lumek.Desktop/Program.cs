@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Content;
 using Engine.Hosting;
+using Engine.Storage;
 
 namespace Lumek.Desktop;
 
@@ -25,6 +27,15 @@ public static class Program
             return 2;
         }
         GameOptions.Current = options;
+        try
+        {
+            Storage.Configure(args);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder: {e.Message}");
+            return 2;
+        }
 
         if (options.BenchRender) return RenderBench.Run(options);
 
@@ -45,9 +56,9 @@ public static class Program
             {
                 if (!Demos.Start(host, demo)) return 2;
             }
-            else
+            else if (!StartGame(host, options))
             {
-                StartGame(host, options);
+                return 2;
             }
             return Run(host, options);
         }
@@ -67,12 +78,29 @@ public static class Program
         return new WindowHost("Lumek", o.WindowSize);
     }
 
-    /// <summary>The one seam to the game: until its entry point exists, an empty start scene stands in.</summary>
-    private static void StartGame(GameHost host, GameOptions o)
+    /// <summary>The one seam to the game: until its entry point exists, the start scene is loaded here.</summary>
+    private static bool StartGame(GameHost host, GameOptions o)
     {
-        var name = o.Scene ?? "Boot";
-        host.CreateScene(name, int.TryParse(name, out var index) ? index : 0);
-        Log.Info($"started in scene \"{name}\"");
+        if (SceneCatalog.Count == 0)
+        {
+            Log.Warn("no scenes are listed in the assets; starting in an empty scene");
+            host.CreateScene(o.Scene ?? "Empty", 0);
+            return true;
+        }
+        var director = SceneDirector.Of(host);
+        try
+        {
+            var op = o.Scene is null ? director.LoadAsync(0)
+                : int.TryParse(o.Scene, out var index) ? director.LoadAsync(index)
+                : director.LoadAsync(o.Scene);
+            op.OnCompleted(done => Log.Info(done.Error is null ? $"started in scene \"{done.SceneName}\"" : $"start scene \"{done.SceneName}\" failed to load"));
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ContentException)
+        {
+            Log.Error($"cannot start in scene \"{o.Scene}\": {e.Message}");
+            return false;
+        }
     }
 
     private static int Run(GameHost host, GameOptions o)

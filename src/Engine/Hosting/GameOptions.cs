@@ -80,6 +80,10 @@ public static class GameOptionsParser
             switch (a)
             {
                 case "--data": o.DataDir = Value(); break;
+                case var d when d.StartsWith("--data=", StringComparison.Ordinal):
+                    o.DataDir = d["--data=".Length..];
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data needs a folder");
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     var f = Value();

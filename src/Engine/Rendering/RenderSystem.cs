@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// <summary>
 /// Draws the cameras of a window host: cameras with a target texture first, then the screen cameras, each in depth
 /// order. Opaque renderers draw first, then blended ones sorted by sorting layer, sorting order and distance (far
-/// first). Renderers under a <see cref="UiModel"/> are left to the UI, which draws them in its own order.
+/// first). Renderers under a UI canvas or model view are left to the UI, which draws them in its own order.
 /// </summary>
 public sealed class RenderSystem
 {
@@ -30,7 +30,7 @@ public sealed class RenderSystem
     {
         var rs = new RenderSystem(host);
         host.SetService(rs);
-        host.SetService<IUiModelRenderer>(new UiModelRenderer(rs));
+        host.SetService<Engine.UI.IUiModelRenderer>(new UiModelRenderer(rs));
         GpuResources.ContextOpened();
         RenderTargets.Screen = host.GetService<VirtualScreen>();
         host.AddPhaseHandler(FramePhase.Render, rs.RenderCameras, WindowHost.CameraOrder);
@@ -89,7 +89,7 @@ public sealed class RenderSystem
         foreach (var r in all)
         {
             if (!cam.Draws(r.Node.Layer)) continue;
-            if (UiModel.IsUnderUi(r.Node)) continue;
+            if (UiModelRenderer.IsUnderUi(r.Node)) continue;
             list.Add(r);
         }
         return list;

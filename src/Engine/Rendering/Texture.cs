@@ -4,7 +4,7 @@ public enum FilterMode { Point, Bilinear }
 public enum WrapMode { Clamp, Repeat }
 
 /// <summary>Base of everything a material or UI image can sample.</summary>
-public abstract class Texture
+public abstract class Texture : Engine.UI.ITextureSource
 {
     private FilterMode _filter = FilterMode.Bilinear;
     private WrapMode _wrap = WrapMode.Repeat;
@@ -17,6 +17,15 @@ public abstract class Texture
     public WrapMode Wrap { get => _wrap; set { _wrap = value; SamplerVersion++; } }
 
     internal int SamplerVersion { get; private set; }
+
+    /// <summary>The GPU copy, for the UI toolkit; window render phase only. A render texture's rows are bottom first (GL order).</summary>
+    public bool TryGetTexture(out Raylib_cs.Texture2D texture)
+    {
+        texture = default;
+        if (!GpuResources.Alive) return false;
+        texture = GpuResources.Sample(this);
+        return texture.Id != 0;
+    }
 
     public override string ToString() => $"{GetType().Name}({Name} {Width}x{Height})";
 }

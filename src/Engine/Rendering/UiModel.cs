@@ -1,113 +1,83 @@
 using System.Numerics;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Rendering;
 
 /// <summary>
-/// Marks the root of a 3D model that lives in a UI tree (a skin in a popup or a gallery cell). Cameras skip every
-/// renderer at or below it; the UI toolkit draws it in the UI's own order through <see cref="IUiModelRenderer"/>.
+/// Draws the 3D models of a <see cref="UIModelView"/> for the UI toolkit, in the UI's order: a preview camera sits
+/// <see cref="UIModelView.CameraDistance"/> in front of the model root (looking along +z) and draws the root's subtree
+/// into the view's rectangle with its own cleared depth, so the model is never hidden by the scene behind the UI.
+/// Cameras skip renderers that live under a canvas or a model view; those are the UI's to draw.
 /// </summary>
-public sealed class UiModel : Component
-{
-    /// <summary>Multiplied into the model's colours (the popup's fade, a locked-item grey).</summary>
-    public Color Tint { get; set; } = Color.White;
-
-    /// <summary>Draws the whole model with this shader while set (a silhouette, an unlit look).</summary>
-    public Shader? ShaderOverride { get; set; }
-
-    /// <summary>True when a node sits at or below a <see cref="UiModel"/>: its renderers are the UI's to draw.</summary>
-    public static bool IsUnderUi(Node node)
-    {
-        for (var n = node; n is not null; n = n.Parent)
-            if (n.GetComponent<UiModel>() is not null) return true;
-        return false;
-    }
-}
-
-/// <summary>
-/// What the UI toolkit calls, while it draws, to draw a 3D model in its order. The window host provides it as a
-/// service (<c>host.GetService&lt;IUiModelRenderer&gt;()</c>); headless there is none and nothing needs drawing.
-/// </summary>
-/// <remarks>
-/// Screen space here is the virtual screen in pixels: x right, y up from the bottom-left, and z growing away from the
-/// viewer (as in the world, where cameras look along +z). Depth is kept within one model and cleared before it, so a
-/// model is never hidden by the scene behind the UI.
-/// </remarks>
-public interface IUiModelRenderer
-{
-    /// <summary>
-    /// Draws every active renderer at or below <paramref name="root"/> now. <paramref name="worldToScreen"/> maps the
-    /// nodes' world space into screen pixels (identity when UI nodes are placed in screen pixels already).
-    /// </summary>
-    void DrawModel(Node root, Matrix4x4 worldToScreen, Color tint, Shader? shaderOverride = null, RectF? clip = null);
-
-    /// <summary>Draws the model scaled and centred to fit <paramref name="rect"/> (screen pixels, y up), keeping its proportions.</summary>
-    void DrawModelFitted(Node root, RectF rect, Color tint, Shader? shaderOverride = null, float padding = 0.08f);
-}
-
 internal sealed class UiModelRenderer : IUiModelRenderer
 {
-    private const float DepthRange = 20000f;
     private readonly RenderSystem _rs;
 
     public UiModelRenderer(RenderSystem rs) => _rs = rs;
 
-    public void DrawModel(Node root, Matrix4x4 worldToScreen, Color tint, Shader? shaderOverride = null, RectF? clip = null)
+    /// <summary>True when a node sits at or below a canvas or a model view.</summary>
+    public static bool IsUnderUi(Node node)
     {
+        for (var n = node; n is not null; n = n.Parent)
+            foreach (var c in n.Components)
+                if (c is UIModelView or Canvas) return true;
+        return false;
+    }
+
+    public void DrawModelInRect(UIModelView view, Rectangle target, Rectangle? clip, Engine.Color tint)
+    {
+        var root = view.ModelRoot ?? view.Node;
         if (!root.ActiveInHierarchy) return;
         var renderers = root.GetComponentsInChildren<Renderer>();
-        renderers.RemoveAll(r => !r.IsActiveAndEnabled);
         if (renderers.Count == 0) return;
-
         var screen = RenderTargets.Screen;
-        if (screen is null) return;
-        int w = screen.Width, h = screen.Height;
-        var model = root.GetComponent<UiModel>();
+        if (screen is null || target.Width < 1 || target.Height < 1) return;
+        int sw = screen.Width, sh = screen.Height;
+
+        // Raylib rectangles are y down; GL viewports and scissors are y up.
+        var area = Intersect(target, clip ?? target);
+        if (area.Width < 1 || area.Height < 1) return;
+        int vx = (int)MathF.Round(target.X), vw = Math.Max(1, (int)MathF.Round(target.Width));
+        int vh = Math.Max(1, (int)MathF.Round(target.Height));
+        int vy = sh - (int)MathF.Round(target.Y) - vh;
+        int cx = (int)MathF.Floor(area.X), cw = (int)MathF.Ceiling(area.Width), ch = (int)MathF.Ceiling(area.Height);
+        int cy = sh - (int)MathF.Floor(area.Y) - ch;
+
+        // The model is drawn in the root's own space, so canvas scaling and placement do not change its look.
+        var rootInv = root.WorldToLocal;
+        var eye = new Vector3(0, 0, -view.CameraDistance);
+        var worldToCamera = rootInv * Matrix4x4.CreateTranslation(-eye);
+        var proj = Camera.BuildProjection(Projection.Perspective, view.FieldOfView, 1f, vw / (float)vh, 0.05f, view.CameraDistance * 20f + 100f);
+
         var ctx = _rs.Context;
         ctx.BeginPass();
-        ctx.Tint = tint * (model?.Tint ?? Color.White);
-        ctx.ShaderOverride = shaderOverride ?? model?.ShaderOverride;
-        ctx.Orthographic = true;
-        ctx.CameraRotation = Quaternion.Identity;
-        // The eye sits in front of the screen's centre; lights and highlights are computed from there.
-        Matrix4x4.Invert(worldToScreen, out var screenToWorld);
-        ctx.CameraPosition = Vector3.Transform(new Vector3(w / 2f, h / 2f, -DepthRange), screenToWorld);
-
-        var c = clip ?? new RectF(0, 0, w, h);
-        int cx = (int)MathF.Floor(c.X), cy = (int)MathF.Floor(c.Y);
-        int cw = Math.Max(0, (int)MathF.Ceiling(c.Width)), ch = Math.Max(0, (int)MathF.Ceiling(c.Height));
-        if (cw == 0 || ch == 0) return;
+        ctx.Tint = tint;
+        ctx.ShaderOverride = null;
+        ctx.Orthographic = false;
+        ctx.CameraRotation = root.Rotation;
+        ctx.CameraPosition = root.TransformPoint(eye);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(cx, cy, cw, ch);
-        // Clear depth only, so the model stands in front of whatever the UI and the scene drew before it.
+        // Depth only: the UI drawn so far stays, the model stands in front of it.
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
 
-        var ortho = Matrix4x4.CreateScale(2f / w, 2f / h, 1f / DepthRange) * Matrix4x4.CreateTranslation(-1, -1, 0);
-        RenderSystem.Begin3D(worldToScreen, ortho, 0, 0, w, h);
+        RenderSystem.Begin3D(worldToCamera, proj, vx, vy, vw, vh);
+        renderers.RemoveAll(r => !r.IsActiveAndEnabled);
         _rs.DrawRenderers(null, renderers);
-        RenderSystem.End3D(w, h);
+        RenderSystem.End3D(sw, sh);
         Rlgl.DisableScissorTest();
-        ctx.Tint = Color.White;
-        ctx.ShaderOverride = null;
+        ctx.Tint = Engine.Color.White;
     }
 
-    public void DrawModelFitted(Node root, RectF rect, Color tint, Shader? shaderOverride = null, float padding = 0.08f)
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
     {
-        var renderers = root.GetComponentsInChildren<Renderer>();
-        if (renderers.Count == 0) return;
-        var b = renderers[0].WorldBounds;
-        foreach (var r in renderers) b = b.Encapsulate(r.WorldBounds);
-        var size = b.Size;
-        float sx = size.X > 1e-6f ? rect.Width * (1 - 2 * padding) / size.X : float.MaxValue;
-        float sy = size.Y > 1e-6f ? rect.Height * (1 - 2 * padding) / size.Y : float.MaxValue;
-        float s = MathF.Min(sx, sy);
-        if (s == float.MaxValue) s = 1;
-        var m = Matrix4x4.CreateTranslation(-b.Center) * Matrix4x4.CreateScale(s) *
-                Matrix4x4.CreateTranslation(rect.Center.X, rect.Center.Y, 0);
-        DrawModel(root, m, tint, shaderOverride, rect);
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
