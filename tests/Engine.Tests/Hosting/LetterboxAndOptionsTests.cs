@@ -1,0 +1,84 @@
+using System.Numerics;
+using Engine.Hosting;
+using Xunit;
+
+namespace Engine.Tests.Hosting;
+
+public class LetterboxTests
+{
+    [Theory]
+    // A wide window: bars left and right.
+    [InlineData(900, 700, 700f / 1136f, 252.8f, 0f)]
+    // A tall thin window: bars above and below.
+    [InlineData(500, 1000, 500f / 640f, 0f, 56.25f)]
+    [InlineData(640, 1136, 1f, 0f, 0f)]
+    public void Fits_the_virtual_screen_centred(int ww, int wh, float scale, float offX, float offY)
+    {
+        var box = Letterbox.Fit(ww, wh, 640, 1136);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(offX, box.Offset.X, 1);
+        Assert.Equal(offY, box.Offset.Y, 1);
+    }
+
+    [Fact]
+    public void Window_pixels_become_virtual_pixels_with_y_up_from_the_bottom_left()
+    {
+        var box = Letterbox.Fit(900, 700, 640, 1136);
+        var (x, y, w, h) = box.WindowRect;
+        // Top-left corner of the picture is the virtual screen's top-left: (0, 1136) with y up.
+        var tl = box.WindowToVirtual(new Vector2(x, y));
+        Assert.Equal(0f, tl.X, 2);
+        Assert.Equal(1136f, tl.Y, 2);
+        // Bottom-right corner of the picture.
+        var br = box.WindowToVirtual(new Vector2(x + w, y + h));
+        Assert.Equal(640f, br.X, 2);
+        Assert.Equal(0f, br.Y, 2);
+        var p = new Vector2(123, 456);
+        Assert.Equal(p.X, box.WindowToVirtual(box.VirtualToWindow(p)).X, 3);
+        Assert.Equal(p.Y, box.WindowToVirtual(box.VirtualToWindow(p)).Y, 3);
+    }
+
+    [Fact]
+    public void A_minimised_window_of_zero_size_does_not_divide_by_zero()
+    {
+        var box = Letterbox.Fit(0, 0, 640, 1136);
+        Assert.True(float.IsFinite(box.WindowToVirtual(new Vector2(10, 10)).X));
+    }
+}
+
+public class GameOptionsParserTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = GameOptionsParser.Parse(new[]
+        {
+            "--data", "/tmp/d", "--frames", "300", "--screenshot", "a.png", "--scene", "Game", "--channel", "cn",
+            "--debug-physics", "--window", "900x700", "--demo", "render",
+        }, out var help);
+        Assert.False(help);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal("Game", o.Scene);
+        Assert.Equal("cn", o.Channel);
+        Assert.True(o.DebugPhysics);
+        Assert.Equal((900, 700), o.WindowSize);
+        Assert.Equal("render", o.Demo);
+        Assert.Equal("/x", GameOptionsParser.Parse(new[] { "--data=/x", "--headless" }, out _).DataDir);
+    }
+
+    [Theory]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--nope")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--data", "--headless")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameOptionsParser.Parse(args, out _));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}
