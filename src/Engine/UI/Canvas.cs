@@ -139,7 +139,7 @@ public sealed class CanvasScaler : Component
 }
 
 /// <summary>Fades and locks a subtree: alpha multiplies down the tree; interactable and raycast blocking are and-ed.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;

@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// selectable multiply into the drawn colour. Any graphic with <see cref="RaycastTarget"/> can receive pointer events,
 /// even at alpha 0 (that is how full-screen click blockers work).
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAlphaTarget
 {
     private Color _color = Color.White;
 
