@@ -9,8 +9,14 @@ public sealed class AnimationAssets
     private readonly Dictionary<string, AnimatorController> _controllers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
 
-    /// <summary>The resources folder; by default "assets/resources" beside the program.</summary>
-    public string ResourceRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "resources");
+    private string? _root;
+
+    /// <summary>The resources folder; by default the shipped "assets/resources" (<see cref="Engine.Storage.Storage.ResourcesPath"/>).</summary>
+    public string ResourceRoot
+    {
+        get => _root ?? Engine.Storage.Storage.ResourcesPath;
+        set => _root = value;
+    }
 
     public static AnimationAssets Of(GameHost host) => host.GetOrAddService(_ => new AnimationAssets());
 
