@@ -5,7 +5,12 @@ namespace Lumek.Tests.App;
 
 public class DataTableTests
 {
-    private static GameTables Shipped() => GameTables.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+    // The loader shares each table it read; these tests change theirs, so each takes fresh copies.
+    private static GameTables Shipped()
+    {
+        Engine.Content.Resources.ClearCache();
+        return GameTables.Load();
+    }
 
     [Fact]
     public void The_shipped_tables_load_and_pass_the_check()
@@ -51,6 +56,7 @@ public class DataTableTests
         var t = Shipped();
         breakIt(t);
         var problems = DataTableCheck.Check(t);
+        Engine.Content.Resources.ClearCache();
         Assert.True(problems.Any(p => p.StartsWith(field, StringComparison.Ordinal)), $"{what}: got [{string.Join("; ", problems)}]");
     }
 
@@ -60,33 +66,43 @@ public class DataTableTests
         var dir = Directory.CreateTempSubdirectory("lumek-tables-");
         try
         {
-            var src = Path.Combine(AppContext.BaseDirectory, "assets", "Data");
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Data"));
-            foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(dir.FullName, "Data", Path.GetFileName(f)));
-            var bg = Path.Combine(dir.FullName, "Data", "DataBg.json");
-            File.WriteAllText(bg, File.ReadAllText(bg).Replace("\"Interval\": 5", "\"Interval\": 0"));
+            var src = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "Data");
+            var data = Path.Combine(dir.FullName, "resources", "Data");
+            Directory.CreateDirectory(data);
+            foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(data, Path.GetFileName(f)));
+            var bg = Path.Combine(data, "DataBg.json");
+            var original = File.ReadAllText(bg);
+            Engine.Storage.Storage.UseAssetsFolder(dir.FullName);
 
-            var e = Assert.Throws<DataTableException>(() => GameTables.Load(dir.FullName));
+            File.WriteAllText(bg, original.Replace("\"Interval\": 5", "\"Interval\": 0"));
+            var e = Assert.Throws<DataTableException>(() => GameTables.Load());
             Assert.Contains("DataBg.Interval", e.Message);
 
-            File.WriteAllText(bg, "{ \"Intervall\": 3 }");
-            e = Assert.Throws<DataTableException>(() => GameTables.Load(dir.FullName));
+            File.WriteAllText(bg, original.Replace("\"Interval\"", "\"Intervall\""));
+            Engine.Content.Resources.ClearCache();
+            e = Assert.Throws<DataTableException>(() => GameTables.Load());
             Assert.Contains("DataBg", e.Message);
             Assert.Contains("Intervall", e.Message);
         }
-        finally { dir.Delete(true); }
+        finally
+        {
+            Engine.Storage.Storage.UseAssetsFolder(null);
+            dir.Delete(true);
+        }
     }
 
     [Fact]
     public void Constructor_defaults_hold_for_fields_a_table_leaves_out()
     {
-        var s = DataTableLoader.Parse<DataSystem>("{}", "DataSystem");
+        var s = new DataSystem();
         Assert.Equal((8, 3, 2, 1, 1, 3.0f), (s.AdInterstitialStartStageNo, s.AdInterstitialInterval, s.AdInterstitialIntervalMultiple,
             s.SkinRewardStartStageNo, s.SkinRewardInterval, s.SkinRewardForceSec));
-        Assert.Equal(1.0f, DataTableLoader.Parse<DataMultiple>("{}", "DataMultiple").Speed);
-        var skin = DataTableLoader.Parse<DataAvatar.SkinData>("{ \"Lock\": 2, \"Name\": \"Diver\" }", "skin");
-        Assert.Equal(DataAvatar.LockType.Special, skin.Lock);
-        Assert.Equal("Avatar/Diver", skin.Path);
+        Assert.Equal(1.0f, new DataMultiple().Speed);
+        var t = GameTables.Load();
+        Assert.Equal(DataAvatar.LockType.Special, t.Avatar.Skins.First(k => k.Name == "Diver").Lock);
+        Assert.Equal("Avatar/Diver", t.Avatar.Skins.First(k => k.Name == "Diver").Path);
+        Assert.Equal(1, t.Multiple[0].Cpus[0].Id.Id);
+        Assert.Equal(4.0f, t.MultipleSystem.MatchingSec.Max);
     }
 
     [Theory]

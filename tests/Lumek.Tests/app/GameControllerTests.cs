@@ -176,6 +176,7 @@ public class GameControllerTests : IDisposable
     [InlineData(Layer.Cage, 12)]
     public void Layers_have_the_engine_order(string name, int index)
     {
+        Layer.Register();
         Assert.Equal(index, Layer.Number(name));
         Assert.Equal(1 << index, Layer.Mask(name));
         Assert.Equal(~(1 << index), Layer.Inverse(name));
@@ -184,9 +185,10 @@ public class GameControllerTests : IDisposable
     [Fact]
     public void Exclusive_clears_the_layer_and_bit_31_and_an_unknown_name_fails()
     {
+        Layer.Register();
         Assert.Equal(unchecked((int)0x7FFFFEFF), Layer.Exclusive(Layer.HumanEnemy));
         Assert.Throws<ArgumentException>(() => Layer.Number("Ropes"));
-        var e = Assert.Throws<InvalidOperationException>(() => Layer.CheckRegistered(n => n == Layer.Cage ? -1 : 0));
+        var e = Assert.Throws<InvalidOperationException>(() => Layer.CheckRegistered(n => n == Layer.Cage ? -1 : Layer.All.ToList().IndexOf(n)));
         Assert.Contains("Cage", e.Message);
     }
 }

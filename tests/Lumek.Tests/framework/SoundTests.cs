@@ -179,7 +179,7 @@ public class SoundTests : IDisposable
     [Fact]
     public void The_shipped_sound_lists_cover_every_id()
     {
-        var m = SoundManager.FromLists(Path.Combine(AppContext.BaseDirectory, "assets"));
+        var m = SoundManager.FromLists();
         Assert.Equal(Enum.GetValues<SoundManager.Bgm>().Length, m._PoolBgm.Length);
         Assert.Equal(Enum.GetValues<SoundManager.Se>().Length, m._PoolSe.Length);
         Assert.All(m._PoolBgm.Concat(m._PoolSe), p => Assert.True(p.Num >= 1));

@@ -104,13 +104,12 @@ public class TextDataTests : IDisposable
     [Fact]
     public void The_shipped_table_has_both_languages_for_every_key()
     {
-        var table = System.Text.Json.JsonSerializer.Deserialize<TextData.JsonFormat>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", TextData.TablePath)))!;
+        var table = System.Text.Json.JsonSerializer.Deserialize<TextData.JsonFormat>(TextData.ShippedTableText())!;
         var keys = table.Text.Keys.Select(k => k[..^3]).Distinct().ToList();
         Assert.All(keys, k => Assert.True(table.Text.ContainsKey(k + "_en") && table.Text.ContainsKey(k + "_cn"), k));
         Assert.All(table.Text.Keys, k => Assert.True(k.EndsWith("_en") || k.EndsWith("_cn"), k));
 
-        _host.CreateNode("Text").AddComponent(TextData.FromAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
+        _host.CreateNode("Text").AddComponent(TextData.FromAssets());
         using var log = LumekGame.Tests.LogLines.Capture();
         foreach (var k in keys) Assert.NotEqual("", TextData.Get(k, 1));
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);

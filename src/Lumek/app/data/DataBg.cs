@@ -24,6 +24,14 @@ public sealed class DataBg : DataBase
         public string Path => "Bg/" + Name;
 
         /// <summary>The template "Bg/Name" is loaded and its blueprint's texture returned; null when either is missing.</summary>
-        public object? Load() => GameResources.LoadTemplate(Path)?.GetComponentInChildren<App.Game.BgBlueprint>(true)?.Texture;
+        public object? Load()
+        {
+            var node = GameResources.LoadTemplate(Path);
+            if (node is null) return null;
+            var texture = node.GetComponentInChildren<App.Game.BgBlueprint>(true)?.Texture;
+            // Only the texture is wanted; the loaded copy goes again at the end of the frame.
+            EngineObject.Destroy(node);
+            return texture;
+        }
     }
 }

@@ -1,6 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
+using Engine.Content;
 
 namespace LumekGame.Data;
 
@@ -13,43 +12,24 @@ public sealed class DataTableException : Exception
     public IReadOnlyList<string> Problems { get; }
 }
 
-/// <summary>Reads table assets: JSON objects whose members are the table's fields, by name.</summary>
+/// <summary>Reads table assets: resources under "Data/" whose "$type" names the table's type.</summary>
 public static class DataTableLoader
 {
-    // Strict on purpose: a misspelt field in a hand-written table is an error, not a silent default.
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
-        WriteIndented = true,
-    };
-
-    /// <summary>The game's read-only assets folder (shipped beside the program).</summary>
-    public static string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
-
-    /// <summary>Parses one table; a syntax error or an unknown field names the table.</summary>
-    public static T Parse<T>(string json, string tableName) where T : class
+    /// <summary>Loads the table "Data/{name}"; a missing file, a syntax error or an unknown field names the table.</summary>
+    public static T Load<T>(string name) where T : class
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new DataTableException(new[] { $"{tableName}: the file is empty" });
+            return Resources.Load<T>("Data/" + name);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is ContentException or FileNotFoundException or InvalidOperationException or InvalidCastException)
         {
-            throw new DataTableException(new[] { $"{tableName}: {e.Message}" });
+            throw new DataTableException(new[] { $"{name}: {e.Message}" });
         }
     }
 
-    /// <summary>Loads "Data/{name}.json" from the assets folder.</summary>
-    public static T Load<T>(string name, string? folder = null) where T : class
-    {
-        var path = Path.Combine(folder ?? AssetsFolder, "Data", name + ".json");
-        if (!File.Exists(path)) throw new DataTableException(new[] { $"{name}: file missing ({path})" });
-        return Parse<T>(File.ReadAllText(path), name);
-    }
+    /// <summary>Registers the game's types with the content loader (idempotent).</summary>
+    public static void RegisterGameTypes() => ContentTypes.Register(typeof(DataTableLoader).Assembly);
 }
 
 /// <summary>Every table of the game, loaded together and checked together.</summary>
@@ -80,18 +60,19 @@ public sealed class GameTables
     public static GameTables Shipped => _shipped ??= Load();
 
     /// <summary>Loads every table from the assets folder and checks them; throws with every problem found.</summary>
-    public static GameTables Load(string? folder = null)
+    public static GameTables Load()
     {
+        DataTableLoader.RegisterGameTypes();
         var t = new GameTables
         {
-            System = DataTableLoader.Load<DataSystem>(SystemName, folder),
-            Stage = DataTableLoader.Load<DataStage>(StageName, folder),
-            StageCat = DataTableLoader.Load<DataStage>(StageCatName, folder),
-            Avatar = DataTableLoader.Load<DataAvatar>(AvatarName, folder),
-            Bg = DataTableLoader.Load<DataBg>(BgName, folder),
-            DailyBonus = DataTableLoader.Load<DataDailyBonus>(DailyBonusName, folder),
-            Multiple = MultipleNames.Select(n => DataTableLoader.Load<DataMultiple>(n, folder)).ToArray(),
-            MultipleSystem = DataTableLoader.Load<DataMultipleSystem>(MultipleSystemName, folder),
+            System = DataTableLoader.Load<DataSystem>(SystemName),
+            Stage = DataTableLoader.Load<DataStage>(StageName),
+            StageCat = DataTableLoader.Load<DataStage>(StageCatName),
+            Avatar = DataTableLoader.Load<DataAvatar>(AvatarName),
+            Bg = DataTableLoader.Load<DataBg>(BgName),
+            DailyBonus = DataTableLoader.Load<DataDailyBonus>(DailyBonusName),
+            Multiple = MultipleNames.Select(n => DataTableLoader.Load<DataMultiple>(n)).ToArray(),
+            MultipleSystem = DataTableLoader.Load<DataMultipleSystem>(MultipleSystemName),
         };
         var problems = DataTableCheck.Check(t);
         if (problems.Count > 0)

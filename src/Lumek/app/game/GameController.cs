@@ -75,6 +75,7 @@ public partial class GameController : Singleton<GameController>
             return;
         }
         // A layer name the engine does not know would silently become layer 0; stop here instead.
+        Layer.Register();
         Layer.CheckRegistered();
         _StatusStream.AddTo(this);
         _CatsGaugeStream.AddTo(this);

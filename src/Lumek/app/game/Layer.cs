@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace LumekGame.App.Game;
 
 /// <summary>Names of the physics layers and masks over them.</summary>
@@ -27,12 +29,19 @@ public static class Layer
         Default, Rope, Human, IgnoreHuman, HumanColl, IgnoreRope, Enemy, EnemyZone, HumanEnemy, Detection, Shell, Gimmick, Cage,
     };
 
-    /// <summary>The engine's layer index of <paramref name="name"/>; an unknown name throws.</summary>
-    public static int Number(string name)
+    /// <summary>Names the engine's layers 0..12 after <see cref="All"/> (idempotent); content files and masks then use the names.</summary>
+    public static void Register()
     {
         for (int i = 0; i < All.Count; i++)
-            if (All[i] == name) return i;
-        throw new ArgumentException($"unknown layer name \"{name}\"; the layers are {string.Join(", ", All)}", nameof(name));
+            if (LayerNames.NameOf(i) != All[i]) LayerNames.Set(i, All[i]);
+    }
+
+    /// <summary>The engine's layer index of <paramref name="name"/>; a name the engine does not know throws.</summary>
+    public static int Number(string name)
+    {
+        var i = LayerNames.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"unknown layer name \"{name}\"; the game's layers are {string.Join(", ", All)}", nameof(name));
+        return i;
     }
 
     public static int Mask(string name) => 1 << (Number(name) & 31);
@@ -42,17 +51,17 @@ public static class Layer
     /// <summary>Every layer but this one and layer 31.</summary>
     public static int Exclusive(string name) => ~Mask(name) & 0x7fffffff;
 
-    /// <summary>Checks that every game layer name resolves; run at start-up so a bad name fails at once.</summary>
+    /// <summary>Checks that every game layer name resolves to its index; run at start-up so a bad name fails at once.</summary>
     public static void CheckRegistered(Func<string, int>? lookup = null)
     {
         lookup ??= Number;
         var bad = new List<string>();
-        foreach (var n in All)
+        for (int k = 0; k < All.Count; k++)
         {
             int i;
-            try { i = lookup(n); }
+            try { i = lookup(All[k]); }
             catch (ArgumentException) { i = -1; }
-            if (i is < 0 or > 31) bad.Add(n);
+            if (i != k) bad.Add(All[k]);
         }
         if (bad.Count > 0) throw new InvalidOperationException($"layers not registered with the engine: {string.Join(", ", bad)}");
     }

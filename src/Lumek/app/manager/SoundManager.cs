@@ -40,11 +40,11 @@ public class SoundManager : SoundSystem
     public void StopSe(Se id, int index) => StopSe((int)id, index);
     public bool IsPlayingSe(Se id, int index) => IsPlayingSe((int)id, index);
 
-    /// <summary>Loads the music and effect lists ("Sound/SoundLists.json" of the assets) into a new manager's pools.</summary>
-    public static SoundManager FromLists(string? assetsFolder = null)
+    /// <summary>Loads the music and effect lists (the resource "Sound/SoundLists") into a new manager's pools.</summary>
+    public static SoundManager FromLists()
     {
-        var path = Path.Combine(assetsFolder ?? Data.DataTableLoader.AssetsFolder, "Sound", "SoundLists.json");
-        var lists = Data.DataTableLoader.Parse<SoundLists>(File.ReadAllText(path), "SoundLists");
+        Data.DataTableLoader.RegisterGameTypes();
+        var lists = Engine.Content.Resources.Load<SoundLists>("Sound/SoundLists");
         return new SoundManager { _PoolBgm = lists.Bgm.ToArray(), _PoolSe = lists.Se.ToArray(), _BgmCurve = lists.Curve ?? new FadeCurve() };
     }
 

@@ -18,10 +18,18 @@ public interface ISceneLoading
     int LoadedCount { get; }
 }
 
-/// <summary>The host's scene loading; the program installs the engine's, tests install their own.</summary>
+/// <summary>The host's scene loading; tests install their own.</summary>
 public static class SceneLoading
 {
-    public static ISceneLoading? Of(GameHost host) => host.GetService<ISceneLoading>();
+    /// <summary>The host's scene loading; the engine's scene director unless another was installed.</summary>
+    public static ISceneLoading Of(GameHost host) => host.GetService<ISceneLoading>() ?? Install(host);
+
+    private static ISceneLoading Install(GameHost host)
+    {
+        var d = new DirectorSceneLoading(host);
+        host.SetService<ISceneLoading>(d);
+        return d;
+    }
 
     public static void Use(GameHost host, ISceneLoading loading) => host.SetService(loading);
 }

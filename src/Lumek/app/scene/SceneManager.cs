@@ -61,8 +61,7 @@ public class SceneManager : Singleton<SceneManager>
         _StreamChangeScene?.OnNext(p);
     }
 
-    private ISceneLoading Loading => SceneLoading.Of(Host)
-        ?? throw new InvalidOperationException("no scene loading is installed on this host");
+    private ISceneLoading Loading => SceneLoading.Of(Host);
 
     // ------------------------------------------------------------------ one change at a time
 

@@ -34,7 +34,32 @@ public static class SceneRootParts
         return null;
     }
 
-    public static ISceneInput? Input(Node root) => First(root, InputFinders);
+    /// <summary>The scene's input: an input component below the root, else the canvas group of its first canvas.</summary>
+    public static ISceneInput? Input(Node root)
+    {
+        if (First(root, InputFinders) is { } input) return input;
+        foreach (var n in root.SelfAndDescendants())
+            if (n != root && n.GetComponent<Engine.UI.CanvasGroup>() is { } g) return new GroupInput(g);
+        return null;
+    }
+
+    /// <summary>Switches a scene's UI input through its canvas group: not interactable, and clicks pass through.</summary>
+    public sealed class GroupInput : ISceneInput
+    {
+        public GroupInput(Engine.UI.CanvasGroup group) => Group = group;
+
+        public Engine.UI.CanvasGroup Group { get; }
+
+        public bool IsInputEnabled
+        {
+            get => Group.Interactable;
+            set
+            {
+                Group.Interactable = value;
+                Group.BlocksRaycasts = value;
+            }
+        }
+    }
 
     public static ISceneCamera? Camera(Node root) => First(root, CameraFinders);
 

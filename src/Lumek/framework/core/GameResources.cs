@@ -1,10 +1,11 @@
 using Engine;
+using Engine.Content;
 
 namespace LumekGame.Core;
 
 /// <summary>
-/// Object templates by resource path ("Bg/Bg01", "Font/en"). Templates come from the host's template registry, which the
-/// game fills with templates built in code and which tests fill with fixtures.
+/// Object templates by resource path ("Bg/Meadow", "Font/en"): the host's template registry first (templates built
+/// in code, and test fixtures), then the content files of the assets.
 /// </summary>
 public static class GameResources
 {
@@ -15,9 +16,17 @@ public static class GameResources
         var registry = host?.GetService<TemplateRegistry>();
         if (registry is not null && registry.TryMake(path, out var node)) return node;
         // Then the template files under assets/resources ("Rope/Rope" is resources/Rope/Rope.json).
-        Engine.Content.ContentTypes.Register(typeof(GameResources).Assembly);
-        var file = Engine.Content.Resources.TryLoad<Engine.Content.Template>(path);
-        if (file is not null) return file.BuildDetached();
+        ContentTypes.Register(typeof(GameResources).Assembly);
+        try
+        {
+            var file = Resources.TryLoad<Template>(path);
+            if (file is not null) return file.BuildDetached();
+        }
+        catch (ContentException e)
+        {
+            Log.Error($"resource {path} is broken: {e.Message}");
+            return null;
+        }
         Log.Warn($"resource not found: {path}");
         return null;
     }

@@ -31,8 +31,11 @@ public class TextData : Component
     public static bool IsInstancing => _Instance.IsAlive();
     public static object? Font => _FontAsset?.Data;
 
-    /// <summary>Resource path of the shipped table, under the assets folder.</summary>
+    /// <summary>The shipped table's file, under the assets folder.</summary>
     public const string TablePath = "Text/TextData.json";
+
+    /// <summary>The text of the shipped table.</summary>
+    public static string ShippedTableText() => File.ReadAllText(Path.Combine(Engine.Storage.Storage.AssetsPath, TablePath));
 
     /// <summary>Forgets the loaded table and language (a fresh run, or a test).</summary>
     public static void ResetForRun()
@@ -44,8 +47,7 @@ public class TextData : Component
     }
 
     /// <summary>A table component holding the shipped table.</summary>
-    public static TextData FromAssets(string? assetsFolder = null)
-        => new() { _Json = File.ReadAllText(Path.Combine(assetsFolder ?? Data.DataTableLoader.AssetsFolder, TablePath)) };
+    public static TextData FromAssets() => new() { _Json = ShippedTableText() };
 
     protected override void OnCreate()
     {

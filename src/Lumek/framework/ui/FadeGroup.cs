@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace LumekGame.Core;
 
@@ -8,18 +9,41 @@ public interface IFadeGroup
     float Alpha { get; set; }
 }
 
-/// <summary>Finds the fade group of a node.</summary>
+/// <summary>Finds the fade group of a node: a component that is one, or the node's canvas group.</summary>
 public static class FadeGroup
 {
-    /// <summary>Extra lookups, for toolkits whose group type cannot implement <see cref="IFadeGroup"/> itself.</summary>
-    public static readonly List<Func<Node, IFadeGroup?>> Finders = new();
-
     public static IFadeGroup? Find(Node? node)
     {
         if (node is null) return null;
         if (node.GetComponent<IFadeGroup>() is { } own) return own;
-        foreach (var f in Finders)
-            if (f(node) is { } g) return g;
+        if (node.GetComponent<CanvasGroup>() is { } group) return new OfCanvasGroup(group);
         return null;
+    }
+
+    public sealed class OfCanvasGroup : IFadeGroup
+    {
+        public OfCanvasGroup(CanvasGroup group) => Group = group;
+
+        public CanvasGroup Group { get; }
+
+        public float Alpha
+        {
+            get => Group.Alpha;
+            set => Group.Alpha = value;
+        }
+    }
+
+    /// <summary>The alpha of a graphic (a sprite-like image), as a fade handle.</summary>
+    public sealed class OfGraphic : IFadeGroup
+    {
+        public OfGraphic(Graphic graphic) => Graphic = graphic;
+
+        public Graphic Graphic { get; }
+
+        public float Alpha
+        {
+            get => Graphic.Alpha;
+            set => Graphic.Alpha = value;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using R3;
 
 namespace LumekGame.Core;
@@ -7,25 +8,26 @@ namespace LumekGame.Core;
 /// <summary>The few things the screen base asks of the UI toolkit, in one place.</summary>
 public static class ScreenToolkit
 {
-    /// <summary>Click streams of a button node, when the node carries something clickable.</summary>
-    public static readonly List<Func<Node, Observable<Unit>?>> ClickFinders = new();
-
+    /// <summary>Click stream of a button node: its button's clicks, or a click source on it.</summary>
     public static Observable<Unit>? Clicks(Node node)
     {
+        if (node.GetComponent<Button>() is { } button) return button.OnClickAsObservable();
         if (node.GetComponent<IClickSource>() is { } own) return own.OnClick;
-        foreach (var f in ClickFinders)
-            if (f(node) is { } s) return s;
         return null;
     }
 
     /// <summary>The reference resolution of the canvas scaler on the node or its nearest parent; zero when none.</summary>
-    public static Func<Node, Vector2> ReferenceResolution { get; set; } = _ => Vector2.Zero;
+    public static Vector2 ReferenceResolution(Node node)
+        => node.GetComponentInParent<CanvasScaler>(includeInactive: true)?.ReferenceResolution ?? Vector2.Zero;
 
-    /// <summary>Copies anchors, offsets, pivot, size and position from one rectangle to another.</summary>
-    public static Action<Node, Node> CopyRect { get; set; } = (from, to) =>
+    /// <summary>Copies anchors, pivot, size and anchored position from one rectangle to another.</summary>
+    public static void CopyRect(Node from, Node to)
     {
-        to.LocalPosition = from.LocalPosition;
-    };
+        var src = from.GetComponent<RectTransform>();
+        if (src is null) { to.LocalPosition = from.LocalPosition; return; }
+        var dst = RectTransform.Of(to);
+        dst.Set(src.AnchorMin, src.AnchorMax, src.Pivot, src.AnchoredPosition, src.SizeDelta);
+    }
 }
 
 /// <summary>A clickable thing a screen can bind its buttons to.</summary>
