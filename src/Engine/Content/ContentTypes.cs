@@ -38,6 +38,45 @@ public static class ContentTypes
         }
     }
 
+    private static bool _discovered;
+
+    /// <summary>
+    /// Registers, once, the assemblies the program itself references that build on the engine (the game), so that a
+    /// program that forgot to register the game still finds its types. Test runners are not programs of ours, so
+    /// tests register what they use.
+    /// </summary>
+    private static bool DiscoverProgramAssemblies()
+    {
+        lock (Gate)
+        {
+            if (_discovered) return false;
+            _discovered = true;
+        }
+        var entry = Assembly.GetEntryAssembly();
+        var engineName = typeof(ContentTypes).Assembly.GetName().Name;
+        if (entry is null || !entry.GetReferencedAssemblies().Any(r => r.Name == engineName)) return false;
+        // The program may not use a game type before its first scene loads, and then the compiler leaves the game out
+        // of its references: look at the assemblies shipped beside it.
+        var beside = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
+            .Select(f => { try { return AssemblyName.GetAssemblyName(f); } catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException) { return null; } })
+            .Where(n => n is not null).Select(n => TryLoad(n!));
+        bool added = false;
+        foreach (var candidate in entry.GetReferencedAssemblies().Select(TryLoad).Concat(beside).Append(entry))
+        {
+            if (candidate is null || Registered.Contains(candidate)) continue;
+            if (!candidate.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+            Register(candidate);
+            added = true;
+        }
+        return added;
+    }
+
+    private static Assembly? TryLoad(AssemblyName name)
+    {
+        try { return Assembly.Load(name); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+    }
+
     public static IReadOnlyList<Assembly> Registered
     {
         get { lock (Gate) return Assemblies.ToArray(); }
@@ -74,7 +113,12 @@ public static class ContentTypes
         Dictionary<string, List<Type>> index;
         lock (Gate) index = _byShortName;
         var kind = baseType == typeof(object) ? "type" : baseType == typeof(Component) ? "component type" : $"{baseType.Name} type";
-        if (!index.TryGetValue(shortName, out var all))
+        if (!index.TryGetValue(shortName, out var all) && DiscoverProgramAssemblies())
+        {
+            lock (Gate) index = _byShortName;
+            index.TryGetValue(shortName, out all);
+        }
+        if (all is null)
         {
             error = $"unknown {kind} \"{name}\"";
             return false;
