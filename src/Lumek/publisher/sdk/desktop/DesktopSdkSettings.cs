@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Engine;
+
+namespace Tesk.Desktop;
+
+/// <summary>
+/// What the desktop SDK simulator answers. Read from "desktop_sdk.json" in the data folder when it is there (any key
+/// left out keeps the default below); the program's --channel option overrides the channel.
+/// </summary>
+public sealed class DesktopSdkSettings
+{
+    public const string FileName = "desktop_sdk.json";
+
+    // Identity
+    public string channel = "def";
+    public string prjid = "100001";
+    public string appid = "lumek.desktop";
+    public string appName = "Lumek";
+    public string appkey = "desktop";
+    public string lsn = "desktop";
+    public string imei = "000000000000000";
+    public string pkgName = "com.lumek.desktop";
+    public string verName = "1.0.0";
+
+    // Online parameters: with "configured" the answer is "0" and "params" are the values.
+    public bool configured = true;
+    public Dictionary<string, string> @params = new(StringComparer.Ordinal) { ["logo"] = "1", ["yc"] = "" };
+    /// <summary>Frames until the online-parameter answer (at least 1: never inside the call).</summary>
+    public int paramsDelayFrames = 1;
+
+    // Switches
+    public Dictionary<string, string> customSwitches = new(StringComparer.Ordinal);
+    public bool auditSwitch;
+    /// <summary>False, so the game's own exit popup answers the Back key.</summary>
+    public bool isSupportExit;
+    public bool isMoreGameBtn;
+    public bool hideAdFlag;
+    public string updateInfo = "";
+
+    // Ads
+    public AdSettings ads = new();
+    public Dictionary<string, AdSettings> adPositions = new(StringComparer.Ordinal);
+
+    public sealed class AdSettings
+    {
+        public bool ready = true;
+        /// <summary>"success", "failed", "notready" or "never" (no answer at all, for hang tests).</summary>
+        public string result = "success";
+        public float seconds = 1f;
+        public int ecpm = 1;
+        public bool openInLevel = true;
+    }
+
+    public AdSettings Ad(string position) => adPositions.TryGetValue(position, out var a) ? a : ads;
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The settings file of <paramref name="dataFolder"/>, or the defaults when it is absent or does not read.</summary>
+    public static DesktopSdkSettings Load(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path)) return new DesktopSdkSettings();
+        try
+        {
+            return JsonSerializer.Deserialize<DesktopSdkSettings>(File.ReadAllText(path), Json) ?? new DesktopSdkSettings();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"desktop SDK: {FileName} does not read ({e.Message}); using the defaults");
+            return new DesktopSdkSettings();
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Engine;
+using Engine.Platform;
+using LumekGame.Core;
+
+namespace Tesk.Desktop;
+
+/// <summary>
+/// Our desktop implementation of the publisher SDK's Java class "com.orvane.game.AndroidBridge", registered on the
+/// host's platform bridge. It answers every call the game makes; asynchronous answers come as messages to the
+/// managers' objects on a later frame, exactly as the SDK sends them.
+/// </summary>
+/// <remarks>
+/// Statistics go, one JSON object a line, to "statistics.log" in the data folder and to <see cref="Statistics"/>;
+/// writing them never throws into the game. Every opened ad is answered, on quit at the latest, unless a test asks
+/// for "never".
+/// </remarks>
+public sealed class DesktopSdkSimulator
+{
+    public const string StatisticsFile = "statistics.log";
+
+    private static readonly JsonSerializerOptions LineJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly GameHost _host;
+    private readonly MessageDispatcher _messages;
+    private readonly string _statisticsPath;
+    private readonly Dictionary<string, IDisposable> _openAds = new(StringComparer.Ordinal);
+    private bool _hideAdFlag;
+
+    private DesktopSdkSimulator(GameHost host, DesktopSdkSettings settings)
+    {
+        _host = host;
+        Settings = settings;
+        _messages = MessageDispatcher.Of(host);
+        _statisticsPath = Path.Combine(AppFolders.Current.PersistentDataPath, StatisticsFile);
+        _hideAdFlag = settings.hideAdFlag;
+        host.Quitting += AnswerOpenAds;
+    }
+
+    public DesktopSdkSettings Settings { get; }
+
+    /// <summary>Every statistics call made so far, oldest first.</summary>
+    public List<StatisticsRecord> Statistics { get; } = new();
+
+    /// <summary>Toasts shown so far (drawn by the window layer when there is one).</summary>
+    public List<string> Toasts { get; } = new();
+
+    /// <summary>Native boxes and banners now open, by position, with their pixel geometry.</summary>
+    public Dictionary<string, (int W, int H, int X, int Y)> OpenBoxes { get; } = new(StringComparer.Ordinal);
+
+    public sealed record StatisticsRecord(string Call, string Id, string? Label, IReadOnlyList<KeyValuePair<string, string>>? Map);
+
+    /// <summary>The simulator of the current host, or null when none was installed.</summary>
+    public static DesktopSdkSimulator? Current => GameHost.CurrentOrNull?.GetService<DesktopSdkSimulator>();
+
+    /// <summary>
+    /// Installs the simulator on the host's desktop bridge: settings from the data folder (or <paramref name="settings"/>),
+    /// the channel from <paramref name="channel"/> when given.
+    /// </summary>
+    public static DesktopSdkSimulator Install(GameHost host, DesktopSdkSettings? settings = null, string? channel = null)
+    {
+        settings ??= DesktopSdkSettings.Load(AppFolders.Current.PersistentDataPath);
+        if (!string.IsNullOrWhiteSpace(channel)) settings.channel = channel;
+        var sim = new DesktopSdkSimulator(host, settings);
+        host.SetService(sim);
+        if (PlatformBridge.Of(host) is DesktopPlatformBridge bridge) sim.Register(bridge.Define(AndroidBridge.BridgeClassName));
+        else Log.Warn("desktop SDK: the host's platform bridge is not the desktop one; the simulator is not reachable");
+        return sim;
+    }
+
+    private void Register(PlatformClassDefinition c)
+    {
+        var s = Settings;
+        // Identity and switches
+        c.Static("getChannel", _ => s.channel)
+         .Static("getPrjid", _ => s.prjid)
+         .Static("getAppid", _ => s.appid)
+         .Static("getAppName", _ => s.appName)
+         .Static("getAppkey", _ => s.appkey)
+         .Static("getLsn", _ => s.lsn)
+         .Static("getImei", _ => s.imei)
+         .Static("getPkgName", _ => s.pkgName)
+         .Static("getVerName", _ => s.verName)
+         .Static("getAuditSwitch", _ => s.auditSwitch)
+         .Static("getCustomSwitch", a => s.customSwitches.GetValueOrDefault(Text(a, 0), ""))
+         .Static("getUpdateInfo", _ => s.updateInfo)
+         .Static("isSupportExit", _ => s.isSupportExit)
+         .Static("isMoreGameBtn", _ => s.isMoreGameBtn);
+
+        // Online parameters: answered on a later frame, always.
+        c.Static("initGameConfig", a =>
+        {
+            Log.Info($"desktop SDK: initGameConfig({Arg(a, 0)})");
+            FrameDelay.Next(_host, () => _messages.Send("CoreManager", "GetGameConfigCallBack", s.configured ? "0" : "1"),
+                Math.Max(1, s.paramsDelayFrames));
+        });
+        c.Static("getConfigValue", a => s.configured ? s.@params.GetValueOrDefault(Text(a, 0), "") : "");
+
+        // Statistics
+        c.Static("TJCustomEvent", a =>
+        {
+            var id = Text(a, 0);
+            if (a.Length > 1 && a[1] is IEnumerable<KeyValuePair<string, string>> map) Record("TJCustomEvent", id, null, map.ToList());
+            else Record("TJCustomEvent", id, a.Length > 1 ? Text(a, 1) : null, null);
+        });
+        c.Static("startLevel", a => Record("startLevel", Text(a, 0), null, null));
+        c.Static("finishLevel", a => Record("finishLevel", Text(a, 0), Text(a, 1), null));
+        c.Static("failLevel", a => Record("failLevel", Text(a, 0), Text(a, 1), null));
+        c.Static("setCommonParameter", a => Record("setCommonParameter", Text(a, 0), null, null));
+
+        // Ads
+        c.Static("isAdReady", a => s.Ad(Text(a, 0)).ready);
+        c.Static("isAdBeOpenInLevel", a => s.Ad(Text(a, 0)).openInLevel);
+        c.Static("openAd", a => OpenAd(Text(a, 0)));
+        c.Static("closeAd", a =>
+        {
+            var name = Text(a, 0);
+            OpenBoxes.Remove(name);
+            Log.Info("desktop SDK: closeAd " + name);
+        });
+        c.Static("openYsAd", a =>
+        {
+            var name = Text(a, 0);
+            OpenBoxes[name] = (Int(a, 1), Int(a, 2), Int(a, 3), Int(a, 4));
+            Log.Info($"desktop SDK: openYsAd {name} {Int(a, 1)}x{Int(a, 2)} at {Int(a, 3)},{Int(a, 4)}");
+        });
+        c.Static("setHideAdFlag", a => _hideAdFlag = Int(a, 0) == 1);
+        c.Static("getHideAdFlag", _ => _hideAdFlag ? 1 : 0);
+
+        // Tools and pages
+        c.Static("showToast", a => { Toasts.Add(Text(a, 0)); Log.Info("desktop SDK toast: " + Text(a, 0)); });
+        c.Static("shockPhone", _ => Log.Info("desktop SDK: vibrate"));
+        c.Static("shockPhoneTime", a => Log.Info($"desktop SDK: vibrate {Arg(a, 0)} ms"));
+        c.Static("applicationExit", _ => { Log.Info("desktop SDK: applicationExit"); FrameDelay.Next(_host, _host.Quit); });
+        c.Static("openUrl", a => Log.Info("desktop SDK: open " + Text(a, 0)));
+        c.Static("openPrivacyPolicy", _ => Log.Info("desktop SDK: privacy policy page"));
+        c.Static("openUserAgreementByWeb", _ => Log.Info("desktop SDK: user agreement page"));
+        c.Static("openMoreGame", _ => Log.Info("desktop SDK: more-games page"));
+        c.Static("openExitGame", _ => { Log.Info("desktop SDK: exit dialog (quits)"); FrameDelay.Next(_host, _host.Quit); });
+        c.Static("showYXDebugDialog", _ => Log.Info("desktop SDK: marketing dialog"));
+        c.Static("OpenWebGLGame", a =>
+        {
+            // The web view covers the game and hands back when closed: the app loses and regains focus.
+            Log.Info("desktop SDK: OpenWebGLGame " + Text(a, 0));
+            FrameDelay.Next(_host, () =>
+            {
+                _host.SetFocus(false);
+                FrameDelay.Next(_host, () => _host.SetFocus(true));
+            });
+        });
+        c.Static("login", _ => _messages.Send("SocialManager", "LoginCallBack", "false"));
+        c.Static("getUserInfo", _ => _messages.Send("SocialManager", "GetUserInfoCallBack", "#false"));
+    }
+
+    private void OpenAd(string name)
+    {
+        var ad = Settings.Ad(name);
+        Log.Info($"desktop SDK: openAd {name} ({ad.result} after {ad.seconds.ToString(CultureInfo.InvariantCulture)} s)");
+        if (name == "banner")
+        {
+            OpenBoxes[name] = (_host.ScreenWidth, 100, 0, _host.ScreenHeight - 100);
+            return;
+        }
+        _messages.Send("ADManager", "AdStart", "true#" + name);
+        if (ad.result == "never") return;
+        _openAds.Remove(name, out var earlier);
+        earlier?.Dispose();
+        _openAds[name] = _host.Timers.After(Math.Max(0, ad.seconds), () =>
+        {
+            _openAds.Remove(name);
+            Answer(name, ad.result);
+        });
+    }
+
+    private void Answer(string name, string result)
+    {
+        int code = result switch { "success" => 0, "failed" => 1, _ => 2 };
+        var json = JsonSerializer.Serialize(new Dictionary<string, object> { ["adName"] = name, ["adResult"] = code, ["ecpm"] = Settings.Ad(name).ecpm });
+        _messages.Send("ADManager", "VideoCallBack", json);
+    }
+
+    private void AnswerOpenAds()
+    {
+        foreach (var (name, timer) in _openAds.ToArray())
+        {
+            timer.Dispose();
+            Answer(name, "failed");
+        }
+        _openAds.Clear();
+    }
+
+    private void Record(string call, string id, string? label, IReadOnlyList<KeyValuePair<string, string>>? map)
+    {
+        Statistics.Add(new StatisticsRecord(call, id, label, map));
+        var line = new Dictionary<string, object?>
+        {
+            ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+            ["frame"] = _host.Time.FrameCount,
+            ["call"] = call,
+            ["id"] = id,
+        };
+        if (label is not null) line["label"] = label;
+        if (map is not null) line["map"] = map.ToDictionary(p => p.Key, p => p.Value);
+        var text = JsonSerializer.Serialize(line, LineJson);
+        Log.Info("desktop SDK statistics: " + text);
+        try { File.AppendAllText(_statisticsPath, text + "\n"); }
+        catch (Exception e) { Log.Warn($"desktop SDK: could not write {StatisticsFile} ({e.Message})"); }
+    }
+
+    private static object? Arg(object?[] a, int i) => i < a.Length ? a[i] : null;
+    private static string Text(object?[] a, int i) => Convert.ToString(Arg(a, i), CultureInfo.InvariantCulture) ?? "";
+    private static int Int(object?[] a, int i) => Arg(a, i) is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : 0;
+}

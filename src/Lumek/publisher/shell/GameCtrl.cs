@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Engine;
+using LumekGame.Core;
+
+namespace Vosk;
+
+/// <summary>
+/// The shell's controller: loads the channel configuration once per process and calls the start-up back; persists
+/// across scene loads.
+/// </summary>
+public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
+{
+    public const string gameConfigPath = "gameconfig.json";
+    public const int DATE_DETECT_TIMEOUT = 5;
+
+    /// <summary>The loaded configuration; null until the file was read.</summary>
+    public GameConfigs? gameConfig;
+
+    private Action? _onConfigLoaded;
+    private bool _loading;
+
+    private sealed class State
+    {
+        public bool isFirstLoaded;
+        public Action? onFirstLoaded;
+        public Action? onEscapeKey;
+    }
+
+    private static State S => ProcessState.Of<State>();
+
+    /// <summary>Whether the first configuration load has finished.</summary>
+    public static bool isFirstLoaded => S.isFirstLoaded;
+
+    /// <summary>The Back key's exit handlers.</summary>
+    public static event Action? OnEscapeKey
+    {
+        add => S.onEscapeKey += value;
+        remove => S.onEscapeKey -= value;
+    }
+
+    /// <summary>Raises the Back key's exit handlers one by one; a throwing handler is logged and the rest still run.</summary>
+    internal static void RaiseEscapeKey()
+    {
+        var handlers = S.onEscapeKey;
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Error($"OnEscapeKey handler threw: {e}"); }
+        }
+    }
+
+    /// <summary>True when the screen is at least twice as tall as it is wide.</summary>
+    public static bool isTallScreen => GameHost.Current.ScreenHeight >= 2 * GameHost.Current.ScreenWidth;
+
+    /// <summary>
+    /// The start-up entry: before the first load has finished, keeps <paramref name="onLoaded"/> (replacing an earlier
+    /// one) and loads; afterwards calls it at once.
+    /// </summary>
+    public void LoadGame(Action? onLoaded)
+    {
+        var s = S;
+        if (s.isFirstLoaded)
+        {
+            onLoaded?.Invoke();
+            return;
+        }
+        s.onFirstLoaded = onLoaded;
+        if (_loading) return;
+        _loading = true;
+        _onConfigLoaded = OnGameConfigLoaded;
+        LoadStreamingAsset(gameConfigPath, OnConfigText);
+    }
+
+    private void OnConfigText(string text)
+    {
+        GameConfigs configs;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Warn("get gameconfig fail");
+            configs = new GameConfigs();
+        }
+        else
+        {
+            Log.Info("get gameconfig text: " + text);
+            try { configs = JsonSerializer.Deserialize<GameConfigs>(text, GameConfigs.Json) ?? new GameConfigs(); }
+            catch (JsonException e)
+            {
+                Log.Warn($"get gameconfig fail: the text does not read ({e.Message})");
+                configs = new GameConfigs();
+            }
+            configs.configs ??= new List<ChannelConfig>();
+        }
+        gameConfig = configs;
+        var handler = _onConfigLoaded;
+        _onConfigLoaded = null;
+        handler?.Invoke();
+    }
+
+    private void OnGameConfigLoaded()
+    {
+        Log.Info("@@@@@@@@@@@@@@@@@ onGameConfigLoaded ");
+        try { GameTest.CheckTestProjectId(Platform.GetPrjid()); }
+        catch (Exception e) { Log.Warn($"project id unknown ({e.Message}); test mode stays as it is"); }
+        var pick = gameConfig!.GetConfigOfChannel();
+        if (pick.tool) GameTest.isEnabled = true;
+        if (pick.skipAd) GameTest.isSkipVideoAd = true;
+        if (pick.skipPlaqueAd) GameTest.isSkipPlaqueAd = true;
+        if (GameTest.isEnabled)
+        {
+            var debug = AdDebug.inst;
+            debug.isAdReady = true;
+            debug.noAd = GameTest.isEnabled && GameTest.useAdDebug && GameTest.debugNoAd
+                ? true
+                : GameData.GetInt("haveNoAD", 0) == 1;
+        }
+        var s = S;
+        s.isFirstLoaded = true;
+        _loading = false;
+        var call = s.onFirstLoaded;
+        s.onFirstLoaded = null;
+        call?.Invoke();
+    }
+
+    /// <summary>Reads a file of the read-only assets folder as text; "" when the path is blank or the read fails.</summary>
+    public void LoadStreamingAsset(string assetPath, Action<string> callback)
+    {
+        if (string.IsNullOrWhiteSpace(assetPath))
+        {
+            callback("");
+            return;
+        }
+        var url = AssetLoader.StreamingAssetUrl(assetPath);
+        Log.Info("loading streaming asset : " + url);
+        AssetLoader.LoadText(url, text => callback(text ?? ""));
+    }
+}
