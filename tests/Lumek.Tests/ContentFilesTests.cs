@@ -21,6 +21,8 @@ public class ContentFilesTests
     {
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
         Engine.Storage.Storage.UseAssetsFolder(SourceAssets());
+        // The boot scene writes the save: keep it in a folder of this test, never in the user's data folder.
+        using var data = new Support.SaveFolder();
         try
         {
             var problems = ContentCheck.CheckAll();

@@ -14,6 +14,7 @@ public sealed class SaveFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lumek-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
+        Engine.Storage.Storage.UseDataFolder(Path);
     }
 
     public string Path { get; }
@@ -26,7 +27,6 @@ public sealed class SaveFolder : IDisposable
     {
         Host?.Dispose();
         Host = new HeadlessHost();
-        AppFolders.Use(Host, Path, Path);
         Host.CreateScene("Boot", 0);
         return Host.CreateNode("SaveManager").AddComponent<SaveManager>();
     }

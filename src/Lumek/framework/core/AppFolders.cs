@@ -1,33 +1,19 @@
-using Engine;
+using StorageFolders = Engine.Storage.Storage;
 
 namespace LumekGame.Core;
 
 /// <summary>
-/// The two folders the game reads and writes: the persistent data folder (saves, preferences, hub files, the
-/// simulator's log) and the read-only assets folder shipped beside the program.
+/// The two folders the game reads and writes, as the engine's storage gives them: the persistent data folder (saves,
+/// preferences, hub files, the SDK simulator's log) and the read-only assets folder shipped beside the program.
 /// </summary>
-/// <remarks>One per host, so tests that each make a host and a temporary data folder never share files.</remarks>
 public sealed class AppFolders
 {
-    public AppFolders(string persistentDataPath, string assetsPath)
-    {
-        PersistentDataPath = persistentDataPath.TrimEnd('/', '\\');
-        AssetsPath = assetsPath.TrimEnd('/', '\\');
-        Directory.CreateDirectory(PersistentDataPath);
-    }
+    private static readonly AppFolders Instance = new();
 
-    public string PersistentDataPath { get; }
-    public string AssetsPath { get; }
+    private AppFolders() { }
 
-    /// <summary>The folders of the current host.</summary>
-    public static AppFolders Current =>
-        GameHost.Current.GetService<AppFolders>() ?? throw new InvalidOperationException("the game's folders are not set on this host");
+    public string PersistentDataPath => StorageFolders.DataPath.TrimEnd('/', '\\');
+    public string AssetsPath => StorageFolders.AssetsPath.TrimEnd('/', '\\');
 
-    /// <summary>Registers the folders on a host.</summary>
-    public static AppFolders Use(GameHost host, string persistentDataPath, string assetsPath)
-    {
-        var f = new AppFolders(persistentDataPath, assetsPath);
-        host.SetService(f);
-        return f;
-    }
+    public static AppFolders Current => Instance;
 }

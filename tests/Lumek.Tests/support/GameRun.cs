@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Content;
+using LumekGame;
+using Tesk.Desktop;
+
+namespace Lumek.Tests.Support;
+
+/// <summary>
+/// A whole-game run on the headless host over a data folder of its own and, when asked, an assets folder of its own
+/// (a copy of the shipped assets with files replaced), started through the game's entry point.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    private readonly string? _assetsCopy;
+
+    public GameRun(SaveFolder? data = null, Action<string>? editAssets = null)
+    {
+        Data = data ?? new SaveFolder();
+        OwnsData = data is null;
+        var source = ContentFilesTests.SourceAssets();
+        if (editAssets is not null)
+        {
+            _assetsCopy = Path.Combine(Path.GetTempPath(), "lumek-assets-" + Guid.NewGuid().ToString("N"));
+            CopyDir(source, _assetsCopy);
+            editAssets(_assetsCopy);
+            source = _assetsCopy;
+        }
+        Engine.Storage.Storage.UseAssetsFolder(source);
+        Engine.Storage.Storage.UseDataFolder(Data.Path);
+    }
+
+    public SaveFolder Data { get; }
+    private bool OwnsData { get; }
+    public HeadlessHost Host { get; private set; } = null!;
+    public DesktopSdkSimulator Sdk => Host.GetService<DesktopSdkSimulator>()!;
+
+    /// <summary>Starts the game as the program does; <paramref name="settings"/> replaces the simulator's file settings.</summary>
+    public HeadlessHost Start(GameOptions? options = null, Action<DesktopSdkSettings>? settings = null)
+    {
+        Host?.Dispose();
+        Host = new HeadlessHost();
+        if (settings is not null)
+        {
+            var s = new DesktopSdkSettings();
+            settings(s);
+            File.WriteAllText(Data.File(DesktopSdkSettings.FileName),
+                System.Text.Json.JsonSerializer.Serialize(s, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        }
+        GameApp.Start(Host, options ?? new GameOptions());
+        return Host;
+    }
+
+    /// <summary>Steps until the active scene has <paramref name="buildIndex"/>; false when it did not within the frames.</summary>
+    public bool RunUntilScene(int buildIndex, int maxFrames = 120) =>
+        Host.StepUntil(() => Scenes.Of(Host).ActiveScene?.BuildIndex == buildIndex && Scenes.Of(Host).PendingCount == 0, maxFrames);
+
+    public static void WriteGameConfig(string assets, string json) => File.WriteAllText(Path.Combine(assets, "gameconfig.json"), json);
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        Engine.Storage.Storage.UseAssetsFolder(null);
+        if (OwnsData) Data.Dispose();
+        if (_assetsCopy is not null) try { Directory.Delete(_assetsCopy, true); } catch (IOException) { }
+    }
+}
