@@ -11,12 +11,15 @@ public class SoundTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    private static SoundSystem.SoundPool Pool(string name, int num, float seconds)
+        => new() { Clip = name, Num = num, ClipAsset = Engine.Audio.AudioClip.FromPcm16(name, new short[(int)(8000 * seconds)], 8000) };
+
     private SoundManager Make(bool se = true, bool bgm = true)
     {
         var m = new SoundManager
         {
-            _PoolBgm = new[] { new SoundSystem.SoundPool { Clip = "a", Num = 1 }, new SoundSystem.SoundPool { Clip = "b", Num = 1 }, new SoundSystem.SoundPool { Clip = "c", Num = 1 } },
-            _PoolSe = new[] { new SoundSystem.SoundPool { Clip = "decide", Num = 2 }, new SoundSystem.SoundPool { Clip = "cancel", Num = 1 } },
+            _PoolBgm = new[] { Pool("a", 1, 10), Pool("b", 1, 10), Pool("c", 1, 10) },
+            _PoolSe = new[] { Pool("decide", 2, 10), Pool("cancel", 1, 0.2f) },
         };
         var saved = SoundManager.SavedSettings;
         SoundManager.SavedSettings = () => (se, bgm);
@@ -177,6 +180,19 @@ public class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_short_effect_ends_by_itself_and_its_source_is_free_again()
+    {
+        var m = Make();
+        Assert.Equal(0, m.PlaySe(SoundManager.Se.Cancel));
+        Assert.Equal(-1, m.PlaySe(SoundManager.Se.Cancel));
+        _host.StepSeconds(0.3);
+        Assert.False(m.IsPlayingSe(SoundManager.Se.Cancel, 0));
+        Assert.Equal(0, m.PlaySe(SoundManager.Se.Cancel));
+        Assert.IsType<SoundSources.Voice>(m.SeSources(1)[0]);
+        Assert.Equal(3, m.Node.Find("Se")!.Components.Count);
+    }
+
+    [Fact]
     public void The_shipped_sound_lists_cover_every_id()
     {
         var m = SoundManager.FromLists();
@@ -184,5 +200,9 @@ public class SoundTests : IDisposable
         Assert.Equal(Enum.GetValues<SoundManager.Se>().Length, m._PoolSe.Length);
         Assert.All(m._PoolBgm.Concat(m._PoolSe), p => Assert.True(p.Num >= 1));
         Assert.Equal(0.75f, m._BgmCurve.Evaluate(0.5f));
+        using var log = LumekGame.Tests.LogLines.Capture();
+        _host.CreateNode("Sound").AddComponent(m);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.All(Enumerable.Range(0, m._PoolBgm.Length), i => Assert.IsType<SoundSources.Voice>(m.BgmSources(i)[0]));
     }
 }

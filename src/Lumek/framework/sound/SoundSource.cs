@@ -1,8 +1,9 @@
 using Engine;
+using Engine.Audio;
 
 namespace LumekGame.Core;
 
-/// <summary>One playing voice of a clip, as the sound system uses it.</summary>
+/// <summary>One voice of a clip as the sound system uses it: an audio source on the sound object's "Bgm" or "Se" node.</summary>
 public interface ISoundSource
 {
     string Clip { get; }
@@ -15,12 +16,56 @@ public interface ISoundSource
     void Resume();
 }
 
-/// <summary>Makes sources for clips; the default keeps state only, for hosts without a sound device.</summary>
+/// <summary>Makes the sources of one pool entry under a node.</summary>
 public static class SoundSources
 {
-    public static Func<GameHost, string, bool, ISoundSource> Create { get; set; } = (_, clip, loop) => new SilentSource(clip, loop);
+    /// <summary>
+    /// An audio source on <paramref name="parent"/> for the pool's clip (a resource path, or the entry's own clip).
+    /// A clip that cannot be loaded is logged and gives a silent source, so the ids of the list stay valid.
+    /// </summary>
+    public static ISoundSource Create(Node parent, SoundSystem.SoundPool pool, bool loop)
+    {
+        var clip = pool.ClipAsset;
+        if (clip is null && !string.IsNullOrEmpty(pool.Clip))
+        {
+            try
+            {
+                AudioSystem.RegisterResourceLoader();
+                clip = AudioSystem.LoadClip(pool.Clip);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"sound: clip \"{pool.Clip}\" could not be loaded ({e.Message}); it stays silent");
+            }
+        }
+        if (clip is null) return new SilentSource(pool.Clip, loop);
+        var src = parent.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Loop = loop;
+        return new Voice(src, pool.Clip);
+    }
 
-    /// <summary>A source without sound: it plays until stopped, which is all the sound logic needs to know.</summary>
+    /// <summary>A sound system voice on an engine audio source.</summary>
+    public sealed class Voice : ISoundSource
+    {
+        public Voice(AudioSource source, string clip)
+        {
+            Source = source;
+            Clip = clip;
+        }
+
+        public AudioSource Source { get; }
+        public string Clip { get; }
+        public bool Loop { get => Source.Loop; set => Source.Loop = value; }
+        public float Volume { get => Source.Volume; set => Source.Volume = value; }
+        public bool IsPlaying => Source.IsAlive() && Source.IsPlaying;
+        public void Play() { if (Source.IsAlive()) Source.Play(); }
+        public void Stop() { if (Source.IsAlive()) Source.Stop(); }
+        public void Pause() { if (Source.IsAlive()) Source.Pause(); }
+        public void Resume() { if (Source.IsAlive()) Source.UnPause(); }
+    }
+
+    /// <summary>A voice without a clip: it plays until stopped, which is all the sound logic needs to know.</summary>
     public sealed class SilentSource : ISoundSource
     {
         private bool _paused;

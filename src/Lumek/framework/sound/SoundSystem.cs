@@ -13,8 +13,10 @@ public abstract partial class SoundSystem : Singleton<SoundSystem>
 
     public sealed class SoundPool
     {
-        /// <summary>The clip's asset path.</summary>
+        /// <summary>The clip's resource path ("Sound/decide").</summary>
         public string Clip = "";
+        /// <summary>A clip given directly (made in code); wins over the path.</summary>
+        public Engine.Audio.AudioClip? ClipAsset;
         /// <summary>Sources to make for it.</summary>
         public int Num = 1;
         /// <summary>Loop flag of effect sources (music always loops).</summary>
@@ -67,16 +69,16 @@ public abstract partial class SoundSystem : Singleton<SoundSystem>
 
         var bgm = new Node("Bgm");
         bgm.SetParent(Node, false);
-        foreach (var pool in _PoolBgm) _Bgm.Add(MakeSources(pool, loop: true));
+        foreach (var pool in _PoolBgm) _Bgm.Add(MakeSources(bgm, pool, loop: true));
         var se = new Node("Se");
         se.SetParent(Node, false);
-        foreach (var pool in _PoolSe) _Se.Add(MakeSources(pool, pool.IsLoop));
+        foreach (var pool in _PoolSe) _Se.Add(MakeSources(se, pool, pool.IsLoop));
     }
 
-    private List<ISoundSource> MakeSources(SoundPool pool, bool loop)
+    private static List<ISoundSource> MakeSources(Node parent, SoundPool pool, bool loop)
     {
         var list = new List<ISoundSource>();
-        for (int i = 0; i < pool.Num; i++) list.Add(SoundSources.Create(Host, pool.Clip, loop));
+        for (int i = 0; i < pool.Num; i++) list.Add(SoundSources.Create(parent, pool, loop));
         return list;
     }
 
