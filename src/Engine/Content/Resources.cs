@@ -57,6 +57,15 @@ public static class Resources
     public static T? TryLoad<T>(string path) where T : class =>
         FindFile(typeof(T), path, out _) is null ? null : Load<T>(path);
 
+    /// <summary>Asks for a resource that is ready on the next frame of the current host (see <see cref="ResourceRequest{T}"/>).</summary>
+    public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
+    {
+        var host = GameHost.Current;
+        var request = new ResourceRequest<T>(path, host.Time.FrameCount);
+        ResourceRequestQueue.Of(host).Add(request.RequestFrame, request.Run);
+        return request;
+    }
+
     public static bool Exists<T>(string path) where T : class => FindFile(typeof(T), path, out _) is not null;
 
     public static Template LoadTemplate(string path) => Load<Template>(path);

@@ -163,3 +163,27 @@ public class ResourceTests
 public sealed record FakePicture(string Content);
 
 public sealed class PictureHolder : Component { public FakePicture? Picture; }
+
+[Collection("Content")]
+public class ResourceRequestTests
+{
+    [Fact]
+    public void An_asked_for_resource_is_ready_on_the_next_frame_and_a_missing_one_is_done_with_an_error()
+    {
+        using var assets = new TempAssets().With("resources/Avatar/Cat.json", """{ "components": [ "Tally" ] }""");
+        using var host = new HeadlessHost();
+        var ok = Resources.LoadAsync<Template>("Avatar/Cat");
+        var missing = Resources.LoadAsync<Template>("Avatar/Dog");
+        string? seen = null;
+        ok.OnCompleted(r => seen = r.Asset!.Name);
+        Assert.False(ok.IsDone);
+        using var log = Log.Capture(LogLevel.Error);
+        host.StepFrames(1);
+        Assert.True(ok.IsDone);
+        Assert.Equal("Cat", seen);
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Asset);
+        Assert.IsType<ContentException>(missing.Error);
+        Assert.True(log.Contains("resource \"Avatar/Dog\" could not be loaded"));
+    }
+}
