@@ -2,6 +2,7 @@ using Engine;
 using Engine.Content;
 using H5;
 using Lumek.Tests.Support;
+using Engine.Hosting;
 using LumekGame;
 using LumekGame.App.Manager;
 using LumekGame.Core;

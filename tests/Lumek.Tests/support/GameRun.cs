@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Content;
+using Engine.Hosting;
 using LumekGame;
 using Tesk.Desktop;
 
