@@ -8,7 +8,8 @@ namespace Engine.Animation;
 public sealed class AnimationDataException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// The file forms of controllers and clips (JSON, unknown members refused) and their conversion to run-time objects.
+/// The file forms of controllers (".controller") and clips (".anim"): JSON with unknown members refused, and their
+/// conversion to run-time objects.
 /// </summary>
 /// <remarks>
 /// Controller:
@@ -293,7 +294,10 @@ public static class AnimationData
         AnimationClip LoadClip(string path, string at)
         {
             try { return clip(path); }
-            catch (AnimationDataException e) { throw new AnimationDataException($"{source}: {at}: {e.Message}", e); }
+            catch (Exception e) when (e is AnimationDataException or Engine.Content.ContentException)
+            {
+                throw new AnimationDataException($"{source}: {at}: {e.Message}", e);
+            }
         }
 
         var states = new List<AnimatorState>();

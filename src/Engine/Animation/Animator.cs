@@ -81,7 +81,7 @@ public partial class Animator : Component
             SwapController(c);
             _controllerPath = path;
         }
-        catch (AnimationDataException e)
+        catch (Exception e) when (e is AnimationDataException or Engine.Content.ContentException)
         {
             Log.Error($"animator on '{(IsAttached ? Node.PathFrom(null) : "?")}': {e.Message}");
             _controllerPath = null;

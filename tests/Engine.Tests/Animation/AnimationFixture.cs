@@ -18,7 +18,7 @@ internal sealed class AnimationFixture : IDisposable
 
     public AnimationFixture File(string path, string json)
     {
-        var f = Path.Combine(Root, path + ".json");
+        var f = Path.Combine(Root, path);
         Directory.CreateDirectory(Path.GetDirectoryName(f)!);
         System.IO.File.WriteAllText(f, json);
         return this;
@@ -33,18 +33,18 @@ internal sealed class AnimationFixture : IDisposable
     /// <summary>A door-and-character controller used by several tests.</summary>
     public AnimationFixture Standard()
     {
-        File("Anim/Clips/Idle", """{ "length": 1, "loop": true, "bones": [ { "path": "Arm", "position": [[0, 0, 0, 0], [1, 0, 0, 0]] } ] }""");
-        File("Anim/Clips/Walk", """
+        File("Anim/Clips/Idle.anim", """{ "length": 1, "loop": true, "bones": [ { "path": "Arm", "position": [[0, 0, 0, 0], [1, 0, 0, 0]] } ] }""");
+        File("Anim/Clips/Walk.anim", """
             { "length": 1, "loop": true,
               "bones": [ { "path": "Arm", "position": [[0, 0, 0, 0], [0.5, 0, 2, 0], [1, 0, 0, 0]], "rotation": [[0, 0, 0, 0], [1, 0, 90, 0]] } ],
               "events": [ { "time": 0.5, "function": "SendEvent", "int": 1 } ] }
             """);
-        File("Anim/Clips/Open", """
+        File("Anim/Clips/Open.anim", """
             { "length": 0.5, "loop": false,
               "properties": [ { "path": "Door", "property": "localEulerAngles.y", "keys": [[0, 0], [0.5, 90]] },
                               { "path": "", "property": "AnimTestButton.Scale", "keys": [[0, 1, 0, 0], [0.25, 1.5, 0, 0], [0.5, 1, 0, 0]] } ] }
             """);
-        File("Anim/Human", """
+        File("Anim/Human.controller", """
             {
               "parameters": [
                 { "name": "Release", "type": "trigger" },

@@ -81,8 +81,8 @@ public class AnimatorTests
     public void A_clip_event_calls_the_named_method_once_per_loop_and_unknown_methods_are_logged_once()
     {
         using var f = new AnimationFixture().Standard();
-        f.File("Anim/Clips/Bad", """{ "length": 1, "loop": true, "events": [ { "time": 0.25, "function": "Nope" } ] }""");
-        f.File("Anim/Looper", """{ "states": [ { "name": "Walk", "clip": "Anim/Clips/Walk" }, { "name": "Bad", "clip": "Anim/Clips/Bad" } ] }""");
+        f.File("Anim/Clips/Bad.anim", """{ "length": 1, "loop": true, "events": [ { "time": 0.25, "function": "Nope" } ] }""");
+        f.File("Anim/Looper.controller", """{ "states": [ { "name": "Walk", "clip": "Anim/Clips/Walk" }, { "name": "Bad", "clip": "Anim/Clips/Bad" } ] }""");
         var (_, anim, relay) = Actor(f);
         anim.ControllerPath = "Anim/Looper";
 
@@ -180,9 +180,9 @@ public class AnimatorTests
     public void A_cross_fade_blends_the_two_poses_and_a_blend_tree_follows_its_float()
     {
         using var f = new AnimationFixture();
-        f.File("C/Low", """{ "length": 1, "loop": true, "bones": [ { "path": "", "position": [[0, 0, 0, 0]] } ] }""");
-        f.File("C/High", """{ "length": 1, "loop": true, "bones": [ { "path": "", "position": [[0, 10, 0, 0]] } ] }""");
-        f.File("C/Ctl", """
+        f.File("C/Low.anim", """{ "length": 1, "loop": true, "bones": [ { "path": "", "position": [[0, 0, 0, 0]] } ] }""");
+        f.File("C/High.anim", """{ "length": 1, "loop": true, "bones": [ { "path": "", "position": [[0, 10, 0, 0]] } ] }""");
+        f.File("C/Ctl.controller", """
             { "parameters": [ { "name": "MoveSpeed", "type": "float" }, { "name": "Go", "type": "trigger" } ],
               "states": [ { "name": "Still", "clip": "C/Low", "transitions": [ { "to": "Move", "conditions": [ { "parameter": "Go", "mode": "if" } ], "duration": 1 } ] },
                           { "name": "Move", "blend": { "parameter": "MoveSpeed", "motions": [ { "threshold": 0, "clip": "C/Low" }, { "threshold": 2, "clip": "C/High" } ] } } ] }
@@ -207,7 +207,7 @@ public class AnimatorTests
     public void Swapping_the_controller_starts_the_new_one_with_its_own_parameters()
     {
         using var f = new AnimationFixture().Standard();
-        f.File("Anim/Door", """
+        f.File("Anim/Door.controller", """
             { "parameters": [ { "name": "Action", "type": "trigger" }, { "name": "Grounded", "type": "bool", "default": true } ],
               "states": [ { "name": "Closed", "clip": "Anim/Clips/Idle" } ] }
             """);
@@ -247,10 +247,10 @@ public class AnimatorTests
     public void Bad_files_fail_with_an_error_naming_the_file_and_the_place(string json, string expected)
     {
         using var f = new AnimationFixture();
-        f.File("X/BadKey", """{ "bones": [ { "path": "a", "position": [[0, 1, 2]] } ] }""");
-        f.File("X/Ctl", json);
+        f.File("X/BadKey.anim", """{ "bones": [ { "path": "a", "position": [[0, 1, 2]] } ] }""");
+        f.File("X/Ctl.controller", json);
         var e = Assert.Throws<AnimationDataException>(() => f.Assets.Controller("X/Ctl"));
-        Assert.Contains("Ctl.json", e.Message);
+        Assert.Contains("Ctl.controller", e.Message);
         Assert.Contains(expected, e.Message);
     }
 
@@ -264,6 +264,6 @@ public class AnimatorTests
         anim.ControllerPath = "Nowhere/Ctl";
         f.Host.StepFrames(2);
         Assert.Null(anim.Controller);
-        Assert.True(log.Contains("Ctl.json: cannot be read"));
+        Assert.True(log.Contains("Ctl.controller: cannot be read"));
     }
 }
