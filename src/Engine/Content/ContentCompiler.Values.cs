@@ -11,10 +11,12 @@ internal sealed partial class ContentCompiler
     private MemberPlan[] CompileMembers(JsonElement obj, Type type, string path)
     {
         var list = new List<MemberPlan>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name is "$type" or "$comment") continue;
             var at = path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw Error(at, $"\"{p.Name}\" is written twice");
             var slot = MemberSlots.Find(type, p.Name)
                 ?? throw Error(at, $"{ContentTypes.DisplayName(type)} has no settable member \"{p.Name}\" ({MemberSlots.Describe(type)})");
             list.Add(new MemberPlan(slot, CompileValue(p.Value, slot.Type, at), _file, at));
@@ -44,7 +46,7 @@ internal sealed partial class ContentCompiler
         }
 
         if (t == typeof(Node)) return CompileNodeRef(e, path);
-        if (typeof(Component).IsAssignableFrom(t) || (t.IsInterface && !IsCollection(t) && e.ValueKind == JsonValueKind.String && e.GetString()!.StartsWith('@')))
+        if (typeof(Component).IsAssignableFrom(t) || (t.IsInterface && !IsCollection(t) && e.ValueKind == JsonValueKind.String))
             return CompileComponentRef(e, t, path);
 
         if (t == typeof(Template))

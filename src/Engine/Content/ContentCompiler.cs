@@ -109,10 +109,12 @@ internal sealed partial class ContentCompiler
             plan.Instance = LoadTemplateFor(tmpl.GetString()!, path + ".template", forStructure: true);
         }
 
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
             var at = path + "." + p.Name;
             var v = p.Value;
+            if (!seen.Add(p.Name)) throw Error(at, $"\"{p.Name}\" is written twice");
             switch (p.Name)
             {
                 case "$comment": break;

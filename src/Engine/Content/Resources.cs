@@ -54,8 +54,18 @@ public static class Resources
     public static T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
 
     /// <summary>Like <see cref="Load{T}"/>, but null when no such file exists. A file that exists and is broken still throws.</summary>
-    public static T? TryLoad<T>(string path) where T : class =>
-        FindFile(typeof(T), path, out _) is null ? null : Load<T>(path);
+    /// <remarks>A path that could reach outside the resources folder (built from outside data) is refused with a warning.</remarks>
+    public static T? TryLoad<T>(string path) where T : class
+    {
+        string? file;
+        try { file = FindFile(typeof(T), path, out _); }
+        catch (ContentException e)
+        {
+            Log.Warn(e.Problem);
+            return null;
+        }
+        return file is null ? null : Load<T>(path);
+    }
 
     /// <summary>Asks for a resource that is ready on the next frame of the current host (see <see cref="ResourceRequest{T}"/>).</summary>
     public static ResourceRequest<T> LoadAsync<T>(string path) where T : class
@@ -82,6 +92,8 @@ public static class Resources
 
     public static object Load(Type type, string path)
     {
+        if (type == typeof(Node) || typeof(Component).IsAssignableFrom(type))
+            throw new ArgumentException($"nodes and components are not resources: load the Template \"{path}\" and instantiate it");
         lock (Gate)
         {
             if (type == typeof(Template)) return TemplateFor(path, forStructure: true);

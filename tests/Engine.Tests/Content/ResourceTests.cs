@@ -122,6 +122,8 @@ public class ResourceTests
         Assert.Equal("hello 世界", probe.Notes!.Text);
         Assert.Equal("hello 世界", Resources.LoadText("Texts/Notes"));
         Assert.Null(Resources.TryLoad<LevelTable>("Tables/None"));
+        Assert.Null(Resources.TryLoad<Template>("../../etc/passwd"));
+        Assert.Throws<ArgumentException>(() => Resources.Load<Loaded>("Holder"));
     }
 
     [Theory]

@@ -208,6 +208,9 @@ public class TemplateLoaderTests
         { """{ "components": [ { "Label": "x" } ] }""", "$.components[0]", "names its type in \"$type\"" },
         { """{ "components": [ "Component" ] }""", "$.components[0]", "abstract" },
         { """[ 1 ]""", "$", "a template is a JSON object" },
+        { """{ "components": [ { "$type": "Loaded", "Number": 1, "Number": 2 } ] }""", "$.components[0].Number", "written twice" },
+        { """{ "name": "a", "name": "b" }""", "$.name", "written twice" },
+        { """{ "components": [ { "$type": "Loaded", "Pokee": "Some/Resource" } ] }""", "$.components[0].Pokee", "a reference is written" },
         { """{ "name": "x", }  }""", "line 1", "not valid JSON" },
     };
 
