@@ -12,8 +12,12 @@ internal static class Demos
             case "render":
                 RenderDemo.Build(host);
                 return true;
+            case "ui":
+                host.SetActiveScene(host.CreateScene("UiDemo", 0));
+                Engine.UI.Demo.UiDemo.Build(host, withBackdrop: true);
+                return true;
             default:
-                Log.Error($"unknown demo \"{name}\" (known: render)");
+                Log.Error($"unknown demo \"{name}\" (known: render, ui)");
                 return false;
         }
     }

@@ -43,6 +43,8 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
     {
         _screenH = _host.ScreenHeight;
         _clip = null;
+        // Lay every text out first: new glyphs join the font's set now, so each atlas is rebuilt at most once a frame.
+        foreach (var it in items) if (it.Graphic is Text t) t.GetLayout();
         foreach (var it in items)
         {
             var tint = it.Graphic.FinalColor(it.Alpha);

@@ -28,6 +28,30 @@ public sealed class UiShapes : IDisposable
     /// <summary>A white disc (a rounded rectangle as round as it is big).</summary>
     public UiSprite Circle(int radius) => RoundedRect(radius);
 
+    private readonly Dictionary<(Color Top, Color Bottom), UiSprite> _gradients = new();
+
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/> (stretch it over a rectangle).</summary>
+    public UiSprite VerticalGradient(Color top, Color bottom)
+    {
+        if (_gradients.TryGetValue((top, bottom), out var s)) return s;
+        const int h = 256, w = 4;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            var (r, g, b, a) = Color.Lerp(top, bottom, y / (h - 1f)).ToBytes();
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+            }
+        }
+        var tex = new UiTexture(w, h, px, "gradient");
+        // Keep the sampled area off the outer texels so bilinear filtering does not bleed the wrap-around.
+        s = new UiSprite(tex, new Rect(1, 1, w - 2, h - 2), default, tex.Name);
+        _gradients[(top, bottom)] = s;
+        return s;
+    }
+
     private UiSprite Make(int r, int blur, int ring)
     {
         if (_cache.TryGetValue((r, blur, ring), out var s)) return s;
@@ -63,7 +87,8 @@ public sealed class UiShapes : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _cache.Values) (s.Texture as IDisposable)?.Dispose();
+        foreach (var s in _cache.Values.Concat(_gradients.Values)) (s.Texture as IDisposable)?.Dispose();
         _cache.Clear();
+        _gradients.Clear();
     }
 }
