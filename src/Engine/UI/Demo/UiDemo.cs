@@ -75,14 +75,15 @@ public static class UiDemo
         stage.Rect().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(124, 124));
         var modelView = Ui.Add<UIModelView>(stage.Node, "Model");
         modelView.Rect().Stretch();
-        var coin = Ui.AddImage(stage.Node, "Coin", Color.FromHex("#FFC93C"), cornerRadius: 40);
-        coin.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 80));
-        coin.RaycastTarget = false;
-        var coinInner = Ui.AddImage(coin.Node, "Inner", Color.FromHex("#FFB020"), cornerRadius: 28);
-        coinInner.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
-        coinInner.RaycastTarget = false;
-        var coinText = Ui.AddText(coinInner.Node, "Value", "$", 36, Color.White);
-        coinText.Bold = true; coinText.Rect().Stretch();
+        // A spinning gold coin: a flat lit cylinder under the model view, drawn by the renderer in the UI's order.
+        var coin = new Node("Coin") { LocalScale = new Vector3(1.9f, 0.22f, 1.9f) };
+        coin.LocalEulerAngles = new Vector3(90, 0, 0);
+        coin.AddComponent(new Rendering.MeshFilter { Mesh = Rendering.PrimitiveMesh.Create(Rendering.PrimitiveType.Cylinder) });
+        coin.AddComponent<Rendering.MeshRenderer>().SharedMaterial = Rendering.Material.CreateLit(Color.FromHex("#FFC23C"));
+        var spin = new Node("Spin");
+        spin.AddComponent<Spinner>();
+        coin.SetParent(spin, keepWorldPose: false);
+        spin.SetParent(modelView.Node, keepWorldPose: false);
 
         // Body text in both languages.
         var body = Ui.AddText(popup, "Body",
@@ -143,6 +144,13 @@ public static class UiDemo
         claim.Rect().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(128, 30), new Vector2(236, 96));
 
         return new Parts(canvas, popup.Rect(), claim, later, close, sound, list, modelView);
+    }
+
+    /// <summary>Turns its node about the vertical axis.</summary>
+    private sealed class Spinner : Component
+    {
+        public float DegreesPerSecond { get; set; } = 90f;
+        protected internal override void Update() => Node.LocalRotation = MathUtil.Euler(0, (float)(Host.Time.GameSeconds * DegreesPerSecond), 0);
     }
 
     private static void Shadow(UiShapes shapes, Node parent, int radius, int blur, Vector2 offset, float alpha)

@@ -86,6 +86,12 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
     public void Texture(ITextureSource texture, Rect src, Rect screen, Color color, bool flipX = false, bool flipY = false)
     {
         if (!texture.TryGetTexture(out var tex)) return;
+        // Render textures keep GL's row order (bottom row first): flip them, and take the source rows from the bottom.
+        if (texture is Rendering.RenderTexture)
+        {
+            flipY = !flipY;
+            src = src with { Y = texture.Height - src.YMax };
+        }
         var s = new Rectangle(src.X, src.Y, flipX ? -src.Width : src.Width, flipY ? -src.Height : src.Height);
         Raylib.DrawTexturePro(tex, s, ToRl(screen), Vector2.Zero, 0, ToRl(color));
     }
