@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Rendering;
+using Xunit;
+
+namespace Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    [Theory]
+    [InlineData(PrimitiveType.Box)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    public void Closed_primitives_have_outward_faces_and_normals(PrimitiveType type)
+    {
+        var m = PrimitiveMesh.Create(type);
+        Assert.Equal(m.VertexCount, m.Normals.Length);
+        Assert.Equal(m.VertexCount, m.Uv.Length);
+        Assert.Equal(m.VertexCount, m.Uv2.Length);
+        var t = m.Triangles;
+        int checkedFaces = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = m.Vertices[t[i]]; var b = m.Vertices[t[i + 1]]; var c = m.Vertices[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue; // the poles of a sphere make slivers
+            var centre = (a + b + c) / 3;
+            // Convex and centred on the origin: outward is away from it.
+            Assert.True(Vector3.Dot(face, centre) > 0, $"{type}: triangle {i / 3} faces inward");
+            Assert.True(Vector3.Dot(m.Normals[t[i]], centre) > 0, $"{type}: normal of vertex {t[i]} points inward");
+            checkedFaces++;
+        }
+        Assert.True(checkedFaces > 10);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Box, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
+    [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
+    public void Primitive_sizes(PrimitiveType type, float x, float y, float z)
+    {
+        var size = PrimitiveMesh.Create(type).Bounds.Size;
+        Assert.Equal(x, size.X, 2);
+        Assert.Equal(y, size.Y, 2);
+        Assert.Equal(z, size.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Plane, 0f, 1f, 0f)]
+    [InlineData(PrimitiveType.Quad, 0f, 0f, -1f)]
+    public void Flat_primitives_face_their_front(PrimitiveType type, float nx, float ny, float nz)
+    {
+        var m = PrimitiveMesh.Create(type);
+        var n = new Vector3(nx, ny, nz);
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            var a = m.Vertices[m.Triangles[i]]; var b = m.Vertices[m.Triangles[i + 1]]; var c = m.Vertices[m.Triangles[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), n) > 0);
+        }
+        var copy = new Mesh { Vertices = m.Vertices };
+        copy.Triangles = m.Triangles;
+        copy.RecalculateNormals();
+        Assert.All(copy.Normals, v => Assert.True(Vector3.Distance(v, n) < 1e-4f));
+    }
+
+    [Fact]
+    public void Triangles_outside_the_vertices_are_refused_and_changes_are_tracked_for_upload()
+    {
+        var m = new Mesh("t") { Vertices = new Vector3[3] };
+        Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1, 3 });
+        Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1 });
+        m.Triangles = new[] { 0, 1, 2 };
+        int layout = m.LayoutVersion, version = m.Version;
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        Assert.Equal(layout, m.LayoutVersion);
+        Assert.True(m.Version > version);
+        m.Clear();
+        Assert.Equal(0, m.VertexCount);
+        Assert.Empty(m.Triangles);
+        Assert.True(m.LayoutVersion > layout);
+    }
+}
