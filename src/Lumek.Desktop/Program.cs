@@ -78,27 +78,17 @@ public static class Program
         return new WindowHost("Lumek", o.WindowSize);
     }
 
-    /// <summary>The one seam to the game: until its entry point exists, the start scene is loaded here.</summary>
+    /// <summary>The one seam to the game: its entry point loads the start scene; a bad --scene ends the run.</summary>
     private static bool StartGame(GameHost host, GameOptions o)
     {
-        if (SceneCatalog.Count == 0)
-        {
-            Log.Warn("no scenes are listed in the assets; starting in an empty scene");
-            host.CreateScene(o.Scene ?? "Empty", 0);
-            return true;
-        }
-        var director = SceneDirector.Of(host);
         try
         {
-            var op = o.Scene is null ? director.LoadAsync(0)
-                : int.TryParse(o.Scene, out var index) ? director.LoadAsync(index)
-                : director.LoadAsync(o.Scene);
-            op.OnCompleted(done => Log.Info(done.Error is null ? $"started in scene \"{done.SceneName}\"" : $"start scene \"{done.SceneName}\" failed to load"));
+            LumekGame.GameApp.Start(host, o);
             return true;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ContentException)
         {
-            Log.Error($"cannot start in scene \"{o.Scene}\": {e.Message}");
+            Log.Error($"cannot start the game in scene \"{o.Scene ?? "0"}\": {e.Message}");
             return false;
         }
     }
