@@ -8,6 +8,7 @@ public static class LayerNames
 {
     private static readonly object Gate = new();
     private static readonly string?[] Names = new string?[32];
+    private static readonly bool[] BuiltIn = new bool[32];
 
     static LayerNames() => ResetToDefaults();
 
@@ -22,10 +23,14 @@ public static class LayerNames
             Names[2] = "Ignore Raycast";
             Names[4] = "Water";
             Names[5] = "UI";
+            for (int i = 0; i < 32; i++) BuiltIn[i] = Names[i] is not null;
         }
     }
 
-    /// <summary>Names a layer. A name may stand for one layer only.</summary>
+    /// <summary>
+    /// Names a layer. A name may stand for one layer only: naming a second layer after a name the game gave already
+    /// is an error, while a built-in name simply moves.
+    /// </summary>
     public static void Set(int layer, string name)
     {
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layer must be 0..31");
@@ -33,9 +38,14 @@ public static class LayerNames
         lock (Gate)
         {
             for (int i = 0; i < 32; i++)
-                if (i != layer && Names[i] == name)
-                    throw new ArgumentException($"layer name \"{name}\" is already layer {i}");
+            {
+                if (i == layer || Names[i] != name) continue;
+                if (!BuiltIn[i]) throw new ArgumentException($"layer name \"{name}\" is already layer {i}");
+                Names[i] = null;
+                BuiltIn[i] = false;
+            }
             Names[layer] = name;
+            BuiltIn[layer] = false;
         }
     }
 

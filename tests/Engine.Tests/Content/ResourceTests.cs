@@ -189,3 +189,25 @@ public class ResourceRequestTests
         Assert.True(log.Contains("resource \"Avatar/Dog\" could not be loaded"));
     }
 }
+
+[Collection("Content")]
+public class LayerNameTests
+{
+    [Fact]
+    public void The_game_names_layers_once_each_and_built_in_names_give_way()
+    {
+        LayerNames.ResetToDefaults();
+        try
+        {
+            LayerNames.Set(9, "UI");            // a built-in name moves
+            Assert.Equal(9, LayerNames.IndexOf("UI"));
+            Assert.Null(LayerNames.NameOf(5));
+            LayerNames.Set(10, "Rope");
+            Assert.Throws<ArgumentException>(() => LayerNames.Set(11, "Rope"));
+            Assert.Equal((1 << 9) | (1 << 10), LayerNames.Mask("UI", "Rope"));
+            Assert.Throws<ArgumentException>(() => LayerNames.Mask("Ropes"));
+            Assert.Throws<ArgumentOutOfRangeException>(() => LayerNames.Set(32, "X"));
+        }
+        finally { LayerNames.ResetToDefaults(); }
+    }
+}
