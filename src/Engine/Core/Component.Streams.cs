@@ -9,11 +9,11 @@ public abstract partial class Component
     private Subject<Unit>? _destroyedS;
 
     /// <summary>Fires after each per-frame tick while the component is live; completes on destroy.</summary>
-    public Observable<Unit> UpdateAsObservable() => Stream(ref _update);
+    public Observable<Unit> UpdateAsObservable() => TickStream(ref _update, Lifecycle.Tick.Update);
     /// <summary>Fires after each late-frame tick while the component is live; completes on destroy.</summary>
-    public Observable<Unit> LateUpdateAsObservable() => Stream(ref _lateUpdate);
+    public Observable<Unit> LateUpdateAsObservable() => TickStream(ref _lateUpdate, Lifecycle.Tick.Late);
     /// <summary>Fires after each physics-step tick while the component is live; completes on destroy.</summary>
-    public Observable<Unit> PhysicsStepAsObservable() => Stream(ref _physicsStep);
+    public Observable<Unit> PhysicsStepAsObservable() => TickStream(ref _physicsStep, Lifecycle.Tick.Physics);
     public Observable<Unit> OnEnableAsObservable() => Stream(ref _enabledS);
     public Observable<Unit> OnDisableAsObservable() => Stream(ref _disabledS);
 
@@ -23,6 +23,23 @@ public abstract partial class Component
         if (IsDestroyed) return Observable.Return(Unit.Default);
         return Stream(ref _destroyedS);
     }
+
+    private Observable<Unit> TickStream(ref Subject<Unit>? s, Lifecycle.Tick tick)
+    {
+        if (IsDestroyed) return Observable.Empty<Unit>();
+        if (s is not null) return s;
+        s = new Subject<Unit>();
+        // A component that does not override the hook takes this tick only once someone watches it.
+        if (_node?.Host is { } host) host.Lifecycle.OnStreamRequested(this, tick);
+        return s;
+    }
+
+    internal bool HasStream(Lifecycle.Tick tick) => tick switch
+    {
+        Lifecycle.Tick.Physics => _physicsStep is not null,
+        Lifecycle.Tick.Update => _update is not null,
+        _ => _lateUpdate is not null,
+    };
 
     private Observable<Unit> Stream(ref Subject<Unit>? s)
     {

@@ -45,8 +45,19 @@ public abstract partial class Component : EngineObject
     private DisposableBag _lifetime;
     internal bool _live;            // enabled and node active in hierarchy, enable hook delivered
     internal bool _startPending;
+    internal long _liveSeq;         // order in which it last became live
+    internal TickSlots _slots;      // its places in the host's tick lists
+    private int _tickMask = -1;
     internal bool _doomed;          // destruction asked for it or its node; it stops ticking at once
     internal bool _destroyHookDue;  // its creation hook ran and ended with the node not doomed
+
+    protected Component()
+    {
+        for (int i = 0; i < 4; i++) _slots[i] = TickList.NotIn;
+    }
+
+    /// <summary>The ticks this component's type overrides.</summary>
+    internal int TickMaskOfType => _tickMask >= 0 ? _tickMask : _tickMask = TickMask.Of(GetType());
 
     public LifeStage Stage { get; internal set; } = LifeStage.Created;
 

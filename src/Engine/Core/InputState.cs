@@ -60,6 +60,7 @@ public sealed class InputState
     /// <summary>Presses a key for exactly one frame.</summary>
     public void TapKey(Key k) => _pulse.Add(k);
     private readonly HashSet<Key> _pulse = new();
+    private readonly HashSet<Key> _now = new();   // scratch of Apply, kept to spare a set per frame
 
     private float _rawWheel;
     public void AddWheel(float delta) => _rawWheel += delta;
@@ -78,7 +79,9 @@ public sealed class InputState
         PointerPosition = _rawPosition;
 
         _down.Clear(); _up.Clear();
-        var now = new HashSet<Key>(_rawKeys);
+        var now = _now;
+        now.Clear();
+        now.UnionWith(_rawKeys);
         now.UnionWith(_pulse);
         _pulse.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);

@@ -7,16 +7,21 @@ namespace Engine;
 public sealed class Lifecycle
 {
     private readonly GameHost _host;
-    private readonly List<Component?> _live = new();
-    private readonly Dictionary<Component, int> _liveIndex = new(ReferenceEqualityComparer.Instance);
-    private bool _needsCompaction;
+    // Every live component, and per kind of tick the live ones that take it (they override the hook or someone
+    // watches its stream): a frame walks only the components that have something to do.
+    private readonly TickList _all = new(0);
+    private readonly TickList _physics = new(1);
+    private readonly TickList _update = new(2);
+    private readonly TickList _late = new(3);
+    private int _liveCount;
+    private long _liveSeq;
     private readonly List<Component> _pendingStart = new();
     private readonly List<EngineObject> _destroyQueue = new();
 
     internal Lifecycle(GameHost host) => _host = host;
 
     /// <summary>Number of live components (enabled, on nodes active in the hierarchy).</summary>
-    public int LiveCount => _liveIndex.Count;
+    public int LiveCount => _liveCount;
 
     internal static bool IsDoomed(Component c)
     {
@@ -103,8 +108,13 @@ public sealed class Lifecycle
         if (c._live || IsDoomed(c) || c.Stage == LifeStage.Created) return;
         if (!c.Node.ActiveInHierarchy || !c.Enabled) return;
         c._live = true;
-        _liveIndex[c] = _live.Count;
-        _live.Add(c);
+        c._liveSeq = ++_liveSeq;
+        _liveCount++;
+        _all.Add(c);
+        var mask = c.TickMaskOfType;
+        if ((mask & TickMask.Physics) != 0 || c.HasStream(Tick.Physics)) _physics.Add(c);
+        if ((mask & TickMask.Update) != 0 || c.HasStream(Tick.Update)) _update.Add(c);
+        if ((mask & TickMask.Late) != 0 || c.HasStream(Tick.Late)) _late.Add(c);
         if (c.Stage == LifeStage.Awake && !c._startPending)
         {
             c._startPending = true;
@@ -117,11 +127,11 @@ public sealed class Lifecycle
     {
         if (!c._live) return;
         c._live = false;
-        if (_liveIndex.Remove(c, out var idx))
-        {
-            _live[idx] = null;
-            _needsCompaction = true;
-        }
+        _liveCount--;
+        _all.Remove(c);
+        _physics.Remove(c);
+        _update.Remove(c);
+        _late.Remove(c);
         Invoke(c, static x => { x.OnDisable(); x.RaiseDisabled(); }, "OnDisable");
     }
 
@@ -144,54 +154,71 @@ public sealed class Lifecycle
 
     internal enum Tick { Physics, Update, Late }
 
+    /// <summary>A tick stream of a component was asked for: from now on the component takes that tick.</summary>
+    internal void OnStreamRequested(Component c, Tick tick)
+    {
+        if (!c._live || c._doomed) return;
+        ListOf(tick).Add(c);
+    }
+
+    private TickList ListOf(Tick tick) => tick switch
+    {
+        Tick.Physics => _physics,
+        Tick.Update => _update,
+        _ => _late,
+    };
+
     internal void RunTick(Tick tick)
     {
         RunPendingStarts();
-        var count = _live.Count;
-        for (int i = 0; i < count; i++)
+        var list = ListOf(tick);
+        var count = list.Count;
+        list.Walking = true;
+        try
         {
-            var c = _live[i];
-            // A component whose destruction was asked gets no further ticks, though it stays alive to callers
-            // until the end of the frame.
-            if (c is null || !c._live || c._doomed || c.Stage != LifeStage.Started) continue;
-            try
+            for (int i = 0; i < count; i++) TickOne(list[i], tick);
+        }
+        finally
+        {
+            list.Walking = false;
+            list.Settle();
+        }
+    }
+
+    private static void TickOne(Component? c, Tick tick)
+    {
+        // A component whose destruction was asked gets no further ticks, though it stays alive to callers until the
+        // end of the frame.
+        if (c is null || !c._live || c._doomed || c.Stage != LifeStage.Started) return;
+        try
+        {
+            switch (tick)
             {
-                switch (tick)
-                {
-                    case Tick.Physics: c.PhysicsStep(); c.RaisePhysicsStep(); break;
-                    case Tick.Update: c.Update(); c.RaiseUpdate(); break;
-                    default: c.LateUpdate(); c.RaiseLateUpdate(); break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{tick} of {c.GetType().Name} on '{c.Node.PathFrom(null)}' threw: {e}");
+                case Tick.Physics: c.PhysicsStep(); c.RaisePhysicsStep(); break;
+                case Tick.Update: c.Update(); c.RaiseUpdate(); break;
+                default: c.LateUpdate(); c.RaiseLateUpdate(); break;
             }
         }
-        Compact();
+        catch (Exception e)
+        {
+            Log.Error($"{tick} of {c.GetType().Name} on '{c.Node.PathFrom(null)}' threw: {e}");
+        }
     }
 
     private void Compact()
     {
-        if (!_needsCompaction) return;
-        _needsCompaction = false;
-        int w = 0;
-        for (int r = 0; r < _live.Count; r++)
-        {
-            var c = _live[r];
-            if (c is null) continue;
-            _live[w] = c;
-            _liveIndex[c] = w;
-            w++;
-        }
-        _live.RemoveRange(w, _live.Count - w);
+        if (_all.Walking || _physics.Walking || _update.Walking || _late.Walking) return;
+        _all.Settle();
+        _physics.Settle();
+        _update.Settle();
+        _late.Settle();
     }
 
     /// <summary>Sends an application event to every live component.</summary>
     internal void Broadcast(Action<Component> send, string what)
     {
-        foreach (var c in _live.ToArray())
-            if (c is not null && c._live && !c._doomed) Invoke(c, send, what);
+        foreach (var c in _all.Snapshot())
+            if (c._live && !c._doomed) Invoke(c, send, what);
     }
 
     internal void QueueDestroy(EngineObject obj)

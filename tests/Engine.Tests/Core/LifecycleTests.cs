@@ -1,3 +1,4 @@
+using R3;
 using Xunit;
 
 namespace Engine.Tests.Core;
@@ -296,5 +297,35 @@ public class LifecycleTests
         host.StepFrames(2);
         Assert.Equal(2, j.Count(x => x == "G.ticked"));
         Assert.Contains(log.Lines, l => l.Message.Contains("Probe on 'bad'") && l.Message.Contains("boom"));
+    }
+
+    private sealed class Quiet : Component { }
+
+    [Fact]
+    public void Ticks_follow_the_order_components_became_live_also_for_streams_watched_later()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        var a = host.CreateNode("a").AddComponent<Quiet>();
+        var b = host.CreateNode("b").AddComponent<Quiet>();
+        var c = host.CreateNode("c").AddComponent<Quiet>();
+        // Components without an update hook of their own join the tick as their stream is first watched.
+        c.UpdateAsObservable().Subscribe(_ => order.Add("c"));
+        a.UpdateAsObservable().Subscribe(_ =>
+        {
+            order.Add("a");
+            // Watched from inside the tick: b joins from the next frame, in its live place.
+            if (host.Time.FrameCount == 1) b.UpdateAsObservable().Subscribe(_ => order.Add("b"));
+        });
+        host.StepFrames(2);
+        Assert.Equal(new[] { "a", "c", "a", "b", "c" }, order);
+
+        // Re-enabled components become live again last.
+        order.Clear();
+        a.Enabled = false;
+        a.Enabled = true;
+        host.StepFrames();
+        Assert.Equal(new[] { "b", "c", "a" }, order);
+        Assert.Equal(3, host.Lifecycle.LiveCount);
     }
 }
