@@ -1,0 +1,262 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Base of the joints: a link between the body on this node and <see cref="ConnectedBody"/> (null = the world).
+/// </summary>
+/// <remarks>
+/// <see cref="Anchor"/> and <see cref="Axis"/> are in this node's local space. With
+/// <see cref="AutoConfigureConnectedAnchor"/> (the default) the connected anchor is taken, each time the joint is
+/// made, from where the anchor is then, so the joint holds the current pose; otherwise <see cref="ConnectedAnchor"/>
+/// (local to the connected body, or a world point without one) is used. The joint is made before the next step;
+/// it leaves the simulation while disabled or while either body is, and is made again when both are back.
+/// A joint needs a <see cref="Rigidbody"/> on its node: one is added (with a warning) when missing.
+/// The connected bodies do not collide with each other unless <see cref="EnableCollision"/>.
+/// </remarks>
+public abstract class Joint : Component
+{
+    private Rigidbody? _connectedBody;
+    private Vector3 _anchor;
+    private Vector3 _axis = Vector3.UnitX;
+    private Vector3 _connectedAnchor;
+    private bool _autoConfigure = true;
+    private bool _enableCollision;
+    private bool _broken;
+
+    internal readonly List<Constraint> Parts = new();
+    internal PhysicsWorld? World;
+    internal Rigidbody? BuiltOwn, BuiltConnected;
+    internal bool NeedsBuild;
+    private bool _ignoring;
+    private Rigidbody? _ignoredA, _ignoredB;
+
+    /// <summary>Raised once when the joint breaks, with the force (or torque) that broke it.</summary>
+    public event Action<Joint, float>? Broken;
+
+    public Rigidbody? OwnBody => IsAttached ? Node.GetComponent<Rigidbody>() : null;
+
+    /// <summary>The other body, or null for the world. Changing it re-makes the joint from the current pose.</summary>
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody.IsAlive() ? _connectedBody : null;
+        set
+        {
+            if (_connectedBody == value) return;
+            _connectedBody = value;
+            Rebuild();
+        }
+    }
+
+    public Vector3 Anchor { get => _anchor; set { _anchor = value; Rebuild(); } }
+
+    /// <summary>The joint's main axis in local space; settable at run time.</summary>
+    public Vector3 Axis
+    {
+        get => _axis;
+        set { _axis = value.LengthSquared() > 1e-12f ? value : Vector3.UnitX; Rebuild(); }
+    }
+
+    public Vector3 ConnectedAnchor
+    {
+        get => _connectedAnchor;
+        set
+        {
+            _connectedAnchor = value;
+            if (_autoConfigure) return;
+            if (!TryMoveConnectedAnchor()) Rebuild();
+        }
+    }
+
+    public bool AutoConfigureConnectedAnchor
+    {
+        get => _autoConfigure;
+        set
+        {
+            if (_autoConfigure == value) return;
+            _autoConfigure = value;
+            if (value) Rebuild();
+        }
+    }
+
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set { if (_enableCollision == value) return; _enableCollision = value; Rebuild(); }
+    }
+
+    /// <summary>Force (N) above which the joint breaks; infinite by default.</summary>
+    public float BreakForce { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Torque (N·m) above which the joint breaks; infinite by default.</summary>
+    public float BreakTorque { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Kept for data that sets it; the solver has no mass scaling, so it changes nothing.</summary>
+    public float MassScale { get; set; } = 1f;
+    /// <summary>Kept for data that sets it; the solver has no mass scaling, so it changes nothing.</summary>
+    public float ConnectedMassScale { get; set; } = 1f;
+
+    /// <summary>True while the joint's constraints are in the simulation.</summary>
+    public bool IsActive => Parts.Count > 0;
+
+    public bool IsBroken => _broken;
+
+    /// <summary>The force the joint applied in the last step, in newtons.</summary>
+    public Vector3 CurrentForce { get; private set; }
+    public Vector3 CurrentTorque { get; private set; }
+
+    protected void Rebuild()
+    {
+        if (World is null || !Registered) return;
+        MarkDirty();
+        World.MarkDirty();
+    }
+
+    internal bool Registered;
+
+    internal void MarkDirty()
+    {
+        if (_broken) return;
+        NeedsBuild = true;
+        World?.MarkDirty();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_broken) return;
+        if (Node.GetComponent<Rigidbody>() is null)
+        {
+            Log.Warn($"{GetType().Name} on '{Node.PathFrom(null)}' needs a Rigidbody on its node: one was added");
+            Node.AddComponent<Rigidbody>();
+        }
+        World = PhysicsWorld.Of(Host);
+        Registered = true;
+        World.AddJoint(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Registered = false;
+        World?.RemoveJoint(this);
+    }
+
+    /// <summary>Removes the joint from the simulation at once and destroys the component at the end of the frame.</summary>
+    public void Break() => Break(0f, raise: false);
+
+    private void Break(float force, bool raise)
+    {
+        if (_broken) return;
+        DestroyConstraints();
+        _broken = true;
+        NeedsBuild = false;
+        if (raise)
+        {
+            Broken?.Invoke(this, force);
+            if (IsAttached)
+                foreach (var c in Node.Components.ToArray())
+                    if (!c.IsDestroyed) c.RaiseJointBreak(force);
+        }
+        Destroy(this);
+    }
+
+    internal void TryBuild(PhysicsWorld w)
+    {
+        NeedsBuild = false;
+        if (_broken || !Registered) return;
+        DestroyConstraints();
+        var own = OwnBody;
+        if (own?.Body is null) { NeedsBuild = true; return; }
+        var other = ConnectedBody;
+        if (other is not null && other.Body is null) { NeedsBuild = true; return; }   // waits for it to come back
+        if (other == own) { Log.Warn($"{GetType().Name} on '{Node.PathFrom(null)}' is connected to its own body: ignored"); return; }
+
+        w.SyncForJoint(own);
+        if (other is not null) w.SyncForJoint(other);
+
+        var worldAnchor = Node.TransformPoint(_anchor);
+        Vector3 worldConnected;
+        if (_autoConfigure)
+        {
+            _connectedAnchor = other is not null ? other.Node.InverseTransformPoint(worldAnchor) : worldAnchor;
+            worldConnected = worldAnchor;
+        }
+        else worldConnected = other is not null ? other.Node.TransformPoint(_connectedAnchor) : _connectedAnchor;
+
+        var worldAxis = JitterMath.SafeNormalize(Node.TransformDirection(_axis));
+        if (worldAxis == Vector3.Zero) worldAxis = Vector3.UnitX;
+        var b1 = other?.Body ?? w.Solver.NullBody;
+        var b2 = own.Body;
+        Create(w.Solver, b1, b2, worldAnchor, worldConnected, worldAxis);
+        BuiltOwn = own;
+        BuiltConnected = other;
+        if (!_enableCollision && other is not null)
+        {
+            w.IgnoreBodies(own, other, true);
+            _ignoring = true; _ignoredA = own; _ignoredB = other;
+        }
+    }
+
+    /// <summary>Makes the solver constraints; <paramref name="b1"/> is the connected body (or the world).</summary>
+    private protected abstract void Create(World world, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 connectedAnchor, Vector3 axis);
+
+    /// <summary>Moves the connected end in place when the joint allows it (no re-make).</summary>
+    private protected virtual bool TryMoveConnectedAnchor() => false;
+
+    protected private void Add(Constraint c) => Parts.Add(c);
+
+    /// <summary>The world position of the connected anchor as configured now.</summary>
+    private protected Vector3 WorldConnectedAnchor() =>
+        ConnectedBody is { } o ? o.Node.TransformPoint(_connectedAnchor) : _connectedAnchor;
+
+    internal void DestroyConstraints()
+    {
+        foreach (var c in Parts)
+            if (c.IsValid && World is not null && !World.Solver.IsDisposed) World.Solver.Remove(c);
+        ForgetConstraints();
+    }
+
+    /// <summary>The solver removed the constraints with a body: forget them, re-make later.</summary>
+    internal void ForgetConstraints()
+    {
+        Parts.Clear();
+        BuiltOwn = BuiltConnected = null;
+        OnPartsCleared();
+        if (_ignoring && World is not null) World.IgnoreBodies(_ignoredA!, _ignoredB!, false);
+        _ignoring = false; _ignoredA = _ignoredB = null;
+        if (Registered && !_broken) NeedsBuild = true;
+    }
+
+    private protected virtual void OnPartsCleared() { }
+
+    /// <summary>Reads the last step's impulses; breaks the joint when they exceed its limits.</summary>
+    internal void CheckBreak(float dt)
+    {
+        if (Parts.Count == 0) return;
+        var lin = Vector3.Zero; var ang = Vector3.Zero;
+        foreach (var c in Parts)
+        {
+            switch (c)
+            {
+                case BallSocket bs: lin += bs.Impulse.ToN(); break;
+                case PointOnPlane pp: lin += new Vector3(pp.Impulse, 0, 0); break;
+                case DistanceLimit dl: lin += new Vector3(dl.Impulse, 0, 0); break;
+                case FixedAngle fa: ang += fa.Impulse.ToN(); break;
+                case HingeAngle ha: ang += ha.Impulse.ToN(); break;
+                case TwistAngle ta: ang += new Vector3(ta.Impulse, 0, 0); break;
+                case ConeLimit cl: ang += new Vector3(cl.Impulse, 0, 0); break;
+            }
+        }
+        CurrentForce = lin / dt;
+        CurrentTorque = ang / dt;
+        float f = CurrentForce.Length(), t = CurrentTorque.Length();
+        if (f > BreakForce) Break(f, raise: true);
+        else if (t > BreakTorque) Break(t, raise: true);
+    }
+
+    protected static AngularLimit Degrees(float min, float max) =>
+        AngularLimit.FromDegree(Math.Min(min, max), Math.Max(min, max));
+}

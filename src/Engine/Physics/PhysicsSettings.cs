@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Every tuning value of the 3D simulation, in one place. Each <see cref="PhysicsWorld"/> copies
+/// <see cref="Default"/> when it is created, so a test can change its own world without touching another.
+/// </summary>
+/// <remarks>
+/// The step length is not here: it is the host clock's <see cref="GameTime.FixedDeltaTime"/> (0.02 s by default).
+/// Substeps and solver iterations were chosen on the rope scenes: one substep tears a 20-link rope apart under a
+/// ragdoll, four substeps with (6, 4) iterations keep its stretch under 1 % and let it settle in about 4 s.
+/// </remarks>
+public sealed class PhysicsSettings
+{
+    /// <summary>Project-wide defaults; the game sets its layer names and matrix here once at start-up.</summary>
+    public static PhysicsSettings Default { get; } = new();
+
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Solver substeps per fixed step.</summary>
+    public int SubstepCount { get; set; } = 4;
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    public (int Solver, int Relaxation) SolverIterations { get; set; } = (6, 4);
+
+    /// <summary>
+    /// Deterministic solving: a replay gives the same poses in every process, with one thread or many.
+    /// It costs nothing measurable in the heavy scene.
+    /// </summary>
+    public bool Deterministic { get; set; } = true;
+
+    /// <summary>Whether a step uses the solver's worker threads (the pool is process-wide).</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Whether resting bodies fall asleep (about 1 s below 0.32 m/s and 0.32 rad/s).</summary>
+    public bool AllowSleep { get; set; } = true;
+
+    /// <summary>Speeds above these are clamped after each step, so one bad contact cannot fling a body into NaN.</summary>
+    public float MaxLinearSpeed { get; set; } = 60f;
+    public float MaxAngularSpeed { get; set; } = 60f;
+
+    /// <summary>Whether queries report trigger colliders when the caller says <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>The friction and bounce of a collider that has no material.</summary>
+    public PhysicsMaterial DefaultMaterial { get; set; } = new("Default");
+
+    /// <summary>Layer names and which layer pairs collide.</summary>
+    public CollisionLayers Layers { get; set; } = new();
+
+    public PhysicsSettings Clone() => new()
+    {
+        Gravity = Gravity,
+        SubstepCount = SubstepCount,
+        SolverIterations = SolverIterations,
+        Deterministic = Deterministic,
+        MultiThreaded = MultiThreaded,
+        AllowSleep = AllowSleep,
+        MaxLinearSpeed = MaxLinearSpeed,
+        MaxAngularSpeed = MaxAngularSpeed,
+        QueriesHitTriggers = QueriesHitTriggers,
+        DefaultMaterial = DefaultMaterial,
+        Layers = Layers.Clone(),
+    };
+}

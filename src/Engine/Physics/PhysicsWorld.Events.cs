@@ -1,0 +1,207 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly record struct PairRecord(Collider A, Collider B, Node? BodyNodeA, Node? BodyNodeB);
+
+    private readonly record struct Delivery(Node Receiver, PhysicsHooks Kind, Collision? Collision, Collider? Other);
+
+    private Dictionary<(ulong, ulong), PairRecord> _contactsNow = new(), _contactsBefore = new();
+    private Dictionary<(ulong, ulong), PairRecord> _triggersNow = new(), _triggersBefore = new();
+    private readonly List<(ulong, ulong)> _keys = new();
+    private readonly List<Delivery> _deliveries = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    private PairRecord Record(ColliderShape a, ColliderShape b) =>
+        new(a.Collider, b.Collider, a.Collider.Owner?.Node, b.Collider.Owner?.Node);
+
+    /// <summary>Compares this step's touching and overlapping pairs with the last step's and queues the events.</summary>
+    private void CollectEvents()
+    {
+        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
+        (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
+        _contactsNow.Clear();
+        _triggersNow.Clear();
+
+        foreach (ref var cd in _world.RawData.Contacts)
+        {
+            if ((cd.UsageMask & 0xFu) == 0) continue;
+            ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
+            if (!_shapes.TryGetValue(k1, out var a) || !_shapes.TryGetValue(k2, out var b)) continue;
+            _contactsNow[(k1, k2)] = Record(a, b);
+        }
+
+        var hits = _filters.TriggerHits;
+        foreach (var (x, y) in hits)
+            if (_shapes.TryGetValue(x, out var a) && _shapes.TryGetValue(y, out var b))
+                _triggersNow[(x, y)] = Record(a, b);
+        hits.Clear();
+        FindStillTriggers();
+        KeepSleepingTriggers();
+
+        _deliveries.Clear();
+        QueueDiff(_contactsNow, _contactsBefore, collision: true);
+        QueueDiff(_triggersNow, _triggersBefore, collision: false);
+    }
+
+    /// <summary>
+    /// The solver never tests pairs in which no body is dynamic, yet a kinematic mover must still meet static and
+    /// kinematic triggers (and a kinematic trigger static colliders): those overlaps are tested here.
+    /// </summary>
+    private void FindStillTriggers()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var s = c.Shape;
+            if (!c.IsTrigger || s is null) continue;
+            var body = s.RigidBody;
+            if (body.MotionType == MotionType.Dynamic) continue;
+            _candidates.Clear();
+            var box = s.WorldBoundingBox;
+            _world.DynamicTree.Query(_candidates, box);
+            foreach (var p in _candidates)
+            {
+                if (p is not ColliderShape o || o == s) continue;
+                var ob = o.RigidBody;
+                if (ob.MotionType == MotionType.Dynamic || ob == body) continue;
+                if (body.MotionType == MotionType.Static && ob.MotionType == MotionType.Static) continue;
+                if (!PairAllowed(c, o.Collider)) continue;
+                var pa = body.Position; var pb = ob.Position;
+                var qa = body.Orientation; var qb = ob.Orientation;
+                if (!NarrowPhase.Overlap(s, o, qa, qb, pa, pb)) continue;
+                var key = s.ShapeId < o.ShapeId ? (s.ShapeId, o.ShapeId) : (o.ShapeId, s.ShapeId);
+                _triggersNow[key] = s.ShapeId < o.ShapeId ? Record(s, o) : Record(o, s);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The solver skips pairs whose dynamic bodies all sleep: an overlap with a sleeping body is still an overlap,
+    /// so it stays rather than exits.
+    /// </summary>
+    private void KeepSleepingTriggers()
+    {
+        foreach (var (key, r) in _triggersBefore)
+        {
+            if (_triggersNow.ContainsKey(key)) continue;
+            var sa = r.A.Shape; var sb = r.B.Shape;
+            if (sa is null || sb is null || sa.ShapeId != key.Item1 || sb.ShapeId != key.Item2) continue;
+            var ba = sa.RigidBody; var bb = sb.RigidBody;
+            bool aDyn = ba.MotionType == MotionType.Dynamic, bDyn = bb.MotionType == MotionType.Dynamic;
+            if (!aDyn && !bDyn) continue;                         // tested above
+            if ((aDyn && ba.IsActive) || (bDyn && bb.IsActive)) continue;   // tested by the solver: really left
+            if (!r.A.IsTrigger && !r.B.IsTrigger) continue;
+            if (!PairAllowed(r.A, r.B)) continue;
+            _triggersNow[key] = r;
+        }
+    }
+
+    private void QueueDiff(Dictionary<(ulong, ulong), PairRecord> now, Dictionary<(ulong, ulong), PairRecord> before, bool collision)
+    {
+        var enter = collision ? PhysicsHooks.CollisionEnter : PhysicsHooks.TriggerEnter;
+        var stay = collision ? PhysicsHooks.CollisionStay : PhysicsHooks.TriggerStay;
+        var exit = collision ? PhysicsHooks.CollisionExit : PhysicsHooks.TriggerExit;
+
+        // Exits first, then enters and stays, each in key order so that a replay delivers the same sequence.
+        _keys.Clear();
+        foreach (var k in before.Keys) if (!now.ContainsKey(k)) _keys.Add(k);
+        _keys.Sort();
+        foreach (var k in _keys) QueuePair(before[k], exit, collision, k);
+
+        _keys.Clear();
+        foreach (var k in now.Keys) _keys.Add(k);
+        _keys.Sort();
+        foreach (var k in _keys) QueuePair(now[k], before.ContainsKey(k) ? stay : enter, collision, k);
+    }
+
+    private void QueuePair(PairRecord r, PhysicsHooks kind, bool collision, (ulong, ulong) key)
+    {
+        QueueSide(r.A, r.BodyNodeA, r.B, kind, collision, key);
+        QueueSide(r.B, r.BodyNodeB, r.A, kind, collision, key);
+    }
+
+    private void QueueSide(Collider self, Node? bodyNode, Collider other, PhysicsHooks kind, bool collision, (ulong, ulong) key)
+    {
+        if (self.IsDestroyed || !self.IsAttached) return;
+        var own = self.Node;
+        bool ownListens = Listens(own, kind);
+        bool bodyListens = bodyNode is not null && bodyNode != own && Listens(bodyNode, kind);
+        if (!ownListens && !bodyListens) return;
+        Collision? c = collision ? BuildCollision(self, other, kind, key) : null;
+        if (ownListens) _deliveries.Add(new Delivery(own, kind, c, other));
+        if (bodyListens) _deliveries.Add(new Delivery(bodyNode!, kind, c, other));
+    }
+
+    private static bool Listens(Node n, PhysicsHooks kind)
+    {
+        if (n.IsDestroyed) return false;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed && (comps[i].ListenedPhysicsHooks & kind) != 0) return true;
+        return false;
+    }
+
+    private Collision BuildCollision(Collider self, Collider other, PhysicsHooks kind, (ulong, ulong) key)
+    {
+        var selfRb = self.Owner; var otherRb = other.Owner;
+        var relVel = (otherRb?.Velocity ?? Vector3.Zero) - (selfRb?.Velocity ?? Vector3.Zero);
+        if (kind == PhysicsHooks.CollisionExit || self.Shape is null)
+            return new Collision(self, other, Array.Empty<ContactPoint>(), relVel, Vector3.Zero);
+        if (!_world.GetArbiter(key.Item1, key.Item2, out var arb) && !_world.GetArbiter(key.Item2, key.Item1, out arb))
+            return new Collision(self, other, Array.Empty<ContactPoint>(), relVel, Vector3.Zero);
+
+        ref var cd = ref arb.Handle.Data;
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        float sign = self.Shape.RigidBody == b1 ? -1f : 1f;    // the solver's normal points from body 1 to body 2
+        int count = 0;
+        for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) count++;
+        var points = new ContactPoint[count];
+        var impulse = Vector3.Zero;
+        int w = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            var ct = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            var p1 = (b1.Position + ct.RelativePosition1).ToN();
+            var p2 = (b2.Position + ct.RelativePosition2).ToN();
+            var n = ct.Normal.ToN();
+            points[w++] = new ContactPoint((p1 + p2) * 0.5f, n * sign, self, other, Vector3.Dot(p2 - p1, n));
+            impulse += n * (sign * ct.Impulse);
+        }
+        return new Collision(self, other, points, relVel, impulse);
+    }
+
+    private void DeliverEvents()
+    {
+        if (_deliveries.Count == 0) return;
+        var list = _deliveries.ToArray();
+        _deliveries.Clear();
+        foreach (var d in list)
+        {
+            var n = d.Receiver;
+            if (n.IsDestroyed || !n.ActiveInHierarchy) continue;
+            var comps = n.Components;
+            int count = comps.Count;
+            for (int i = 0; i < count && i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed || (c.ListenedPhysicsHooks & d.Kind) == 0) continue;
+                try
+                {
+                    if (d.Collision is not null) c.RaiseCollision(d.Kind, d.Collision);
+                    else c.RaiseTrigger(d.Kind, d.Other!);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{d.Kind} of {c.GetType().Name} on '{n.PathFrom(null)}' threw: {e}");
+                }
+            }
+        }
+    }
+}

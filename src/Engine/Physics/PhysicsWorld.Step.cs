@@ -1,0 +1,337 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Advances the simulation by <paramref name="dt"/> seconds, writes dynamic poses to their nodes and delivers
+    /// contact and trigger events. The host calls it once per fixed step.
+    /// </summary>
+    /// <remarks>
+    /// The step is guarded: when the solver throws or a body comes out non-finite, the step is logged, the
+    /// offending bodies (all dynamic bodies when the solver threw) go back to their pose before the step, at rest,
+    /// and the game goes on.
+    /// </remarks>
+    public void Step(float dt)
+    {
+        if (_world.IsDisposed || !(dt > 0)) return;
+        ApplySettings();
+        Flush();
+        PreStep(dt);
+        SaveLastGood();
+
+        bool threw = false;
+        try
+        {
+            _world.Step(dt, Settings.MultiThreaded);
+        }
+        catch (Exception e)
+        {
+            threw = true;
+            Log.Error($"physics step {StepCount} failed: {e.GetType().Name}: {e.Message}");
+        }
+        GuardAfterStep(threw);
+        PostStep(dt);
+        StepCount++;
+        CollectEvents();
+        CheckJointBreaks(dt);
+        DeliverEvents();
+    }
+
+    private void PreStep(float dt)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.PoseDirty || c.StaticBody is null) continue;
+            c.PoseDirty = false;
+            c.StaticBody.Position = c.Node.Position.ToJ();
+            c.StaticBody.Orientation = c.Node.Rotation.ToJ();
+            c.Shape?.UpdateWorldBoundingBox();
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            if (rb.CompoundDirty) { rb.CompoundDirty = false; CheckCompound(rb); }
+            if (rb.IsKinematic) { PrepareKinematic(rb, b, dt); continue; }
+
+            SyncBodyToNode(rb);
+            if (rb.HasMovePosition || rb.HasMoveRotation)
+            {
+                var pos = rb.HasMovePosition ? rb.MovePositionTarget : rb.Position;
+                var rot = rb.HasMoveRotation ? rb.MoveRotationTarget : rb.Rotation;
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+                b.Position = (pos + Vector3.Transform(rb.ComOffset, rot)).ToJ();
+                b.Orientation = rot.ToJ();
+                b.SetActivationState(true);
+            }
+
+            if (rb.PendingLinearAcceleration != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
+            {
+                var v = b.Velocity.ToN() + rb.PendingLinearAcceleration * dt;
+                var w = b.AngularVelocity.ToN() + (rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
+                rb.PendingLinearAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
+                b.Velocity = rb.RemoveFrozenLinear(v).ToJ();
+                b.AngularVelocity = rb.RemoveFrozenAngular(w).ToJ();
+                b.SetActivationState(true);
+            }
+
+            var k = rb.Constraints;
+            if ((k & RigidbodyConstraints.FreezeRotation) != 0 && b.IsActive)
+                b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
+            ApplyLinearFreeze(rb, b);
+
+            float lin = rb.Drag > 0 ? 1f - MathF.Exp(-rb.Drag * dt) : 0f;
+            float ang = rb.AngularDrag > 0 ? 1f - MathF.Exp(-rb.AngularDrag * dt) : 0f;
+            b.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+        }
+    }
+
+    /// <summary>
+    /// Frozen position axes of the body's frame: when each lies along a world axis (the usual case, the stage
+    /// plane), the solver locks that world axis and contacts see it; otherwise the velocity along it is removed
+    /// and the body is held on its line every step.
+    /// </summary>
+    private static void ApplyLinearFreeze(Rigidbody rb, RigidBody b)
+    {
+        var k = rb.Constraints;
+        MotionAxes axes = MotionAxes.All;
+        rb.ProjectLinear = false;
+        if ((k & RigidbodyConstraints.FreezePosition) != 0)
+        {
+            var q = b.Orientation.ToN();
+            for (int a = 0; a < 3; a++)
+            {
+                var flag = a switch { 0 => RigidbodyConstraints.FreezePositionX, 1 => RigidbodyConstraints.FreezePositionY, _ => RigidbodyConstraints.FreezePositionZ };
+                if ((k & flag) == 0) continue;
+                var local = a switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+                var wdir = Vector3.Transform(local, q);
+                var ax = MathF.Abs(wdir.X); var ay = MathF.Abs(wdir.Y); var az = MathF.Abs(wdir.Z);
+                if (ax > 0.9999f) axes &= ~MotionAxes.LinearX;
+                else if (ay > 0.9999f) axes &= ~MotionAxes.LinearY;
+                else if (az > 0.9999f) axes &= ~MotionAxes.LinearZ;
+                else rb.ProjectLinear = true;
+            }
+        }
+        if (rb.ProjectLinear)
+        {
+            axes = MotionAxes.All;
+            var pos = b.Position.ToN();
+            var local = Vector3.Transform(pos - rb.FrozenAnchor, Quaternion.Inverse(b.Orientation.ToN()));
+            if ((k & RigidbodyConstraints.FreezePositionX) != 0) local.X = 0;
+            if ((k & RigidbodyConstraints.FreezePositionY) != 0) local.Y = 0;
+            if ((k & RigidbodyConstraints.FreezePositionZ) != 0) local.Z = 0;
+            b.Position = (rb.FrozenAnchor + Vector3.Transform(local, b.Orientation.ToN())).ToJ();
+            b.Velocity = rb.RemoveFrozenLinear(b.Velocity.ToN()).ToJ();
+        }
+        else rb.FrozenAnchor = b.Position.ToN();
+        if (rb.AppliedAxes != axes)
+        {
+            b.AllowedMotion = axes;
+            rb.AppliedAxes = axes;
+        }
+    }
+
+    private static void PrepareKinematic(Rigidbody rb, RigidBody b, float dt)
+    {
+        var n = rb.Node;
+        var pos = rb.HasMovePosition ? rb.MovePositionTarget : n.Position;
+        var rot = rb.HasMoveRotation ? rb.MoveRotationTarget : n.Rotation;
+        var targetCom = pos + Vector3.Transform(rb.ComOffset, rot);
+        var v = (targetCom - b.Position.ToN()) / dt;
+        var dq = Quaternion.Normalize(rot * Quaternion.Inverse(b.Orientation.ToN()));
+        if (dq.W < 0) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sin = axis.Length();
+        var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt) : Vector3.Zero;
+        b.Velocity = v.ToJ();
+        b.AngularVelocity = w.ToJ();
+        rb.KinematicTarget = targetCom;
+        rb.KinematicTargetRotation = rot;
+        rb.KinematicHasTarget = true;
+        if (v != Vector3.Zero || w != Vector3.Zero)
+        {
+            b.SetActivationState(true);
+            foreach (var arb in b.Contacts)
+            {
+                var other = arb.Body1 == b ? arb.Body2 : arb.Body1;
+                if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>A child collider's node moved relative to its body: rebuild that body's shapes if so.</summary>
+    private void CheckCompound(Rigidbody rb)
+    {
+        var on = rb.Node;
+        var inv = Quaternion.Inverse(on.Rotation);
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Node == on || c.Shape is null) continue;
+            var centre = c.Center * c.Node.LossyScale;
+            var relRot = Quaternion.Normalize(inv * c.Node.Rotation);
+            var basePos = Vector3.Transform(c.Node.Position - on.Position, inv) + Vector3.Transform(centre, relRot);
+            if (Vector3.DistanceSquared(basePos, c.Shape.BaseTranslation.ToN()) > 1e-10f) MarkColliderDirty(c);
+        }
+        Flush();
+    }
+
+    private void SaveLastGood()
+    {
+        if (_lastGood.Length < _bodies.Count) _lastGood = new BodyState[Math.Max(_bodies.Count, _lastGood.Length * 2)];
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i].Body!;
+            _lastGood[i] = new BodyState { Position = b.Position, Orientation = b.Orientation, Velocity = b.Velocity, AngularVelocity = b.AngularVelocity };
+        }
+    }
+
+    private void GuardAfterStep(bool threw)
+    {
+        int reset = 0;
+        string? first = null;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var b = rb.Body!;
+            if (b.MotionType != MotionType.Dynamic) continue;
+            bool bad = !JitterMath.IsFinite(b.Position) || !JitterMath.IsFinite(b.Orientation)
+                       || !JitterMath.IsFinite(b.Velocity) || !JitterMath.IsFinite(b.AngularVelocity);
+            if (!bad && !threw)
+            {
+                var s = Settings;
+                var v = b.Velocity.ToN(); var w = b.AngularVelocity.ToN();
+                if (v.LengthSquared() > s.MaxLinearSpeed * s.MaxLinearSpeed) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
+                if (w.LengthSquared() > s.MaxAngularSpeed * s.MaxAngularSpeed) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
+                continue;
+            }
+            if (!bad && threw)
+            {
+                // The solver stopped half way: put every body back where the step began, velocities kept.
+                var g = _lastGood[i];
+                b.Position = g.Position; b.Orientation = g.Orientation;
+                b.Velocity = g.Velocity; b.AngularVelocity = g.AngularVelocity;
+                continue;
+            }
+            ResetBody(rb, _lastGood[i]);
+            reset++;
+            first ??= rb.Node.PathFrom(null);
+        }
+        if (reset > 0 || threw)
+        {
+            FailedSteps++;
+            ResetBodies += reset;
+            Log.Error($"physics step {StepCount}: {reset} bod{(reset == 1 ? "y" : "ies")} went non-finite (first '{first ?? "-"}'); reset to the pose before the step, at rest");
+        }
+    }
+
+    private static void ResetBody(Rigidbody rb, BodyState g)
+    {
+        var b = rb.Body!;
+        bool goodBefore = JitterMath.IsFinite(g.Position) && JitterMath.IsFinite(g.Orientation);
+        b.Position = goodBefore ? g.Position : rb.Node.Position.ToJ();
+        b.Orientation = goodBefore ? g.Orientation : rb.Node.Rotation.ToJ();
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.Force = JVector.Zero;
+        b.Torque = JVector.Zero;
+        b.ClearContactCache();
+        foreach (var c in b.Constraints) c.ResetWarmStart();
+    }
+
+    private void PostStep(float dt)
+    {
+        // Kinematic bodies land exactly on their targets and keep no velocity of their own.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (!rb.IsKinematic || !rb.KinematicHasTarget) continue;
+            var b = rb.Body!;
+            b.Position = rb.KinematicTarget.ToJ();
+            b.Orientation = rb.KinematicTargetRotation.ToJ();
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            if (rb.HasMovePosition || rb.HasMoveRotation)
+            {
+                rb.HasMovePosition = rb.HasMoveRotation = false;
+                WriteNodePose(rb, rb.KinematicTarget - Vector3.Transform(rb.ComOffset, rb.KinematicTargetRotation), rb.KinematicTargetRotation);
+            }
+        }
+
+        // Dynamic poses to nodes, parents before children so that a child's world pose is not moved afterwards.
+        OrderForWriting();
+        _syncing = true;
+        try
+        {
+            for (int i = 0; i < _writeOrder.Length; i++)
+            {
+                var rb = _writeOrder[i];
+                var b = rb.Body;
+                if (b is null || rb.IsKinematic || rb.PoseDirty) continue;
+                var q = b.Orientation.ToN();
+                rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q);
+            }
+        }
+        finally { _syncing = false; }
+        _ = dt;
+    }
+
+    /// <summary>Sorts the bodies by depth in the node tree, keeping registration order among equals (no allocation once sized).</summary>
+    private void OrderForWriting()
+    {
+        if (_writeOrder.Length != _bodies.Count || _depthDirty)
+        {
+            _writeOrder = _bodies.ToArray();
+            _depthDirty = false;
+        }
+        for (int i = 0; i < _writeOrder.Length; i++)
+        {
+            var rb = _writeOrder[i];
+            int d = 0;
+            for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
+            rb.Depth = d;
+            rb.Order = i;
+        }
+        for (int i = 1; i < _writeOrder.Length; i++)
+        {
+            var x = _writeOrder[i];
+            int j = i - 1;
+            while (j >= 0 && _writeOrder[j].Depth > x.Depth) { _writeOrder[j + 1] = _writeOrder[j]; j--; }
+            _writeOrder[j + 1] = x;
+        }
+    }
+
+    internal void OnHierarchyChanged() => _depthDirty = true;
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Before a joint is made: the solver pose must be the node's (a kinematic body is snapped there).</summary>
+    internal void SyncForJoint(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        if (rb.IsKinematic)
+        {
+            var n = rb.Node;
+            rb.Body.Position = (n.Position + Vector3.Transform(rb.ComOffset, n.Rotation)).ToJ();
+            rb.Body.Orientation = n.Rotation.ToJ();
+            return;
+        }
+        SyncBodyToNode(rb);
+    }
+
+    private void CheckJointBreaks(float dt)
+    {
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            if (i >= _joints.Count) continue;
+            var j = _joints[i];
+            if (float.IsFinite(j.BreakForce) || float.IsFinite(j.BreakTorque)) j.CheckBreak(dt);
+        }
+    }
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The 3D simulation of one host: bodies, colliders and joints of its scenes, stepped once per fixed step in
+/// <see cref="FramePhase.PhysicsStep"/>, after the components' physics-step ticks. Contact and trigger events are
+/// delivered right after each step. Get it with <see cref="Of"/>.
+/// </summary>
+/// <remarks>
+/// Structural changes (colliders added, re-homed or resized, masses, joints) are gathered and applied before the
+/// next step or query (<see cref="Flush"/>). Everything runs on the host's thread; with
+/// <see cref="PhysicsSettings.MultiThreaded"/> the solver uses worker threads inside a step only.
+/// </remarks>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private readonly Dictionary<ulong, ColliderShape> _shapes = new();
+    private readonly List<IDisposable> _phaseHandlers = new();
+    private bool _dirty;
+    private bool _syncing;
+    private int _nextId = 1;
+    private bool _depthDirty = true;
+    private Rigidbody[] _writeOrder = Array.Empty<Rigidbody>();
+    private BodyState[] _lastGood = Array.Empty<BodyState>();
+
+    private struct BodyState
+    {
+        public JVector Position, Velocity, AngularVelocity;
+        public JQuaternion Orientation;
+    }
+
+    public PhysicsWorld(GameHost host, PhysicsSettings? settings = null)
+    {
+        Host = host;
+        Settings = (settings ?? PhysicsSettings.Default).Clone();
+        _world = new World();
+        _filters = new Filters(this);
+        _world.BroadPhaseFilter = _filters;
+        _world.NarrowPhaseFilter = _filters;
+        ApplySettings();
+        _phaseHandlers.Add(host.AddPhaseHandler(FramePhase.PhysicsStep, () => Step(host.Time.FixedDeltaTime)));
+        InitQueries();
+    }
+
+    /// <summary>The world of <paramref name="host"/>, created on first use.</summary>
+    public static PhysicsWorld Of(GameHost host) => host.GetOrAddService(h => new PhysicsWorld(h));
+
+    public GameHost Host { get; }
+
+    /// <summary>This world's settings (a copy of <see cref="PhysicsSettings.Default"/>); read at every step.</summary>
+    public PhysicsSettings Settings { get; }
+
+    public Vector3 Gravity { get => Settings.Gravity; set => Settings.Gravity = value; }
+
+    /// <summary>Steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Steps in which a body went non-finite or the solver threw, and bodies were reset.</summary>
+    public int FailedSteps { get; private set; }
+
+    /// <summary>Bodies reset to their last good state since the world was made.</summary>
+    public int ResetBodies { get; private set; }
+
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+    public IReadOnlyList<Collider> Colliders => _colliders;
+    public IReadOnlyList<Joint> Joints => _joints;
+
+    internal World Solver => _world;
+    internal bool IsSyncing => _syncing;
+
+    private void ApplySettings()
+    {
+        var s = Settings;
+        _world.Gravity = s.Gravity.ToJ();
+        if (_world.SubstepCount != s.SubstepCount) _world.SubstepCount = Math.Max(1, s.SubstepCount);
+        if (_world.SolverIterations != s.SolverIterations) _world.SolverIterations = s.SolverIterations;
+        var mode = s.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        if (_world.SolveMode != mode) _world.SolveMode = mode;
+        if (_world.AllowDeactivation != s.AllowSleep) _world.AllowDeactivation = s.AllowSleep;
+    }
+
+    // ------------------------------------------------------------------ registration
+
+    internal void MarkDirty() => _dirty = true;
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        if (rb.Id == 0) rb.Id = _nextId++;
+        var node = rb.Node;
+        var b = _world.CreateRigidBody();
+        b.Tag = rb;
+        b.Friction = Settings.DefaultMaterial.DynamicFriction;
+        b.Restitution = Settings.DefaultMaterial.Bounciness;
+        b.AffectedByGravity = rb.UseGravity;
+        b.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        b.Position = (node.Position + Vector3.Transform(rb.ComOffset, node.Rotation)).ToJ();
+        b.Orientation = node.Rotation.ToJ();
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.Body = b;
+        rb.PoseDirty = false;
+        rb.MassDirty = true;
+        rb.KinematicHasTarget = false;
+        rb.AppliedAxes = MotionAxes.All;
+        rb.FrozenAnchor = b.Position.ToN();
+        if (!rb.IsKinematic)
+        {
+            b.Velocity = rb.RemoveFrozenLinear(rb.StoredVelocity).ToJ();
+            b.AngularVelocity = rb.RemoveFrozenAngular(rb.StoredAngularVelocity).ToJ();
+        }
+        _bodies.Add(rb);
+        _depthDirty = true;
+        rb.SubscribedNode = node;
+        node.TransformChanged += rb.OnNodeMoved;
+        foreach (var c in node.GetComponentsInChildren<Collider>(true))
+            if (c.Registered) MarkColliderDirty(c);
+        foreach (var j in _joints)
+            if (j.OwnBody == rb || j.ConnectedBody == rb) j.MarkDirty();
+        _dirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.Body;
+        if (b is null) return;
+        Flush();
+        rb.StoreVelocities(rb.Velocity, rb.AngularVelocity);
+        foreach (var j in _joints)
+            if (j.BuiltOwn == rb || j.BuiltConnected == rb) j.ForgetConstraints();
+        foreach (var c in rb.Colliders.ToArray())
+        {
+            DetachShape(c);
+            if (c.Registered) MarkColliderDirty(c);
+        }
+        rb.Colliders.Clear();
+        _world.Remove(b);
+        rb.Body = null;
+        if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.OnNodeMoved;
+        rb.SubscribedNode = null;
+        _bodies.Remove(rb);
+        _depthDirty = true;
+        foreach (var j in _joints)
+            if (j.OwnBody == rb || j.ConnectedBody == rb) j.MarkDirty();
+        _dirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Registered) return;
+        if (c.Id == 0) c.Id = _nextId++;
+        c.Registered = true;
+        c.LayerCached = c.Node.Layer;
+        c.SubscribedNode = c.Node;
+        c.Node.LayerChanged += c.OnNodeLayerChanged;
+        c.Node.TransformChanged += c.OnNodeMoved;
+        _colliders.Add(c);
+        MarkColliderDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        c.Dirty = false;
+        DetachShape(c);
+        if (c.SubscribedNode is not null)
+        {
+            c.SubscribedNode.LayerChanged -= c.OnNodeLayerChanged;
+            c.SubscribedNode.TransformChanged -= c.OnNodeMoved;
+        }
+        c.SubscribedNode = null;
+        _colliders.Remove(c);
+    }
+
+    internal void MarkColliderDirty(Collider c)
+    {
+        c.Dirty = true;
+        _dirty = true;
+    }
+
+    internal void AddJoint(Joint j)
+    {
+        if (_joints.Contains(j)) return;
+        _joints.Add(j);
+        j.MarkDirty();
+        _dirty = true;
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        j.DestroyConstraints();
+        _joints.Remove(j);
+    }
+
+    /// <summary>Applies pending structural changes now (the step and every query do it themselves).</summary>
+    public void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        // Colliders first (in registration order, so the solver sees the same order on every run).
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.Dirty) continue;
+            c.Dirty = false;
+            DetachShape(c);
+            AttachShape(c, FindOwner(c));
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.MassDirty) RebuildMass(rb);
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.NeedsBuild) j.TryBuild(this);
+        }
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var n = c.Node; n is not null; n = n.Parent)
+        {
+            var rb = n.GetComponent<Rigidbody>();
+            if (rb is not null && rb.Body is not null) return rb;
+        }
+        return null;
+    }
+
+    private void AttachShape(Collider c, Rigidbody? owner)
+    {
+        var node = c.Node;
+        var prim = c.CreatePrimitive(node.LossyScale, out var primRot);
+        var centre = c.Center * node.LossyScale;
+        if (owner is not null)
+        {
+            var on = owner.Node;
+            var inv = Quaternion.Inverse(on.Rotation);
+            var relRot = Quaternion.Normalize(inv * node.Rotation);
+            var relPos = Vector3.Transform(node.Position - on.Position, inv);
+            var basePos = relPos + Vector3.Transform(centre, relRot);
+            var rot = JitterMath.ToJMatrix(Quaternion.Normalize(relRot * primRot));
+            var shape = new ColliderShape(prim, (basePos - owner.ComOffset).ToJ(), rot, c, basePos.ToJ());
+            SyncBodyToNode(owner);
+            owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            c.Owner = owner;
+            c.Shape = shape;
+        }
+        else
+        {
+            var sb = _world.CreateRigidBody();
+            sb.Position = node.Position.ToJ();
+            sb.Orientation = node.Rotation.ToJ();
+            sb.MotionType = MotionType.Static;
+            sb.Friction = Settings.DefaultMaterial.DynamicFriction;
+            sb.Restitution = Settings.DefaultMaterial.Bounciness;
+            var shape = new ColliderShape(prim, centre.ToJ(), JitterMath.ToJMatrix(primRot), c, centre.ToJ());
+            sb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = sb;
+            c.Shape = shape;
+            c.Owner = null;
+        }
+        c.PoseDirty = false;
+        _shapes[c.Shape.ShapeId] = c.Shape;
+    }
+
+    private void DetachShape(Collider c)
+    {
+        var shape = c.Shape;
+        if (shape is null) return;
+        _shapes.Remove(shape.ShapeId);
+        if (c.Owner is { Body: not null } owner)
+        {
+            owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Remove(c);
+            owner.MassDirty = true;
+            _dirty = true;
+        }
+        if (c.StaticBody is not null) _world.Remove(c.StaticBody);
+        c.StaticBody = null;
+        c.Shape = null;
+        c.Owner = null;
+    }
+
+    /// <summary>Puts a body's solver pose where its node is, if the node moved since.</summary>
+    private void SyncBodyToNode(Rigidbody rb)
+    {
+        if (rb.Body is null || !rb.PoseDirty) return;
+        var n = rb.Node;
+        rb.Body.Position = (n.Position + Vector3.Transform(rb.ComOffset, n.Rotation)).ToJ();
+        rb.Body.Orientation = n.Rotation.ToJ();
+        rb.Body.SetActivationState(true);
+        rb.PoseDirty = false;
+    }
+
+    /// <summary>Recomputes centre of mass, inertia scaled to the body's mass, and the rotation freezes.</summary>
+    private void RebuildMass(Rigidbody rb)
+    {
+        rb.MassDirty = false;
+        var b = rb.Body!;
+        SyncBodyToNode(rb);
+        var oldCom = rb.ComOffset;
+        Vector3 com;
+        if (rb.AutomaticCenterOfMass)
+        {
+            float total = 0; var sum = Vector3.Zero;
+            foreach (var c in rb.Colliders)
+            {
+                c.Shape!.Primitive.CalculateMassInertia(out _, out var pc, out float m);
+                var centre = c.Shape.BaseTranslation.ToN() + JVector.Transform(pc, c.Shape.Transformation).ToN();
+                sum += centre * m; total += m;
+            }
+            com = total > 0 ? sum / total : Vector3.Zero;
+        }
+        else com = rb.ManualComOffset();
+
+        if (com != oldCom)
+        {
+            foreach (var c in rb.Colliders)
+                c.Shape!.Translation = (c.Shape.BaseTranslation.ToN() - com).ToJ();
+            var q = b.Orientation.ToN();
+            b.Position = (b.Position.ToN() + Vector3.Transform(com - oldCom, q)).ToJ();
+            rb.ComOffset = com;
+        }
+
+        JSymmetricMatrix inertia;
+        if (rb.Colliders.Count > 0)
+        {
+            // Inertia about the centre, from the shapes already placed around it.
+            JMatrix sumI = JMatrix.Zero; float sumM = 0;
+            foreach (var c in rb.Colliders)
+            {
+                c.Shape!.CalculateMassInertia(out var ii, out _, out float m);
+                sumI = JMatrix.Add(sumI, ToMatrix(ii));
+                sumM += m;
+            }
+            var scaled = JMatrix.Multiply(sumI, sumM > 0 ? rb.Mass / sumM : 1f);
+            inertia = FromMatrix(scaled);
+        }
+        else
+        {
+            float i = 0.1f * rb.Mass;   // a 1 m ball of the same mass
+            inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        }
+        var full = ToMatrix(inertia);
+        if (!JMatrix.Inverse(full, out var invFull)) invFull = JMatrix.Identity;
+        var k = rb.Constraints;
+        ZeroAxis(ref invFull, 0, (k & RigidbodyConstraints.FreezeRotationX) != 0);
+        ZeroAxis(ref invFull, 1, (k & RigidbodyConstraints.FreezeRotationY) != 0);
+        ZeroAxis(ref invFull, 2, (k & RigidbodyConstraints.FreezeRotationZ) != 0);
+        var inv = FromMatrix(invFull);
+        b.SetMassInertia(inv, rb.Mass, setAsInverse: true);
+        rb.LocalInverseInertia = inv;
+        foreach (var c in rb.Colliders) c.Shape!.UpdateWorldBoundingBox();
+    }
+
+    private static void ZeroAxis(ref JMatrix m, int axis, bool zero)
+    {
+        if (!zero) return;
+        switch (axis)
+        {
+            case 0: m.M11 = m.M12 = m.M13 = m.M21 = m.M31 = 0; break;
+            case 1: m.M21 = m.M22 = m.M23 = m.M12 = m.M32 = 0; break;
+            default: m.M31 = m.M32 = m.M33 = m.M13 = m.M23 = 0; break;
+        }
+    }
+
+    private static JMatrix ToMatrix(JSymmetricMatrix s) => s.ToMatrix();
+
+    private static JSymmetricMatrix FromMatrix(JMatrix m)
+    {
+        var s = JSymmetricMatrix.Zero;
+        s.M11 = m.M11; s.M12 = 0.5f * (m.M12 + m.M21); s.M13 = 0.5f * (m.M13 + m.M31);
+        s.M22 = m.M22; s.M23 = 0.5f * (m.M23 + m.M32); s.M33 = m.M33;
+        return s;
+    }
+
+    // ------------------------------------------------------------------ node writes
+
+    /// <summary>Writes a node pose on behalf of the simulation, without taking it for a teleport.</summary>
+    internal void WriteNodePose(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        bool was = _syncing;
+        _syncing = true;
+        try { rb.Node.SetPositionAndRotation(position, rotation); }
+        finally { _syncing = was; }
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in _phaseHandlers) h.Dispose();
+        _phaseHandlers.Clear();
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+}

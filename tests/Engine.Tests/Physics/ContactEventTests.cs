@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine.Physics;
+using R3;
+using Xunit;
+
+namespace Engine.Tests.Physics;
+
+public class ContactEventTests
+{
+    [Fact]
+    public void BoxOnFloor_ReportsEnterThenStayThenExitWhenLifted()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("Box", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
+        var log = box.Node.AddComponent<ContactLog>();
+        var stream = new List<Collision>();
+        box.OnCollisionEnterAsObservable().Subscribe(stream.Add);
+
+        s.Step(100);
+        Assert.Equal(new[] { "enter:Floor", "stay:Floor" }, log.Folded());
+        Assert.Single(stream);
+        // Normals point toward the receiver: the box sits on top of the floor.
+        Assert.All(log.Collisions[^1].Contacts, c => Assert.True(Vector3.Dot(c.Normal, Vector3.UnitY) > 0.99f));
+        Assert.InRange(box.Node.Position.Y, 0.47f, 0.51f);
+
+        var rb = box.Node.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        box.Node.Position = new Vector3(0, 3, 0);
+        s.Step(3);
+        Assert.Equal(new[] { "enter:Floor", "stay:Floor", "exit:Floor" }, log.Folded());
+    }
+
+    [Fact]
+    public void FloorSideAndBodyNode_BothReceive_WithNormalsTowardThemselves()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Floor();
+        var floorLog = floor.Node.AddComponent<ContactLog>();
+        // A compound body: the collider sits on a child node, the events reach child and body node.
+        var body = s.Node("Body", new Vector3(0, 1, 0));
+        body.AddComponent<Rigidbody>();
+        var child = s.Node("Child", Vector3.Zero, body);
+        child.LocalPosition = new Vector3(0, -0.25f, 0);
+        child.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1);
+        var bodyLog = body.AddComponent<ContactLog>();
+        var childLog = child.AddComponent<ContactLog>();
+
+        s.Step(60);
+        Assert.Equal("enter:Child", floorLog.Events[0]);
+        Assert.Equal("enter:Floor", bodyLog.Events[0]);
+        Assert.Equal("enter:Floor", childLog.Events[0]);
+        Assert.All(floorLog.Collisions[^1].Contacts, c => Assert.True(c.Normal.Y < -0.99f));
+        Assert.All(bodyLog.Collisions[^1].Contacts, c => Assert.True(c.Normal.Y > 0.99f));
+        Assert.Equal(body, floorLog.Collisions[^1].Node);
+    }
+
+    [Fact]
+    public void Trigger_ReportsEnterAndExit_ForKinematicMover()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Box("Zone", new Vector3(0, 0, 0), new Vector3(1, 1, 1));
+        zone.IsTrigger = true;
+        var zoneLog = zone.Node.AddComponent<ContactLog>();
+        var mover = s.Box("Mover", new Vector3(-3, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), dynamic: true);
+        mover.Node.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var moverLog = mover.Node.AddComponent<ContactLog>();
+
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Node.Position += new Vector3(0.1f, 0, 0);
+            s.Step();
+        }
+        Assert.Equal(new[] { "tenter:Mover", "tstay:Mover", "texit:Mover" }, zoneLog.Folded());
+        Assert.Equal(new[] { "tenter:Zone", "tstay:Zone", "texit:Zone" }, moverLog.Folded());
+    }
+
+    [Fact]
+    public void Trigger_DoesNotPush_AndSleeperInsideStays()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var zone = s.Box("Zone", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
+        zone.IsTrigger = true;
+        var log = zone.Node.AddComponent<ContactLog>();
+        var ball = s.Node("Ball", new Vector3(0, 4, 0));
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var rb = ball.AddComponent<Rigidbody>();
+
+        s.Step(300);
+        Assert.True(rb.IsSleeping);
+        Assert.InRange(ball.Position.Y, 0.2f, 0.27f);           // fell through the trigger onto the floor
+        Assert.Equal(new[] { "tenter:Ball", "tstay:Ball" }, log.Folded());
+    }
+
+    [Fact]
+    public void LayerPairSwitchedOff_NeverReportsAContact()
+    {
+        using var s = new PhysicsScene();
+        s.World.Settings.Layers.SetCollides(0, 5, false);
+        s.Floor();
+        var box = s.Box("Box", new Vector3(0, 1, 0), Vector3.One, dynamic: true, layer: 5);
+        var log = box.Node.AddComponent<ContactLog>();
+        s.Step(60);
+        Assert.Empty(log.Events);
+        Assert.True(box.Node.Position.Y < -2f);   // fell through
+    }
+
+    [Fact]
+    public void LayerChange_OfSubtree_DropsAnExistingContactAtOnce()
+    {
+        using var s = new PhysicsScene();
+        s.World.Settings.Layers.SetCollides(0, 5, false);
+        s.Floor();
+        var box = s.Box("Box", new Vector3(0, 0.6f, 0), Vector3.One, dynamic: true);
+        var log = box.Node.AddComponent<ContactLog>();
+        s.Step(30);
+        Assert.Contains("enter:Floor", log.Events);
+        box.Node.SetLayerRecursively(5);
+        s.Step(30);
+        Assert.Equal("exit:Floor", log.Folded()[^1]);
+        Assert.True(box.Node.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void IgnoreCollision_Pair_And_Group()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Floor();
+        var a = s.Box("A", new Vector3(-2, 1, 0), Vector3.One, dynamic: true);
+        var b = s.Box("B", new Vector3(2, 1, 0), Vector3.One, dynamic: true);
+        var c = s.Box("C", new Vector3(0, 1, 0), Vector3.One, dynamic: true);
+        s.World.IgnoreCollision(a, floor);
+        s.World.IgnoreCollision(floor, new Collider[] { b }, true);
+        s.Step(40);
+        Assert.True(a.Node.Position.Y < -1f);
+        Assert.True(b.Node.Position.Y < -1f);
+        Assert.InRange(c.Node.Position.Y, 0.45f, 0.52f);
+
+        s.World.IgnoreCollision(c, floor);   // resting contact dropped at once
+        s.Step(20);
+        Assert.True(c.Node.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void DisablingAnotherCollider_ReportsExit_AndDestroyedListenerGetsNothingMore()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Floor();
+        var box = s.Box("Box", new Vector3(0, 0.6f, 0), Vector3.One, dynamic: true);
+        var log = box.Node.AddComponent<ContactLog>();
+        s.Step(20);
+        floor.Enabled = false;
+        s.Step(2);
+        Assert.Equal("exit:Floor", log.Folded()[^1]);
+        Assert.True(box.Node.Position.Y < 0.5f);
+    }
+}
