@@ -178,10 +178,13 @@ public sealed class SceneDirector : IDisposable
         op.Complete(null, null);
     }
 
-    private void Unload(Scene scene)
+    private void Unload(Scene scene, bool announceActive = true)
     {
+        var wasActive = _host.ActiveSceneOrNull == scene;
         _host.UnloadSceneNow(scene);
         SafeRaise(() => SceneUnloaded?.Invoke(scene), "SceneUnloaded");
+        if (announceActive && wasActive && _host.ActiveSceneOrNull is { } next)
+            SafeRaise(() => ActiveSceneChanged?.Invoke(scene, next), "ActiveSceneChanged");
     }
 
     private void RunLoad(SceneOperation op)
@@ -195,7 +198,7 @@ public sealed class SceneDirector : IDisposable
             var old = _host.ActiveSceneOrNull;
             if (op.Mode == LoadSceneMode.Single)
                 foreach (var s in _host.LoadedScenes.ToArray())
-                    if (s != _host.PersistentSceneOrNull) Unload(s);
+                    if (s != _host.PersistentSceneOrNull) Unload(s, announceActive: false);
             scene = _host.CreateScene(op.SceneName, op.BuildIndex);
             foreach (var r in roots) scene.AddRoot(r);
             if (op.Mode == LoadSceneMode.Single || old is null || !old.IsLoaded)

@@ -91,6 +91,9 @@ public class SceneLoadTests
         Assert.Same(menu.Scene, d.GetSceneByName("Menu"));
         Assert.Same(menu.Scene, d.GetSceneByBuildIndex(2));
 
+        var changes = new List<string>();
+        d.ActiveSceneChanged += (from, to) => changes.Add($"{from?.Name}->{to.Name}");
+        d.SetActiveScene(menu.Scene!);
         var menuRoot = menu.Scene!.Roots[0];
         var un = d.UnloadAsync("Menu");
         Assert.True(menuRoot.IsAlive());
@@ -98,6 +101,8 @@ public class SceneLoadTests
         Assert.True(un.IsDone);
         Assert.False(menuRoot.IsAlive());
         Assert.Equal(new[] { "Persistent", "Game" }, host.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(new[] { "Game->Menu", "Menu->Game" }, changes);
+        Assert.Same(game.Scene, host.ActiveScene);
 
         d.LoadAsync("Menu");
         host.StepFrames(1);
