@@ -14,7 +14,7 @@ internal static class Demos
                 return true;
             case "ui":
                 host.SetActiveScene(host.CreateScene("UiDemo", 0));
-                var sun = new Node("Sun") { Rotation = MathUtil.Euler(40, -25, 0) };
+                var sun = new Node("Sun") { Rotation = MathUtil.Euler(15, -20, 0) };
                 sun.AddComponent<Engine.Rendering.Light>();
                 host.Spawn(sun);
                 Engine.UI.Demo.UiDemo.Build(host, withBackdrop: true);

@@ -163,6 +163,7 @@ public sealed class UiSystem : IDisposable
         {
             var it = list[i];
             if (!it.BlocksRaycasts || !it.Layer.Raycasts || !it.Graphic.RaycastTarget) continue;
+            if (!Events.IsSceneInputEnabled(it.Layer.Node.Scene)) continue;
             if (it.Clip is { } c && !c.Contains(screen)) continue;
             if (it.Graphic.HitTest(screen)) hits.Add(it.Graphic);
         }

@@ -74,6 +74,27 @@ public class ButtonTests
     }
 
     [Fact]
+    public void Input_can_be_switched_off_for_one_scene()
+    {
+        var (f, b) = MakeButton();
+        using var _ = f;
+        var other = f.Host.CreateScene("Other", 1);
+        var overlay = Ui.CreateCanvas(f.Host, "Overlay", sortOrder: 5, scene: other);
+        var top = Ui.AddButton(overlay.Node, "Top");
+        top.Rect().Stretch();
+        int below = 0, above = 0;
+        b.OnClickAsObservable().Subscribe(_ => below++);
+        top.OnClickAsObservable().Subscribe(_ => above++);
+        var es = EventSystem.Get(f.Host);
+        es.SetSceneInput(other, false);
+        f.Host.Tap(new Vector2(320, 568));
+        Assert.Equal((1, 0), (below, above));
+        es.SetSceneInput(other, true);
+        f.Host.Tap(new Vector2(320, 568));
+        Assert.Equal((1, 1), (below, above));
+    }
+
+    [Fact]
     public void A_small_wobble_below_the_drag_threshold_still_clicks()
     {
         var (f, b) = MakeButton();

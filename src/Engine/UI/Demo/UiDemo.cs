@@ -146,11 +146,11 @@ public static class UiDemo
         return new Parts(canvas, popup.Rect(), claim, later, close, sound, list, modelView);
     }
 
-    /// <summary>Turns its node about the vertical axis.</summary>
+    /// <summary>Swings its node to and fro about the vertical axis, so the coin's face keeps catching the light.</summary>
     private sealed class Spinner : Component
     {
-        public float DegreesPerSecond { get; set; } = 90f;
-        protected internal override void Update() => Node.LocalRotation = MathUtil.Euler(0, (float)(Host.Time.GameSeconds * DegreesPerSecond), 0);
+        protected internal override void Update() =>
+            Node.LocalRotation = MathUtil.Euler(0, 35f * MathF.Sin((float)Host.Time.GameSeconds * 2.2f), 0);
     }
 
     private static void Shadow(UiShapes shapes, Node parent, int radius, int blur, Vector2 offset, float alpha)

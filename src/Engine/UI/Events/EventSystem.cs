@@ -43,6 +43,16 @@ public sealed class EventSystem
         }
     }
 
+    private readonly HashSet<Scene> _scenesOff = new();
+
+    /// <summary>Switches UI input for the canvases of one scene (a scene root that is not on top takes no taps).</summary>
+    public void SetSceneInput(Scene scene, bool enabled)
+    {
+        if (enabled) _scenesOff.Remove(scene); else _scenesOff.Add(scene);
+    }
+
+    public bool IsSceneInputEnabled(Scene? scene) => scene is null || !_scenesOff.Contains(scene);
+
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public int DragThreshold { get; set; } = 10;
 
