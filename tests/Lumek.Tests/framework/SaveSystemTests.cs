@@ -36,12 +36,8 @@ public class SaveSystemTests
         Assert.False(log.Contains("ファイル破損"));
         Assert.False(string.IsNullOrEmpty(save.Game.Guid));
 
-        // The repairs reach the files only with the next save.
-        var guid = save.Game.Guid;
-        Assert.NotEqual(guid, folder.Start().Game.Guid);
-        var again = folder.Start();
-        again.Save();
-        Assert.Equal(again.Game.Guid, folder.Start().Game.Guid);
+        // The repairs of the first start were written, so the next start has the same identity.
+        Assert.Equal(save.Game.Guid, folder.Start().Game.Guid);
     }
 
     [Fact]
@@ -145,21 +141,20 @@ public class SaveSystemTests
     }
 
     [Fact]
-    public void A_missing_game_bin_keeps_defaults_in_memory_and_writes_nothing()
+    public void A_missing_game_bin_gives_the_defaults_without_the_damage_log()
     {
         using var folder = new SaveFolder();
         SaveCoins(folder, 10);
         File.Delete(folder.File("game.bin"));
         File.Delete(folder.File("game.prev.bin"));
-        var systemBefore = File.ReadAllBytes(folder.File("system.bin"));
 
         using var log = Log.Capture();
         var save = folder.Start();
         Assert.Equal(0, save.Game.Coin);
         Assert.False(log.Contains("ファイル破損"));
-        Assert.False(File.Exists(folder.File("game.bin")));
-        Assert.Equal(systemBefore, File.ReadAllBytes(folder.File("system.bin")));
-        Assert.False(string.IsNullOrEmpty(save.Game.Guid)); // the repairs ran
+        Assert.False(string.IsNullOrEmpty(save.Game.Guid));
+        // The repaired defaults were written as a consistent pair.
+        Assert.Equal(save.Game.Guid, folder.Start().Game.Guid);
     }
 
     [Fact]

@@ -33,13 +33,19 @@ public sealed partial class SaveManager : SaveSystem
 
     protected override void CompletedSave() { }
 
+    /// <summary>
+    /// The repairs after every load. When they changed the record it is saved at once, so that the identity and the
+    /// versus name made by a first start are the ones every later start sees, even if no other save follows.
+    /// </summary>
     protected override void CompletedLoad()
     {
         var game = _SaveData.Game;
-        if (string.IsNullOrEmpty(game.Guid)) game.Guid = System.Guid.NewGuid().ToString("D");
-        if (string.IsNullOrEmpty(game.Multiple.Name)) game.Multiple.Name = PasswordGenerator.Replace("user****");
-        game.Multiple.Modes ??= new List<MultipleModeData>();
-        while (game.Multiple.Modes.Count < MultipleModeCount) game.Multiple.Modes.Add(new MultipleModeData());
+        bool changed = false;
+        if (string.IsNullOrEmpty(game.Guid)) { game.Guid = System.Guid.NewGuid().ToString("D"); changed = true; }
+        if (string.IsNullOrEmpty(game.Multiple.Name)) { game.Multiple.Name = PasswordGenerator.Replace("user****"); changed = true; }
+        if (game.Multiple.Modes is null) { game.Multiple.Modes = new List<MultipleModeData>(); changed = true; }
+        while (game.Multiple.Modes.Count < MultipleModeCount) { game.Multiple.Modes.Add(new MultipleModeData()); changed = true; }
+        if (changed) Save();
     }
 
     /// <summary>The stage record of that mode and number; a missing one is appended (not saved).</summary>
