@@ -38,7 +38,8 @@ public abstract class GameHost : IDisposable
     [ThreadStatic] private static GameHost? _current;
     private static GameHost? _lastCreated;
 
-    private readonly SortedDictionary<FramePhase, List<(int Order, Action Handler)>> _phases = new();
+    // Copy on write: a frame walks the arrays without copying them, and handlers may come and go meanwhile.
+    private readonly (int Order, Action Handler)[][] _phases = new (int, Action)[Enum.GetValues<FramePhase>().Length][];
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Scene> _scenes = new();
     private Scene? _activeScene;
@@ -114,18 +115,30 @@ public abstract class GameHost : IDisposable
     /// <summary>Adds a handler to a frame phase; lower order runs first, equal orders in registration order.</summary>
     public IDisposable AddPhaseHandler(FramePhase phase, Action handler, int order = 0)
     {
-        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new();
+        var p = (int)phase;
+        var list = (_phases[p] ?? Array.Empty<(int, Action)>()).ToList();
         var entry = (order, handler);
         int i = list.Count;
         while (i > 0 && list[i - 1].Order > order) i--;
         list.Insert(i, entry);
-        return R3.Disposable.Create(() => list.Remove(entry));
+        _phases[p] = list.ToArray();
+        var removed = false;
+        return R3.Disposable.Create(() =>
+        {
+            if (removed) return;
+            removed = true;
+            var now = _phases[p].ToList();
+            var at = now.FindIndex(e => e.Order == entry.order && ReferenceEquals(e.Handler, entry.handler));
+            if (at >= 0) now.RemoveAt(at);
+            _phases[p] = now.ToArray();
+        });
     }
 
     private void RunPhase(FramePhase phase)
     {
-        if (!_phases.TryGetValue(phase, out var list)) return;
-        foreach (var (_, h) in list.ToArray())
+        var handlers = _phases[(int)phase];
+        if (handlers is null) return;
+        foreach (var (_, h) in handlers)
         {
             try { h(); }
             catch (Exception e) { Log.Error($"frame phase {phase} handler threw: {e}"); }

@@ -29,7 +29,7 @@ public sealed class GameTime
     /// <summary>Scaled game time since start (at the start of this frame, or of the current fixed step).</summary>
     public double GameSeconds { get; private set; }
     public double UnscaledSeconds { get; private set; }
-    /// <summary>Real time since start-up, independent of the time scale.</summary>
+    /// <summary>Real time since start-up: independent of the time scale and not clamped after a stall.</summary>
     public double RealtimeSinceStartup { get; private set; }
     public double FixedSeconds { get; private set; }
 
@@ -41,6 +41,9 @@ public sealed class GameTime
 
     internal void BeginFrame(float realDelta)
     {
+        // Real time counts the whole gap, stalls included; game and unscaled time take at most MaxDeltaTime a frame so
+        // that a stall does not make everything jump.
+        RealtimeSinceStartup += Math.Max(0f, realDelta);
         realDelta = Math.Clamp(realDelta, 0f, MaxDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = realDelta;
@@ -48,7 +51,6 @@ public sealed class GameTime
         DeltaTime = _frameDelta;
         GameSeconds += _frameDelta;
         UnscaledSeconds += realDelta;
-        RealtimeSinceStartup += realDelta;
         _fixedAccumulator += _frameDelta;
     }
 

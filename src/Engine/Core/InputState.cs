@@ -81,12 +81,14 @@ public sealed class InputState
         _down.Clear(); _up.Clear();
         var now = _now;
         now.Clear();
-        now.UnionWith(_rawKeys);
-        now.UnionWith(_pulse);
+        // Plain loops over the sets: UnionWith takes an interface and would box an enumerator every frame.
+        foreach (var k in _rawKeys) now.Add(k);
+        foreach (var k in _pulse) now.Add(k);
         _pulse.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);
-        _held.Clear(); _held.UnionWith(now);
+        _held.Clear();
+        foreach (var k in now) _held.Add(k);
 
         WheelDelta = _rawWheel; _rawWheel = 0;
         _typed.Clear(); _typed.AddRange(_rawTyped); _rawTyped.Clear();

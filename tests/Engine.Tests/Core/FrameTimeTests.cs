@@ -36,6 +36,8 @@ public class FrameTimeTests
         host.Tick(10f);                          // a stall: clamped to the longest frame, then capped in steps
         Assert.Equal(5 + host.Time.MaxFixedStepsPerFrame, c.Steps);
         Assert.Equal(0.1 + host.Time.MaxDeltaTime, host.Time.GameSeconds, 5);
+        Assert.Equal(0.1 + host.Time.MaxDeltaTime, host.Time.UnscaledSeconds, 5);
+        Assert.Equal(10.1, host.Time.RealtimeSinceStartup, 4);      // real time keeps the whole stall
         host.Tick(0.02f);                        // the dropped remainder does not come back as a burst
         Assert.Equal(6 + host.Time.MaxFixedStepsPerFrame, c.Steps);
     }
@@ -97,6 +99,21 @@ public class FrameTimeTests
             "tick update", "update stream", "Update", "tick late", "late stream", "LateUpdate",
             "EndOfFrame", "AfterEndOfFrame",
         }, order);
+    }
+
+    [Fact]
+    public void Phase_handlers_run_by_order_then_registration_and_may_be_removed_while_running()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        IDisposable? second = null;
+        host.AddPhaseHandler(FramePhase.Update, () => log.Add("b"), order: 5);
+        host.AddPhaseHandler(FramePhase.Update, () => { log.Add("a"); second?.Dispose(); }, order: -1);
+        second = host.AddPhaseHandler(FramePhase.Update, () => log.Add("c"), order: 5);
+        host.AddPhaseHandler(FramePhase.Update, () => throw new InvalidOperationException("handler"), order: 9);
+        host.StepFrames();                        // the removal takes effect from the next frame
+        host.StepFrames();
+        Assert.Equal(new[] { "a", "b", "c", "a", "b" }, log);
     }
 
     private sealed class Recorder(List<string> order) : Component
