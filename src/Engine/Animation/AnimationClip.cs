@@ -66,8 +66,10 @@ public sealed class ClipTrack
     public RotationTrack? Rotation { get; init; }
     public AnimationCurve? Curve { get; init; }
 
+    private string? _bindingKey;
+
     /// <summary>Key that two clips share when they drive the same thing (blends match tracks by it).</summary>
-    public string BindingKey => Kind == TrackKind.Float ? $"{Path}|{Property}" : $"{Path}|{Kind}";
+    public string BindingKey => _bindingKey ??= Kind == TrackKind.Float ? $"{Path}|{Property}" : $"{Path}|{Kind}";
 }
 
 /// <summary>An animation event: at <see cref="Time"/> clip seconds, call <see cref="Function"/> on the animated node's components.</summary>
@@ -81,7 +83,7 @@ public sealed class AnimationClip
         Name = name;
         Length = length > 0 ? length : Math.Max(1e-3f, tracks.Select(LastKey).DefaultIfEmpty(0).Max());
         Loop = loop;
-        Tracks = tracks;
+        Tracks = TrackArray = tracks.ToArray();
         Events = (events ?? Array.Empty<AnimationEvent>()).OrderBy(e => e.Time).ToArray();
     }
 
@@ -89,6 +91,7 @@ public sealed class AnimationClip
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<ClipTrack> Tracks { get; }
+    internal ClipTrack[] TrackArray { get; }
     public IReadOnlyList<AnimationEvent> Events { get; }
 
     /// <summary>Clip seconds for a time since the state began (wrapped when looping, held at the end otherwise).</summary>

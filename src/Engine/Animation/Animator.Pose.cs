@@ -21,6 +21,8 @@ public partial class Animator
 
     private Dictionary<string, Binding>? _bindings;
     private Binding[] _bindingList = Array.Empty<Binding>();
+    // For each clip, the binding of each of its tracks (same order), so sampling needs no lookups.
+    private readonly Dictionary<AnimationClip, Binding[]> _clipBindings = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Node> _physicsBones = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
@@ -50,6 +52,7 @@ public partial class Animator
     {
         var c = _controller!;
         _bindings = new Dictionary<string, Binding>(StringComparer.Ordinal);
+        _clipBindings.Clear();
         foreach (var clip in c.Clips)
             foreach (var t in clip.Tracks)
             {
@@ -65,6 +68,8 @@ public partial class Animator
                 _bindings[t.BindingKey] = b;
             }
         _bindingList = _bindings.Values.ToArray();
+        foreach (var clip in c.Clips)
+            _clipBindings[clip] = clip.TrackArray.Select(t => _bindings[t.BindingKey]).ToArray();
     }
 
     private void Report(string key, string message)
@@ -112,9 +117,12 @@ public partial class Animator
     private void AccumulateClip(AnimationClip clip, double norm, float weight)
     {
         float t = clip.LocalTime(norm * clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.TrackArray;
+        var bindings = _clipBindings[clip];
+        for (int i = 0; i < tracks.Length; i++)
         {
-            var b = _bindings![track.BindingKey];
+            var track = tracks[i];
+            var b = bindings[i];
             if (b.Node is null) continue;
             b.Weight += weight;
             switch (track.Kind)

@@ -171,9 +171,9 @@ public sealed class WebClient : IDisposable
             var text = req.IsAborted ? "Request aborted" : "Request timeout";
             Post(() => req.OnFailure(WebResult.ConnectionError, text));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UriFormatException or InvalidOperationException
-                                      or UnauthorizedAccessException or NotSupportedException or OperationCanceledException)
+        catch (Exception e)
         {
+            // Anything else (no connection, a bad address, a broken body, the client shut down) is a connection error.
             var text = e is HttpRequestException { InnerException: { } inner } ? $"{e.Message} ({inner.Message})" : e.Message;
             Post(() => req.OnFailure(WebResult.ConnectionError, text));
         }

@@ -18,9 +18,9 @@ public enum WebResult
 /// <summary>
 /// One HTTP (or file://) request. Configure it, then <see cref="Send"/>; the transfer runs off the main thread and
 /// every result (headers, body chunks, completion, errors) is delivered on the main thread in a later frame,
-/// never inside <see cref="Send"/>.
+/// never inside <see cref="Send"/>. A routine can wait for it: <c>yield return request.Send();</c>
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IRoutineWait
 {
     private readonly WebClient _client;
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -76,6 +76,9 @@ public sealed class WebRequest : IDisposable
     public DecodedImage? Image => (DownloadHandler as ImageDownloadHandler)?.Image;
 
     public bool IsSuccess => Result == WebResult.Success;
+
+    /// <summary>A routine that yields this request resumes once it is done.</summary>
+    public bool KeepWaiting => !IsDone;
 
     public WebRequest SetRequestHeader(string name, string value)
     {

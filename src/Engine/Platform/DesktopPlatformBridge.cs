@@ -13,7 +13,8 @@ namespace Engine.Platform;
 /// throws all raise <see cref="PlatformException"/> in the caller and write a warning to the log, the way a
 /// platform exception reaches the caller on a device (callers that probe for optional classes catch it).</para>
 /// <para>The built-in classes are "android.content.Intent" (a value object: see <see cref="PlatformIntent"/>),
-/// "java.io.File" and the activity's "startActivity", which records the intent in <see cref="StartedIntents"/>.</para>
+/// "java.io.File", "android.support.v4.content.FileProvider" (its static "getUriForFile") and the activity's
+/// "startActivity", which records the intent in <see cref="StartedIntents"/>.</para>
 /// </remarks>
 public class DesktopPlatformBridge : IPlatformBridge
 {

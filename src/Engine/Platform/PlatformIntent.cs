@@ -21,7 +21,7 @@ public sealed record PlatformIntent
         $"intent(package={Package}, action={Action}, type={Type}, extras=[{string.Join(", ", Extras.Keys)}])";
 }
 
-/// <summary>The few platform classes every desktop run has.</summary>
+/// <summary>The few platform classes every desktop run has: intents, files and file content addresses.</summary>
 internal static class BuiltInPlatformClasses
 {
     public static void Register(DesktopPlatformBridge bridge)
@@ -46,6 +46,13 @@ internal static class BuiltInPlatformClasses
             o.On("getPath", _ => path);
             o.On("exists", _ => File.Exists(path) || Directory.Exists(path));
             return o;
+        });
+        // Content addresses for sharing files: "content://authority/path" on the desktop.
+        bridge.Define("android.support.v4.content.FileProvider").Static("getUriForFile", args =>
+        {
+            var authority = Arg(args, 1) as string ?? "";
+            var path = (Arg(args, 2) as PlatformObject)?.Fields.GetValueOrDefault("path") as string ?? "";
+            return $"content://{authority}/{path.TrimStart('/')}";
         });
     }
 

@@ -162,6 +162,30 @@ public class WebRequestTests
         finally { File.Delete(local); }
     }
 
+    private sealed class NetTestFetcher : Component
+    {
+        public string? Got;
+        public System.Collections.IEnumerator Fetch(WebRequest req)
+        {
+            yield return req.Send();
+            Got = req.IsSuccess ? req.Text : "failed: " + req.Error;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_a_request_resumes_when_it_is_done()
+    {
+        using var server = new LocalHttpServer(System.Text.Encoding.UTF8.GetBytes("hello"));
+        using var host = new HeadlessHost();
+        var web = WebClient.Of(host);
+        var fetcher = host.CreateNode("f").AddComponent<NetTestFetcher>();
+        var req = web.Get(server.Url("/file"), 10);
+        fetcher.StartRoutine(fetcher.Fetch(req));
+        Run(host, web, req);
+        host.StepFrames(1);
+        Assert.Equal("hello", fetcher.Got);
+    }
+
     [Fact]
     public void Reachability_answers_the_override_when_set()
     {
