@@ -58,6 +58,20 @@ public static class Files
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Opens a file for reading and writing, created or emptied first (its folder is created too).</summary>
+    public static FileStream OpenCreate(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+    }
+
+    /// <summary>Opens a file to append to (created when missing), for downloads resumed across runs.</summary>
+    public static FileStream OpenAppend(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+    }
+
     /// <summary>Moves a file, replacing the target when <paramref name="overwrite"/>.</summary>
     public static void Move(string from, string to, bool overwrite = true)
     {

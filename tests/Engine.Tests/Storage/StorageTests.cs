@@ -204,5 +204,14 @@ public class FilesTests
         Files.Delete(path);   // missing: no error
         var aside = Files.MoveAside(Files.InData("other/moved.bin"), "test");
         Assert.True(File.Exists(aside));
+
+        var part = Files.InData("dl/pack.zip.part");
+        using (var a = Files.OpenAppend(part)) a.Write(new byte[] { 1, 2 });
+        using (var a = Files.OpenAppend(part)) a.Write(new byte[] { 3 });
+        Assert.Equal(new byte[] { 1, 2, 3 }, Files.ReadAllBytes(part));
+        using (var c = Files.OpenCreate(part)) c.WriteByte(9);
+        Assert.Equal(new byte[] { 9 }, Files.ReadAllBytes(part));
+        Files.Copy(part, Files.InData("dl/copy.bin"));
+        Assert.Equal(new byte[] { 9 }, Files.ReadAllBytes(Files.InData("dl/copy.bin")));
     }
 }
