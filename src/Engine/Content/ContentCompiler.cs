@@ -155,6 +155,8 @@ internal sealed partial class ContentCompiler
             }
         }
 
+        // A template whose root is an instance of another (a variant) is named after its own file.
+        if (plan.Name is null && plan.Instance is not null && defaultName is not null) plan.Name = defaultName;
         if (plan.Name is null && plan.Instance is null)
         {
             if (defaultName is null) throw Error(path, "this node needs a \"name\"");

@@ -55,6 +55,20 @@ public class ResourceTests
         Assert.True(plain.Find("Icon")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_variant_is_a_template_whose_root_is_an_instance_of_another()
+    {
+        using var assets = new TempAssets()
+            .With("resources/UI/Button.json", Button)
+            .With("resources/UI/BigButton.json", """{ "template": "UI/Button", "scale": 2, "overrides": { "Icon": { "Loaded": { "Number": 9 } } } }""");
+        using var host = new HeadlessHost();
+        var big = Resources.Instantiate("UI/BigButton");
+        Assert.Equal("BigButton", big.Name);
+        Assert.Equal(new System.Numerics.Vector3(2), big.LocalScale);
+        Assert.Equal(9, big.Find("Icon")!.GetComponent<Loaded>()!.Number);
+        Assert.Same(big.Find("Icon")!.GetComponent<Loaded>(), big.GetComponent<Loaded>()!.Other);
+    }
+
     public static TheoryData<string, string, string> BrokenOverrides => new()
     {
         { """{ "Iconn": { } }""", "$.children[0].overrides[\"Iconn\"]", "has no node \"Iconn\" (children of the root: Icon)" },
