@@ -116,6 +116,7 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
             Log.Error("未初始化：合集主场景ID无效");
             return;
         }
+        Log.Info($"hub: opening the hub scene (build index {id})");
         Scenes.LoadAsync(id);
     }
 
@@ -128,6 +129,7 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
             Log.Error("未初始化：宿主主场景ID无效");
             return;
         }
+        Log.Info($"hub: opening the game's first scene (build index {id})");
         Scenes.LoadAsync(id);
     }
 
