@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Engine.Storage;
 
 namespace Vosk;
 
@@ -9,7 +10,8 @@ namespace Vosk;
 /// </summary>
 public static class GameData
 {
-    private static PreferenceStore Store => PreferenceStore.Current;
+    // The engine's preference file in the data folder; it writes itself atomically on every change.
+    private static PreferenceStore Store => Prefs.Store;
 
     public static int GetInt(string name, int defaultValue = 0) => Store.GetInt(name, defaultValue);
 
