@@ -19,8 +19,11 @@ internal static class Demos
                 host.Spawn(sun);
                 Engine.UI.Demo.UiDemo.Build(host, withBackdrop: true);
                 return true;
+            case "audio":
+                AudioDemo.Build(host);
+                return true;
             default:
-                Log.Error($"unknown demo \"{name}\" (known: render, ui)");
+                Log.Error($"unknown demo \"{name}\" (known: render, ui, audio)");
                 return false;
         }
     }
