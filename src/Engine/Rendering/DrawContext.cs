@@ -142,8 +142,9 @@ public sealed unsafe class DrawContext
         Rlgl.DisableDepthMask();
         if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
         _immediateAdditive = additive;
-        Rlgl.SetTexture(GpuResources.Sample(texture).Id);
+        // Begin first: starting a run of another primitive kind resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(GpuResources.Sample(texture).Id);
     }
 
     private bool _immediateAdditive;

@@ -83,3 +83,37 @@ public class MeshTests
         Assert.True(m.LayoutVersion > layout);
     }
 }
+
+public class TubeMeshTests
+{
+    [Fact]
+    public void A_bent_tube_faces_outward_and_keeps_its_arrays_while_the_point_count_stays()
+    {
+        var tube = new TubeMesh(0.1f, 8);
+        var pts = Enumerable.Range(0, 12).Select(i => new Vector3(MathF.Sin(i * 0.4f), -i * 0.3f, MathF.Cos(i * 0.3f) * 0.5f)).ToList();
+        tube.Update(pts);
+        var m = tube.Mesh;
+        Assert.Equal(12 * 8, m.VertexCount);
+        Assert.Equal(11 * 8 * 6, m.Triangles.Length);
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            int ia = m.Triangles[i], ib = m.Triangles[i + 1], ic = m.Triangles[i + 2];
+            var a = m.Vertices[ia]; var b = m.Vertices[ib]; var c = m.Vertices[ic];
+            var ring = ia / 8;
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(face, a - pts[ring]) > 0, $"triangle {i / 3} faces inward");
+        }
+        foreach (var (v, k) in m.Vertices.Select((v, k) => (v, k)))
+            Assert.Equal(0.1f, Vector3.Distance(v, pts[k / 8]), 3);
+
+        var verts = m.Vertices;
+        int layout = m.LayoutVersion;
+        pts[5] += new Vector3(0.2f, 0, 0);
+        tube.Update(pts);
+        Assert.Same(verts, m.Vertices);
+        Assert.Equal(layout, m.LayoutVersion);
+
+        tube.Update(pts.Take(1).ToList());
+        Assert.Equal(0, m.VertexCount);
+    }
+}

@@ -131,8 +131,9 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
             id = tex.Id;
         }
         else id = Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(id);
+        // Begin first: starting a triangle run resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         var (cr, cg, cb, ca) = color.ToBytes();
         Rlgl.Color4ub(cr, cg, cb, ca);
         for (int i = 0; i + 2 < screen.Length; i += 3)
