@@ -63,6 +63,7 @@ public interface IUiDraw
 
     /// <summary>Textured triangles: screen positions (y up) and texture coordinates in 0..1, three per triangle.</summary>
     void Triangles(ITextureSource? texture, ReadOnlySpan<Vector2> screen, ReadOnlySpan<Vector2> uv, Color color);
-    void Glyphs(UiFont font, float size, IReadOnlyList<PlacedGlyph> glyphs, Vector2 screenOrigin, float scale, Color color);
+    /// <summary>Glyphs placed by a text layout (canvas units from <paramref name="screenOrigin"/>, y up); mirrored ones are drawn flipped.</summary>
+    void Glyphs(UiFont font, float size, IReadOnlyList<PlacedGlyph> glyphs, Vector2 screenOrigin, float scale, Color color, bool mirrored = false);
     void Model(UIModelView view, Rect screen, Color tint);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Engine.UI;
 
@@ -64,7 +65,10 @@ public class Text : Graphic, ILayoutElement
 
     private TextSettings Settings(float size) => new(size, Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing);
 
-    /// <summary>The size used for drawing: <see cref="FontSize"/>, or the best fit.</summary>
+    private (string Text, UiFont Font, Vector2 Box, TextSettings S, float Min, float Max) _fitKey;
+    private float _fitSize;
+
+    /// <summary>The size used for drawing: <see cref="FontSize"/>, or the best fit (searched once per change).</summary>
     public float EffectiveFontSize
     {
         get
@@ -72,14 +76,21 @@ public class Text : Graphic, ILayoutElement
             if (!BestFit) return FontSize;
             var font = ResolvedFont;
             var r = RectTransform.Rect;
-            float lo = BestFitMinSize, hi = BestFitMaxSize;
-            if (Fits(font, hi, r)) return hi;
-            for (int i = 0; i < 12; i++)
+            var key = (_text, font, r.Size, Settings(0), BestFitMinSize, BestFitMaxSize);
+            if (_fitKey == key && _fitSize > 0) return _fitSize;
+            float lo = BestFitMinSize, hi = BestFitMaxSize, size;
+            if (Fits(font, hi, r)) size = hi;
+            else
             {
-                float mid = (lo + hi) / 2;
-                if (Fits(font, mid, r)) lo = mid; else hi = mid;
+                for (int i = 0; i < 12; i++)
+                {
+                    float mid = (lo + hi) / 2;
+                    if (Fits(font, mid, r)) lo = mid; else hi = mid;
+                }
+                size = MathF.Floor(lo);
             }
-            return MathF.Floor(lo);
+            _fitKey = key; _fitSize = size;
+            return size;
         }
     }
 
@@ -140,13 +151,16 @@ public class Text : Graphic, ILayoutElement
         var lossy = Node.LossyScale;
         float scale = (canvas?.ScaleFactor ?? 1f) * MathF.Abs(lossy.X);
         var origin = screen.Min;
+        // A negative x scale mirrors the text: draw it from a mirrored layout, each glyph flipped.
+        bool mirror = lossy.X < 0;
+        if (mirror) layout = Mirrored(layout, RectTransform.Rect.Width, font, size);
 
         foreach (var c in Node.Components)
         {
             if (c is Shadow { IsActiveAndEnabled: true } sh && c is not Outline)
             {
                 var col = sh.EffectColor with { A = sh.EffectColor.A * tint.A };
-                draw.Glyphs(font, size, layout.Glyphs, origin + sh.EffectDistance * scale, scale, col);
+                draw.Glyphs(font, size, layout.Glyphs, origin + sh.EffectDistance * scale, scale, col, mirror);
             }
             if (c is Outline { IsActiveAndEnabled: true } ol)
             {
@@ -156,11 +170,20 @@ public class Text : Graphic, ILayoutElement
                 {
                     float a = i * MathF.PI / 4;
                     var off = new System.Numerics.Vector2(MathF.Round(MathF.Cos(a) * 100) / 100 * d.X, MathF.Round(MathF.Sin(a) * 100) / 100 * d.Y);
-                    draw.Glyphs(font, size, layout.Glyphs, origin + off, scale, col);
+                    draw.Glyphs(font, size, layout.Glyphs, origin + off, scale, col, mirror);
                 }
             }
         }
-        draw.Glyphs(font, size, layout.Glyphs, origin, scale, tint);
+        draw.Glyphs(font, size, layout.Glyphs, origin, scale, tint, mirror);
+    }
+
+    private static TextLayoutResult Mirrored(TextLayoutResult l, float width, UiFont font, float size)
+    {
+        var m = new TextLayoutResult { Width = l.Width, Height = l.Height };
+        m.LineWidths.AddRange(l.LineWidths);
+        foreach (var g in l.Glyphs)
+            m.Glyphs.Add(g with { X = width - g.X - TextLayout.Advance(font.Metrics, g.Codepoint, size) });
+        return m;
     }
 }
 

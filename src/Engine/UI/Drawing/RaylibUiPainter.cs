@@ -161,7 +161,7 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
 
     // ---------------------------------------------------------------- text
 
-    public void Glyphs(UiFont font, float size, IReadOnlyList<PlacedGlyph> glyphs, Vector2 screenOrigin, float scale, Color color)
+    public void Glyphs(UiFont font, float size, IReadOnlyList<PlacedGlyph> glyphs, Vector2 screenOrigin, float scale, Color color, bool mirrored = false)
     {
         float px = size * scale;
         if (px < 1) return;
@@ -193,8 +193,16 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
                 var pen = ToRl(screenOrigin + new Vector2(g.X, g.Y) * scale);
                 float lineTop = pen.Y - ascPx;
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                var dst = new Rectangle(pen.X + (info.OffsetX - pad) * k, lineTop + (info.OffsetY - pad) * k,
-                                        (rec.Width + 2 * pad) * k, (rec.Height + 2 * pad) * k);
+                float dw = (rec.Width + 2 * pad) * k;
+                float dx = pen.X + (info.OffsetX - pad) * k;
+                if (mirrored)
+                {
+                    // Flip the glyph inside its advance box.
+                    float adv = TextLayout.Advance(m, g.Codepoint, size) * scale;
+                    dx = pen.X + adv - (dx - pen.X) - dw;
+                    src.Width = -src.Width;
+                }
+                var dst = new Rectangle(dx, lineTop + (info.OffsetY - pad) * k, dw, (rec.Height + 2 * pad) * k);
                 Raylib.DrawTexturePro(atlas.Font.Texture, src, dst, Vector2.Zero, 0, tint);
             }
         }
