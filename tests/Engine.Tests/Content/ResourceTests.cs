@@ -225,3 +225,26 @@ public class LayerNameTests
         finally { LayerNames.ResetToDefaults(); }
     }
 }
+
+public readonly record struct TestMask(int Bits);
+
+public sealed class MaskHolder : Component { public TestMask Mask; }
+
+[Collection("Content")]
+public class ConverterTests
+{
+    [Fact]
+    public void A_registered_converter_reads_its_type_and_its_complaints_carry_the_place()
+    {
+        ContentTypes.Register(typeof(ConverterTests).Assembly);
+        ContentConverters.Register(e => e.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? new TestMask(LayerNames.Mask(e.EnumerateArray().Select(x => x.GetString()!).ToArray()))
+            : throw new FormatException("a mask is a list of layer names"));
+        using var host = new HeadlessHost();
+        var n = Template.FromJson("""{ "components": [ { "$type": "MaskHolder", "Mask": ["Default", "UI"] } ] }""").Instantiate();
+        Assert.Equal(1 | (1 << 5), n.GetComponent<MaskHolder>()!.Mask.Bits);
+        var e = Assert.Throws<ContentException>(() => Template.FromJson("""{ "components": [ { "$type": "MaskHolder", "Mask": 3 } ] }""", "m.json"));
+        Assert.Equal(("m.json", "$.components[0].Mask"), (e.File, e.JsonPath));
+        Assert.Contains("a mask is a list of layer names", e.Message);
+    }
+}
