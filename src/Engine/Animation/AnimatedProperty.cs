@@ -4,7 +4,7 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Resolves the float a clip's property track writes on a node. Built in: "localPosition.x|y|z",
-/// "localEulerAngles.x|y|z", "localScale.x|y|z" and "active" (above 0.5 is active). Any other name has the form
+/// "localEulerAngles.x|y|z", "localScale.x|y|z", "localScale" (all three axes) and "active" (above 0.5 is active). Any other name has the form
 /// "Component.Member": the first component on the node whose type name is "Component", and its float, int or
 /// bool property or field "Member" (public or not).
 /// </summary>
@@ -18,6 +18,7 @@ public static class AnimatedProperty
             case "localPosition.x": return v => node.LocalPosition = node.LocalPosition with { X = v };
             case "localPosition.y": return v => node.LocalPosition = node.LocalPosition with { Y = v };
             case "localPosition.z": return v => node.LocalPosition = node.LocalPosition with { Z = v };
+            case "localScale": return v => node.LocalScale = new System.Numerics.Vector3(v);
             case "localScale.x": return v => node.LocalScale = node.LocalScale with { X = v };
             case "localScale.y": return v => node.LocalScale = node.LocalScale with { Y = v };
             case "localScale.z": return v => node.LocalScale = node.LocalScale with { Z = v };

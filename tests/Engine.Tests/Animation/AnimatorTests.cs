@@ -224,6 +224,32 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void State_updates_report_a_one_shot_state_reaching_its_end()
+    {
+        using var f = new AnimationFixture().Standard();
+        f.File("Anim/GoalDoor.controller", """
+            { "parameters": [ { "name": "Action", "type": "trigger" } ], "observable": true,
+              "states": [ { "name": "Closed", "clip": "Anim/Clips/Idle", "transitions": [ { "to": "Open", "conditions": [ { "parameter": "Action", "mode": "if" } ] } ] },
+                          { "name": "Open", "clip": "Anim/Clips/Open" } ] }
+            """);
+        var (root, anim, _) = Actor(f);
+        anim.ControllerPath = "Anim/GoalDoor";
+        var opened = new List<float>();
+        anim.StateMachine!.OnStateUpdateAsObservable()
+            .Where(e => e.State.IsName("Open") && e.State.NormalizedTime >= 1)
+            .Take(1)
+            .Subscribe(e => opened.Add(e.State.NormalizedTime));
+        anim.SetTrigger("Action");
+        f.Host.StepFrames(4); // the trigger's frame, then 0.375 s of the 0.5 s clip
+        Assert.Empty(opened);
+        f.Host.StepFrames(1);
+        Assert.Equal(new[] { 1f }, opened);
+        Assert.Equal(90f, root.Find("Door")!.LocalEulerAngles.Y, 3); // held at its last key
+        f.Host.StepFrames(3);
+        Assert.Equal(90f, root.Find("Door")!.LocalEulerAngles.Y, 3);
+    }
+
+    [Fact]
     public void Unscaled_animators_run_while_game_time_is_frozen()
     {
         using var f = new AnimationFixture().Standard();
