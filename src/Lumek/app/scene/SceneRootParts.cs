@@ -34,34 +34,53 @@ public static class SceneRootParts
         return null;
     }
 
-    /// <summary>The scene's input: an input component below the root, else the canvas group of its first canvas.</summary>
+    /// <summary>The scene's input: an input component below the root, else the UI event system's switch for the root's scene.</summary>
     public static ISceneInput? Input(Node root)
     {
         if (First(root, InputFinders) is { } input) return input;
+        return root.Scene is { } scene && root.Host is { } host ? new SceneUiInput(host, scene) : null;
+    }
+
+    /// <summary>The scene's camera: a camera component below the root, else one found by a registered lookup.</summary>
+    public static ISceneCamera? Camera(Node root)
+    {
+        if (First(root, CameraFinders) is { } cam) return cam;
         foreach (var n in root.SelfAndDescendants())
-            if (n != root && n.GetComponent<Engine.UI.CanvasGroup>() is { } g) return new GroupInput(g);
+            if (n != root && n.GetComponent<Engine.Rendering.Camera>() is { } c) return new CameraDepth(c);
         return null;
     }
 
-    /// <summary>Switches a scene's UI input through its canvas group: not interactable, and clicks pass through.</summary>
-    public sealed class GroupInput : ISceneInput
+    /// <summary>Switches the UI input of one scene on the host's event system.</summary>
+    public sealed class SceneUiInput : ISceneInput
     {
-        public GroupInput(Engine.UI.CanvasGroup group) => Group = group;
+        private readonly GameHost _host;
+        private readonly Engine.Scene _scene;
 
-        public Engine.UI.CanvasGroup Group { get; }
+        public SceneUiInput(GameHost host, Engine.Scene scene)
+        {
+            _host = host;
+            _scene = scene;
+        }
 
         public bool IsInputEnabled
         {
-            get => Group.Interactable;
-            set
-            {
-                Group.Interactable = value;
-                Group.BlocksRaycasts = value;
-            }
+            get => Engine.UI.EventSystem.Get(_host).IsSceneInputEnabled(_scene);
+            set => Engine.UI.EventSystem.Get(_host).SetSceneInput(_scene, value);
         }
     }
 
-    public static ISceneCamera? Camera(Node root) => First(root, CameraFinders);
+    public sealed class CameraDepth : ISceneCamera
+    {
+        public CameraDepth(Engine.Rendering.Camera camera) => Camera = camera;
+
+        public Engine.Rendering.Camera Camera { get; }
+
+        public float Depth
+        {
+            get => Camera.Depth;
+            set => Camera.Depth = value;
+        }
+    }
 
     public static List<IFadeGroup> Sprites(Node root)
     {
