@@ -73,9 +73,6 @@ public sealed class DesktopPlugins
                     Note("localNotification", "clearNotification", a);
                     Scheduled.Remove(Convert.ToInt32(a[0]));
                 }));
-        // The share intent's picture goes through the app's file provider.
-        bridge.Define("android.support.v4.content.FileProvider")
-            .Static("getUriForFile", a => $"content://{a[1]}/{Path.GetFileName((a[2] as PlatformObject)?.Fields.GetValueOrDefault("path") as string ?? "")}");
     }
 
     private void SavePicture(string? path)

@@ -25,7 +25,7 @@ public class TextData : Component
     private static FontAsset? _FontAsset;
 
     /// <summary>Whether the app language is Chinese; the built-in default until the channel configuration says otherwise.</summary>
-    public static Func<bool> IsChinese { get; set; } = () => true;
+    public static Func<bool> IsChinese { get; set; } = () => Vosk.GameConfigs.channelConfig.language != "en";
 
     public static string LanguageCode => _LanguageCode;
     public static bool IsInstancing => _Instance.IsAlive();
