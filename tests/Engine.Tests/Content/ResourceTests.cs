@@ -69,6 +69,26 @@ public class ResourceTests
         Assert.Same(big.Find("Icon")!.GetComponent<Loaded>(), big.GetComponent<Loaded>()!.Other);
     }
 
+    [Fact]
+    public void Overrides_and_references_reach_through_instances_inside_instances()
+    {
+        using var assets = new TempAssets()
+            .With("resources/UI/Button.json", Button)
+            .With("resources/UI/Bar.json", """{ "children": [ { "template": "UI/Button", "name": "Left" }, { "template": "UI/Button", "name": "Right" } ] }""")
+            .With("resources/UI/Screen.json", """
+            { "components": [ { "$type": "Loaded", "Other": "@Bar/Right/Icon:Loaded", "Target": "@Bar/Left/Icon" } ],
+              "children": [ { "template": "UI/Bar", "name": "Bar", "overrides": { "Right/Icon": { "Loaded": { "Label": "deep", "Other": "@" } } } } ] }
+            """);
+        using var host = new HeadlessHost();
+        var screen = Resources.Instantiate("UI/Screen");
+        var right = screen.Find("Bar/Right/Icon")!.GetComponent<Loaded>()!;
+        Assert.Equal("deep", right.Label);
+        Assert.Same(screen.GetComponent<Loaded>(), right.Other);
+        Assert.Same(right, screen.GetComponent<Loaded>()!.Other);
+        Assert.Same(screen.Find("Bar/Left/Icon"), screen.GetComponent<Loaded>()!.Target);
+        Assert.Equal("icon", screen.Find("Bar/Left/Icon")!.GetComponent<Loaded>()!.Label);
+    }
+
     public static TheoryData<string, string, string> BrokenOverrides => new()
     {
         { """{ "Iconn": { } }""", "$.children[0].overrides[\"Iconn\"]", "has no node \"Iconn\" (children of the root: Icon)" },
