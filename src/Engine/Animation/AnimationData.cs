@@ -23,7 +23,9 @@ public sealed class AnimationDataException(string message, Exception? inner = nu
 ///   "anyState": [ { "to": "Dead", "conditions": [ { "parameter": "Dead", "mode": "if" } ] } ] }
 /// </code>
 /// Condition modes: "if", "ifNot", "greater", "less", "equals", "notEqual" (the last four with "threshold").
-/// A transition's "exitTime" is a normalised time; "duration" is the cross-fade in seconds.
+/// A transition's "exitTime" is a normalised time; "duration" is the cross-fade in seconds. Any-state transitions do
+/// not lead back into the state already playing unless "canTransitionToSelf" is true (so a held bool does not
+/// restart its state every frame).
 /// Clip:
 /// <code>
 /// { "length": 1, "loop": true,

@@ -20,9 +20,9 @@ public class AnimatorTests
         public float Scale { get; set; }
     }
 
-    private static (Node Root, Animator Anim, AnimTestRelay AnimTestRelay) Actor(AnimationFixture f)
+    private static (Node Root, Animator Anim, AnimTestRelay AnimTestRelay) Actor(AnimationFixture f, string name = "Human")
     {
-        var root = new Node("Human");
+        var root = new Node(name);
         new Node("Arm").SetParent(root, false);
         new Node("Door").SetParent(root, false);
         var relay = root.AddComponent<AnimTestRelay>();
@@ -129,7 +129,7 @@ public class AnimatorTests
     public void Undeclared_parameters_are_ignored_silently_and_can_be_asked_about()
     {
         using var f = new AnimationFixture().Standard();
-        var (_, anim, _) = Actor(f);
+        var (_, anim, _) = Actor(f, "SilentActor");
         using var log = Log.Capture(LogLevel.Debug);
         Assert.True(anim.HasParameter(Animator.StringToHash("MoveSpeed")));
         Assert.False(anim.HasParameter(Animator.StringToHash("Jump")));
@@ -141,7 +141,7 @@ public class AnimatorTests
         Assert.Equal(0, anim.GetFloat("Dead"));
         Assert.False(anim.GetBool("Grounded"));
         Assert.Equal("Hang", anim.GetCurrentStateInfo().Name);
-        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("animator"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("SilentActor")); // other tests log in parallel
         Assert.Equal(Animator.StringToHash("Release"), Animator.StringToHash(new string("Release".ToCharArray())));
         Assert.NotEqual(Animator.StringToHash("Release"), Animator.StringToHash("Release2"));
     }
