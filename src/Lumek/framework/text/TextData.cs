@@ -78,6 +78,10 @@ public class TextData : Component
             _LanguageCode = "_en";
             _FontAsset = GameResources.LoadTemplate("Font/en")?.GetComponentInChildren<FontAsset>(true);
         }
+        // The UI's font atlases start with every character of the table, and texts take the table's language.
+        var fonts = Engine.UI.FontLibrary.Get(Host);
+        fonts.Language = _LanguageCode.TrimStart('_');
+        fonts.RequireGlyphs(_Data.Text.Values.Where(v => v is not null));
     }
 
     // Keys being resolved on this thread, innermost last: a key met again is a cycle.
