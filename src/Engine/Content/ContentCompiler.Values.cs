@@ -18,7 +18,8 @@ internal sealed partial class ContentCompiler
             var at = path + "." + p.Name;
             if (!seen.Add(p.Name)) throw Error(at, $"\"{p.Name}\" is written twice");
             var slot = MemberSlots.Find(type, p.Name)
-                ?? throw Error(at, $"{ContentTypes.DisplayName(type)} has no settable member \"{p.Name}\" ({MemberSlots.Describe(type)})");
+                ?? throw Error(at, $"{ContentTypes.DisplayName(type)} has no settable member \"{p.Name}\"" +
+                                   $"{Suggest.DidYouMean(p.Name, MemberSlots.For(type).Keys)} ({MemberSlots.Describe(type)})");
             list.Add(new MemberPlan(slot, CompileValue(p.Value, slot.Type, at), _file, at));
         }
         return list.ToArray();

@@ -150,7 +150,7 @@ internal sealed partial class ContentCompiler
                     break;
                 default:
                     if (!ReadNodeProp(plan.Props, p.Name, v, at))
-                        throw Error(at, $"unknown node key \"{p.Name}\"; a node has: {string.Join(", ", NodeKeys)} (component values go inside \"components\")");
+                        throw Error(at, $"unknown node key \"{p.Name}\"{Suggest.DidYouMean(p.Name, NodeKeys)}; a node has: {string.Join(", ", NodeKeys)} (component values go inside \"components\")");
                     break;
             }
         }
@@ -206,7 +206,7 @@ internal sealed partial class ContentCompiler
         {
             var name = v.GetString()!;
             var i = LayerNames.IndexOf(name);
-            if (i < 0) throw Error(at, $"unknown layer \"{name}\"; known layers: {string.Join(", ", LayerNames.All.Select(l => $"{l.Name} ({l.Layer})"))}");
+            if (i < 0) throw Error(at, $"unknown layer \"{name}\"{Suggest.DidYouMean(name, LayerNames.All.Select(l => l.Name))}; known layers: {string.Join(", ", LayerNames.All.Select(l => $"{l.Name} ({l.Layer})"))}");
             return i;
         }
         throw Error(at, "\"layer\" is a layer name or a number 0..31");

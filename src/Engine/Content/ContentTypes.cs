@@ -120,7 +120,8 @@ public static class ContentTypes
         }
         if (all is null)
         {
-            error = $"unknown {kind} \"{name}\"";
+            var near = Suggest.DidYouMean(shortName, index.Where(p => p.Value.Any(t => baseType.IsAssignableFrom(t))).Select(p => p.Key));
+            error = $"unknown {kind} \"{name}\"{near}";
             return false;
         }
         var fitting = all.Where(t => baseType.IsAssignableFrom(t) && !(excludeComponents && typeof(Component).IsAssignableFrom(t))).ToList();

@@ -182,7 +182,9 @@ public class TemplateLoaderTests
     {
         { """{ "components": [ "Nope" ] }""", "$.components[0]", "unknown component type \"Nope\"" },
         { """{ "components": [ "Spec" ] }""", "$.components[0]", "do not fit here" },
-        { """{ "components": [ { "$type": "Loaded", "Lable": "x" } ] }""", "$.components[0].Lable", "Loaded has no settable member \"Lable\"" },
+        { """{ "components": [ { "$type": "Loaded", "Lable": "x" } ] }""", "$.components[0].Lable", "Loaded has no settable member \"Lable\"; did you mean \"Label\"?" },
+        { """{ "components": [ "Loadde" ] }""", "$.components[0]", "unknown component type \"Loadde\"; did you mean \"Loaded\"?" },
+        { """{ "chlidren": [] }""", "$.chlidren", "did you mean \"children\"?" },
         { """{ "components": [ { "$type": "Loaded", "_hidden": 1 } ] }""", "$.components[0]._hidden", "no settable member \"_hidden\"" },
         { """{ "components": [ { "$type": "Loaded", "Mood": "Happy" } ] }""", "$.components[0].Mood", "\"Happy\" is not a Mood; one of: Calm, Angry, Sleepy" },
         { """{ "components": [ { "$type": "Loaded", "Mood": 1 } ] }""", "$.components[0].Mood", "written by name" },
