@@ -62,6 +62,9 @@ public sealed class WindowHost : GameHost
 
     public override bool HasWindow => !_closed;
 
+    /// <summary>What the GL driver calls itself (e.g. "llvmpipe" for Mesa's software renderer).</summary>
+    public static string GlRenderer => GlInfo.Renderer;
+
     /// <summary>The engine's rendering service of this host.</summary>
     public RenderSystem Rendering { get; }
 
