@@ -60,6 +60,8 @@ public static class Program
             {
                 return 2;
             }
+            if (options.DebugPhysics && host is WindowHost window)
+                window.Rendering.AddDebugDrawer(segment => host.GetService<Engine.Physics.PhysicsWorld>()?.DrawDebug(segment));
             return Run(host, options);
         }
     }

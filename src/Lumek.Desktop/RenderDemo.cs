@@ -46,7 +46,7 @@ internal static class RenderDemo
         // The gallows beam and a swinging rope with a weight.
         Shape(host, "Post", PrimitiveType.Box, new Vector3(3.6f, 1.65f, 4.2f), new Vector3(0.3f, 3.3f, 0.3f), new Color(0.55f, 0.38f, 0.25f));
         Shape(host, "Beam", PrimitiveType.Box, new Vector3(2.2f, 3.2f, 4.2f), new Vector3(3.1f, 0.3f, 0.3f), new Color(0.55f, 0.38f, 0.25f));
-        var weight = Shape(host, "Weight", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.55f), new Color(0.82f, 0.26f, 0.30f));
+        var weight = Shape(host, "Weight", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.55f), new Color(0.82f, 0.26f, 0.30f), collider: false);
         var rope = new Node("Rope");
         rope.AddComponent(new MeshFilter());
         rope.AddComponent(new MeshRenderer { SharedMaterial = Material.CreateLit(new Color(0.93f, 0.86f, 0.66f)) });
@@ -54,7 +54,7 @@ internal static class RenderDemo
         host.Spawn(rope);
 
         // A glowing orb that circles and leaves a trail.
-        var orb = Shape(host, "Orb", PrimitiveType.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.28f), new Color(1f, 0.95f, 0.75f));
+        var orb = Shape(host, "Orb", PrimitiveType.Sphere, new Vector3(0, 1.6f, 0), new Vector3(0.28f), new Color(1f, 0.95f, 0.75f), collider: false);
         orb.GetComponent<MeshRenderer>()!.SharedMaterial = Material.CreateUnlit(new Color(1f, 0.95f, 0.8f));
         orb.AddComponent(new Orbiter { Centre = new Vector3(-0.5f, 2.5f, -1.6f), Radius = 1.3f, Speed = 1.5f });
         orb.AddComponent(new TrailRenderer
@@ -157,12 +157,19 @@ internal static class RenderDemo
         n.SetParent(parent, keepWorldPose: false);
     }
 
-    private static Node Shape(GameHost host, string name, PrimitiveType type, Vector3 pos, Vector3 scale, Color color, Vector3? euler = null)
+    private static Node Shape(GameHost host, string name, PrimitiveType type, Vector3 pos, Vector3 scale, Color color, Vector3? euler = null, bool collider = true)
     {
         var n = new Node(name) { LocalPosition = pos, LocalScale = scale };
         if (euler is { } e) n.LocalEulerAngles = e;
         n.AddComponent(new MeshFilter { Mesh = Meshes.Get(type) });
         n.AddComponent(new MeshRenderer { SharedMaterial = Material.CreateLit(color) });
+        // Static colliders give --debug-physics something to draw.
+        if (collider) switch (type)
+        {
+            case PrimitiveType.Box: n.AddComponent<Engine.Physics.BoxCollider>(); break;
+            case PrimitiveType.Sphere: n.AddComponent<Engine.Physics.SphereCollider>(); break;
+            case PrimitiveType.Capsule: n.AddComponent<Engine.Physics.CapsuleCollider>(); break;
+        }
         host.Spawn(n);
         return n;
     }

@@ -79,7 +79,46 @@ public sealed class RenderSystem
 
         Begin3D(cam.WorldToCameraMatrix, cam.ProjectionMatrix, x, y, w, h);
         DrawRenderers(cam, GatherFor(cam));
+        if (cam.TargetTexture is null && _debugDrawers.Count > 0) DrawDebugLines();
         End3D(tw, th);
+    }
+
+    private readonly List<Action<Action<Vector3, Vector3, Color>>> _debugDrawers = new();
+
+    /// <summary>
+    /// Adds a wireframe source drawn over the scene by every screen camera (the physics shapes with --debug-physics):
+    /// it is called with a segment sink taking world-space end points and a colour.
+    /// </summary>
+    public IDisposable AddDebugDrawer(Action<Action<Vector3, Vector3, Color>> drawer)
+    {
+        _debugDrawers.Add(drawer);
+        return R3.Disposable.Create(() => _debugDrawers.Remove(drawer));
+    }
+
+    private void DrawDebugLines()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Over everything: wireframes lie on the surfaces they outline and would flicker in the depth test.
+        Rlgl.DisableDepthTest();
+        Rlgl.Begin(DrawMode.Lines);
+        void Segment(Vector3 a, Vector3 b, Color c)
+        {
+            Rlgl.CheckRenderBatchLimit(2);
+            var (r, g, bl, al) = c.ToBytes();
+            Rlgl.Color4ub(r, g, bl, al);
+            var p = RaylibSpace.ToRaylib(a);
+            var q = RaylibSpace.ToRaylib(b);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        }
+        foreach (var d in _debugDrawers.ToArray())
+        {
+            try { d(Segment); }
+            catch (Exception e) { Log.Error($"debug drawer failed: {e.Message}"); }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     private List<Renderer> GatherFor(Camera cam)
