@@ -89,6 +89,20 @@ public class SaveSystemTests
         Assert.Equal(0, CoinOnDisk(folder));
     }
 
+    [Fact]
+    public void A_hash_length_larger_than_system_bin_is_refused_before_reading()
+    {
+        using var folder = new SaveFolder();
+        SaveCoins(folder, 10, 20);
+        var sys = File.ReadAllBytes(folder.File("system.bin"));
+        // 0xFF 0xFF 0xFF 0xFF 0x07: a 2 GB hash text in an 89-byte file.
+        var forged = sys[..16].Concat(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0x07 }).Concat(sys[21..]).ToArray();
+        File.WriteAllBytes(folder.File("system.bin"), forged);
+        using var log = Log.Capture();
+        Assert.Equal(10, folder.Start().Game.Coin);
+        Assert.True(log.Contains("ファイル破損"));
+    }
+
     [Theory]
     [InlineData("game.tmp", 20)]
     [InlineData("system.tmp", 20)]

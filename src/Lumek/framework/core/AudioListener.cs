@@ -1,19 +1,17 @@
+using Engine;
+using Engine.Audio;
+
 namespace LumekGame.Core;
 
 /// <summary>
-/// The global pause of all game audio (the phone engine's listener pause): the start-up's sound-off preference and
-/// the ads' audio guard set it. Held per host; the audio system reads it.
+/// The global pause of all game audio (the listener pause of the host's audio system): the start-up's sound-off
+/// preference and the ads' audio guard set it.
 /// </summary>
 public static class AudioListener
 {
-    private sealed class State
-    {
-        public bool paused;
-    }
-
     public static bool pause
     {
-        get => ProcessState.Of<State>().paused;
-        set => ProcessState.Of<State>().paused = value;
+        get => AudioSystem.Of(GameHost.Current).Paused;
+        set => AudioSystem.Of(GameHost.Current).Paused = value;
     }
 }

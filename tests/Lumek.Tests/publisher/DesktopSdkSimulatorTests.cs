@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Engine;
+using Lumek.Tests.Support;
+using Tesk;
+using Tesk.Desktop;
+using Xunit;
+
+namespace Lumek.Tests.Publisher;
+
+public class DesktopSdkSimulatorTests
+{
+    [Fact]
+    public void Statistics_are_json_lines_in_the_data_folder_and_kept_in_memory()
+    {
+        using var s = new SdkHost();
+        var tj = TjManager.Instance!;
+        tj.TJCustomEvent("a");
+        tj.TJCustomEvent("b", "猫");
+        tj.TJCustomEvent("c", new Dictionary<string, string> { ["from"] = "0", ["k"] = "v" });
+        tj.StartLevel("L_1");
+        tj.FinishLevel("L_1", "3");
+        Assert.Equal(new[] { "a", "b", "c", "L_1", "L_1" }, s.Sdk.Statistics.Select(r => r.Id));
+        Assert.Equal(new[] { "from", "k" }, s.Sdk.Statistics[2].Map!.Select(p => p.Key));
+
+        var lines = File.ReadAllLines(s.Folder.File(DesktopSdkSimulator.StatisticsFile));
+        Assert.Equal(5, lines.Length);
+        using var doc = JsonDocument.Parse(lines[1]);
+        Assert.Equal(("TJCustomEvent", "b", "猫"), (doc.RootElement.GetProperty("call").GetString(), doc.RootElement.GetProperty("id").GetString(), doc.RootElement.GetProperty("label").GetString()));
+        Assert.Contains("\"map\":{\"from\":\"0\",\"k\":\"v\"}", lines[2]);
+    }
+
+    [Fact]
+    public void A_statistics_file_that_cannot_be_written_never_reaches_the_game()
+    {
+        using var s = new SdkHost();
+        Directory.CreateDirectory(s.Folder.File(DesktopSdkSimulator.StatisticsFile)); // a folder where the file would be
+        using var log = Log.Capture();
+        TjManager.Instance!.TJCustomEvent("x");
+        Assert.Single(s.Sdk.Statistics);
+        Assert.True(log.Contains("desktop SDK: could not write statistics.log"));
+    }
+
+    [Fact]
+    public void Settings_come_from_the_data_folder_and_the_channel_option_wins()
+    {
+        using var folder = new SaveFolder();
+        File.WriteAllText(folder.File(DesktopSdkSettings.FileName), """{ "channel": "xm", "prjid": "7", /* a note */ "isSupportExit": true }""");
+        using var host = new HeadlessHost();
+        DesktopSdkSimulator.Install(host);
+        Assert.Equal(("xm", "7"), (Vosk.Platform.GetChannel(), Vosk.Platform.GetPrjid()));
+        Assert.True(Vosk.Platform.IsSupportExit());
+
+        using var host2 = new HeadlessHost();
+        Assert.Equal("cn", DesktopSdkSimulator.Install(host2, channel: "cn").Settings.channel);
+
+        File.WriteAllText(folder.File(DesktopSdkSettings.FileName), "{ broken");
+        Assert.Equal("def", DesktopSdkSettings.Load(folder.Path).channel);
+    }
+
+    [Fact]
+    public void Every_opened_ad_is_answered_at_quit()
+    {
+        using var s = new SdkHost(x => x.ads.seconds = 600);
+        ADResult? got = null;
+        ADManager.Instance!.OpenAd("video", (r, _) => got = r);
+        s.Host.StepFrames(5);
+        Assert.Null(got);
+        s.Host.Quit();
+        // The answer is a message; a host that still delivers it hands it over on the next frame.
+        s.Host.Tick(1f / 60);
+        Assert.Equal(ADResult.Failed, got);
+    }
+
+    [Fact]
+    public void The_web_view_hands_back_with_a_focus_pair_and_exit_quits_after_the_frame()
+    {
+        using var s = new SdkHost();
+        var focus = new List<bool>();
+        s.Host.CreateNode("probe").AddComponent<FocusProbe>().Seen = focus;
+        CoreManager.Instance!.OpenWebGLGame("file:///x/index.html");
+        s.Host.StepFrames(3);
+        Assert.Equal(new[] { false, true }, focus);
+
+        ToolManager.Instance!.ApplicationExit();
+        Assert.False(s.Host.QuitRequested);
+        s.Host.StepFrames(2);
+        Assert.True(s.Host.QuitRequested);
+    }
+
+    private sealed class FocusProbe : Component
+    {
+        public List<bool> Seen = new();
+        protected override void OnApplicationFocus(bool focused) => Seen.Add(focused);
+    }
+}
