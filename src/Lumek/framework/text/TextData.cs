@@ -29,7 +29,7 @@ public class TextData : Component
 
     public static string LanguageCode => _LanguageCode;
     public static bool IsInstancing => _Instance.IsAlive();
-    public static object? Font => _FontAsset?.Data;
+    public static Engine.UI.UiFont? Font => _FontAsset?.Data;
 
     /// <summary>The shipped table's file, under the assets folder.</summary>
     public const string TablePath = "Text/TextData.json";
@@ -69,18 +69,19 @@ public class TextData : Component
                 _Data = new JsonFormat();
             }
         }
+        var fonts = Engine.UI.FontLibrary.Get(Host);
         if (IsChinese())
         {
             _LanguageCode = "_cn";
+            fonts.Language = "cn";
         }
         else
         {
             _LanguageCode = "_en";
+            fonts.Language = "en";
             _FontAsset = GameResources.LoadTemplate("Font/en")?.GetComponentInChildren<FontAsset>(true);
         }
-        // The UI's font atlases start with every character of the table, and texts take the table's language.
-        var fonts = Engine.UI.FontLibrary.Get(Host);
-        fonts.Language = _LanguageCode.TrimStart('_');
+        // The UI's font atlases start with every character of the table.
         fonts.RequireGlyphs(_Data.Text.Values.Where(v => v is not null));
     }
 
@@ -136,9 +137,33 @@ public class TextData : Component
     }
 }
 
-/// <summary>Carries the language font in the resource "Font/en".</summary>
+/// <summary>Carries the language font in the resource "Font/en"; without a font file the UI's default font serves.</summary>
 public class FontAsset : Component
 {
-    public object? _Font;
-    public object? Data => _Font;
+    /// <summary>A font file under the assets folder; empty for the default font.</summary>
+    public string _FontFile = "";
+    public Engine.UI.UiFont? _Font;
+
+    public Engine.UI.UiFont? Data
+    {
+        get
+        {
+            if (_Font is null && !string.IsNullOrEmpty(_FontFile))
+            {
+                _Font = Engine.UI.UiFont.FromFile(Path.Combine(Engine.Storage.Storage.AssetsPath, _FontFile));
+                if (_Font is null) Log.Warn($"font file {_FontFile} could not be read; the default font serves");
+                _FontFile = "";
+            }
+            return _Font;
+        }
+    }
+}
+
+/// <summary>Gives its text the language's font, when the language has one of its own.</summary>
+public class FontSetter : Component
+{
+    protected override void OnStart()
+    {
+        if (Node.GetComponent<Engine.UI.Text>() is { } text && TextData.Font is { } font) text.Font = font;
+    }
 }
