@@ -129,6 +129,23 @@ public class SaveSystemTests
     }
 
     [Fact]
+    public void When_both_pairs_are_damaged_both_game_files_are_kept_aside()
+    {
+        using var folder = new SaveFolder();
+        SaveCoins(folder, 10, 20);
+        foreach (var name in new[] { "game.bin", "game.prev.bin" })
+        {
+            var bytes = File.ReadAllBytes(folder.File(name));
+            bytes[0] ^= 1;
+            File.WriteAllBytes(folder.File(name), bytes);
+        }
+        var save = folder.Start();
+        Assert.Equal(0, save.Game.Coin);
+        Assert.Single(folder.Matching("game.bin.aside-"));
+        Assert.Single(folder.Matching("game.prev.bin.aside-"));
+    }
+
+    [Fact]
     public void A_deleted_system_bin_keeps_the_old_game_bin_aside()
     {
         using var folder = new SaveFolder();

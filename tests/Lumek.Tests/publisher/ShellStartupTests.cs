@@ -95,6 +95,17 @@ public class ShellStartupTests
     }
 
     [Theory]
+    [InlineData("en", LumekGame.App.SystemLanguage.English)]
+    [InlineData("EN", LumekGame.App.SystemLanguage.ChineseSimplified)]
+    [InlineData("cn", LumekGame.App.SystemLanguage.ChineseSimplified)]
+    public void The_language_is_english_only_for_exactly_en(string language, LumekGame.App.SystemLanguage expected)
+    {
+        using var sdk = new SdkHost();
+        Parse($$"""{"configs":[{"channel":"def","language":"{{language}}"}]}""").GetConfigOfChannel();
+        Assert.Equal(expected, LumekGame.App.AppLanguage.Language);
+    }
+
+    [Theory]
     [InlineData(1080, 2160, true)]
     [InlineData(1080, 2159, false)]
     public void Tall_screens(int w, int h, bool tall)

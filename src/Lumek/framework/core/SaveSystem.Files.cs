@@ -72,7 +72,14 @@ public abstract partial class SaveSystem
             Save(); // puts a consistent main pair back; a failure is logged and the record stays in memory
             return;
         }
-        // No earlier progress is left anywhere: the defaults stand, and are written now after a damaged pair.
+        // No usable earlier progress is left: the defaults stand, and are written now after a damaged pair. A previous
+        // game file that failed its own check is kept aside too, since the next save would replace it.
+        var prevGame = Utility.Utility.GetPath(PrevGameFile);
+        if (prev.Status != PairStatus.NoGame && File.Exists(prevGame))
+        {
+            try { Log.Warn($"save: {PrevGameFile} set aside as {Path.GetFileName(MoveAside(prevGame))} because it does not read either"); }
+            catch (Exception e) { Log.Error($"save: could not set {PrevGameFile} aside: {e.Message}"); }
+        }
         if (rewrite) Save();
     }
 

@@ -1,0 +1,16 @@
+namespace LumekGame.App;
+
+/// <summary>System-language values as the text table and the screens compare them.</summary>
+public enum SystemLanguage
+{
+    English = 10,
+    ChineseSimplified = 40,
+}
+
+/// <summary>The display language, picked from the channel configuration.</summary>
+public static class AppLanguage
+{
+    /// <summary>English when the channel's language is exactly "en"; Chinese Simplified for every other value.</summary>
+    public static SystemLanguage Language =>
+        Vosk.GameConfigs.channelConfig.language == "en" ? SystemLanguage.English : SystemLanguage.ChineseSimplified;
+}
