@@ -22,8 +22,11 @@ internal static class Demos
             case "audio":
                 AudioDemo.Build(host);
                 return true;
+            case "icons":
+                IconsDemo.Build(host);
+                return true;
             default:
-                Log.Error($"unknown demo \"{name}\" (known: render, ui, audio)");
+                Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio)");
                 return false;
         }
     }

@@ -130,6 +130,8 @@ internal static class RenderDemo
         ok.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 68), new Vector2(0.5f, 0f));
     }
 
+    public static void BuildFigurePublic(Node parent) => BuildFigure(parent);
+
     /// <summary>A small figure of primitives (the shape of the game's ragdoll) for the popup.</summary>
     private static void BuildFigure(Node parent)
     {

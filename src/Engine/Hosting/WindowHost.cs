@@ -146,8 +146,10 @@ public sealed class WindowHost : GameHost
         // EndDrawing polled at the end of the last frame; read what it saw, then hand one frame's worth to the game.
         _input.Drain(Letterbox);
         if (WindowShouldClose()) Quit();
-        SetFocus(IsWindowFocused());
-        SetPaused(IsWindowMinimized());
+        bool focused = IsWindowFocused(), minimised = IsWindowMinimized();
+        if (focused != IsFocused) Log.Info(focused ? "window focused" : "window lost focus");
+        SetFocus(focused);
+        SetPaused(minimised);
         _input.ApplyTo(Input, Letterbox);
         Input.Apply();
     }
@@ -200,6 +202,7 @@ public sealed class WindowHost : GameHost
         {
             base.Dispose();
             _screen.Dispose();
+            GpuResources.ContextClosing();
             CloseWindow();
             _closed = true;
         }

@@ -101,3 +101,40 @@ public class ScreenOverlayTests
         protected internal override void Update() => ScreenOverlay.Fill(Color.Black.WithAlpha(0.5f));
     }
 }
+
+public class RendererSeamTests
+{
+    [Fact]
+    public void Renderers_under_a_canvas_or_model_view_are_left_to_the_ui()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Engine.UI.Ui.CreateCanvas(host);
+        var view = Engine.UI.Ui.Add<Engine.UI.UIModelView>(canvas.Node, "View");
+        var model = new Node("Model");
+        model.SetParent(view.Node, false);
+        var scene = host.CreateNode("Crate");
+        Assert.True(UiModelRenderer.IsUnderUi(model));
+        Assert.True(UiModelRenderer.IsUnderUi(view.Node));
+        Assert.False(UiModelRenderer.IsUnderUi(scene));
+    }
+
+    [Fact]
+    public void Shaders_are_found_by_name_and_a_missing_one_is_logged()
+    {
+        var custom = Shader.Register(new Shader("Test/Burn", "vs", "fs"));
+        Assert.Same(custom, Shader.Find("Test/Burn"));
+        Assert.Equal("Lumek/Lit", Shader.Lit.Name);
+        using var log = Log.Capture();
+        Assert.Null(Shader.Find("Test/Nope"));
+        Assert.True(log.Contains("Test/Nope"));
+    }
+
+    [Fact]
+    public void Sorting_layers_rank_in_definition_order_and_unknown_ones_fall_back()
+    {
+        SortingLayers.Define("Back", "Front");
+        var r = new SpriteRenderer { SortingLayerName = "Front" };
+        Assert.True(r.SortingRank > SortingLayers.Rank("Back"));
+        Assert.Equal(0, SortingLayers.Rank("Default"));
+    }
+}
