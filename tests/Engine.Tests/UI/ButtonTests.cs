@@ -125,6 +125,20 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_pressed_button_squeezes_and_springs_back()
+    {
+        var (f, b) = MakeButton();
+        using var _ = f;
+        b.PressedScale = 0.9f;
+        f.Host.Input.SetPointer(true, new System.Numerics.Vector2(320, 568));
+        f.Host.StepFrames();
+        Assert.Equal(new System.Numerics.Vector3(0.9f, 0.9f, 1), b.Node.LocalScale);
+        f.Host.Input.SetPointer(false, new System.Numerics.Vector2(320, 568));
+        f.Host.StepFrames();
+        Assert.Equal(System.Numerics.Vector3.One, b.Node.LocalScale);
+    }
+
+    [Fact]
     public void Sprite_swap_shows_the_pressed_and_disabled_sprites()
     {
         var (f, b) = MakeButton();

@@ -38,6 +38,8 @@ public static class UiDemo
             bg.RaycastTarget = false;
         }
 
+        if (withBackdrop) Hud(root);
+
         // The dimmer doubles as the full-screen click blocker under the popup.
         var dim = Ui.AddImage(root, "PopupBg", new Color(0.10f, 0.08f, 0.16f, 0.35f));
         dim.Rect().Stretch();
@@ -153,6 +155,31 @@ public static class UiDemo
             Node.LocalRotation = MathUtil.Euler(0, 35f * MathF.Sin((float)Host.Time.GameSeconds * 2.2f), 0);
     }
 
+    /// <summary>A game screen's top bar behind the popup: coin pill, stage title and a pause button.</summary>
+    private static void Hud(Node root)
+    {
+        var bar = Ui.Child(root, "Hud").Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(-40, 72));
+        var pill = Ui.AddImage(bar.Node, "Coins", new Color(0, 0, 0, 0.22f), cornerRadius: 30);
+        pill.Rect().Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(190, 60));
+        var coin = Ui.AddImage(pill.Node, "Coin", Color.FromHex("#FFC93C"), cornerRadius: 24);
+        coin.Rect().Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(48, 48));
+        var mark = Ui.AddText(coin.Node, "Mark", "$", 28, Color.FromHex("#C98A00"));
+        mark.Bold = true; mark.Rect().Stretch();
+        var count = Ui.AddText(pill.Node, "Count", "1,250", 30, Color.White, TextAnchor.MiddleLeft);
+        count.Bold = true; count.Rect().Stretch(66, 10);
+        var stage = Ui.AddText(bar.Node, "Stage", "Stage 12  第12关", 34, Color.White);
+        stage.Bold = true; stage.Rect().Stretch(190, 90);
+        var sh = stage.Node.AddComponent<Shadow>();
+        sh.EffectColor = new Color(0, 0, 0, 0.25f);
+        var pause = Ui.AddImage(bar.Node, "Pause", new Color(0, 0, 0, 0.22f), cornerRadius: 30);
+        pause.Rect().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        for (int i = 0; i < 2; i++)
+        {
+            var line = Ui.AddImage(pause.Node, "Bar", Color.White, cornerRadius: 3);
+            line.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -8 : 8, 0), new Vector2(8, 26));
+        }
+    }
+
     private static void Shadow(UiShapes shapes, Node parent, int radius, int blur, Vector2 offset, float alpha)
     {
         var sh = Ui.AddImage(parent, "Shadow", new Color(0.1f, 0.05f, 0.15f, alpha));
@@ -178,6 +205,7 @@ public static class UiDemo
         _ = hit;
         var b = node.AddComponent<Button>();
         b.TargetGraphic = faceImg;
+        b.PressedScale = 0.94f;
         b.Colors = new ColorBlock(Color.White, new Color(1.05f, 1.05f, 1.05f), new Color(0.85f, 0.85f, 0.85f), new Color(0.7f, 0.7f, 0.7f, 0.6f));
         var gloss = Ui.AddImage(faceImg.Node, "Gloss", new Color(1, 1, 1, 0.18f), radius * 0.6f);
         gloss.RaycastTarget = false;

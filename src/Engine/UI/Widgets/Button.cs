@@ -14,10 +14,38 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Fires on every pointer press on the button (interactable or not, like a raw pointer trigger).</summary>
     public Observable<PointerEventData> OnPointerDownAsObservable() => _down;
 
+    private System.Numerics.Vector3? _restScale;
+
+    /// <summary>Scale of the button while pressed (0.95 gives the squeeze of a casual game's button); 1 leaves it.</summary>
+    public float PressedScale { get; set; } = 1f;
+
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
+        if (PressedScale != 1f && IsInteractable())
+        {
+            _restScale ??= Node.LocalScale;
+            Node.LocalScale = _restScale.Value * new System.Numerics.Vector3(PressedScale, PressedScale, 1);
+        }
         _down.OnNext(e);
+    }
+
+    public override void OnPointerUp(PointerEventData e)
+    {
+        base.OnPointerUp(e);
+        Unsqueeze();
+    }
+
+    private void Unsqueeze()
+    {
+        if (_restScale is { } s) Node.LocalScale = s;
+        _restScale = null;
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Unsqueeze();
     }
 
     public virtual void OnPointerClick(PointerEventData e)
