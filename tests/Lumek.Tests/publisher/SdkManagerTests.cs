@@ -75,6 +75,25 @@ public class SdkManagerTests
     }
 
     [Fact]
+    public void A_box_over_a_ui_rectangle_is_measured_in_its_canvas_and_scaled_to_the_screen()
+    {
+        using var s = new SdkHost();
+        s.Host.SetScreenSize(1280, 2272);
+        var canvas = Engine.UI.Ui.CreateCanvas(s.Host);
+        var slot = Engine.UI.Ui.Child(canvas.Node, "slot");
+        Engine.UI.Ui.Place(Engine.UI.Ui.Rect(slot), new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(10, -20), new System.Numerics.Vector2(100, 50));
+        Engine.UI.Canvas.ForceUpdateCanvases(s.Host);
+        var m = ADManager.MeasureInCanvas(Engine.UI.Ui.Rect(slot));
+        Assert.Equal((100f, 50f, 10f, 20f, 640f, 1136f), (MathF.Round(m.W), MathF.Round(m.H), MathF.Round(m.X), MathF.Round(m.Y), MathF.Round(m.CanvasW), MathF.Round(m.CanvasH)));
+        ADManager.Instance!.OpenYsAd(Engine.UI.Ui.Rect(slot), "load_msg");
+        var box = s.Sdk.OpenBoxes["load_msg"];
+        Assert.InRange(box.W, 199, 200);
+        Assert.InRange(box.H, 99, 100);
+        Assert.InRange(box.X, 19, 20);
+        Assert.InRange(box.Y, 39, 40);
+    }
+
+    [Fact]
     public void A_when_ready_box_waits_a_second_a_round_and_a_second_request_is_ignored()
     {
         using var s = new SdkHost(x => x.adPositions["mini_video"] = new() { ready = false });

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.UI;
 
 namespace Tesk;
 
@@ -60,6 +61,39 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
         int pw = (int)(sx * width), ph = (int)(sy * height), px = (int)(sx * x), py = (int)(sy * y);
         Log.Info(string.Format("openYsAd: w: {0}  h:{1}  x:{2}  y:{3}, {4},{5}", pw, ph, px, py, sw, sh));
         Impl.OpenYsAd(name, pw, ph, px, py);
+    }
+
+    /// <summary>Opens a native box over a UI rectangle, measured in its root canvas (size, left and top edges, canvas size).</summary>
+    public void OpenYsAd(RectTransform rect, string name)
+    {
+        var (w, h, x, y, cw, ch) = MeasureInCanvas(rect);
+        Log.Info(string.Format("OpenYsAd rect: w:{0} h:{1} x:{2} y:{3} canvas:{4}x{5}", w, h, x, y, cw, ch));
+        OpenYsAd(name, w, h, x, y, cw, ch);
+    }
+
+    /// <summary>The rectangle form of <see cref="OpenYsAdWhenReady(string, float, float, float, float, float, float)"/>.</summary>
+    public void OpenYsAdWhenReady(RectTransform rect, string name)
+    {
+        var (w, h, x, y, cw, ch) = MeasureInCanvas(rect);
+        Log.Info(string.Format("OpenYsAdWhenReady rect: w:{0} h:{1} x:{2} y:{3} canvas:{4}x{5}", w, h, x, y, cw, ch));
+        OpenYsAdWhenReady(name, w, h, x, y, cw, ch);
+    }
+
+    /// <summary>Size, left edge and top edge of a rectangle in its root canvas's units, and the canvas size.</summary>
+    internal static (float W, float H, float X, float Y, float CanvasW, float CanvasH) MeasureInCanvas(RectTransform rect)
+    {
+        var canvas = rect.Node.GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas
+            ?? throw new InvalidOperationException($"{rect.Node.Name} is not inside a canvas");
+        var root = RectTransform.Of(canvas.Node);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var corner in rect.GetWorldCorners())
+        {
+            root.ScreenPointToLocalPoint(new System.Numerics.Vector2(corner.X, corner.Y), out var p);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        var r = root.Rect;
+        return (x1 - x0, y1 - y0, x0 - r.XMin, r.YMax - y1, r.Width, r.Height);
     }
 
     /// <summary>Waits (one second of game time a round) until the position is ready, then opens it with <see cref="OpenYsAd"/>.</summary>

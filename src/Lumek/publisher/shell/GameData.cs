@@ -30,12 +30,16 @@ public static class GameData
 
     public static void SetString(string name, string value) { Store.SetString(name, value); Store.Save(); }
 
+    /// <summary>The one text form of dates kept in preferences, so a change of locale changes nothing.</summary>
+    public const string DateTimeFormat = "yyyy-MM-dd HH:mm:ss";
+
     /// <summary>Reads a date kept as text; false (and <paramref name="time"/> unchanged) for a blank text.</summary>
     public static bool TryGetDateTime(string name, ref DateTime time)
     {
         var text = GetString(name);
         if (string.IsNullOrWhiteSpace(text)) return false;
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out var parsed))
+        if (DateTime.TryParseExact(text, DateTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var parsed)
+            || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal, out parsed))
         {
             time = parsed;
             return true;
@@ -51,7 +55,7 @@ public static class GameData
         return copy;
     }
 
-    public static void SetDateTime(string name, DateTime value) => SetString(name, value.ToString(CultureInfo.CurrentCulture));
+    public static void SetDateTime(string name, DateTime value) => SetString(name, value.ToString(DateTimeFormat, CultureInfo.InvariantCulture));
 
     /// <summary>T read from the JSON text of the key; a new default T when it is blank or does not read.</summary>
     public static T LoadData<T>(string dataKey) where T : new()
