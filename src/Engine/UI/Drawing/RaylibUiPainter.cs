@@ -242,7 +242,7 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
 
     public void Dispose()
     {
-        if (!_host.HasWindow) return;
+        if (!_host.HasWindow || !Rendering.GpuResources.Alive) return;
         foreach (var a in _atlases.Values)
             if (a.Loaded && a.Font.Texture.Id != 0) Raylib.UnloadFont(a.Font);
         _atlases.Clear();

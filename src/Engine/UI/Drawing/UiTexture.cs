@@ -57,6 +57,8 @@ public sealed class UiTexture : ITextureSource, IDisposable
 
     public unsafe bool TryGetTexture(out Texture2D texture)
     {
+        texture = default;
+        if (!Rendering.GpuResources.Alive) return false;
         if (!_uploaded)
         {
             _uploaded = true;
@@ -83,7 +85,8 @@ public sealed class UiTexture : ITextureSource, IDisposable
 
     public void Dispose()
     {
-        if (_uploaded && _texture.Id != 0) Raylib.UnloadTexture(_texture);
+        // After the window closed the GL context is gone and so is the texture.
+        if (_uploaded && _texture.Id != 0 && Rendering.GpuResources.Alive) Raylib.UnloadTexture(_texture);
         _texture = default;
         _uploaded = false;
     }
