@@ -32,7 +32,13 @@ public sealed class TimerQueue
 
     internal void Run()
     {
+        // The common case; the work is in another method because its lambdas' closure would be made on entry.
         if (_entries.Count == 0) return;
+        RunDue();
+    }
+
+    private void RunDue()
+    {
         var game = _host.Time.GameSeconds;
         var unscaled = _host.Time.UnscaledSeconds;
         var due = _entries.Where(e => e.Cancelled || e.Due <= (e.Unscaled ? unscaled : game))

@@ -67,21 +67,40 @@ public sealed class Sequence : Tween
         double time = progress * (double)Duration;
         if (Round != _round)
         {
-            // A new round: calls run again as the timeline passes them, backwards on the way back of a yo-yo.
+            // A new round. First the calls that the last round had still to pass (its last step fell short of its
+            // end); then calls run again as the timeline passes them, backwards on the way back of a yo-yo. A yo-yo's
+            // turning point is passed once.
+            if (_round >= 0)
+            {
+                bool wasBackwards = IsBackwards(_round);
+                RunCalls(wasBackwards ? 0 : Duration, wasBackwards);
+            }
             _round = Round;
-            bool backwards = LoopType == LoopType.Yoyo && (Round & 1) == 1;
-            _prev = backwards ? double.PositiveInfinity : double.NegativeInfinity;
+            bool backwards = IsBackwards(Round);
+            _prev = LoopType == LoopType.Yoyo && Round > 0
+                ? (backwards ? Duration : 0)
+                : backwards ? double.PositiveInfinity : double.NegativeInfinity;
         }
-        bool forward = time >= _prev;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var (at, tween, _) = _parts[i];
+            if (tween is not null && time >= at) tween.Render(Math.Min(time - at, tween.TotalDuration));
+        }
+        RunCalls(time, backwards: time < _prev);
+    }
+
+    private bool IsBackwards(long round) => LoopType == LoopType.Yoyo && (round & 1) == 1;
+
+    /// <summary>Runs the calls between the last rendered time and <paramref name="time"/>, then moves there.</summary>
+    private void RunCalls(double time, bool backwards)
+    {
         for (int i = 0; i < _parts.Count; i++)
         {
             var (at, tween, call) = _parts[i];
-            if (tween is not null)
-            {
-                if (time >= at) tween.Render(Math.Min(time - at, tween.TotalDuration));
-                continue;
-            }
-            bool crossed = forward ? _prev < at && at <= time + 1e-9 : time - 1e-9 <= at && at < _prev;
+            if (tween is not null) continue;
+            bool crossed = backwards
+                ? time - 1e-9 <= at && at < _prev
+                : _prev < at && at <= time + 1e-9;
             if (!crossed) continue;
             try { call!(); }
             catch (Exception e) { Log.Error($"sequence {Id} callback threw: {e}"); }

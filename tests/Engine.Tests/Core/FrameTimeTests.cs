@@ -116,6 +116,28 @@ public class FrameTimeTests
         Assert.Equal(new[] { "a", "b", "c", "a", "b" }, log);
     }
 
+    [Fact]
+    public void Timers_fire_in_due_order_on_game_or_unscaled_time_and_can_be_cancelled()
+    {
+        using var host = new HeadlessHost();
+        var fired = new List<string>();
+        host.Timers.After(0.5, () => fired.Add($"b@{host.Time.FrameCount}"));
+        host.Timers.After(0.25, () => fired.Add($"a@{host.Time.FrameCount}"));
+        var cancelled = host.Timers.After(0.3, () => fired.Add("cancelled"));
+        host.Timers.After(1, () => fired.Add($"unscaled@{host.Time.FrameCount}"), unscaled: true);
+        var doomed = host.CreateNode("doomed");
+        EngineObject.Destroy(doomed, 0.4f);
+        cancelled.Dispose();
+        host.StepFrames(20);
+        Assert.True(doomed.IsAlive());
+        host.StepFrames(10);
+        Assert.False(doomed.IsAlive());
+        host.Time.TimeScale = 0;
+        host.StepFrames(30);
+        Assert.Equal(new[] { "a@15", "b@30", "unscaled@60" }, fired);
+        Assert.Equal(0, host.Timers.Pending);
+    }
+
     private sealed class Recorder(List<string> order) : Component
     {
         protected internal override void PhysicsStep() => order.Add("tick physics");

@@ -242,6 +242,32 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_looping_sequence_plays_its_parts_and_calls_again_each_round()
+    {
+        using var host = new HeadlessHost();
+        var tweens = TweenRunner.Of(host);
+        var calls = new List<string>();
+        float v = 0;
+        tweens.Sequence()
+            .AppendCallback(() => calls.Add("start"))
+            .Append(tweens.Float(0, 1, 0.5f, x => v = x))
+            .AppendCallback(() => calls.Add("end"))
+            .SetLoops(2, LoopType.Yoyo);
+        host.StepFrames(30);
+        Assert.Equal(1f, v, 3);
+        host.StepFrames(15);
+        Assert.Equal(0.5f, v, 2);                  // on the way back
+        host.StepFrames(15);
+        Assert.Equal(0f, v);
+        Assert.Equal(new[] { "start", "end", "start" }, calls);   // the turning point is passed once
+
+        calls.Clear();
+        tweens.Sequence().AppendInterval(0.1f).AppendCallback(() => calls.Add("tick")).SetLoops(3);
+        host.StepFrames(30);
+        Assert.Equal(3, calls.Count);
+    }
+
+    [Fact]
     public void Tweens_on_a_destroyed_node_stop_silently()
     {
         using var host = new HeadlessHost();
