@@ -234,6 +234,35 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    private sealed class StartsInCreate : Component
+    {
+        public readonly List<string> Steps = new();
+        public Routine? Handle;
+        protected internal override void OnCreate() => Handle = StartRoutine(Body());
+        private IEnumerator Body()
+        {
+            Steps.Add($"first live={IsActiveAndEnabled}");
+            yield return null;
+            Steps.Add($"second live={IsActiveAndEnabled}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_a_creation_hook_goes_on_once_its_component_is_live()
+    {
+        using var host = new HeadlessHost();
+        var node = new Node("n");
+        node.SetActive(false);
+        var c = node.AddComponent<StartsInCreate>();
+        host.Spawn(node);
+        Assert.Empty(c.Steps);                          // inactive: not created yet
+        node.SetActive(true);
+        Assert.Equal(new[] { "first live=False" }, c.Steps);
+        host.StepFrames();
+        Assert.Equal(new[] { "first live=False", "second live=True" }, c.Steps);
+        Assert.True(c.Handle!.IsDone);
+    }
+
     [Fact]
     public void A_routine_that_throws_is_logged_with_its_owner_and_ends_alone()
     {
