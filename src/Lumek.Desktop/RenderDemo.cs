@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using R3;
 using Engine.Rendering;
 using Engine.UI;
 using Color = Engine.Color;
@@ -80,7 +81,51 @@ internal static class RenderDemo
         fountain.AddComponent(ps);
         host.Spawn(fountain);
 
+        // Clouds: camera-facing sprites, sorted far to near.
+        var cloud = new Sprite(CloudTexture(128, 64), pixelsPerUnit: 32);
+        (Vector3 Pos, float Scale)[] clouds = { (new Vector3(-5f, 9.5f, 16f), 1.6f), (new Vector3(4.5f, 11f, 20f), 2.1f), (new Vector3(0.5f, 7.2f, 12f), 1.1f) };
+        foreach (var (pos, scale) in clouds)
+        {
+            var c = new Node("Cloud") { Position = pos, LocalScale = new Vector3(scale) };
+            c.AddComponent(new SpriteRenderer { Sprite = cloud, Facing = SpriteFacing.Billboard, Color = new Color(1, 1, 1, 0.92f) });
+            host.Spawn(c);
+        }
+
+        // The swipe that cuts the rope: a line fading out toward its start.
+        var swipe = new Node("Swipe");
+        var line = swipe.AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(-0.2f, 2.0f, 3.2f), new Vector3(0.8f, 2.25f, 3.4f), new Vector3(1.8f, 2.6f, 3.6f), new Vector3(2.7f, 3.0f, 3.8f) });
+        line.StartWidth = 0.02f;
+        line.EndWidth = 0.12f;
+        line.StartColor = new Color(1, 1, 1, 0);
+        line.EndColor = new Color(1, 1, 1, 0.95f);
+        host.Spawn(swipe);
+
         if (withPopup) BuildPopup(host);
+    }
+
+    /// <summary>A soft cloud: a few overlapping round puffs with feathered edges and a flat soft base.</summary>
+    internal static Engine.Rendering.Texture2D CloudTexture(int w, int h)
+    {
+        var t = new Engine.Rendering.Texture2D(w, h) { Wrap = WrapMode.Clamp };
+        // Puff centres and radii as fractions of the height, y up from the bottom.
+        (float X, float Y, float R)[] puffs = { (0.62f, 0.36f, 0.30f), (1.00f, 0.50f, 0.40f), (1.38f, 0.38f, 0.28f), (0.82f, 0.30f, 0.26f), (1.20f, 0.30f, 0.26f) };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = x / (float)h, v = y / (float)h;
+                float a = 0;
+                foreach (var (px, py, r) in puffs)
+                {
+                    float d = MathF.Sqrt((u - px) * (u - px) + (v - py) * (v - py)) / r;
+                    a = MathF.Max(a, Math.Clamp((1 - d) * 5, 0, 1));
+                }
+                a *= Math.Clamp((v - 0.06f) * 8, 0, 1);
+                float shade = 0.88f + 0.12f * v;
+                t.SetPixel(x, y, new Color(shade, shade, MathF.Min(1, shade + 0.03f), a));
+            }
+        t.Apply();
+        return t;
     }
 
     private static void BuildPopup(GameHost host)
@@ -128,6 +173,11 @@ internal static class RenderDemo
 
         var ok = Ui.AddButton(panel.Node, "Ok", "OK  好的", new Color(0.28f, 0.70f, 0.42f), cornerRadius: 30, fontSize: 30);
         ok.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 68), new Vector2(0.5f, 0f));
+        ok.OnClickAsObservable().Subscribe(_ =>
+        {
+            Log.Info("demo: OK pressed, popup closed");
+            canvas.Node.SetActive(false);
+        }).AddTo(ok);
     }
 
     public static void BuildFigurePublic(Node parent) => BuildFigure(parent);
