@@ -25,8 +25,11 @@ internal static class Demos
             case "icons":
                 IconsDemo.Build(host);
                 return true;
+            case "framework":
+                LumekGame.Develop.FrameworkDemo.Start(host, Engine.Hosting.GameOptions.Current);
+                return true;
             default:
-                Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio)");
+                Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio, framework)");
                 return false;
         }
     }

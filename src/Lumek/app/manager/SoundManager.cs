@@ -26,8 +26,17 @@ public class SoundManager : SoundSystem
 
     public new static SoundManager? Instance => SoundSystem.Instance as SoundManager;
 
+    /// <summary>The music and effect lists, when the pools are not given one by one (scene files name the table).</summary>
+    public SoundLists? _Lists;
+
     protected override void OnCreate()
     {
+        if (_Lists is not null && _PoolBgm.Length == 0 && _PoolSe.Length == 0)
+        {
+            _PoolBgm = _Lists.Bgm.ToArray();
+            _PoolSe = _Lists.Se.ToArray();
+            if (_Lists.Curve is not null) _BgmCurve = _Lists.Curve;
+        }
         base.OnCreate();
         if (Node.IsDestroyPending) return;
         var (se, bgm) = SavedSettings();

@@ -19,6 +19,9 @@ public class TextData : Component
     /// <summary>The table file's text.</summary>
     public string _Json = "";
 
+    /// <summary>A table file under the assets folder, read when <see cref="_Json"/> is empty (scene files name it).</summary>
+    public string _JsonFile = "";
+
     private static TextData? _Instance;
     private static JsonFormat? _Data;
     private static string _LanguageCode = "";
@@ -59,6 +62,11 @@ public class TextData : Component
         _Instance = this;
         if (_Data is null)
         {
+            if (string.IsNullOrEmpty(_Json) && !string.IsNullOrEmpty(_JsonFile))
+            {
+                try { _Json = File.ReadAllText(Path.Combine(Engine.Storage.Storage.AssetsPath, _JsonFile)); }
+                catch (IOException e) { Log.Error($"text table {_JsonFile} could not be read: {e.Message}"); }
+            }
             try
             {
                 _Data = JsonSerializer.Deserialize<JsonFormat>(_Json) ?? new JsonFormat();
