@@ -10,7 +10,7 @@ public class SelfCreatingSingletonTests
     public sealed class HubThing : H5.SingletonHarrowBehaviour<HubThing>
     {
         public int Awakened;
-        protected override void OnAwake() => Awakened++;
+        protected override void OnInstanceCreated() => Awakened++;
     }
 
     [Fact]
