@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         SaveLastGood();
 
         bool threw = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _world.Step(dt, Settings.MultiThreaded);
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld
             threw = true;
             Log.Error($"physics step {StepCount} failed: {e.GetType().Name}: {e.Message}");
         }
+        SolverTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
         GuardAfterStep(threw);
         PostStep(dt);
         StepCount++;
@@ -40,6 +42,9 @@ public sealed partial class PhysicsWorld
         CheckJointBreaks(dt);
         DeliverEvents();
     }
+
+    /// <summary>Wall time spent inside the solver's own step (for measurements).</summary>
+    public TimeSpan SolverTime { get; private set; }
 
     private void PreStep(float dt)
     {
