@@ -5,7 +5,8 @@ using Engine.Audio;
 namespace Engine;
 
 /// <summary>
-/// Registers the resource kinds the engine itself reads (sounds, animator controllers, clips) with the resource
+/// Registers the resource kinds the engine itself reads (sounds, animator controllers, clips, images, and the
+/// hand-written forms of meshes and materials) with the resource
 /// loader as soon as the engine assembly loads, so that loading by path and the content check know them from the
 /// start, whichever code runs first.
 /// </summary>
@@ -18,5 +19,6 @@ internal static class EngineResourceKinds
     {
         AudioSystem.RegisterResourceLoader();
         AnimationAssets.RegisterResourceLoaders();
+        Rendering.RenderingContent.Register();
     }
 }
