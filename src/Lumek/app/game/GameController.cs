@@ -61,7 +61,7 @@ public partial class GameController : Singleton<GameController>
     public static Func<int> StageRecordCount { get; set; } = () => SaveManager.Instance?.Game.Stages.Count ?? 0;
 
     /// <summary>The player preference "Level": 0 (or absent) until the first-run guide is done.</summary>
-    public static Func<int> GuideLevel { get; set; } = () => 0;
+    public static Func<int> GuideLevel { get; set; } = () => Engine.Storage.Prefs.GetInt("Level", 0);
 
     public GameStatus Status => _StatusStream.Value;
     public bool IsPlayable => _StatusStream.Value == GameStatus.Play;
