@@ -44,6 +44,10 @@ public partial class Coin : Component
         if (rect is not null) c.TakePlace(rect);
     }
 
+    public static void Show(Engine.UI.RectTransform? rect) => Show(rect?.Node);
+
+    public static void Hide(Engine.UI.RectTransform? rect) => Hide(rect?.Node);
+
     /// <summary>One user fewer: the counter hides (and takes the placeholder's place) only when no user is left.</summary>
     public static void Hide(Node? rect)
     {
