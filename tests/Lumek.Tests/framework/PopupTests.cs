@@ -153,9 +153,9 @@ public class PopupTests : IDisposable
         Assert.True(coin.IsVisible);
         b.Close();
         Assert.False(coin.IsVisible);
-        LumekGame.App.Presenter.Coin.Hide(null);
+        LumekGame.App.Presenter.Coin.Hide((Node?)null);
         Assert.Equal(0, coin.Users);
-        LumekGame.App.Presenter.Coin.Show(null);
+        LumekGame.App.Presenter.Coin.Show((Node?)null);
         Assert.Equal(1, coin.Users);
         Assert.True(coin.IsVisible);
     }
