@@ -164,4 +164,19 @@ public class SceneStackTests : IDisposable
         Assert.Empty(_events);
         Assert.Empty(_loading.Log);
     }
+
+    [Fact]
+    public void A_changer_button_changes_scene_once_per_tenth_of_a_second()
+    {
+        var button = new Node("ToMenu");
+        var b = button.AddComponent<Engine.UI.Button>();
+        button.AddComponent(new Changer { _Name = "Menu" });
+        _host.Spawn(button);
+        _host.StepFrames();
+        b.Press();
+        b.Press();
+        _host.StepSeconds(0.7);
+        Assert.Equal(new[] { "load Menu" }, _loading.Log);
+        Assert.Equal("Menu", _manager.ActiveName);
+    }
 }

@@ -252,4 +252,42 @@ public class PopupTests : IDisposable
         Assert.Null(new PopupParam().GetParam<string>());
         Assert.Throws<InvalidCastException>(() => p.GetParam<string>());
     }
+
+    [Fact]
+    public void Buttons_take_clicks_only_while_shown_and_no_fade_runs_and_decide_plays_only_its_own_sound()
+    {
+        var popups = AddPopupSystem(_host);
+        var sound = new LumekGame.App.Manager.SoundManager
+        {
+            _PoolSe = new[]
+            {
+                new SoundSystem.SoundPool { Clip = "d", Num = 1, ClipAsset = Engine.Audio.AudioClip.FromPcm16("d", new short[8000], 8000) },
+                new SoundSystem.SoundPool { Clip = "c", Num = 1, ClipAsset = Engine.Audio.AudioClip.FromPcm16("c", new short[8000], 8000) },
+            },
+        };
+        _host.CreateNode("Sound").AddComponent(sound);
+        var node = new Node("MessagePopup");
+        var root = new Node("Root");
+        root.SetParent(node, false);
+        root.AddComponent<FakeGroup>();
+        var buttonNode = new Node("ButtonDecide");
+        buttonNode.SetParent(root, false);
+        var button = buttonNode.AddComponent<Engine.UI.Button>();
+        root.SetActive(false);
+        var screen = node.AddComponent<MessagePopup>();
+        _host.Spawn(node);
+        var decided = 0;
+        popups.Show("MessagePopup", new PopupParam().SetDecide(() => decided++));
+        button.Press();
+        Assert.Equal(0, decided);
+        _host.StepSeconds(0.35);
+        button.Press();
+        Assert.Equal(1, decided);
+        Assert.True(sound.IsPlayingSe(LumekGame.App.Manager.SoundManager.Se.Decide, 0));
+        Assert.False(sound.IsPlayingSe(LumekGame.App.Manager.SoundManager.Se.Cancel, 0));
+        _host.StepSeconds(0.35);
+        button.Press();
+        Assert.Equal(1, decided);
+        Assert.False(screen.IsShow);
+    }
 }
