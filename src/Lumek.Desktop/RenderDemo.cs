@@ -24,7 +24,7 @@ internal static class RenderDemo
 
         var camNode = new Node("Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0.4f, 6.2f, -15.5f) };
         camNode.LookAt(new Vector3(0.5f, 4.9f, 2f));
-        camNode.AddComponent(new Camera { FieldOfView = 42f, ClearFlags = CameraClearFlags.Skybox });
+        camNode.AddComponent(new Camera { FieldOfView = 42f, ClearFlags = CameraClearFlags.Skybox, NearClipPlane = 1f, FarClipPlane = 200f });
         host.Spawn(camNode);
 
         var sun = new Node("Sun") { Rotation = MathUtil.Euler(48, -35, 0) };
@@ -80,6 +80,22 @@ internal static class RenderDemo
         ps.SetRandomSeed(11);
         fountain.AddComponent(ps);
         host.Spawn(fountain);
+
+        // Soft contact shadows: dark dots lying on the ground.
+        var shadow = new Sprite(ShadowDot(64), pixelsPerUnit: 64);
+        // Slightly to the right of each object and toward the camera, so the soft edge shows around it.
+        var away = new Vector3(0.15f, 0.03f, -0.1f);
+        (Vector3 At, float Size)[] shadows =
+        {
+            (new Vector3(-3.05f, 0, 1.25f) + away, 2.2f), (new Vector3(-0.9f, 0, 0.2f) + away, 2.1f), (new Vector3(1.5f, 0, -0.6f) + away, 2.6f),
+            (new Vector3(3.3f, 0, 2.2f) + away, 1.5f), (new Vector3(3.6f, 0, 4.2f) + away, 0.7f),
+        };
+        foreach (var (at, size) in shadows)
+        {
+            var sh = new Node("Shadow") { Position = at, LocalScale = new Vector3(size), Rotation = MathUtil.Euler(90, 0, 0) };
+            sh.AddComponent(new SpriteRenderer { Sprite = shadow, Color = new Color(0.10f, 0.14f, 0.08f, 0.55f), SortingOrder = -10 });
+            host.Spawn(sh);
+        }
 
         // Clouds: camera-facing sprites, sorted far to near.
         var cloud = new Sprite(CloudTexture(128, 64), pixelsPerUnit: 32);
@@ -248,6 +264,22 @@ internal static class RenderDemo
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
                 t.SetPixel(x, y, ((x < size / 2) ^ (y < size / 2)) ? a : b);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A round shadow: dark in the middle, fading over its outer half.</summary>
+    internal static Engine.Rendering.Texture2D ShadowDot(int size)
+    {
+        var t = new Engine.Rendering.Texture2D(size, size) { Wrap = WrapMode.Clamp };
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float k = Math.Clamp((1 - d) / 0.6f, 0, 1);
+                t.SetPixel(x, y, new Color(1, 1, 1, k * k * (3 - 2 * k)));
+            }
         t.Apply();
         return t;
     }
