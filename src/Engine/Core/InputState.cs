@@ -34,8 +34,14 @@ public sealed class InputState
     public float WheelDelta { get; private set; }
     public IReadOnlyList<char> TypedChars => _typed;
 
-    /// <summary>True while the pointer is swallowed by an overlay (an ad panel); the game then sees no pointer.</summary>
+    /// <summary>True while input is swallowed by an overlay (an ad panel); the game then sees no pointer and no keys.</summary>
     public bool Blocked { get; set; }
+
+    /// <summary>The pointer as the host last reported it, also while <see cref="Blocked"/> (for the overlay that blocks).</summary>
+    public bool RawPointerPressed => _rawPointer;
+
+    /// <summary>The pointer position as the host last reported it (y up from the bottom-left).</summary>
+    public Vector2 RawPointerPosition => _rawPosition;
 
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
@@ -85,6 +91,7 @@ public sealed class InputState
         foreach (var k in _rawKeys) now.Add(k);
         foreach (var k in _pulse) now.Add(k);
         _pulse.Clear();
+        if (blocked) now.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);
         _held.Clear();

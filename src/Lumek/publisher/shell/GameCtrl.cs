@@ -31,22 +31,46 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
     /// <summary>Whether the first configuration load has finished.</summary>
     public static bool isFirstLoaded => S.isFirstLoaded;
 
-    /// <summary>The Back key's exit handlers.</summary>
+    /// <summary>
+    /// The Back key's exit handlers, called when Back is pressed in the hub scene and the SDK offers no exit dialog.
+    /// Adding and removing swap the whole handler list atomically.
+    /// </summary>
     public static event Action? OnEscapeKey
     {
-        add => S.onEscapeKey += value;
-        remove => S.onEscapeKey -= value;
+        add
+        {
+            var s = S;
+            Action? seen, next;
+            do { seen = s.onEscapeKey; next = (Action?)Delegate.Combine(seen, value); }
+            while (!ReferenceEquals(Interlocked.CompareExchange(ref s.onEscapeKey, next, seen), seen));
+        }
+        remove
+        {
+            var s = S;
+            Action? seen, next;
+            do { seen = s.onEscapeKey; next = (Action?)Delegate.Remove(seen, value); }
+            while (!ReferenceEquals(Interlocked.CompareExchange(ref s.onEscapeKey, next, seen), seen));
+        }
     }
 
-    /// <summary>Raises the Back key's exit handlers one by one; a throwing handler is logged and the rest still run.</summary>
+    /// <summary>
+    /// Calls the Back key's exit handlers one by one in the order they were added; a handler that throws is logged
+    /// and removed, and the rest still run.
+    /// </summary>
     internal static void RaiseEscapeKey()
     {
         var handlers = S.onEscapeKey;
         if (handlers is null) return;
         foreach (Action h in handlers.GetInvocationList())
         {
+            var who = $"{h.Method.DeclaringType?.Name}.{h.Method.Name}";
+            Log.Info(string.Format("EscapeKey ACTION: [{0}]", who));
             try { h(); }
-            catch (Exception e) { Log.Error($"OnEscapeKey handler threw: {e}"); }
+            catch (Exception e)
+            {
+                Log.Error(string.Format("OnEscapeKey event invoke exception, Please REMOVE the action rightly. ACTION: [{0}]", who) + " " + e);
+                OnEscapeKey -= h;
+            }
         }
     }
 

@@ -46,9 +46,12 @@ public sealed class DesktopSdkSettings
         public bool ready = true;
         /// <summary>"success", "failed", "notready" or "never" (no answer at all, for hang tests).</summary>
         public string result = "success";
-        public float seconds = 1f;
+        /// <summary>How long the panel shows before it answers, in real seconds.</summary>
+        public float seconds = 3f;
         public int ecpm = 1;
         public bool openInLevel = true;
+        /// <summary>"video" (closing early answers failed), "interstitial", or "" to tell by the name ("_mfzs": video).</summary>
+        public string kind = "";
     }
 
     public AdSettings Ad(string position) => adPositions.TryGetValue(position, out var a) ? a : ads;

@@ -26,7 +26,6 @@ public sealed class DesktopSdkSimulator
     private readonly GameHost _host;
     private readonly MessageDispatcher _messages;
     private readonly string _statisticsPath;
-    private readonly Dictionary<string, IDisposable> _openAds = new(StringComparer.Ordinal);
     private bool _hideAdFlag;
 
     private DesktopSdkSimulator(GameHost host, DesktopSdkSettings settings)
@@ -36,8 +35,12 @@ public sealed class DesktopSdkSimulator
         _messages = MessageDispatcher.Of(host);
         _statisticsPath = Path.Combine(AppFolders.Current.PersistentDataPath, StatisticsFile);
         _hideAdFlag = settings.hideAdFlag;
+        Ads = new DesktopAdLayer(host, Answer);
         host.Quitting += AnswerOpenAds;
     }
+
+    /// <summary>The ads on show: panels, banner and native boxes.</summary>
+    public DesktopAdLayer Ads { get; }
 
     public DesktopSdkSettings Settings { get; }
 
@@ -47,8 +50,8 @@ public sealed class DesktopSdkSimulator
     /// <summary>Toasts shown so far (drawn by the window layer when there is one).</summary>
     public List<string> Toasts { get; } = new();
 
-    /// <summary>Native boxes and banners now open, by position, with their pixel geometry.</summary>
-    public Dictionary<string, (int W, int H, int X, int Y)> OpenBoxes { get; } = new(StringComparer.Ordinal);
+    /// <summary>Native boxes and banners now open, by position, with their pixel geometry (y from the top).</summary>
+    public Dictionary<string, (int W, int H, int X, int Y)> OpenBoxes => Ads.Boxes;
 
     public sealed record StatisticsRecord(string Call, string Id, string? Label, IReadOnlyList<KeyValuePair<string, string>>? Map);
 
@@ -65,6 +68,7 @@ public sealed class DesktopSdkSimulator
         if (!string.IsNullOrWhiteSpace(channel)) settings.channel = channel;
         var sim = new DesktopSdkSimulator(host, settings);
         host.SetService(sim);
+        if (host.HasWindow) DesktopAdLayerView.Attach(host, sim.Ads);
         if (PlatformBridge.Of(host) is DesktopPlatformBridge bridge) sim.Register(bridge.Define(AndroidBridge.BridgeClassName));
         else Log.Warn("desktop SDK: the host's platform bridge is not the desktop one; the simulator is not reachable");
         return sim;
@@ -118,6 +122,7 @@ public sealed class DesktopSdkSimulator
         {
             var name = Text(a, 0);
             OpenBoxes.Remove(name);
+            foreach (var p in Ads.Panels.Where(p => p.Name == name).ToArray()) Ads.Close(p, p.Result);
             Log.Info("desktop SDK: closeAd " + name);
         });
         c.Static("openYsAd", a =>
@@ -160,19 +165,32 @@ public sealed class DesktopSdkSimulator
         Log.Info($"desktop SDK: openAd {name} ({ad.result} after {ad.seconds.ToString(CultureInfo.InvariantCulture)} s)");
         if (name == "banner")
         {
-            OpenBoxes[name] = (_host.ScreenWidth, 100, 0, _host.ScreenHeight - 100);
+            Ads.ShowBanner();
             return;
         }
         _messages.Send("ADManager", "AdStart", "true#" + name);
-        if (ad.result == "never") return;
-        _openAds.Remove(name, out var earlier);
-        earlier?.Dispose();
-        _openAds[name] = _host.Timers.After(Math.Max(0, ad.seconds), () =>
+        switch (ad.result)
         {
-            _openAds.Remove(name);
-            Answer(name, ad.result);
-        });
+            case "never":
+                return;
+            case "success":
+            case "failed":
+                Ads.Show(new DesktopAdLayer.Panel { Name = name, Kind = KindOf(name, ad), Seconds = Math.Max(0, ad.seconds), Result = ad.result });
+                return;
+            default:
+                // Any other result is answered as it is, without a panel.
+                Answer(name, ad.result);
+                return;
+        }
     }
+
+    /// <summary>A rewarded video unless the settings say otherwise; the game's video positions end in "_mfzs".</summary>
+    private static DesktopAdLayer.PanelKind KindOf(string name, DesktopSdkSettings.AdSettings ad) => ad.kind switch
+    {
+        "video" => DesktopAdLayer.PanelKind.Video,
+        "interstitial" => DesktopAdLayer.PanelKind.Interstitial,
+        _ => name.EndsWith("_mfzs", StringComparison.Ordinal) ? DesktopAdLayer.PanelKind.Video : DesktopAdLayer.PanelKind.Interstitial,
+    };
 
     private void Answer(string name, string result)
     {
@@ -181,15 +199,7 @@ public sealed class DesktopSdkSimulator
         _messages.Send("ADManager", "VideoCallBack", json);
     }
 
-    private void AnswerOpenAds()
-    {
-        foreach (var (name, timer) in _openAds.ToArray())
-        {
-            timer.Dispose();
-            Answer(name, "failed");
-        }
-        _openAds.Clear();
-    }
+    private void AnswerOpenAds() => Ads.AnswerAll("failed");
 
     private void Record(string call, string id, string? label, IReadOnlyList<KeyValuePair<string, string>>? map)
     {

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Color = Engine.Color;
+
+namespace Tesk.Desktop;
+
+/// <summary>
+/// Draws the simulated ads above the game's UI: one canvas in screen pixels on top of every other, rebuilt from the
+/// layer's state each frame. It only reads the state; closing and answering happen in <see cref="DesktopAdLayer"/>.
+/// </summary>
+public sealed class DesktopAdLayerView : Component
+{
+    public const int SortOrder = 30000;
+
+    private DesktopAdLayer _layer = null!;
+    private Node _root = null!;
+    private Node _panel = null!, _banner = null!, _boxes = null!;
+    private Text _title = null!, _name = null!, _countdown = null!;
+    private Image _progress = null!;
+    private readonly Dictionary<string, Node> _boxNodes = new(StringComparer.Ordinal);
+
+    /// <summary>Adds the view on a canvas of the persistent scene.</summary>
+    public static DesktopAdLayerView Attach(GameHost host, DesktopAdLayer layer)
+    {
+        var canvas = Ui.CreateCanvas(host, "DesktopSdkAds", SortOrder, scene: host.PersistentScene);
+        var scaler = canvas.Node.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = 1f;
+        // The layer reads the raw pointer itself; the game's event system must never hit these graphics.
+        canvas.Raycasts = false;
+        var view = canvas.Node.AddComponent<DesktopAdLayerView>();
+        view._layer = layer;
+        view.Build(canvas.Node);
+        view.Sync();
+        return view;
+    }
+
+    /// <summary>The node drawn for a native box or the banner, or null when it is not shown.</summary>
+    public Node? BoxNode(string position) => position == "banner" ? (_banner.ActiveSelf ? _banner : null) : _boxNodes.GetValueOrDefault(position);
+
+    public bool PanelShown => _panel.ActiveSelf;
+
+    public string CountdownText => _countdown.Value;
+
+    private void Build(Node root)
+    {
+        _root = root;
+        _boxes = Ui.Child(root, "NativeBoxes");
+        _boxes.Rect().Stretch();
+
+        _banner = Ui.AddImage(root, "Banner", new Color(0.12f, 0.35f, 0.75f, 0.95f)).Node;
+        _banner.Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, DesktopAdLayer.BannerHeight));
+        var bannerText = Ui.AddText(_banner, "Text", "AD · banner", 34, Color.White);
+        bannerText.Rect().Stretch();
+
+        _panel = Ui.AddImage(root, "Panel", new Color(0.05f, 0.05f, 0.08f, 0.96f)).Node;
+        _panel.Rect().Stretch();
+        _title = Ui.AddText(_panel, "Title", "", 44, new Color(1f, 0.85f, 0.3f, 1f));
+        _title.Rect().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(600, 80));
+        _name = Ui.AddText(_panel, "Placement", "", 38, Color.White);
+        _name.Rect().Place(new Vector2(0.5f, 0.54f), Vector2.Zero, new Vector2(600, 60));
+        _countdown = Ui.AddText(_panel, "Countdown", "", 96, Color.White);
+        _countdown.Rect().Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(400, 130));
+        var track = Ui.AddImage(_panel, "Track", new Color(1, 1, 1, 0.2f));
+        track.Rect().Place(new Vector2(0.5f, 0.33f), Vector2.Zero, new Vector2(480, 16));
+        _progress = Ui.AddImage(track.Node, "Progress", new Color(1f, 0.85f, 0.3f, 1f));
+        _progress.Rect().Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+
+        var close = Ui.AddImage(_panel, "Close", new Color(0.85f, 0.2f, 0.2f, 1f), 10);
+        close.Rect().Set(Vector2.One, Vector2.One, Vector2.One,
+            new Vector2(-DesktopAdLayer.CloseButtonMargin, -DesktopAdLayer.CloseButtonMargin),
+            new Vector2(DesktopAdLayer.CloseButtonWidth, DesktopAdLayer.CloseButtonHeight));
+        Ui.AddText(close.Node, "Text", "× Close", 30, Color.White).Rect().Stretch();
+        foreach (var g in root.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
+    }
+
+    protected override void LateUpdate() => Sync();
+
+    private void Sync()
+    {
+        var top = _layer.Top;
+        _panel.SetActive(top is not null);
+        if (top is not null)
+        {
+            bool video = top.Kind == DesktopAdLayer.PanelKind.Video;
+            _title.Value = video ? "Rewarded video (simulated)" : "Interstitial (simulated)";
+            _name.Value = top.Name;
+            _countdown.Value = top.SecondsLeftShown.ToString(CultureInfo.InvariantCulture);
+            float done = top.Seconds <= 0 ? 1 : 1 - Math.Clamp(top.Remaining / top.Seconds, 0, 1);
+            _progress.Rect().AnchorMax = new Vector2(done, 1);
+        }
+        _banner.SetActive(_layer.BannerShown);
+
+        foreach (var name in _boxNodes.Keys.ToArray())
+            if (name == "banner" || !_layer.Boxes.ContainsKey(name)) { EngineObject.Destroy(_boxNodes[name]); _boxNodes.Remove(name); }
+        foreach (var (name, g) in _layer.Boxes)
+        {
+            if (name == "banner") continue;
+            if (!_boxNodes.TryGetValue(name, out var node)) _boxNodes[name] = node = MakeBox(name);
+            // The SDK's geometry is y from the top of the screen; the canvas's is y up from the bottom.
+            node.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(g.X, Host.ScreenHeight - g.Y - g.H), new Vector2(g.W, g.H));
+        }
+    }
+
+    private Node MakeBox(string name)
+    {
+        var box = Ui.Child(_boxes, name);
+        var fill = Ui.AddImage(box, "Fill", new Color(0.2f, 0.8f, 0.4f, 0.12f));
+        fill.Rect().Stretch();
+        var edge = new Color(0.2f, 0.9f, 0.4f, 1f);
+        const float t = 4;
+        Ui.AddImage(box, "Top", edge).Rect().Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, t));
+        Ui.AddImage(box, "Bottom", edge).Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, t));
+        Ui.AddImage(box, "Left", edge).Rect().Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(t, 0));
+        Ui.AddImage(box, "Right", edge).Rect().Set(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(t, 0));
+        Ui.AddText(box, "Label", "AD · " + name, 30, edge).Rect().Stretch();
+        foreach (var g in box.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
+        return box;
+    }
+}
