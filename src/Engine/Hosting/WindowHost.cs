@@ -136,7 +136,8 @@ public sealed class WindowHost : GameHost
         {
             Thread.Sleep(1);
             PollInputEvents();
-            _input.Drain(Letterbox);
+            _input.MarkPolled();
+            _input.Drain();
         }
         while (_clock.Elapsed.TotalSeconds < deadline) Thread.SpinWait(50);
     }
@@ -144,7 +145,7 @@ public sealed class WindowHost : GameHost
     protected override void PollInput()
     {
         // EndDrawing polled at the end of the last frame; read what it saw, then hand one frame's worth to the game.
-        _input.Drain(Letterbox);
+        _input.Drain();
         if (WindowShouldClose()) Quit();
         bool focused = IsWindowFocused(), minimised = IsWindowMinimized();
         if (focused != IsFocused) Log.Info(focused ? "window focused" : "window lost focus");
@@ -169,7 +170,9 @@ public sealed class WindowHost : GameHost
             catch (Exception e) { Log.Error($"window screenshot to {path} failed: {e.Message}"); }
             finally { UnloadImage(img); }
         }
+        // EndDrawing swaps and polls the window's events.
         EndDrawing();
+        _input.MarkPolled();
     }
 
     private string? _pendingWindowCapture;
@@ -209,20 +212,43 @@ public sealed class WindowHost : GameHost
     }
 }
 
+/// <summary>
+/// Pointer presses and releases seen between frames, handed out one per frame: a press and a release seen inside one
+/// frame become a press in that frame and a release in the next, so the game never misses a click.
+/// </summary>
+internal sealed class PointerEdges
+{
+    private readonly Queue<bool> _edges = new();
+
+    public void Add(bool pressed) => _edges.Enqueue(pressed);
+
+    /// <summary>The pointer state for the next frame: the oldest unseen change, else what the device says now.</summary>
+    public bool Next(bool heldNow) => _edges.Count > 0 ? _edges.Dequeue() : heldNow;
+
+    public int Pending => _edges.Count;
+}
+
 /// <summary>What the window saw between two frames, fed to <see cref="InputState"/> one frame at a time.</summary>
 internal sealed class WindowInput
 {
-    private readonly Queue<bool> _pointerEdges = new();
+    private readonly PointerEdges _pointerEdges = new();
     private bool _pointer;
     private Vector2 _windowPos;
     private float _wheel;
     private readonly List<Key> _tapped = new();
     private readonly System.Text.StringBuilder _typed = new();
 
-    public void Drain(Letterbox box)
+    private bool _fresh;
+
+    /// <summary>Raylib's per-poll states may be read once per poll; reading twice would count a press twice.</summary>
+    public void MarkPolled() => _fresh = true;
+
+    public void Drain()
     {
-        if (IsMouseButtonPressed(MouseButton.Left)) _pointerEdges.Enqueue(true);
-        if (IsMouseButtonReleased(MouseButton.Left)) _pointerEdges.Enqueue(false);
+        if (!_fresh) return;
+        _fresh = false;
+        if (IsMouseButtonPressed(MouseButton.Left)) _pointerEdges.Add(true);
+        if (IsMouseButtonReleased(MouseButton.Left)) _pointerEdges.Add(false);
         _windowPos = GetMousePosition();
         _wheel += GetMouseWheelMove();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
@@ -232,14 +258,12 @@ internal sealed class WindowInput
         }
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c is >= 32 and not 127) _typed.Append(char.ConvertFromUtf32(c));
-        _ = box;
     }
 
     public void ApplyTo(InputState input, Letterbox box)
     {
         // One pointer transition per frame, so a press and release seen inside one frame both reach the game.
-        if (_pointerEdges.Count > 0) _pointer = _pointerEdges.Dequeue();
-        else _pointer = IsMouseButtonDown(MouseButton.Left);
+        _pointer = _pointerEdges.Next(IsMouseButtonDown(MouseButton.Left));
         input.SetPointer(_pointer, box.WindowToVirtual(_windowPos));
 
         foreach (var (rk, key) in KeyMap.All) input.SetKey(key, IsKeyDown(rk));

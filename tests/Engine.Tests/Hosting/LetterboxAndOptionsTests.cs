@@ -82,3 +82,24 @@ public class GameOptionsParserTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 }
+
+public class PointerEdgesTests
+{
+    [Fact]
+    public void A_click_inside_one_frame_reaches_the_game_as_a_press_then_a_release()
+    {
+        using var host = new HeadlessHost();
+        var edges = new PointerEdges();
+        // Pressed and released between two frames: the device says "up" by the time the frame starts.
+        edges.Add(true);
+        edges.Add(false);
+        host.Input.SetPointer(edges.Next(heldNow: false), Vector2.Zero);
+        host.StepFrames();
+        Assert.True(host.Input.PointerDown);
+        host.Input.SetPointer(edges.Next(heldNow: false), Vector2.Zero);
+        host.StepFrames();
+        Assert.True(host.Input.PointerUp);
+        Assert.Equal(0, edges.Pending);
+        Assert.True(edges.Next(heldNow: true), "with nothing queued the device's state holds");
+    }
+}
