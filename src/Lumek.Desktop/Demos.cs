@@ -22,6 +22,9 @@ internal static class Demos
             case "audio":
                 AudioDemo.Build(host);
                 return true;
+            case "ads":
+                AdsDemo.Build(host);
+                return true;
             case "icons":
                 IconsDemo.Build(host);
                 return true;

@@ -58,7 +58,7 @@ public static class GameOptionsParser
           --scene NAME        start scene, by name or build index (default: build index 0)
           --channel NAME      publisher channel (default: "def")
           --debug-physics     draw the physics shapes as wireframes
-          --demo NAME         show a built-in demonstration instead of the game ("render", "ui", "audio")
+          --demo NAME         show a built-in demonstration instead of the game ("render", "ui", "audio", "ads")
           --bench-render      measure the draw cost of a heavy scene and print ms per frame (window only)
           --help              this text
         """;

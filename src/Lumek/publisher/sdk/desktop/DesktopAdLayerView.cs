@@ -50,11 +50,6 @@ public sealed class DesktopAdLayerView : Component
         _boxes = Ui.Child(root, "NativeBoxes");
         _boxes.Rect().Stretch();
 
-        _banner = Ui.AddImage(root, "Banner", new Color(0.12f, 0.35f, 0.75f, 0.95f)).Node;
-        _banner.Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, DesktopAdLayer.BannerHeight));
-        var bannerText = Ui.AddText(_banner, "Text", "AD · banner", 34, Color.White);
-        bannerText.Rect().Stretch();
-
         _panel = Ui.AddImage(root, "Panel", new Color(0.05f, 0.05f, 0.08f, 0.96f)).Node;
         _panel.Rect().Stretch();
         _title = Ui.AddText(_panel, "Title", "", 44, new Color(1f, 0.85f, 0.3f, 1f));
@@ -73,6 +68,12 @@ public sealed class DesktopAdLayerView : Component
             new Vector2(-DesktopAdLayer.CloseButtonMargin, -DesktopAdLayer.CloseButtonMargin),
             new Vector2(DesktopAdLayer.CloseButtonWidth, DesktopAdLayer.CloseButtonHeight));
         Ui.AddText(close.Node, "Text", "× Close", 30, Color.White).Rect().Stretch();
+        // The banner is a view of its own that stays above a full-screen ad.
+        _banner = Ui.AddImage(root, "Banner", new Color(0.12f, 0.35f, 0.75f, 0.95f)).Node;
+        _banner.Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, DesktopAdLayer.BannerHeight));
+        var bannerText = Ui.AddText(_banner, "Text", "AD · banner", 34, Color.White);
+        bannerText.Rect().Stretch();
+
         foreach (var g in root.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
     }
 
