@@ -62,6 +62,9 @@ public sealed class FakeSceneLoading : ISceneLoading
         var cam = new Node("Camera");
         cam.SetParent(root, false);
         cam.AddComponent(new FakeCamera { Depth = -1 });
+        var sprite = new Node("Backdrop");
+        sprite.SetParent(root, false);
+        sprite.AddComponent(new Engine.Rendering.SpriteRenderer { Color = new Color(1, 1, 1, 0) });
         root.AddComponent<Base>();
         _host.Spawn(root, scene);
         return scene;

@@ -154,6 +154,11 @@ public class SceneStackTests : IDisposable
         _manager.Change("Menu", false, null);
         _host.StepFrames(2);
         Assert.Contains("change Showed Menu (0)", _events);
+        var sprite = Root("Menu").Node.Find("Backdrop")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        _host.StepSeconds(0.25);
+        Assert.InRange(sprite.Color.A, 0.3f, 0.7f);
+        _host.StepSeconds(0.3);
+        Assert.Equal(1f, sprite.Color.A);
     }
 
     [Fact]

@@ -82,11 +82,26 @@ public static class SceneRootParts
         }
     }
 
+    /// <summary>Alpha handles of the active sprite renderers under the root.</summary>
     public static List<IFadeGroup> Sprites(Node root)
     {
         var list = new List<IFadeGroup>();
+        foreach (var s in root.GetComponentsInChildren<Engine.Rendering.SpriteRenderer>()) list.Add(new SpriteAlpha(s));
         foreach (var f in SpriteFinders) list.AddRange(f(root));
         return list;
+    }
+
+    public sealed class SpriteAlpha : IFadeGroup
+    {
+        public SpriteAlpha(Engine.Rendering.SpriteRenderer sprite) => Sprite = sprite;
+
+        public Engine.Rendering.SpriteRenderer Sprite { get; }
+
+        public float Alpha
+        {
+            get => Sprite.Color.A;
+            set => Sprite.Color = Sprite.Color with { A = value };
+        }
     }
 
     private static T? First<T>(Node root, List<Func<Node, T?>> finders) where T : class
