@@ -194,6 +194,8 @@ internal static class RenderDemo
             Log.Info("demo: OK pressed, popup closed");
             canvas.Node.SetActive(false);
         }).AddTo(ok);
+        // The Back key (Escape on the desktop) closes it too.
+        root.AddComponent<BackCloses>();
     }
 
     public static void BuildFigurePublic(Node parent) => BuildFigure(parent);
@@ -384,4 +386,15 @@ internal sealed class Spinner : Component
 
     protected override void Update() =>
         Node.LocalRotation = MathUtil.Euler(8, Start + Swing * MathF.Sin((float)Host.Time.GameSeconds * 0.9f), 0);
+}
+
+/// <summary>Deactivates its node when the Back key goes down.</summary>
+internal sealed class BackCloses : Component
+{
+    protected override void Update()
+    {
+        if (!Host.Input.BackPressed) return;
+        Log.Info("demo: Back pressed, popup closed");
+        Node.SetActive(false);
+    }
 }
