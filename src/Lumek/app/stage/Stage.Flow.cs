@@ -1,0 +1,166 @@
+using Engine;
+using LumekGame.App.Manager;
+using LumekGame.App.Scene;
+using LumekGame.Utility;
+using R3;
+
+namespace LumekGame.App.Game;
+
+// What a build wires to the status and the actions: completions, the interstitial countdown, the save of a clear,
+// the reload into the result, level-start hooks, retries and the skip.
+public partial class Stage
+{
+    private bool _skipTaken;
+
+    private Observable<GameStatus> On(GameStatus status) => _game!.OnStatusObservable().Where(s => s == status);
+
+    private void SubscribeCompletion()
+    {
+        var game = _game!;
+        On(GameStatus.Complete).Where(_ => game.Mode == GameMode.Normal).Subscribe(_ =>
+        {
+            MainCompletion();
+            if (!_data!.Analytics.IsGAComplete && game.StageDisplayNo <= AnalyticsMaxStageNo)
+            {
+                GAUtility.SendLevelComplete(game.StageDisplayNo, 0);
+                _data.Analytics.IsGAComplete = true;
+            }
+        }).AddTo(this);
+        On(GameStatus.Complete).Where(_ => game.Mode == GameMode.Bonus).Subscribe(_ => BonusCompletion()).AddTo(this);
+        On(GameStatus.Complete).Where(_ => game.Mode == GameMode.Cat).Subscribe(_ => CatCompletion()).AddTo(this);
+        On(GameStatus.Complete).Where(_ => _popup is not { IsQueue: true }).Subscribe(_ => InterstitialCountdown()).AddTo(this);
+        // The only save of a clear, one frame later so that it carries every change made on Complete.
+        On(GameStatus.Complete).DelayFrame(1, Host.Streams.Update).Subscribe(_ => _save?.Save()).AddTo(this);
+        On(GameStatus.Complete).Delay(TimeSpan.FromSeconds(ReloadDelaySec), Host.Streams.Time)
+            .Where(_ => _popup is not { IsQueue: true })
+            .Subscribe(_ =>
+            {
+                GameController.Transition = GameController.TransitionType.Startup;
+                OnNext();
+            }).AddTo(this);
+    }
+
+    /// <summary>The main-mode completion: the clear, the next stage, bonus insertion, coins.</summary>
+    private void MainCompletion()
+    {
+        var game = _game!;
+        var prefix = StageShell.LevelPrefix(GameMode.Normal);
+        var no = _stageIndex + 1;
+        GameMode = NextStage.CompleteMain(new NextStage.Context
+        {
+            Save = _save!.Game,
+            Stages = Stages,
+            System = System,
+            Avatar = Avatar,
+            Data = _data!,
+            StageNo = game.StageNo,
+            StageDisplayNo = game.StageDisplayNo,
+            StageIndex = _stageIndex,
+            Pick = Utility.Utility.GetRandom,
+            IsVideoReady = StageShell.IsVideoReady,
+            RemoveQueue = name => _popup?.RemoveQueue(name),
+            LevelSucc = () => StageShell.LevelSucc(no, prefix),
+        });
+    }
+
+    private void BonusCompletion()
+    {
+        var save = _save!.Game;
+        _data!.IsClear = true;
+        save.PlayingMode = GameMode.Normal;
+        GameMode = GameMode.Normal;
+        save.Coin += System.CoinGetNormal;
+    }
+
+    private void CatCompletion()
+    {
+        var save = _save!.Game;
+        var order = StagesCat.Order;
+        _data!.IsClear = true;
+        if (order.Count > 0)
+        {
+            var next = _stageIndex + 1 < order.Count && _stageIndex >= 0 ? order[_stageIndex + 1] : order[0];
+            if (_stageIndex >= save.CurrentStageIndex) save.CurrentStageIndex = _stageIndex + 1;
+            save.CatStageNo = next.StageNo;
+        }
+        save.Coin += System.CoinGetCat;
+        if (!_data.Analytics.IsGAComplete)
+        {
+            GAUtility.SendCatComplete(_game!.StageDisplayNo);
+            _data.Analytics.IsGAComplete = true;
+        }
+    }
+
+    private void InterstitialCountdown()
+    {
+        UIManager.IsAds = false;
+        if (_game!.StageDisplayNo < System.AdInterstitialStartStageNo || _popup is { IsShowReview: true }) return;
+        var ad = _save!.Game.Ad;
+        ad.InterstitialCount--;
+        if (ad.InterstitialCount > 0) return;
+        ad.InterstitialCount = System.AdInterstitialInterval;
+        UIManager.IsAds = true;
+    }
+
+    private void SubscribeLevelStart()
+    {
+        if (_isRetry) return;
+        var game = _game!;
+        var data = _data!;
+        On(GameStatus.Play).Subscribe(_ =>
+        {
+            if (data.Analytics.IsGAStart) return;
+            switch (game.Mode)
+            {
+                case GameMode.Normal when game.StageDisplayNo <= AnalyticsMaxStageNo:
+                    GAUtility.SendLevelStart(game.StageDisplayNo);
+                    break;
+                case GameMode.Cat:
+                    GAUtility.SendCatStart(game.StageDisplayNo);
+                    break;
+                case GameMode.Bonus:
+                    GAUtility.SendBonusStart(game.StageDisplayNo - 1, _save!.Game.AvatarSkin.BonusAvatarNo);
+                    break;
+                default:
+                    return;
+            }
+            data.Analytics.IsGAStart = true;
+            _save!.Save();
+        }).AddTo(this);
+    }
+
+    private void SubscribeRetry(Observable<Action> actions)
+    {
+        var game = _game!;
+        var save = _save!;
+        actions.Where(a => a == Action.Reload && game.Mode == GameMode.Normal).Subscribe(_ =>
+        {
+            _IsRetry = true;
+            if (game.StageDisplayNo <= AnalyticsMaxStageNo) GAUtility.SendLevelFail(game.StageDisplayNo);
+            StageShell.LevelFail(_stageIndex + 1, StageShell.LevelPrefix(GameMode.Normal));
+        }).AddTo(this);
+        actions.Where(a => a == Action.Reload && game.Mode == GameMode.Cat).Subscribe(_ =>
+        {
+            _IsRetry = true;
+            GAUtility.SendCatFail(game.StageDisplayNo);
+        }).AddTo(this);
+        actions.Where(a => a == Action.Skip && !_skipTaken).Subscribe(_ =>
+        {
+            _skipTaken = true;
+            if (game.Mode == GameMode.Normal) MainCompletion();
+            else BonusCompletion();
+            save.Game.RetryCount = 0;
+            save.Save();
+            GameController.Transition = GameController.TransitionType.None;
+            _scenes?.Reload();
+        }).AddTo(this);
+        actions.Where(a => a == Action.Reload && game.Mode is GameMode.Normal or GameMode.Bonus
+                           && GameController.Transition == GameController.TransitionType.None).Subscribe(_ =>
+        {
+            save.Game.RetryCount++;
+            save.Save();
+            if (save.Game.RetryCount >= System.SkipRetryNum && StageShell.IsVideoReady(SkipVideo))
+                GameController.Transition = GameController.TransitionType.Skip;
+        }).AddTo(this);
+    }
+}

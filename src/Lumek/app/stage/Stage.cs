@@ -1,0 +1,228 @@
+using Engine;
+using Engine.Rendering;
+using LumekGame.App.Manager;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using LumekGame.Data;
+using LumekGame.Utility;
+using R3;
+
+namespace LumekGame.App.Game;
+
+/// <summary>
+/// The root of the play scene "Game". Each load builds one stage: it picks the mode and the stage number from the
+/// static intent and the save, instantiates the stage's template from the stage tables, and wires the stage flow to
+/// the scene's status and to its own actions (Reload, Next, Skip).
+/// </summary>
+/// <remarks>
+/// Intent that must survive a reload lives in the statics <see cref="GameMode"/> and <see cref="_IsRetry"/>.
+/// </remarks>
+public partial class Stage : StageBase
+{
+    public const int AnalyticsMaxStageNo = 300;
+    public const string SkipVideo = "pass_mfzs";
+    public const string BonusVideo = "gift_mfzs";
+    public const float CameraFieldOfView = 42f;
+    public const float ReloadDelaySec = 2f;
+
+    /// <summary>The tables; the shipped ones when a template leaves them empty.</summary>
+    public DataStage? _DataStage;
+    public DataStage? _DataStageCat;
+    public DataSystem? _DataSystem;
+    public DataAvatar? _DataAvatar;
+
+    /// <summary>The mode chosen for the next load; survives reloads.</summary>
+    public static GameMode GameMode = GameMode.Undefined;
+    /// <summary>The next load is a retry of the same stage; consumed by the next build.</summary>
+    public static bool _IsRetry;
+    /// <summary>1-based index of the current main-mode row, -1 for bonus and Cat stages.</summary>
+    public static int levelId;
+
+    private GameController? _game;
+    private SceneManager? _scenes;
+    private SaveManager? _save;
+    private UIManager? _popup;
+    private SaveManager.StageData? _data;
+    private int _stageIndex = -1;
+    private bool _isRetry;
+    private bool _built;
+    private Camera? _camera;
+
+    /// <summary>The stage object built for this load, when there is one.</summary>
+    public Node? StageObject { get; private set; }
+    public int StageIndex => _stageIndex;
+
+    private DataStage Stages => _DataStage ??= GameTables.Shipped.Stage;
+    private DataStage StagesCat => _DataStageCat ??= GameTables.Shipped.StageCat;
+    private DataSystem System => _DataSystem ??= GameTables.Shipped.System;
+    private DataAvatar Avatar => _DataAvatar ??= GameTables.Shipped.Avatar;
+
+    /// <summary>Starts a fresh run of the static intent (a new process, or a test).</summary>
+    public static void ResetStatics()
+    {
+        GameMode = GameMode.Undefined;
+        _IsRetry = false;
+        levelId = 0;
+    }
+
+    public static DataSystem? GetDataSystem() => Find()?.System;
+    public static DataStage? DataStage() => Find()?.Stages;
+    public static DataStage? DataStageCat() => Find()?.StagesCat;
+
+    private static Stage? Find() => GameHost.CurrentOrNull?.FindFirst<Stage>();
+
+    protected override void OnStart()
+    {
+        if (_built) return;
+        _built = true;
+        Build();
+    }
+
+    /// <summary>Makes every mode playable: in the tuning table in memory, and in the save.</summary>
+    public void unlockAllModes()
+    {
+        System.UnlockCat = 0;
+        System.UnlockMultiple = 0;
+        if (_save is null) return;
+        _save.Game.Unlock.Cat = true;
+        _save.Game.Unlock.Multiple = true;
+        _save.Save();
+    }
+
+    private void Build()
+    {
+        StageShell.AppHomeShow();
+        _game = GameController.Instance;
+        _scenes = SceneManager.Instance;
+        _save = SaveManager.Instance;
+        _popup = UIManager.Instance;
+        if (StageShell.AllUnlock()) unlockAllModes();
+        if (_game is null || _save is null)
+        {
+            Log.Warn($"stage: the play scene lacks its {(_game is null ? "game controller" : "save manager")}; no stage is built");
+            return;
+        }
+        var save = _save.Game;
+
+        if (GameMode == GameMode.Undefined) GameMode = save.PlayingMode;
+        if (GameMode == GameMode.Bonus && !StageShell.IsVideoReady(BonusVideo)) GameMode = GameMode.Normal;
+
+        _game.Mode = GameMode;
+        switch (GameMode)
+        {
+            case GameMode.Cat:
+                _game.StageNo = save.CatStageNo;
+                _game.StageDisplayNo = 1 + StagesCat.Order.FindIndex(o => o.StageNo == save.CatStageNo);
+                break;
+            case GameMode.Bonus:
+                _game.StageNo = save.BonusStageNo;
+                _game.StageDisplayNo = save.StageDisplayNo;
+                break;
+            default:
+                _game.StageNo = save.PlayingStageNo;
+                _game.StageDisplayNo = save.StageDisplayNo;
+                break;
+        }
+
+        if (GameMode != GameMode.Multiple) BuildStageObject();
+        _data = _save.GetStageData(_game.Mode, _game.StageNo);
+
+        var actions = _Action.ThrottleFirst(TimeSpan.FromSeconds(0.1), Host.Streams.Time);
+        actions.Where(a => a == Action.Reload).Subscribe(_ => _scenes?.Reload()).AddTo(this);
+        actions.Where(a => a == Action.Next).Subscribe(_ => _scenes?.Reload()).AddTo(this);
+
+        _game.OnStatusObservable().Where(s => s == GameStatus.GameOver)
+            .Delay(TimeSpan.FromSeconds(1), Host.Streams.Time).Subscribe(_ => { }).AddTo(this);
+
+        FadeManager.Instance?.BlackIn(0f, null);
+        Log.Info("当前解锁Cat ：" + (save.Unlock.Cat ? "True" : "False"));
+        Log.Info("当前解锁Multiple ：" + (save.Unlock.Multiple ? "True" : "False"));
+        var unlockDue = (!save.Unlock.Cat && _game.StageDisplayNo >= System.UnlockCat)
+                        || (!save.Unlock.Multiple && _game.StageDisplayNo >= System.UnlockMultiple);
+        LoadMsgAdSuppressed = unlockDue;
+
+        SubscribeCompletion();
+
+        if (GameMode == GameMode.Normal && !_IsRetry && _data.Round != save.Round)
+        {
+            _data.Analytics.Reset();
+            _data.Round = save.Round;
+            save.RetryCount = 0;
+        }
+        _isRetry = _IsRetry;
+        SubscribeLevelStart();
+        _IsRetry = false;
+        SubscribeRetry(actions);
+    }
+
+    /// <summary>The stage screens' native-ad slot is suppressed while a mode unlock is due (read by the screens).</summary>
+    public static bool LoadMsgAdSuppressed { get; set; }
+
+    private void BuildStageObject()
+    {
+        var save = _save!.Game;
+        Node? obj = null;
+        switch (GameMode)
+        {
+            case GameMode.Cat:
+            {
+                var row = Row(StagesCat.Order, o => o.StageNo, "Cat");
+                if (row is not null)
+                {
+                    save.CatStageNo = _game!.StageNo = row.StageNo;
+                    _game.StageDisplayNo = _stageIndex + 1;
+                    obj = StagesCat.LoadStage(row);
+                }
+                break;
+            }
+            case GameMode.Bonus:
+            {
+                var row = Row(Stages.Bonus, o => o.StageNo, "bonus");
+                if (row is not null) { save.BonusStageNo = _game!.StageNo = row.StageNo; obj = Stages.LoadBonus(row); }
+                break;
+            }
+            default:
+            {
+                var row = Row(Stages.Order, o => o.StageNo, "main");
+                if (row is not null) { save.PlayingStageNo = _game!.StageNo = row.StageNo; obj = Stages.LoadStage(row); }
+                break;
+            }
+        }
+        var prefix = StageShell.LevelPrefix(GameMode);
+        StageShell.LevelEnter(_stageIndex + 1, prefix);
+        levelId = GameMode == GameMode.Normal ? _stageIndex + 1 : -1;
+        if (obj is null)
+        {
+            Log.Error($"stage: no stage object for {prefix}{_game!.StageNo}");
+            return;
+        }
+        obj.SetParent(Node, false);
+        StageObject = obj;
+    }
+
+    /// <summary>
+    /// The row of the controller's stage number. A number no row matches (a damaged save or a changed table) would
+    /// build an empty stage that cannot be won, so it falls back to the first row, and says so.
+    /// </summary>
+    private T? Row<T>(List<T> rows, Func<T, int> no, string table) where T : class
+    {
+        var want = _game!.StageNo;
+        _stageIndex = rows.FindIndex(r => no(r) == want);
+        if (_stageIndex >= 0) return rows[_stageIndex];
+        if (rows.Count == 0)
+        {
+            Log.Error($"stage: the {table} stage table has no rows");
+            return null;
+        }
+        Log.Error($"stage: no {table} stage row has number {want}; playing the first row ({no(rows[0])}) instead");
+        _stageIndex = 0;
+        return rows[0];
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        _camera ??= Node.Find("Main Camera")?.GetComponent<Camera>();
+        if (_camera is not null) _camera.FieldOfView = CameraFieldOfView;
+    }
+}
