@@ -20,6 +20,8 @@ public class ContentFilesTests
     public void Every_shipped_asset_file_loads_and_runs()
     {
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
+        // Templates name the game's layers, as the game registers them at start.
+        LumekGame.App.Game.Layer.Register();
         Engine.Storage.Storage.UseAssetsFolder(SourceAssets());
         // The boot scene writes the save: keep it in a folder of this test, never in the user's data folder.
         using var data = new Support.SaveFolder();

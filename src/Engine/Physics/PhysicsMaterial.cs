@@ -17,6 +17,9 @@ public sealed class PhysicsMaterial
 {
     public PhysicsMaterial(string name = "Material") => Name = name;
 
+    /// <summary>For content files, which write a material as its members.</summary>
+    public PhysicsMaterial() : this("Material") { }
+
     public string Name { get; set; }
     public float DynamicFriction { get; set; } = 0.6f;
     public float Bounciness { get; set; }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Physics;
+using LumekGame.App.Game.Collision;
+using LumekGame.Core;
+using R3;
+using HitParam = LumekGame.App.Game.Collision.HitParam;
+using IHit = LumekGame.App.Game.Collision.IHit;
+using PhysCollider = Engine.Physics.Collider;
+
+namespace LumekGame.App.Game.Actor;
+
+/// <summary>
+/// Receives hazard hits: picks the kind of death a hit means and sets the vitality to 0; when the actor dies the
+/// animated model becomes a ragdoll (pushed, spun at the head or plain, as the fatal hit said).
+/// </summary>
+public class Damager : Component, IHit
+{
+    /// <summary>The push along the actor's facing that every death starts with.</summary>
+    public const float DeathImpulse = 5f;
+    /// <summary>Mass the head gets on a head-shot, and the torque that keeps it turning.</summary>
+    public const float HeadShotMass = 2f;
+    public const float HeadShotTorque = -90f;
+    /// <summary>Frame updates between a death and the end of the animation.</summary>
+    public const int AnimatorStopFrames = 3;
+
+    [Serialized] protected DamageType _DamageType = DamageType.Contact;
+    protected Vector3 _DamageForce;
+    protected Node? _DamageTrans;
+    protected List<Rigidbody> _RagdollRigids = new();
+    protected List<PhysCollider> _RagdollColls = new();
+    protected Provider _Prov = null!;
+
+    public DamageType DeathType => _DamageType;
+    public Vector3 DamageForce => _DamageForce;
+    public Node? DamageTrans => _DamageTrans;
+    public IReadOnlyList<Rigidbody> RagdollRigids => _RagdollRigids;
+    public IReadOnlyList<PhysCollider> RagdollColliders => _RagdollColls;
+
+    public void OnHit(HitParam param)
+    {
+        if (!IsValidDamage(param)) return;
+        _DamageTrans = param.DamageTrans;
+        switch (param.Type)
+        {
+            case DamageType.Explosion:
+                _DamageType = DamageType.Explosion;
+                _DamageForce = _Prov.Identifier == Identifier.Mafia ? param.Power * param.PowerOnMafiaRate : param.Power;
+                break;
+            case DamageType.Head:
+                _DamageType = DamageType.Head;
+                break;
+            case DamageType.Death:
+                if (AttrUtil.Check(param.Attr, AttrUtil.Get(Attr.Burn))) _DamageType = DamageType.Burn;
+                break;
+            default:
+                return;
+        }
+        _Prov._VitalityStream.Value = 0;
+    }
+
+    protected virtual bool IsValidDamage(HitParam param) => true;
+
+    protected override void OnCreate()
+    {
+        _Prov = GetComponent<Provider>() ?? throw new InvalidOperationException($"{Node.Name}: a damager needs a Provider on its node");
+        var dead = _Prov.OnStatusObservable.Where(s => s == Status.Dead);
+
+        dead.Where(_ => _DamageType == DamageType.Head).Subscribe(_ =>
+        {
+            var head = JointSetter.GetRigidbody(Node, JointName.Head);
+            if (head is null) return;
+            head.Mass = HeadShotMass;
+            PhysicsStepAsObservable().Subscribe(_ => { if (head.IsAlive()) head.AddTorque(Vector3.UnitX * HeadShotTorque, ForceMode.Force); }).AddTo(this);
+        }).AddTo(this);
+
+        dead.Where(_ => _DamageType == DamageType.Explosion)
+            .Subscribe(_ => _Prov.Rigid?.AddForce(_DamageForce, ForceMode.Force)).AddTo(this);
+
+        PrepareRagdoll();
+        _Prov.OnChangedSkinObservable().Subscribe(_ => PrepareRagdoll()).AddTo(this);
+
+        dead.Subscribe(_ =>
+        {
+            if (_Prov.Rigid is { } rb)
+            {
+                rb.Velocity = Vector3.Zero;
+                rb.AngularVelocity = Vector3.Zero;
+                rb.AddForce(Node.Forward * DeathImpulse, ForceMode.Impulse);
+            }
+            SetRagdoll(true);
+            FrameDelay.Next(Host, () => { if (_Prov.Anim is { } anim && anim.IsAlive()) anim.Enabled = false; }, AnimatorStopFrames).AddTo(this);
+        }).AddTo(this);
+    }
+
+    /// <summary>Collects the bones of the current model and holds them to the animation (kinematic, no collisions).</summary>
+    protected void PrepareRagdoll()
+    {
+        var root = JointSetter.GetJoint(Node, JointName.Root);
+        _RagdollRigids = root?.GetComponentsInChildren<Rigidbody>() ?? new List<Rigidbody>();
+        _RagdollColls = root?.GetComponentsInChildren<PhysCollider>() ?? new List<PhysCollider>();
+        SetRagdoll(false);
+    }
+
+    private void SetRagdoll(bool free)
+    {
+        foreach (var rb in _RagdollRigids) if (rb.IsAlive()) rb.IsKinematic = !free;
+        foreach (var c in _RagdollColls) if (c.IsAlive()) c.Enabled = free;
+    }
+}
