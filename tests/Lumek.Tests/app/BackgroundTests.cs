@@ -39,6 +39,19 @@ public class BackgroundTests
     }
 
     [Fact]
+    public void Every_shipped_background_row_loads_its_texture()
+    {
+        LumekGame.Data.DataTableLoader.RegisterGameTypes();
+        using var host = new HeadlessHost();
+        var t = GameTables.Load().Bg;
+        foreach (var row in t.BgList.Concat(t.Multiple))
+        {
+            var tex = row.Load();
+            Assert.True(tex is { Width: 320, Height: 568 }, row.Name);
+        }
+    }
+
+    [Fact]
     public void The_shipped_table_gives_a_background_for_every_stage_of_a_long_run()
     {
         var t = GameTables.Load().Bg;
@@ -55,27 +68,31 @@ public class BackgroundTests
         ResourceManager.ResetForRun();
         using var host = new HeadlessHost();
         var loads = 0;
+        var textures = new Dictionary<string, Engine.Rendering.Texture>();
         foreach (var name in new[] { "A", "B", "C" })
+        {
+            textures[name] = Engine.Rendering.Texture2D.Filled(2, 2, Color.White);
             TemplateRegistry.Of(host).Register("Bg/" + name, () =>
             {
                 loads++;
                 var n = new Node(name);
-                n.AddComponent(new LumekGame.App.Game.BgBlueprint { Texture = "tex " + name });
+                n.AddComponent(new LumekGame.App.Game.BgBlueprint { Texture = textures[name] });
                 return n;
             });
+        }
         GameController.Transition = GameController.TransitionType.None;
         var controller = host.CreateNode("GameController").AddComponent<GameController>();
         controller.StageDisplayNo = 3;
         var rm = host.CreateNode("Resources").AddComponent(new ResourceManager { _DataBg = Table() });
-        Assert.Equal("tex B", ((ResourceManager)rm).GetStageTex());
-        Assert.Equal("tex B", ((ResourceManager)rm).GetStageTex());
+        Assert.Same(textures["B"], ((ResourceManager)rm).GetStageTex());
+        Assert.Same(textures["B"], ((ResourceManager)rm).GetStageTex());
         Assert.Equal(1, loads);
 
         EngineObject.Destroy(controller.Node);
         EngineObject.Destroy(rm.Node);
         host.StepFrames();
         var menu = host.CreateNode("MenuResources").AddComponent(new ResourceManager { _DataBg = Table() });
-        Assert.Equal("tex B", ((ResourceManager)menu).GetStageTex());
+        Assert.Same(textures["B"], ((ResourceManager)menu).GetStageTex());
         Assert.Equal(1, loads);
         ResourceManager.ResetForRun();
         GameController.Transition = GameController.TransitionType.Top;

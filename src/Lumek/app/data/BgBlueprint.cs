@@ -5,5 +5,5 @@ namespace LumekGame.App.Game;
 /// <summary>Sits on each background template and carries its texture.</summary>
 public sealed class BgBlueprint : Component
 {
-    public object? Texture;
+    public Engine.Rendering.Texture? Texture;
 }

@@ -24,7 +24,7 @@ public sealed class DataBg : DataBase
         public string Path => "Bg/" + Name;
 
         /// <summary>The template "Bg/Name" is loaded and its blueprint's texture returned; null when either is missing.</summary>
-        public object? Load()
+        public Engine.Rendering.Texture? Load()
         {
             var node = GameResources.LoadTemplate(Path);
             if (node is null) return null;

@@ -3,19 +3,20 @@ using LumekGame.App.Game;
 using LumekGame.App.Scene;
 using LumekGame.Core;
 using LumekGame.Data;
+using Texture = Engine.Rendering.Texture;
 
 namespace LumekGame.App.Manager;
 
 /// <summary>Per-scene resources: the background of the current stage, the burnt-skin shader, the rival's rope material.</summary>
 public class ResourceManager : Singleton<ResourceManager>
 {
-    public object? ShaderBurnt;
+    public Engine.Rendering.Shader? ShaderBurnt;
     public DataBg? _DataBg;
-    public object? Multiple2PRope;
+    public Engine.Rendering.Material? Multiple2PRope;
 
-    private object? _StageTex;
-    private object? _MultipleTex;
-    private static object? _PrevTex;
+    private Texture? _StageTex;
+    private Texture? _MultipleTex;
+    private static Texture? _PrevTex;
 
     public new static ResourceManager? Instance => Singleton<ResourceManager>.Instance;
 
@@ -23,7 +24,7 @@ public class ResourceManager : Singleton<ResourceManager>
     public static void ResetForRun() => _PrevTex = null;
 
     /// <summary>The background for the current play scene (the last one shown in a scene without a stage).</summary>
-    public object? GetStageTex()
+    public Texture? GetStageTex()
     {
         var table = _DataBg;
         var controller = GameController.Instance;
@@ -56,7 +57,7 @@ public class ResourceManager : Singleton<ResourceManager>
         return _StageTex;
     }
 
-    public object? GetTexture(DataBg.BgData data) => data.Load();
+    public Texture? GetTexture(DataBg.BgData data) => data.Load();
 
     /// <summary>
     /// The background row for displayed stage <paramref name="displayNo"/>: the list in order, <c>Interval</c> stages
