@@ -122,10 +122,11 @@ public class TouchGestureTests : IDisposable
     public void DragPerspective_opens_on_a_miss_and_only_a_release_on_the_plane_ends_it()
     {
         var cam = AddCamera(Projection.Perspective);
-        // A plane y = 0 seen from a camera looking along +z: rays through the upper half never meet it (they rise).
+        // A plane y = -1 below a camera at y = 0 looking along +z: rays through the upper half never meet it (they
+        // rise); rays through the lower half come down onto it.
         var drag = _host.CreateNode("cutter").AddComponent<DragPerspective>();
         drag._PlaneNormal = Vector3.UnitY;
-        drag._PlaneD = 0;
+        drag._PlaneD = 1;
         var r = Record(drag);
         _host.StepFrames();
         var above = new Vector2(320, 1000);
@@ -149,8 +150,8 @@ public class TouchGestureTests : IDisposable
     public static TheoryData<Vector2, int, string> SwipeCases => new()
     {
         { new Vector2(-99, 0), 10, "tap" },
-        { new Vector2(-100, 0), 10, "right" },
-        { new Vector2(100, 0), 10, "left" },
+        { new Vector2(-100, 0), 10, "left" },      // finger moved left: start minus end is (+100, 0)
+        { new Vector2(100, 0), 10, "right" },
         { new Vector2(0, 150), 10, "up" },
         { new Vector2(0, -150), 10, "down" },
         { new Vector2(-120, -120), 10, "left" },   // a diagonal counts as horizontal: start minus end is (+120, +120)

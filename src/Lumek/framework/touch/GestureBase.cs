@@ -26,7 +26,7 @@ public abstract class GestureBase : Component
     /// <summary>The scene's camera tagged "MainCamera", looked up each time.</summary>
     protected Camera? MainCamera => Camera.GetMain(Host);
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         ResetState();
         NodeTicks.Of(Node).Subscribe(_ => Check()).AddTo(this);
