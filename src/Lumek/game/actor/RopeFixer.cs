@@ -1,0 +1,95 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using LumekGame.App.Game.Rope;
+using R3;
+
+namespace LumekGame.App.Game.Actor;
+
+/// <summary>
+/// The human's rope holder: the knot in its hand catches the pieces that cuts leave hanging from the human, and lets
+/// them all go (the knot falls, loosens for a moment, then it and the pieces fade) when the human starts to walk.
+/// </summary>
+/// <remarks>
+/// The actor's blackboard drives it: <see cref="Release"/> the first time the human, free and alive, starts to move,
+/// and <see cref="TieTo"/> each time it dies.
+/// </remarks>
+public sealed class RopeFixer : Component
+{
+    /// <summary>Seconds the knot loosens before it and the pieces fade.</summary>
+    public const float LoosenSec = 0.2f;
+    public const float FadeSec = 1f;
+    /// <summary>How fast the knot's strands spread while it loosens (units per second).</summary>
+    public const float LoosenSpeed = 0.5f;
+
+    /// <summary>The rope knot held by the human: a body, a collider and, below it, the knot's own renderers.</summary>
+    public Node? _Rope;
+    public List<RopeRenderer> _ConnectedRenderers = new();
+
+    private Rigidbody? _ropeBody;
+    private Collider? _ropeCollider;
+    private bool _released;
+
+    public bool IsReleased => _released;
+
+    protected override void OnCreate()
+    {
+        _ropeBody = _Rope?.GetComponent<Rigidbody>();
+        _ropeCollider = _Rope?.GetComponent<Collider>();
+    }
+
+    /// <summary>Hangs a cut piece (its root's hinge) from the knot; the knot's release fades the piece with it.</summary>
+    public void Connected(HingeJoint joint)
+    {
+        _ropeBody ??= _Rope?.GetComponent<Rigidbody>();
+        joint.ConnectedBody = _ropeBody;
+        joint.AutoConfigureConnectedAnchor = false;
+        joint.ConnectedAnchor = Vector3.Zero;
+        if (joint.GetComponent<RopeRenderer>() is { } r) _ConnectedRenderers.Add(r);
+    }
+
+    /// <summary>Lets the knot fall free once; it loosens for <see cref="LoosenSec"/>, then it and every piece fade.</summary>
+    public void Release()
+    {
+        if (_released || _Rope is null || !_Rope.IsAlive()) return;
+        _released = true;
+        _Rope.SetParent(null, keepWorldPose: true);
+        if (_ropeBody is not null) _ropeBody.IsKinematic = false;
+        if (_ropeCollider is not null) _ropeCollider.Enabled = true;
+
+        var relay = _Rope.GetComponent<KnotTicks>() ?? _Rope.AddComponent<KnotTicks>();
+        foreach (var renderer in _Rope.GetComponentsInChildren<RopeRenderer>())
+        {
+            double start = Host.Time.GameSeconds;
+            IDisposable? sub = null;
+            sub = relay.UpdateAsObservable().Subscribe(_ =>
+            {
+                if (!renderer.IsAlive()) { sub?.Dispose(); return; }
+                var centre = renderer.Node.Position;
+                foreach (var child in renderer.Node.Children)
+                {
+                    var away = child.Position - centre;
+                    if (away.LengthSquared() > 1e-12f) child.Position += Vector3.Normalize(away) * LoosenSpeed * Host.Time.DeltaTime;
+                }
+                renderer.Apply();
+                if (Host.Time.GameSeconds - start >= LoosenSec)
+                {
+                    renderer.Dissapear(FadeSec);
+                    foreach (var piece in _ConnectedRenderers) if (piece.IsAlive()) piece.Dissapear(FadeSec);
+                    sub?.Dispose();
+                }
+            });
+            sub.AddTo(this);
+        }
+    }
+
+    /// <summary>On death the knot stays with the body: it moves under the pelvis, which is fixed to the actor's body.</summary>
+    public void TieTo(Node pelvis, Rigidbody actorBody)
+    {
+        if (_Rope is not null && _Rope.IsAlive()) _Rope.SetParent(pelvis, keepWorldPose: true);
+        pelvis.AddComponent<FixedJoint>().ConnectedBody = actorBody;
+    }
+
+    /// <summary>The knot's own frame tick, so the loosening runs on the knot once it has left the human.</summary>
+    private sealed class KnotTicks : Component { }
+}

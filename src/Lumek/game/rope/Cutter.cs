@@ -1,0 +1,100 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using LumekGame.Touch;
+using R3;
+
+namespace LumekGame.App.Game.Rope;
+
+/// <summary>
+/// The swipe cutter: follows the finger with its trail and, for each segment between two consecutive stroke points,
+/// marks every rope link that a thin box along the segment (in the rope plane z = 0) touches.
+/// </summary>
+public sealed class Cutter : Component
+{
+    /// <summary>Half the box's height across the stroke and half its depth through the rope plane.</summary>
+    public const float HalfThickness = 0.01f;
+    public const float HalfDepth = 2f;
+    public const float RadToDeg = 57.29578f;
+
+    /// <summary>The object that follows the finger and carries the stroke's trail.</summary>
+    public Node? _Trail;
+
+    private GameController? _controller;
+    private Vector3? _current, _previous;
+    private int _mask;
+    private HitParam _hitParam = null!;
+    private TrailRenderer? _trailRenderer;
+    private readonly Collider[] _found = new Collider[64];
+
+    /// <summary>Links hit since the cutter started (all strokes).</summary>
+    public int HitCount { get; private set; }
+
+    protected override void OnStart()
+    {
+        _trailRenderer = GetComponentInChildren<TrailRenderer>(includeInactive: true);
+        _hitParam = new HitParam();
+        _mask = Layer.Mask(Layer.Rope);
+        _controller = GameController.Instance;
+
+        var start = GetComponent<IObservableDragStart>();
+        var drag = GetComponent<IObservableDrag>();
+        var end = GetComponent<IObservableDragEnd>();
+        if (start is null || drag is null || end is null)
+        {
+            Log.Warn($"Cutter on '{Node.PathFrom(null)}' has no drag gesture on its object: it cuts nothing");
+            return;
+        }
+
+        start.OnDragStart().Merge(drag.OnDrag())
+            .Where(_ => IsPlayable())
+            .Subscribe(OnPoint)
+            .AddTo(this);
+        end.OnDragEnd().Subscribe(_ => { _current = null; _previous = null; }).AddTo(this);
+    }
+
+    // Outside a play scene (no controller) the cutter always cuts.
+    private bool IsPlayable()
+    {
+        if (_controller is null || !_controller.IsAlive()) _controller = GameController.Instance;
+        return _controller?.IsPlayable ?? true;
+    }
+
+    private void OnPoint(Vector3 p)
+    {
+        bool began = _current is null;
+        if (_current is { } c) _previous = c;
+        _current = p;
+
+        if (_Trail is not null && _Trail.IsAlive()) _Trail.Position = p;
+
+        if (_previous is { } a && _current is { } b) HitSegment(a, b);
+
+        if (began) _trailRenderer?.Clear();
+    }
+
+    private void HitSegment(Vector3 from, Vector3 to)
+    {
+        var centre = new Vector3((from.X + to.X) * 0.5f, (from.Y + to.Y) * 0.5f, 0);
+        var half = new Vector3(Vector3.Distance(from, to) * 0.5f, HalfThickness, HalfDepth);
+        float roll = MathF.Atan2(to.Y - from.Y, to.X - from.X) * RadToDeg;
+        var look = Camera.GetMain(Host) is { } cam ? to - cam.Node.Position : Vector3.UnitZ;
+        var n = look.LengthSquared() > 1e-12f ? Vector3.Normalize(look) : Vector3.UnitZ;
+        float yaw = MathF.Atan2(n.X, n.Z) * RadToDeg;
+        var rotation = MathUtil.Euler(0, yaw, roll);
+
+        int count = PhysicsWorld.Of(Host).OverlapBoxNonAlloc(centre, half, _found, rotation, _mask);
+        for (int i = 0; i < count; i++)
+        {
+            var col = _found[i];
+            _found[i] = null!;
+            if (col is null || !col.IsAlive()) continue;
+            foreach (var hit in col.GetComponents<IHit>())
+            {
+                hit.OnHit(_hitParam);
+                HitCount++;
+            }
+        }
+    }
+}

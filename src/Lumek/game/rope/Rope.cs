@@ -1,0 +1,226 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Physics;
+using LumekGame.Data;
+using LumekGame.Ext;
+using LumekGame.App.Scene;
+using R3;
+
+namespace LumekGame.App.Game.Rope;
+
+/// <summary>
+/// A rope root: creates a chain of links hung from the nearest body, fixes the last one to the end object, and splits
+/// in its frame update at the topmost link a swipe marked. A piece made by a split is itself a rope that creates no
+/// links of its own.
+/// </summary>
+public sealed partial class Rope : Component, ICut
+{
+    public const string BlueprintRootPath = "Rope/Rope";
+    public const string BlueprintChainPath = "Rope/Chain";
+
+    /// <summary>Wait and fade of a piece whose end object gives none (seconds).</summary>
+    public const float DissapearDelaySec = 1f;
+    public const float DissapearSec = 1f;
+
+    /// <summary>The least mass of a cut piece's bodies: light enough not to drag on what it hangs from.</summary>
+    public const float PieceMass = 0.0001f;
+
+    /// <summary>
+    /// A piece's bodies weigh this share of the rope's link mass. The solver throws a chain that is hundreds of times
+    /// lighter than the dynamic body it hangs from (the box or the human flies off), so the piece stays within a few
+    /// times its rope's links; a piece on the human hangs from its kinematic knot and weighs nothing against it.
+    /// </summary>
+    public const float PieceMassRatio = 0.5f;
+
+    public int _PointNum = 5;
+    public float _PointInterval = 0.3f;
+    public float _ChainMass = 0.1f;
+    public Rigidbody? _ConnectionRigid;
+    public Node? _PostJoint;
+    public MinMaxDataFloat _ChainWaveRange = new();
+    public bool _IsCutRopeChain = true;
+    // Editing aids of the stage editor; kept so stage data can carry them.
+    public bool _IsAutoCalcEdit;
+    public Node? Nail;
+    public bool _IsNail = true;
+    public bool _IsAutoNailEdit = true;
+    public int _AddPointNum;
+    public AxisRope _AxisRope = AxisRope.None;
+    public Vector3 _ConnectionOffset;
+
+    /// <summary>True on a root made by a cut; it creates no links.</summary>
+    public bool IsCutRope { get; set; }
+
+    /// <summary>True on a piece that fades out by itself.</summary>
+    public bool IsDisableRope { get; set; }
+
+    private Subject<Node>? _CutStream;
+#pragma warning disable CS0169 // kept beside the fixed joint as the rope's other joint slot; nothing reads it
+    private Joint? _JointPost;
+#pragma warning restore CS0169
+    private FixedJoint? _PostFixedJoint;
+
+    private static Template? s_BlueprintRoot;
+    private static Template? s_BlueprintChain;
+
+    private readonly List<RopeChain> _chains = new();
+    private Node[] _transforms = Array.Empty<Node>();
+    private RopeRenderer? _renderer;
+
+    /// <summary>The links of this rope, top to bottom.</summary>
+    public IReadOnlyList<RopeChain> Chains => _chains;
+
+    /// <summary>The fixed joint on the end object, while the rope holds it.</summary>
+    public FixedJoint? PostFixedJoint => _PostFixedJoint;
+
+    public Observable<Node> OnCutObservable()
+    {
+        if (_CutStream is null)
+        {
+            _CutStream = new Subject<Node>();
+            if (IsAttached) _CutStream.AddTo(this);
+        }
+        return _CutStream;
+    }
+
+    /// <summary>Forgets the loaded templates (tests that swap the assets folder).</summary>
+    public static void ForgetBlueprints() { s_BlueprintRoot = null; s_BlueprintChain = null; }
+
+    protected override void OnCreate()
+    {
+        // Loaded once per process by the first rope; every link and piece root is an instance of them.
+        s_BlueprintRoot ??= Resources.LoadTemplate(BlueprintRootPath);
+        s_BlueprintChain ??= Resources.LoadTemplate(BlueprintChainPath);
+        PreventSelfCollision();
+    }
+
+    protected override void OnStart()
+    {
+        if (!IsCutRope) CreateLinks();
+        CollectLinks();
+        // A rope never pushes against the object tied to it: its light links wedged against a heavy swinging body
+        // would throw the solver.
+        if (!IsCutRope && _PostJoint is not null && _PostJoint.IsAlive()) IgnoreContacts(Node, _PostJoint);
+
+        UpdateAsObservable().Subscribe(_ =>
+        {
+            if (_chains.Count > 1 && AnyMarked()) ProcessCut();
+        }).AddTo(this);
+
+        _renderer = GetComponent<RopeRenderer>();
+        OnCutObservable().Subscribe(_ =>
+        {
+            _transforms = TransformsOf(_chains);
+            _renderer?.Clear();
+            Redraw();
+        }).AddTo(this);
+
+        Redraw();
+        PhysicsStepAsObservable().Subscribe(_ => Redraw()).AddTo(this);
+
+        if (IsDisableRope) ScheduleFade();
+    }
+
+    private void Redraw()
+    {
+        if (_transforms.Length > 0) _renderer?.Apply(_transforms);
+    }
+
+    private bool AnyMarked()
+    {
+        foreach (var c in _chains) if (c.IsCut) return true;
+        return false;
+    }
+
+    private void CreateLinks()
+    {
+        var mode = GameController.Instance?.Mode ?? GameMode.Normal;
+        var previous = GetComponentInParent<Rigidbody>();
+        for (int i = 0; i < _PointNum; i++)
+        {
+            var link = s_BlueprintChain!.Instantiate(Node);
+            link.SetLocalPositionY(-_PointInterval * i);
+            var chain = link.GetComponent<RopeChain>()!;
+            var body = link.GetComponent<Rigidbody>()!;
+            var hinge = link.GetComponent<HingeJoint>()!;
+
+            hinge.ConnectedBody = previous;
+            previous = body;
+
+            // The rod runs from this link's point down to the next one, whatever spacing the rope has.
+            if (link.GetComponent<CapsuleCollider>() is { Direction: 1 } rod)
+            {
+                rod.Height = _PointInterval + 2 * rod.Radius;
+                rod.Center = new Vector3(rod.Center.X, -_PointInterval * 0.5f, rod.Center.Z);
+            }
+            body.Mass = _ChainMass;
+            chain.Distance = _PointInterval;
+            chain.WaveRange = _ChainWaveRange;
+            if (_AxisRope != AxisRope.None) chain.AxisRope = _AxisRope;
+            else if (mode == GameMode.Cat && IsCagedCatRope()) chain.AxisRope = AxisRope.AxisZ;
+
+            if (i == 0)
+            {
+                hinge.UseLimits = false;
+                if (_ConnectionRigid is not null)
+                {
+                    hinge.ConnectedBody = _ConnectionRigid;
+                    continue;
+                }
+            }
+            if (i == _PointNum - 1 && _PostJoint is not null && _PostJoint.IsAlive())
+            {
+                var fixedJoint = _PostJoint.AddComponent<FixedJoint>();
+                fixedJoint.ConnectedBody = body;
+                _PostFixedJoint = fixedJoint;
+                chain.HoldsEndObject = true;
+                // The last link cannot be hit until a cut puts the rope into free fall.
+                if (chain.LinkCollider is { } c) c.Enabled = false;
+            }
+        }
+    }
+
+    /// <summary>A rope whose end object is a caged cat: its links turn about the depth axis only.</summary>
+    private bool IsCagedCatRope() =>
+        _PostJoint is not null && _PostJoint.GetComponentInChildren<ICagedCat>(includeInactive: true) is not null;
+
+    private void CollectLinks()
+    {
+        _chains.Clear();
+        _chains.AddRange(GetComponentsInChildren<RopeChain>(includeInactive: true));
+        _transforms = TransformsOf(_chains);
+    }
+
+    private static Node[] TransformsOf(List<RopeChain> chains)
+    {
+        var t = new Node[chains.Count];
+        for (int i = 0; i < t.Length; i++) t[i] = chains[i].Node;
+        return t;
+    }
+
+    private void ScheduleFade()
+    {
+        float wait = DissapearDelaySec, fade = DissapearSec;
+        if (GetComponent<HingeJoint>()?.ConnectedBody is { } held && held.GetComponent<IRopeConnect>() is { } connect)
+        {
+            wait = connect.GetDissapearDelaySec();
+            fade = connect.GetDissapearSec();
+        }
+        Observable.Timer(TimeSpan.FromSeconds(wait), Host.Streams.Time)
+            .Subscribe(_ => GetComponent<RopeRenderer>()?.Dissapear(fade))
+            .AddTo(this);
+    }
+
+    /// <summary>Rope links never touch each other: switched off once per world, where the first rope appears.</summary>
+    private void PreventSelfCollision()
+    {
+        int rope = LayerNames.IndexOf(Layer.Rope);
+        if (rope < 0) return;
+        var layers = PhysicsWorld.Of(Host).Settings.Layers;
+        if (layers.Collides(rope, rope)) layers.SetCollides(rope, rope, false);
+    }
+}
+
+/// <summary>Marks an end object that is a caged cat (its ropes turn about the depth axis only).</summary>
+public interface ICagedCat { }

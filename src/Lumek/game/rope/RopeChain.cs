@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using LumekGame.Data;
+using R3;
+
+namespace LumekGame.App.Game.Rope;
+
+/// <summary>
+/// One link of a rope: a light body hung by its hinge from the body above it. A swipe hit only marks it; the rope
+/// splits at the topmost mark in its next frame update.
+/// </summary>
+public sealed class RopeChain : Component, IHit, IRopeChain
+{
+    /// <summary>Marked by a swipe hit; cleared by the rope when it processes the cut.</summary>
+    public bool IsCut { get; set; }
+
+    /// <summary>Range of the random sway force (shared with the rope that made the link).</summary>
+    public MinMaxData<float> WaveRange { get; set; } = new MinMaxDataFloat();
+
+    /// <summary>The longest the link may hang from its connected body.</summary>
+    public float Distance { get; set; } = 0.3f;
+
+    public AxisRope AxisRope { get; set; } = AxisRope.None;
+
+    /// <summary>True on the last link while the end object is fixed to it.</summary>
+    public bool HoldsEndObject { get; internal set; }
+
+    private bool _IsFreeFall;
+    private Rigidbody? _Rigid;
+    private HingeJoint? _Hinge;
+    private Collider? _Collider;
+    private Vector3 _basePosition;
+    private bool _anchorPaused;
+    private bool _wired;
+
+    public bool IsFreeFall => _IsFreeFall;
+    public Rigidbody? Body => _Rigid ??= GetComponent<Rigidbody>();
+    public HingeJoint? Hinge => _Hinge ??= GetComponent<HingeJoint>();
+    public Collider? LinkCollider => _Collider ??= GetComponent<Collider>();
+
+    protected override void OnStart()
+    {
+        _Rigid = GetComponent<Rigidbody>();
+        _Hinge = GetComponent<HingeJoint>();
+        _Collider = GetComponent<Collider>();
+        _basePosition = Node.Position;
+
+        var axis = AxisRope switch
+        {
+            AxisRope.AxisX => Vector3.UnitX,
+            AxisRope.AxisY => Vector3.UnitY,
+            AxisRope.AxisZ => Vector3.UnitZ,
+            _ => (Vector3?)null,
+        };
+        if (axis is { } a && _Hinge is not null) _Hinge.Axis = Node.InverseTransformDirection(a);
+
+        PhysicsStepAsObservable().Subscribe(_ => Step()).AddTo(this);
+        _wired = true;
+    }
+
+    private void Step()
+    {
+        var rb = _Rigid;
+        if (rb is null) return;
+
+        if (!_IsFreeFall)
+        {
+            // Sway: a small random pull back toward where the link was hung.
+            var to = _basePosition - rb.Position;
+            if (to.LengthSquared() > 1e-12f)
+            {
+                float k = Host.Random.Range(WaveRange.Min, WaveRange.Max);
+                if (k != 0) rb.AddForce(Vector3.Normalize(to) * k, ForceMode.Force);
+            }
+        }
+
+        // Length limit: the joint may give under load; never let the link hang further than its length.
+        // Not on the link welded to the end object: moving it alone would tear at the weld and pump the swing.
+        if (!IsCut && !HoldsEndObject && _Hinge?.ConnectedBody is { } above)
+        {
+            var offset = rb.Position - above.Position;
+            float len = offset.Length();
+            if (len > Distance && len > 1e-6f)
+            {
+                var dir = offset / len;
+                rb.Position = above.Position + dir * Distance;
+                // Moving the link back but keeping its outward speed would pull the joint apart again next step
+                // and pump energy into the chain: drop the part of its velocity that still stretches the rope.
+                if (!rb.IsKinematic)
+                {
+                    float away = Vector3.Dot(rb.Velocity - above.Velocity, dir);
+                    if (away > 0) rb.Velocity -= dir * away;
+                }
+            }
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        // Hidden links keep the connected anchor they had; it is worked out afresh once play resumes.
+        if (_anchorPaused || !_wired || _Hinge is not { } h || !h.IsAlive() || !h.AutoConfigureConnectedAnchor) return;
+        h.AutoConfigureConnectedAnchor = false;
+        _anchorPaused = true;
+        if (GameController.Instance is { } gc)
+        {
+            gc.OnStatusObservable().Subscribe(s =>
+            {
+                if (!_Hinge.IsAlive()) return;
+                if (s == GameStatus.Play) _Hinge.AutoConfigureConnectedAnchor = true;
+                else if (s == GameStatus.GameOver) _Hinge.AutoConfigureConnectedAnchor = false;
+            }).AddTo(this);
+        }
+    }
+
+    public void OnHit(HitParam param)
+    {
+        if (IsCut) return;
+        IsCut = true;
+        if (Body is { } rb) rb.Drag = 0;
+    }
+
+    public void Cut()
+    {
+        _IsFreeFall = true;
+        if (Hinge is { } h && h.IsAlive()) h.UseLimits = false;
+        if (LinkCollider is { } c && c.IsAlive()) c.Enabled = true;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Tweens;
+
+namespace LumekGame.App.Game.Rope;
+
+/// <summary>
+/// A closed tube through a chain of transforms: one ring per transform, in the transform's own x-z plane (a link
+/// hangs along its local y), capped at both ends. The vertex array is reused while the number of transforms stays;
+/// the triangle indices are built once per layout.
+/// </summary>
+public sealed class RopeRenderer : Component
+{
+    /// <summary>Length of the stub drawn for a single transform, along its down direction.</summary>
+    public const float StubLength = 0.05f;
+
+    public float _Radius = 0.05f;
+    public int _Corner = 8;
+    public Node? _StaticRoot;
+
+    private Mesh _Mesh = null!;
+    private Vector3[]? _Vertices;
+    private int[]? _Triangles;
+
+    public Mesh Mesh => _Mesh;
+    public IReadOnlyList<Vector3>? Vertices => _Vertices;
+    public IReadOnlyList<int>? Triangles => _Triangles;
+
+    /// <summary>True once <see cref="Dissapear"/> has started.</summary>
+    public bool IsDisappearing { get; private set; }
+
+    protected override void OnCreate()
+    {
+        _Mesh = new Mesh("Rope");
+        _Mesh.MarkDynamic();
+        var filter = GetComponent<MeshFilter>() ?? Node.AddComponent<MeshFilter>();
+        filter.Mesh = _Mesh;
+    }
+
+    protected override void OnStart()
+    {
+        // The rival lane's own rope material comes with the versus lanes.
+        Apply();
+    }
+
+    /// <summary>Draws the fixed points: every active transform on or below the static root but this one.</summary>
+    public void Apply()
+    {
+        if (_StaticRoot is null) return;
+        var points = new List<Node>();
+        foreach (var n in _StaticRoot.SelfAndDescendants())
+            if (n != Node && n.ActiveInHierarchy) points.Add(n);
+        Apply(points);
+    }
+
+    public void Apply(IReadOnlyList<Node> transforms)
+    {
+        if (transforms.Count == 0 || _Mesh is null) return;
+        int n = Math.Max(3, _Corner);
+        int count = Math.Max(transforms.Count, 2);
+        // A different count than the arrays were built for rebuilds them; stale rings would draw garbage.
+        if (_Vertices is null || _Vertices.Length != count * n)
+        {
+            _Vertices = new Vector3[count * n];
+            _Triangles = null;
+        }
+
+        var toLocal = Node.WorldToLocal;
+        for (int i = 0; i < transforms.Count; i++)
+            Ring(transforms[i].Position, transforms[i].Rotation, i * n, n, toLocal);
+        if (transforms.Count == 1)
+        {
+            var t = transforms[0];
+            var down = Vector3.Transform(-Vector3.UnitY, t.Rotation) * StubLength;
+            Ring(t.Position + down, t.Rotation, n, n, toLocal);
+        }
+
+        bool layout = _Triangles is null;
+        if (layout)
+        {
+            _Mesh.Clear();
+            _Mesh.Vertices = _Vertices;
+            _Triangles = BuildTriangles(count, n);
+            _Mesh.Triangles = _Triangles;
+        }
+        else _Mesh.MarkChanged();
+        _Mesh.RecalculateBounds();
+        _Mesh.RecalculateNormals();
+    }
+
+    private void Ring(Vector3 centre, Quaternion rotation, int first, int n, Matrix4x4 toLocal)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            float a = MathF.Tau * k / n;
+            var p = centre + Vector3.Transform(new Vector3(MathF.Cos(a) * _Radius, 0, MathF.Sin(a) * _Radius), rotation);
+            _Vertices![first + k] = Vector3.Transform(p, toLocal);
+        }
+    }
+
+    /// <summary>Sides (two triangles per segment and corner), then a fan over the first ring and one over the last.</summary>
+    public static int[] BuildTriangles(int rings, int n)
+    {
+        var tris = new int[rings * n * 6 - 12];
+        TubeMesh.BuildTriangles(rings, n).CopyTo(tris, 0);
+        int w = (rings - 1) * n * 6;
+        for (int m = 2; m <= n - 1; m++) { tris[w++] = 0; tris[w++] = m; tris[w++] = m - 1; }
+        int e = rings * n - n;
+        for (int k = 0; k <= n - 3; k++) { tris[w++] = e; tris[w++] = e + k + 1; tris[w++] = e + k + 2; }
+        return tris;
+    }
+
+    /// <summary>Empties the mesh; the next <see cref="Apply(IReadOnlyList{Node})"/> builds arrays for its own count.</summary>
+    public void Clear()
+    {
+        _Mesh?.Clear();
+        _Vertices = null;
+        _Triangles = null;
+    }
+
+    /// <summary>Fades the rope's material to transparent over <paramref name="seconds"/>, then deactivates the object.</summary>
+    public void Dissapear(float seconds)
+    {
+        if (!IsAttached || IsDisappearing) return;
+        IsDisappearing = true;
+        var node = Node;
+        var mr = GetComponent<MeshRenderer>();
+        var material = mr?.Material;
+        float from = material?.Color.A ?? 1f;
+        TweenRunner.Of(Host)
+            .Float(from, 0f, seconds, a => { if (material is not null) material.Color = material.Color.WithAlpha(a); })
+            .SetLink(node)
+            .OnComplete(() => { if (node.IsAlive()) node.SetActive(false); });
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using LumekGame.App.Game.Rope;
+using Xunit;
+
+namespace Lumek.Tests.Game;
+
+public class RopeRendererTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private RopeRenderer Renderer()
+    {
+        var n = _host.CreateNode("Rope");
+        n.AddComponent<MeshFilter>();
+        n.AddComponent<MeshRenderer>();
+        var r = n.AddComponent<RopeRenderer>();
+        _host.StepFrames();
+        return r;
+    }
+
+    private Node[] Points(params float[] ys) => ys.Select(y =>
+    {
+        var p = _host.CreateNode("p");
+        p.Position = new Vector3(1, y, 0);
+        return p;
+    }).ToArray();
+
+    [Fact]
+    public void One_transform_is_a_capped_stub_of_two_rings_below_it()
+    {
+        var r = Renderer();
+        r.Apply(Points(2f));
+        Assert.Equal(16, r.Mesh.VertexCount);
+        Assert.Equal(84, r.Triangles!.Count);                        // 16 side triangles and 6 per cap
+        for (int k = 0; k < 8; k++)
+        {
+            Assert.Equal(2f, r.Vertices![k].Y, 4);
+            Assert.Equal(2f - RopeRenderer.StubLength, r.Vertices[8 + k].Y, 4);
+        }
+        // Ring vertices at 0°, 45°, ... in the transform's x-z plane.
+        Assert.True(Vector3.Distance(new Vector3(1.05f, 2, 0), r.Vertices![0]) < 1e-5f);
+        Assert.Equal(1f, r.Vertices[2].X, 4);
+        Assert.Equal(0.05f, r.Vertices[2].Z, 4);
+        // The caps fan from the first vertex of each end ring.
+        var tris = r.Triangles!.ToArray();
+        Assert.Equal(new[] { 0, 2, 1 }, tris[48..51]);
+        Assert.Equal(new[] { 8, 9, 10 }, tris[66..69]);
+    }
+
+    [Fact]
+    public void Rings_follow_the_transforms_in_local_space_and_clear_rebuilds_for_a_new_count()
+    {
+        var r = Renderer();
+        r.Node.Position = new Vector3(1, 0, 0);
+        var five = Points(4, 3.5f, 3, 2.5f, 2);
+        r.Apply(five);
+        Assert.Equal(40, r.Mesh.VertexCount);
+        Assert.Equal(5 * 8 * 6 - 12, r.Triangles!.Count);
+        Assert.True(Vector3.Distance(new Vector3(0.05f, 3, 0), r.Vertices![16]) < 1e-5f); // world (1.05, 3, 0) from the root at x = 1
+        var triangles = r.Triangles;
+
+        five[2].Position = new Vector3(1.5f, 3, 0);                    // a link swings: same layout, new positions
+        r.Apply(five);
+        Assert.Same(triangles, r.Triangles);
+        Assert.Equal(0.55f, r.Vertices![16].X, 4);
+
+        r.Clear();
+        Assert.Equal(0, r.Mesh.VertexCount);
+        r.Apply(five[..3]);
+        Assert.Equal(24, r.Mesh.VertexCount);
+        r.Apply(five);                                                  // more than built for: rebuilt, not overrun
+        Assert.Equal(40, r.Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void Static_points_draw_everything_below_the_root_but_the_renderer_and_a_fade_ends_inactive()
+    {
+        var r = Renderer();
+        var root = _host.CreateNode("Knot");
+        foreach (var y in new[] { 1f, 0.8f, 0.6f }) { var c = new Node("pt"); c.SetParent(root, false); c.LocalPosition = new Vector3(0, y, 0); }
+        r.Node.SetParent(root, false);
+        r._StaticRoot = root;
+        r.Apply();
+        Assert.Equal(4 * 8, r.Mesh.VertexCount);                        // the root and its three points
+
+        r.Dissapear(0.5f);
+        _host.StepSeconds(0.25);
+        Assert.InRange(r.GetComponent<MeshRenderer>()!.Material.Color.A, 0.3f, 0.7f);
+        Assert.True(r.Node.ActiveSelf);
+        _host.StepSeconds(0.35);
+        Assert.False(r.Node.ActiveSelf);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using LumekGame.App.Game;
+using LumekGame.App.Game.Rope;
+using R3;
+using Xunit;
+
+namespace Lumek.Tests.Game;
+
+public class RopeTests
+{
+    private sealed class CutListener : Component, ICutRope
+    {
+        public readonly List<string> Calls = new();
+        public string Label = "";
+        public void Notification() => Calls.Add(Label);
+    }
+
+    [Fact]
+    public void A_box_hangs_from_two_ropes_without_stretching_or_drifting()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var left = s.AddRope(new Vector3(-0.3f, 4, 0), end: box);
+        var right = s.AddRope(new Vector3(0.3f, 4, 0), end: box);
+        var start = box.Position;
+        s.Host.StepSeconds(4);
+
+        Assert.Equal(10, left.Chains.Count);
+        RopeStage.AssertNotStretched(left, 0.03f);
+        RopeStage.AssertNotStretched(right, 0.03f);
+        Assert.True(Vector3.Distance(start, box.Position) < 0.3f, $"box moved to {box.Position}");
+        Assert.True(box.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, "the hanging box keeps moving");
+        Assert.Equal(2, box.GetComponents<FixedJoint>().Count);
+        // The last link is not hittable while the rope holds the box.
+        Assert.False(left.Chains[^1].LinkCollider!.Enabled);
+        Assert.True(left.Chains[3].LinkCollider!.Enabled);
+    }
+
+    [Fact]
+    public void A_swipe_that_misses_cuts_nothing_and_a_single_point_makes_no_box()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var rope = s.AddRope(new Vector3(0, 4, 0), end: box);
+        s.Host.StepSeconds(1);
+
+        s.Stroke(new Vector3(1, 3, 0), new Vector3(3, 2, 0));      // beside the rope
+        s.Stroke(new Vector3(0, 3, 0), new Vector3(0, 3, 0), frames: 0); // a tap right on it: one point, no segment
+        s.Host.StepFrames(2);
+
+        Assert.Equal(0, s.Cutter.HitCount);
+        Assert.Equal(10, rope.Chains.Count);
+        Assert.NotNull(rope.PostFixedJoint);
+        Assert.Single(s.Host.FindAll<Rope>());
+    }
+
+    [Fact]
+    public void A_stroke_cuts_in_the_middle_and_the_rope_splits_on_the_next_frame_while_the_finger_is_down()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var listener = box.AddComponent<CutListener>();
+        var rope = s.AddRope(new Vector3(0, 4, 0), end: box);
+        var cuts = new List<Node>();
+        s.Host.StepSeconds(1);
+        rope.OnCutObservable().Subscribe(cuts.Add);
+
+        // Press left of the rope and move right, one frame at a time, without releasing.
+        var from = new Vector3(-1.5f, 2.9f, 0);
+        var to = new Vector3(1.5f, 2.9f, 0);
+        int frame = 0;
+        for (; frame <= 20 && s.Cutter.HitCount == 0; frame++)
+        {
+            s.Host.Input.SetPointer(true, s.Screen(Vector3.Lerp(from, to, frame / 20f)));
+            s.Host.StepFrames();
+        }
+        Assert.True(s.Cutter.HitCount > 0, "the stroke never touched the rope");
+        Assert.True(frame < 20, "the stroke only hit at its end");
+        s.Host.Input.SetPointer(true, s.Screen(Vector3.Lerp(from, to, frame / 20f)));
+        s.Host.StepFrames();
+
+        Assert.Single(cuts);
+        Assert.Same(rope.Node, cuts[0]);
+        Assert.InRange(rope.Chains.Count, 3, 6);                 // cut near y = 2.9: about 4 links stay on the anchor
+        Assert.All(rope.Chains, c => Assert.False(c.IsCut));
+        Assert.All(rope.Chains, c => Assert.True(c.IsFreeFall));
+        Assert.Null(rope.PostFixedJoint);
+        Assert.Equal(new[] { "" }, listener.Calls);
+        // The finger goes on over the piece, which may be cut again: the first piece is the one hung from the box.
+        var piece = s.Host.FindAll<Rope>().First(r => r != rope);
+        Assert.True(piece.IsCutRope);
+        Assert.True(piece.IsDisableRope);
+        Assert.Equal(box.GetComponent<Rigidbody>(), piece.GetComponent<HingeJoint>()!.ConnectedBody);
+    }
+
+    [Fact]
+    public void Cutting_one_of_two_ropes_keeps_the_box_hung_and_frees_the_other_rope_the_second_cut_drops_it()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var listener = box.AddComponent<CutListener>();
+        var left = s.AddRope(new Vector3(-0.3f, 4, 0), end: box);
+        var right = s.AddRope(new Vector3(0.3f, 4, 0), end: box);
+        s.Host.StepSeconds(1);
+
+        s.Stroke(new Vector3(-1.2f, 3, 0), new Vector3(-0.1f, 3, 0));
+        s.Host.StepSeconds(1);
+        Assert.Single(listener.Calls);
+        Assert.Single(box.GetComponents<FixedJoint>());
+        Assert.All(right.Chains, c => Assert.True(c.IsFreeFall));
+        Assert.True(right.Chains[^1].LinkCollider!.Enabled, "free fall makes the last link hittable");
+        Assert.True(box.Position.Y > 0.8f, $"the box fell to {box.Position.Y} while one rope held it");
+        RopeStage.AssertNotStretched(right, 0.08f);
+
+        s.Stroke(new Vector3(0.1f, 3, 0), new Vector3(1.2f, 3, 0));
+        s.Host.StepSeconds(2.5);
+        Assert.Equal(2, listener.Calls.Count);
+        Assert.Empty(box.GetComponents<FixedJoint>());
+        Assert.InRange(box.Position.Y, -0.3f, 0f);                 // resting on the floor, whose top is at -0.5
+    }
+
+    [Fact]
+    public void The_remainder_swings_on_its_anchor_and_the_fallen_pieces_fade_out()
+    {
+        using var s = new RopeStage();
+        var rope = s.AddRope(new Vector3(0, 4, 0));                 // no end object: the piece falls free
+        s.Host.StepSeconds(0.5);
+
+        // A slanted stroke pushes nothing, so give the remainder a shove to see it swing.
+        s.Stroke(new Vector3(-1, 2.6f, 0), new Vector3(1, 2.4f, 0));
+        var piece = s.Host.FindAll<Rope>().First(r => r != rope && r.Chains.Count > 0);
+        var pieceRenderer = piece.GetComponent<RopeRenderer>()!;
+        Assert.True(piece.Node.ActiveSelf);
+        rope.Chains[^1].Body!.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
+        s.Host.StepSeconds(0.5);
+        var swingAt = rope.Chains[^1].Node.Position;
+        Assert.True(MathF.Abs(swingAt.X) > 0.05f, $"the remainder does not swing: {swingAt}");
+        RopeStage.AssertNotStretched(rope, 0.05f);
+        Assert.True(piece.Chains[0].Node.Position.Y < 2.4f, "the free piece does not fall");
+
+        // A free piece waits 1 s, then fades over 1 s and is switched off.
+        s.Host.StepSeconds(0.6);
+        Assert.True(pieceRenderer.IsDisappearing);
+        Assert.True(piece.Node.ActiveSelf);
+        s.Host.StepSeconds(1.2);
+        Assert.False(piece.Node.ActiveSelf);
+        Assert.True(rope.Node.ActiveSelf);
+        Assert.False(rope.GetComponent<RopeRenderer>()!.IsDisappearing);
+    }
+
+    [Fact]
+    public void Marks_before_the_update_split_at_the_topmost_and_a_top_mark_takes_the_whole_chain()
+    {
+        using var s = new RopeStage();
+        var rope = s.AddRope(new Vector3(0, 4, 0), links: 6);
+        var single = s.AddRope(new Vector3(2, 4, 0), links: 1);
+        s.Host.StepFrames(2);
+
+        rope.Chains[4].OnHit(new HitParam());
+        rope.Chains[2].OnHit(new HitParam());
+        single.Chains[0].OnHit(new HitParam());
+        s.Host.StepFrames();
+        Assert.Equal(2, rope.Chains.Count);
+        Assert.True(single.Chains[0].IsCut);                         // a rope of one link is never cut
+        Assert.Single(single.Chains);
+
+        rope.Chains[0].OnHit(new HitParam());
+        s.Host.StepFrames();
+        Assert.Empty(rope.Chains);
+        Assert.Equal(2, s.Host.FindAll<Rope>().Count(r => r.IsCutRope));
+        Assert.Equal(0, rope.GetComponent<RopeRenderer>()!.Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void A_detach_end_object_is_still_told_but_the_piece_falls_free()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        box.AddComponent<RopeCutAttr>().Attr = RopeCutAttr.AttrType.Detach;
+        var listener = box.AddComponent<CutListener>();
+        var rope = s.AddRope(new Vector3(0, 4, 0), end: box);
+        s.Host.StepFrames(2);
+
+        rope.Chains[5].OnHit(new HitParam());
+        s.Host.StepFrames();
+        var piece = s.Host.FindAll<Rope>().Single(r => r != rope);
+        Assert.Null(piece.GetComponent<HingeJoint>());
+        Assert.Single(listener.Calls);
+        Assert.True(piece.IsDisableRope);
+    }
+
+    [Fact]
+    public void Points_are_dropped_while_not_playable_and_a_drag_end_still_resets_the_stroke()
+    {
+        using var s = new RopeStage();
+        var rope = s.AddRope(new Vector3(0, 4, 0));
+        s.Host.StepFrames(2);
+        s.Controller.SetStatus(GameStatus.Complete);
+        s.Stroke(new Vector3(-1, 3, 0), new Vector3(1, 3, 0));
+        s.Host.StepFrames();
+        Assert.Equal(0, s.Cutter.HitCount);
+        Assert.Equal(10, rope.Chains.Count);
+
+        // A stroke begun while paused must not join its first point to the old one when play resumes.
+        s.Host.Input.SetPointer(true, s.Screen(new Vector3(-1, 3, 0)));
+        s.Host.StepFrames();
+        s.Controller.SetStatus(GameStatus.Play);
+        s.Release(new Vector3(-1, 3, 0));
+        s.Stroke(new Vector3(1, 2, 0), new Vector3(2, 2, 0));
+        Assert.Equal(0, s.Cutter.HitCount);
+    }
+}
