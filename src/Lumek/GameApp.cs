@@ -20,6 +20,7 @@ public static class GameApp
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
         DesktopSdkSimulator.Install(host, channel: options.Channel);
+        App.Presenter.DevScreens.Apply(host, options.Dev);
         var director = SceneDirector.Of(host);
         var op = options.Scene is null ? director.LoadAsync(0)
             : int.TryParse(options.Scene, out var index) ? director.LoadAsync(index)

@@ -42,6 +42,9 @@ public sealed class GameOptions
 
     /// <summary>Run the draw-cost benchmark and print its figures.</summary>
     public bool BenchRender { get; set; }
+
+    /// <summary>Developer settings given as --dev KEY=VALUE (e.g. the status a play scene jumps to, for screenshots).</summary>
+    public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>Reads the program's command line into <see cref="GameOptions"/>.</summary>
@@ -59,6 +62,7 @@ public static class GameOptionsParser
           --channel NAME      publisher channel (default: "def")
           --debug-physics     draw the physics shapes as wireframes
           --demo NAME         show a built-in demonstration instead of the game ("render", "ui", "audio", "ads")
+          --dev KEY=VALUE     developer setting, repeatable (status=Top|Play|Startup|Skip|GameOver, video=ready)
           --bench-render      measure the draw cost of a heavy scene and print ms per frame (window only)
           --help              this text
         """;
@@ -105,6 +109,12 @@ public static class GameOptionsParser
                 case "--debug-physics": o.DebugPhysics = true; break;
                 case "--demo": o.Demo = Value(); break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--dev":
+                    var kv = Value();
+                    var eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException($"--dev wants KEY=VALUE, not \"{kv}\"");
+                    o.Dev[kv[..eq]] = kv[(eq + 1)..];
+                    break;
                 case "--help" or "-h": help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }

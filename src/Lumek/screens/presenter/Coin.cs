@@ -1,19 +1,166 @@
+using System.Numerics;
 using Engine;
+using Engine.Tweens;
+using Engine.UI;
 using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using R3;
 
 namespace LumekGame.App.Presenter;
 
 /// <summary>
 /// The HUD coin counter, shared by the screens that show coins: each such screen counts as one user while it is open,
-/// and the counter shows in the place of the screen's "Coin" placeholder.
+/// and the counter shows in the place of the screen's "Coin" placeholder. It watches the saved coins and counts up
+/// to every rise, after the delay a granting screen asked for.
 /// </summary>
 public partial class Coin : Component
 {
+    public const float CountUpSec = 0.5f;
+    public const float PulseScale = 1.2f;
+
+    public Node? _Icon;
+    public Text? _Text;
+
+    /// <summary>The value the next show counts up from; kept across scene loads.</summary>
+    private static int? _PrevCoin;
+
+    private readonly ReactiveProperty<bool> _ShowStream = new(false);
+    private float _Delay;
+    private int _ShowCoint;
+
+    private bool _wired;
+    private int valueTarget, valueCurrent, old;
+    private float scale = 1f;
+    private ValueTween<float>? _countUp;
+    private int _lastRead;
+
     /// <summary>Screens currently using the counter; never below 0, so an extra hide cannot hide it for the next user.</summary>
-    public int Users { get; private set; }
+    public int Users => _ShowCoint;
 
     /// <summary>Whether the counter is shown.</summary>
-    public bool IsVisible => Node.ActiveSelf;
+    public bool IsVisible => _ShowStream.Value;
+
+    public bool _IsShow => _ShowStream.Value;
+
+    /// <summary>World position of the icon, where burst coins fly to.</summary>
+    public Vector3 IconPos => (_Icon ?? Node).Position;
+
+    /// <summary>The value on the label.</summary>
+    public int Displayed => valueCurrent;
+
+    /// <summary>The pending wait before the next count-up.</summary>
+    public float Delay => _Delay;
+
+    /// <summary>Forgets the value carried across scenes (a fresh process, or a test).</summary>
+    public static void ResetForRun() => _PrevCoin = null;
+
+    private static int Saved => Math.Max(0, SaveManager.Instance?.Game.Coin ?? 0);
+
+    protected override void OnCreate()
+    {
+        _ShowStream.AddTo(this);
+        SetChildren(false);
+    }
+
+    protected override void OnStart() => Wire();
+
+    private void Wire()
+    {
+        if (_wired) return;
+        _wired = true;
+        valueTarget = valueCurrent = old = Saved;
+        _lastRead = valueCurrent;
+        scale = 1f;
+        if (_PrevCoin is { } prev) SetLabel(prev);
+        else
+        {
+            _PrevCoin = valueCurrent;
+            SetLabel(valueCurrent);
+        }
+
+        // The pulse: the icon jumps on every frame the shown value rises and shrinks back within 0.2 s.
+        this.UpdateAsObservable().Subscribe(_ =>
+        {
+            if (_ShowStream.Value)
+            {
+                if (valueCurrent > old) scale = PulseScale;
+                old = valueCurrent;
+            }
+            if (scale > 1f && _Icon is not null)
+            {
+                scale = Math.Max(scale - Host.Time.DeltaTime, 1f);
+                _Icon.LocalScale = new Vector3(scale);
+            }
+        }).AddTo(this);
+
+        // The coin watch: the save is the truth; the counter only follows it.
+        this.UpdateAsObservable().Subscribe(_ =>
+        {
+            var now = Saved;
+            if (now == _lastRead) return;
+            _lastRead = now;
+            if (_ShowStream.Value)
+            {
+                ApplyUI(now);
+                _PrevCoin = now;
+            }
+            else _PrevCoin = valueCurrent;
+        }).AddTo(this);
+
+        // The show watch: coins granted while hidden, or in the previous scene, count up when shown again.
+        _ShowStream.Where(shown => shown).Subscribe(_ =>
+        {
+            var now = Saved;
+            if (_PrevCoin == now) return;
+            valueCurrent = Math.Max(0, _PrevCoin ?? now);
+            _PrevCoin = now;
+            ApplyUI(now);
+        }).AddTo(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        _countUp?.Kill();
+        _countUp = null;
+    }
+
+    private void SetLabel(int value) => _Text?.SetFormat("{0}", Math.Max(0, value));
+
+    /// <summary>Counts the label up to <paramref name="x"/>; a fall or a rise of 1 shows at once.</summary>
+    private void ApplyUI(int x)
+    {
+        x = Math.Max(0, x);
+        if (_countUp is { IsActive: true } running) running.Kill(complete: true);
+        _countUp = null;
+        var from = valueCurrent;
+        valueTarget = x;
+        if (from >= x || x - from <= 1)
+        {
+            valueCurrent = x;
+            SetLabel(x);
+            return;
+        }
+        var tween = TweenRunner.Of(Host).Float(from, x, CountUpSec, v =>
+        {
+            valueCurrent = (int)MathF.Ceiling(v);
+            SetLabel(valueCurrent);
+        });
+        tween.SetDelay(_Delay).SetLink(this).OnComplete(() =>
+        {
+            valueCurrent = valueTarget;
+            SetLabel(valueCurrent);
+            _Delay = 0f;
+            if (ReferenceEquals(_countUp, tween)) _countUp = null;
+        });
+        _countUp = tween;
+    }
+
+    private void SetChildren(bool on)
+    {
+        foreach (var child in Node.Children) child.SetActive(on);
+    }
+
+    // ------------------------------------------------------------------ static entry points
 
     /// <summary>The counter for a placeholder: the first under the placeholder's root, inactive ones included, else the tagged one.</summary>
     public static Coin? Find(Node? rect)
@@ -35,12 +182,25 @@ public partial class Coin : Component
     }
 
     /// <summary>One more user: the counter shows in the placeholder's place.</summary>
-    public static void Show(Node? rect)
+    public static void Show(Node? rect) => SetActive(true, rect);
+
+    /// <summary>One user fewer: the counter hides (and takes the placeholder's place) only when no user is left.</summary>
+    public static void Hide(Node? rect) => SetActive(false, rect);
+
+    public static void SetActive(bool active, Node? rect)
     {
         var c = Find(rect);
         if (c is null) return;
-        c.Users++;
-        c.Node.SetActive(true);
+        if (active) c._ShowCoint++;
+        else
+        {
+            // Clamped at 0: an unmatched hide must not make the next screen's show leave the counter hidden.
+            c._ShowCoint = Math.Max(0, c._ShowCoint - 1);
+            if (c._ShowCoint > 0) return;
+        }
+        if (active && !c.Node.ActiveSelf) c.Node.SetActive(true);
+        c._ShowStream.Value = active;
+        c.SetChildren(active);
         if (rect is not null) c.TakePlace(rect);
     }
 
@@ -48,15 +208,12 @@ public partial class Coin : Component
 
     public static void Hide(Engine.UI.RectTransform? rect) => Hide(rect?.Node);
 
-    /// <summary>One user fewer: the counter hides (and takes the placeholder's place) only when no user is left.</summary>
-    public static void Hide(Node? rect)
+    /// <summary>The tagged counter waits this long before its next count-up.</summary>
+    public static void SetDelay(float seconds)
     {
-        var c = Find(rect);
-        if (c is null) return;
-        c.Users = Math.Max(0, c.Users - 1);
-        if (c.Users > 0) return;
-        c.Node.SetActive(false);
-        if (rect is not null) c.TakePlace(rect);
+        var host = GameHost.CurrentOrNull;
+        if (host is null || FindTagged(host)?.GetComponent<Coin>() is not { } c) return;
+        c._Delay = Math.Max(0f, seconds);
     }
 
     /// <summary>Copies the placeholder's rectangle onto the counter.</summary>

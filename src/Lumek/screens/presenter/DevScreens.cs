@@ -1,0 +1,35 @@
+using Engine;
+using LumekGame.App.Game;
+
+namespace LumekGame.App.Presenter;
+
+/// <summary>
+/// Developer settings for reaching a screen without playing to it (screenshots, look checks): "status" makes the
+/// first play scene jump to that status once it has started; "video=ready" makes rewarded videos ready and played.
+/// </summary>
+public static class DevScreens
+{
+    public static void Apply(GameHost host, IReadOnlyDictionary<string, string> dev)
+    {
+        if (dev.TryGetValue("video", out var video) && video == "ready")
+        {
+            ScreenAds.IsVideoReady = (_, _) => true;
+            ScreenAds.OpenVideo = (name, played, failed, notReady, completed) =>
+                host.Timers.After(0.5, () => { played?.Invoke(); completed?.Invoke(); }, unscaled: true);
+        }
+        if (!dev.TryGetValue("status", out var text)) return;
+        if (!Enum.TryParse<GameStatus>(text, ignoreCase: true, out var target))
+        {
+            Log.Warn($"--dev status: unknown status \"{text}\"");
+            return;
+        }
+        var done = false;
+        host.AddPhaseHandler(FramePhase.Update, () =>
+        {
+            if (done || GameController.Instance is not { } gc || gc.Status == GameStatus.Init) return;
+            done = true;
+            Log.Info($"--dev status: {gc.Status} -> {target}");
+            if (gc.Status != target) gc.SetStatus(target);
+        });
+    }
+}

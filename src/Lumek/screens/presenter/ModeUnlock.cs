@@ -1,0 +1,118 @@
+using Engine;
+using Engine.UI;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using LumekGame.Data;
+using R3;
+
+namespace LumekGame.App.Presenter;
+
+/// <summary>
+/// Announces newly unlocked modes: found on a Normal clear, shown one page per mode at the next Normal or Bonus
+/// Startup. While an announcement is pending it holds the result's rain back (one hold, however often it opens).
+/// </summary>
+public class ModeUnlock : UIBase
+{
+    public DataSystem? _DataSystem;
+    public List<Node?> _Roots = new();
+    public Text? _TextMain;
+    public Button? _BtnBg;
+
+    public static readonly List<GameMode> _ListUnlockMode = new();
+
+    // The hold on the result-popup count is taken once per announcement and given back once, across scene loads.
+    private static bool _holding;
+
+    private GameMode _shown = GameMode.Undefined;
+    private bool _raisedThisScene;
+
+    /// <summary>Forgets pending announcements (a fresh run, or a test).</summary>
+    public static void ResetForRun()
+    {
+        _ListUnlockMode.Clear();
+        _holding = false;
+    }
+
+    protected override void OnStart()
+    {
+        var gc = GameController.Instance;
+        if (gc is null) return;
+        var mode = gc.Mode;
+        var data = _DataSystem;
+
+        gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal).Subscribe(_ =>
+        {
+            var save = SaveManager.Instance?.Game;
+            if (save is null || data is null) return;
+            if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat))
+                _ListUnlockMode.Add(GameMode.Cat);
+            if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple))
+                _ListUnlockMode.Add(GameMode.Multiple);
+            if (!_raisedThisScene && _ListUnlockMode.Count > 0)
+            {
+                _raisedThisScene = true;
+                if (UIManager.Instance is { } ui)
+                {
+                    ui.IsShowModeUnlock = true;
+                    if (!_holding)
+                    {
+                        _holding = true;
+                        ui.ResultPopup += 1;
+                    }
+                }
+            }
+        }).AddTo(this);
+
+        gc.OnStatusObservable()
+            .Where(s => s == GameStatus.Startup && _ListUnlockMode.Count > 0 && mode is GameMode.Normal or GameMode.Bonus)
+            .Subscribe(_ => Open()).AddTo(this);
+
+        OnPreOpen().Subscribe(_ => ShowNext()).AddTo(this);
+        _BtnBg?.OnClickAsObservable().Where(_ => IsShow && !IsFading).Subscribe(_ => Close()).AddTo(this);
+        OnClose().Subscribe(_ => Closing()).AddTo(this);
+    }
+
+    private void ShowNext()
+    {
+        foreach (var r in _Roots) r?.SetActive(false);
+        if (_ListUnlockMode.Count == 0) return;
+        _shown = _ListUnlockMode[0];
+        _ListUnlockMode.RemoveAt(0);
+        var i = (int)_shown;
+        if (i >= 0 && i < _Roots.Count) _Roots[i]?.SetActive(true);
+        var save = SaveManager.Instance?.Game;
+        if (_shown == GameMode.Cat)
+        {
+            if (save is not null) save.Unlock.Cat = true;
+            if (_TextMain is not null) _TextMain.Value = TextData.Get("ModeUnlock_Cat");
+        }
+        else if (_shown == GameMode.Multiple)
+        {
+            if (save is not null) save.Unlock.Multiple = true;
+            if (_TextMain is not null) _TextMain.Value = TextData.Get("ModeUnlock_Multiple");
+        }
+    }
+
+    private void Closing()
+    {
+        if (_ListUnlockMode.Count > 0)
+        {
+            // The next page opens once this one's fade is over, so its own fade is not cut short.
+            Host.Timers.After(AnimSec, () => { if (this.IsAlive()) Open(); }, unscaled: true).AddTo(this);
+            return;
+        }
+        if (UIManager.Instance is { } ui)
+        {
+            ui.IsShowModeUnlock = false;
+            if (_holding)
+            {
+                _holding = false;
+                ui.ResultPopup = Math.Max(0, ui.ResultPopup - 1);
+            }
+        }
+        SaveManager.Instance?.Save();
+        if (_shown == GameMode.Multiple) Utility.GAUtility.SendMultipleUnlock(0);
+    }
+}

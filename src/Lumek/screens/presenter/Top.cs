@@ -1,0 +1,93 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using H5;
+using LumekGame.App.Game;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using R3;
+
+namespace LumekGame.App.Presenter;
+
+/// <summary>
+/// The title screen over the first stage: start (on press), skins, the hub, the daily bonus and the mode menu. It
+/// opens at every Top and closes at Play; its buttons act only once it has opened in this scene.
+/// </summary>
+public class Top : UIBase
+{
+    public const string AutoOpenSignKey = "auto_open_sign";
+
+    /// <summary>The one stored form of the day the daily bonus last opened by itself.</summary>
+    public const string DateFormat = "yyyy-MM-dd";
+
+    public Button? _BtnStart, _BtnSkin, _BtnBack, _BtnSign, _BtnMenu;
+
+    private bool isActive;
+    private long _startPressedFrame = -1;
+
+    /// <summary>Whether every guide step is done; the guide sets this when it starts. Until then the guide counts as not done.</summary>
+    public static Func<bool> IsAllGuideDone { get; set; } = () => false;
+
+    /// <summary>Today's date; tests replace it.</summary>
+    public static Func<DateTime> Today { get; set; } = () => DateTime.Now;
+
+    public bool IsActive => isActive;
+
+    public override bool IsEnableBg => false;
+
+    protected override void OnStart()
+    {
+        var gc = GameController.Instance;
+        OnOpen().Subscribe(_ => isActive = true).AddTo(this);
+        gc?.OnStatusObservable().Subscribe(s =>
+        {
+            if (s == GameStatus.Top)
+            {
+                _BtnBack?.Node.SetActive(MiniGameController.InstanceOrNull?.HaveSubGame ?? false);
+                Open();
+            }
+            else if (s == GameStatus.Play && IsShow) Close();
+        }).AddTo(this);
+
+        // Start acts on the press itself, taken a frame later so the same touch does not also reach the stage.
+        _BtnStart?.OnPointerDownAsObservable().Where(_ => isActive).Subscribe(_ => _startPressedFrame = Host.Time.FrameCount).AddTo(this);
+        this.UpdateAsObservable().Where(_ => _startPressedFrame >= 0 && Host.Time.FrameCount > _startPressedFrame).Subscribe(_ =>
+        {
+            _startPressedFrame = -1;
+            if (isActive) GameController.Instance?.SetStatus(GameStatus.Play);
+        }).AddTo(this);
+
+        _BtnSkin?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => SceneManager.Instance?.Change("Skin", false, null)).AddTo(this);
+        _BtnBack?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => MiniGameController.EnterMainScene()).AddTo(this);
+        _BtnSign?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => OpenSign()).AddTo(this);
+        _BtnMenu?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => SceneManager.Instance?.Change("Menu", true, null)).AddTo(this);
+
+        if (IsAllGuideDone())
+        {
+            var today = TodayText();
+            var last = Vosk.GameData.GetString(AutoOpenSignKey, "");
+            if (last != today)
+            {
+                OpenSign();
+                Vosk.GameData.SetString(AutoOpenSignKey, today);
+            }
+        }
+    }
+
+    public static string TodayText() => Today().ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Opens the scene's daily-bonus popup, when the scene holds one.</summary>
+    public void OpenSign()
+    {
+        var host = Host;
+        foreach (var s in host.LoadedScenes)
+            foreach (var r in s.Roots)
+                foreach (var ui in r.GetComponentsInChildren<UIBase>(includeInactive: true))
+                    if (ui.GetType().Name == "DailyBonus")
+                    {
+                        ui.Open();
+                        return;
+                    }
+        Log.Info("title: no daily bonus popup in the scene");
+    }
+}
