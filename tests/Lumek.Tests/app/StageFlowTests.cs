@@ -94,8 +94,9 @@ public sealed class StageFlowTests : IDisposable
         Assert.Same(cleared, Stage);
         Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != cleared, 30));
         Host.StepFrames(3);
-        // The result screen's status opens the reloaded scene; the stand-in screens move on to Play.
-        Assert.Equal(GameStatus.Play, Game!.Status);
+        // The reloaded scene starts at Startup, where the result screen of the cleared stage opens.
+        Assert.Equal(GameStatus.Startup, Game!.Status);
+        Assert.True(Host.FindFirst<LumekGame.App.Presenter.Result>()!.IsShow);
         Assert.Equal((2, 2), (Game.StageNo, Game.StageDisplayNo));
         Assert.Equal("Stand-in Stage002", Stage.StageObject!.Name);
     }
@@ -133,7 +134,8 @@ public sealed class StageFlowTests : IDisposable
         Assert.Contains(log.Lines, l => l.Message.Contains("statistics: level fail L_1"));
         // A retry replays the same stage.
         Assert.Equal(1, Game!.StageNo);
-        Assert.Equal(GameStatus.Play, Game.Status);
+        // The offer waits on its screen at Skip; without a ready video the stage goes straight to Play.
+        Assert.Equal(afterThird, Game.Status);
     }
 
     [Fact]
