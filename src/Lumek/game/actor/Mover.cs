@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Content;
 using Engine.Physics;
+using Collider = Engine.Physics.Collider;
 using LumekGame.App.Scene;
 using R3;
 

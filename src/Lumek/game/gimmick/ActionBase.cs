@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Physics;
+using Collider = Engine.Physics.Collider;
 using LumekGame.App.Game.Actor;
 using R3;
 
