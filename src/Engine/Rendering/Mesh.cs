@@ -53,6 +53,13 @@ public sealed class Mesh : IDisposable
     public Vector2[] Uv2 { get => _uv2; set { SetArray(ref _uv2, value); } }
     public Color[] Colors { get => _colors; set { SetArray(ref _colors, value); } }
 
+    /// <summary>Per-vertex bone influences for a <see cref="SkinnedMeshRenderer"/> (empty for a rigid mesh).</summary>
+    public BoneWeight[] BoneWeights { get => _boneWeights; set { SetArray(ref _boneWeights, value); } }
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+
+    /// <summary>Per bone, the matrix from the mesh's space into that bone's space in the pose the mesh was made in.</summary>
+    public Matrix4x4[] BindPoses { get; set; } = Array.Empty<Matrix4x4>();
+
     /// <summary>Triangle indices, three per triangle, clockwise seen from the front.</summary>
     public int[] Triangles
     {
@@ -121,6 +128,8 @@ public sealed class Mesh : IDisposable
         _uv = Array.Empty<Vector2>();
         _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        BindPoses = Array.Empty<Matrix4x4>();
         _triangles = Array.Empty<int>();
         DrawIndexCount = -1;
         Bounds = default;
@@ -131,4 +140,10 @@ public sealed class Mesh : IDisposable
     public void Dispose() => GpuResources.Release(this);
 
     public override string ToString() => $"Mesh({Name}, {VertexCount} vertices, {_triangles.Length / 3} triangles)";
+}
+
+/// <summary>Up to four bones moving one vertex, with weights that add up to 1.</summary>
+public readonly record struct BoneWeight(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0, int Bone2 = 0, float Weight2 = 0, int Bone3 = 0, float Weight3 = 0)
+{
+    public static BoneWeight Single(int bone) => new(bone, 1f);
 }

@@ -117,3 +117,40 @@ public class TubeMeshTests
         Assert.Equal(0, m.VertexCount);
     }
 }
+
+public class SkinnedMeshTests
+{
+    [Fact]
+    public void Vertices_follow_their_bones_by_weight()
+    {
+        using var host = new HeadlessHost();
+        var root = host.CreateNode("Root");
+        var upper = new Node("Upper");
+        upper.SetParent(root, false);
+        var lower = new Node("Lower") { LocalPosition = new Vector3(0, -1, 0) };
+        lower.SetParent(upper, false);
+        var mesh = new Mesh("Arm") { Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, -1, 0), new Vector3(0, -2, 0) } };
+        mesh.Triangles = new[] { 0, 1, 2 };
+        mesh.BoneWeights = new[] { BoneWeight.Single(0), new BoneWeight(0, 0.5f, 1, 0.5f), BoneWeight.Single(1) };
+        // Bind poses: mesh space into each bone's space at rest.
+        mesh.BindPoses = new[] { upper.WorldToLocal, lower.WorldToLocal };
+        var skin = root.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = new[] { upper, lower };
+        skin.RootBone = upper;
+
+        // Bend the elbow 90 degrees about z: the hand swings to the side.
+        lower.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var baked = new Mesh();
+        skin.BakeMesh(baked);
+        Assert.True(Vector3.Distance(baked.Vertices[0], Vector3.Zero) < 1e-4f);
+        Assert.True(Vector3.Distance(baked.Vertices[2], new Vector3(1, -1, 0)) < 1e-4f, $"{baked.Vertices[2]}");
+        // The elbow vertex sits on both bones' rest point.
+        Assert.True(Vector3.Distance(baked.Vertices[1], new Vector3(0, -1, 0)) < 1e-4f);
+
+        // Moving the whole skeleton moves the skin.
+        root.Position = new Vector3(5, 0, 0);
+        skin.BakeMesh(baked);
+        Assert.True(Vector3.Distance(baked.Vertices[2], new Vector3(6, -1, 0)) < 1e-4f);
+    }
+}
