@@ -79,6 +79,7 @@ public sealed class ParticleSystem : Renderer
 
     /// <summary>Particles per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
+    /// <summary>Bursts of the cycle (kept sorted by time).</summary>
     public List<ParticleBurst> Bursts { get; } = new();
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     /// <summary>Half-angle of the cone in degrees, around the node's up axis.</summary>
@@ -209,7 +210,8 @@ public sealed class ParticleSystem : Renderer
                 _emitCarry -= n;
                 for (int i = 0; i < n; i++) Spawn();
             }
-            var bursts = Bursts.OrderBy(b => b.Time).ToList();
+            var bursts = Bursts;
+            if (!BurstsSorted(bursts)) bursts.Sort(static (x, y) => x.Time.CompareTo(y.Time));
             while (_nextBurst < bursts.Count && bursts[_nextBurst].Time <= segEnd)
             {
                 for (int i = 0; i < bursts[_nextBurst].Count; i++) Spawn();
@@ -228,6 +230,13 @@ public sealed class ParticleSystem : Renderer
             _nextBurst = 0;
             if (end <= 0) { _cycleTime = 0; return; }
         }
+    }
+
+    private static bool BurstsSorted(List<ParticleBurst> b)
+    {
+        for (int i = 1; i < b.Count; i++)
+            if (b[i - 1].Time > b[i].Time) return false;
+        return true;
     }
 
     private void Spawn()
