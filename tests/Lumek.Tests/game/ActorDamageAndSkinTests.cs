@@ -108,7 +108,7 @@ public class ActorDamageAndSkinTests
         h.Prov.OnChangedSkinObservable().Subscribe(_ => swaps++);
         stage.Host.StepFrames(1);
         Assert.Equal(("Runner", 1), (Model(h)!.Name, swaps));
-        Assert.Same(Model(h)!.GetComponent<Animator>(), h.Prov.Anim);
+        Assert.Same(Model(h)!.GetComponent<Engine.Animation.Animator>(), h.Prov.Anim);
         Assert.Equal(Layer.Number(Layer.Human), Model(h)!.FindDeep("Head")!.Layer);
         Assert.All(h.Damager.RagdollRigids, b => Assert.True(b.IsKinematic && b.Node.IsAlive() && !b.Node.IsDestroyPending));
         stage.Host.StepFrames(1);
