@@ -19,7 +19,7 @@ public sealed class Goal : ActionBase
     /// <summary>The point where the actor stops; the zone's own node when empty.</summary>
     public Node? _Target;
     /// <summary>The door's animator: still until the first actor walks in.</summary>
-    public Animator? _AnimDoor;
+    public Engine.Animation.Animator? _AnimDoor;
 
     private bool _effectPlayed;
 
