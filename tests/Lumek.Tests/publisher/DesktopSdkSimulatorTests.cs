@@ -58,6 +58,21 @@ public class DesktopSdkSimulatorTests
     }
 
     [Fact]
+    public void Without_a_data_copy_the_shipped_settings_give_each_placement_its_time()
+    {
+        using var folder = new SaveFolder();
+        Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        try
+        {
+            var s = DesktopSdkSettings.Load(folder.Path);
+            Assert.Equal((1.5f, 3f, 4f), (s.Ad("level_win").seconds, s.Ad("pass_mfzs").seconds, s.Ad("level_win_mfzs").seconds));
+            Assert.True(s.Ad("level_win").ready);
+            Assert.False(s.isSupportExit);
+        }
+        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+    }
+
+    [Fact]
     public void Every_opened_ad_is_answered_at_quit()
     {
         using var s = new SdkHost(x => x.ads.seconds = 600);

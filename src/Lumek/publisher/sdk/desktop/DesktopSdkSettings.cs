@@ -58,19 +58,24 @@ public sealed class DesktopSdkSettings
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>The settings file of <paramref name="dataFolder"/>, or the defaults when it is absent or does not read.</summary>
+    /// <summary>
+    /// The settings: the copy in <paramref name="dataFolder"/> (a developer's or a test's) when it is there, else the
+    /// shipped one in the assets folder, else the defaults; a file that does not read is logged and skipped.
+    /// </summary>
     public static DesktopSdkSettings Load(string dataFolder)
     {
-        var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return new DesktopSdkSettings();
-        try
+        foreach (var path in new[] { Path.Combine(dataFolder, FileName), Path.Combine(Engine.Storage.Storage.AssetsPath, FileName) })
         {
-            return JsonSerializer.Deserialize<DesktopSdkSettings>(File.ReadAllText(path), Json) ?? new DesktopSdkSettings();
+            if (!File.Exists(path)) continue;
+            try
+            {
+                return JsonSerializer.Deserialize<DesktopSdkSettings>(File.ReadAllText(path), Json) ?? new DesktopSdkSettings();
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"desktop SDK: {path} does not read ({e.Message})");
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"desktop SDK: {FileName} does not read ({e.Message}); using the defaults");
-            return new DesktopSdkSettings();
-        }
+        return new DesktopSdkSettings();
     }
 }
