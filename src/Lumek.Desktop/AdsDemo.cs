@@ -20,8 +20,8 @@ internal sealed class AdsDemo : Component
     public static void Build(GameHost host)
     {
         host.SetActiveScene(host.CreateScene("AdsDemo", 0));
-        var sdk = DesktopSdkSimulator.Install(host);
-        sdk.Settings.adPositions.TryAdd(AdNames.Video_LevelWin, new DesktopSdkSettings.AdSettings { seconds = 4, ecpm = 25 });
+        // The shipped settings give this video 4 s and an ecpm of 25.
+        DesktopSdkSimulator.Install(host);
 
         var canvas = Ui.CreateCanvas(host, "AdsDemo");
         Ui.AddImage(canvas.Node, "Backdrop", new Color(0.16f, 0.2f, 0.28f)).Rect().Stretch();
