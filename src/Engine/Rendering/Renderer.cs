@@ -48,7 +48,7 @@ public abstract class Renderer : Component
     public Material SharedMaterial
     {
         get => _shared ??= DefaultMaterial();
-        set { _shared = value; _sharedMany = null; _ownsMaterial = false; }
+        set { _shared = value; _sharedMany = null; _ownsMaterial = false; _ownsAll = false; }
     }
 
     /// <summary>This renderer's own material: the first read copies the shared one, so changes stay local.</summary>
@@ -60,11 +60,17 @@ public abstract class Renderer : Component
             {
                 _shared = new Material(SharedMaterial);
                 _ownsMaterial = true;
-                if (_sharedMany is { Length: > 0 }) _sharedMany[0] = _shared;
+                // The array may be shared with other renderers (a template's): change a copy.
+                if (_sharedMany is { Length: > 0 }) { _sharedMany = (Material[])_sharedMany.Clone(); _sharedMany[0] = _shared; }
             }
             return _shared!;
         }
-        set { _shared = value; _ownsMaterial = true; if (_sharedMany is { Length: > 0 }) _sharedMany[0] = value; }
+        set
+        {
+            _shared = value;
+            _ownsMaterial = true;
+            if (_sharedMany is { Length: > 0 }) { _sharedMany = (Material[])_sharedMany.Clone(); _sharedMany[0] = value; }
+        }
     }
 
     /// <summary>Every material; the mesh is drawn once with each.</summary>
@@ -76,6 +82,35 @@ public abstract class Renderer : Component
             _sharedMany = value is { Length: > 0 } ? value : null;
             _shared = value is { Length: > 0 } ? value[0] : null;
             _ownsMaterial = false;
+            _ownsAll = false;
+        }
+    }
+
+    private bool _ownsAll;
+
+    /// <summary>This renderer's own copies of all its materials (made on first read, like <see cref="Material"/>).</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            if (!_ownsAll)
+            {
+                var src = SharedMaterials;
+                var own = new Material[src.Length];
+                for (int i = 0; i < src.Length; i++)
+                    own[i] = i == 0 && _ownsMaterial ? src[0] : new Material(src[i]);
+                _sharedMany = own;
+                _shared = own[0];
+                _ownsMaterial = true;
+                _ownsAll = true;
+            }
+            return _sharedMany!;
+        }
+        set
+        {
+            SharedMaterials = value;
+            _ownsMaterial = true;
+            _ownsAll = true;
         }
     }
 

@@ -138,3 +138,33 @@ public class RendererSeamTests
         Assert.Equal(0, SortingLayers.Rank("Default"));
     }
 }
+
+public class RendererMaterialsTests
+{
+    [Fact]
+    public void Materials_copies_every_shared_material_once_and_keeps_the_first_own_copy()
+    {
+        using var host = new HeadlessHost();
+        var a = Material.CreateLit(Color.Red);
+        var b = Material.CreateLit(Color.Green);
+        var r = host.CreateNode("r").AddComponent<MeshRenderer>();
+        r.SharedMaterials = new[] { a, b };
+        var first = r.Material;
+        var all = r.Materials;
+        Assert.Same(first, all[0]);
+        Assert.NotSame(b, all[1]);
+        Assert.Same(all, r.Materials);
+        all[1].Shader = Shader.Unlit;
+        Assert.Equal("Lumek/Lit", b.Shader.Name);
+        Assert.Same(all[1], r.SharedMaterials[1]);
+    }
+
+    [Fact]
+    public void A_headless_screen_capture_is_a_blank_image_of_the_screen_size()
+    {
+        using var host = new HeadlessHost();
+        var shot = ScreenCapture.LastFrame(host);
+        Assert.Equal((640, 1136), (shot.Width, shot.Height));
+        Assert.Equal(0x89, ScreenCapture.LastFramePng(host)[0]);
+    }
+}
