@@ -49,7 +49,11 @@ public static partial class AD
             {
                 s.clickHooked = true;
                 // The SDK's click notice only records the position; the handlers are kept for whoever wants them.
-                if (ADManager.Instance is { } m) m.adClickFun = name => { if (!s.adClicked.ContainsKey(name)) s.adClicked[name] = new List<Action>(); };
+                try
+                {
+                    if (ADManager.Instance is { } m) m.adClickFun = name => { if (!s.adClicked.ContainsKey(name)) s.adClicked[name] = new List<Action>(); };
+                }
+                catch (InvalidOperationException e) { Log.Warn("AD: the SDK's ad manager is not reachable (" + e.Message + ")"); }
             }
             return s;
         }
