@@ -61,7 +61,7 @@ def button(name, colour, w, h, label_key=None, icon_shape=None, font=40, radius=
     kids = [shadow(int(radius), 10, "50", -6),
             node("Base", [stretch(), image(edge, radius, raycast=True)]),
             node("Face", [stretch(0, 0, 0, 9), image(face, radius, raycast=True)]),
-            node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-2 * radius, h * 0.22)), image("#FFFFFF2E", h * 0.11)])]
+            node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-w * 0.22, h * 0.2)), image("#FFFFFF2E", h * 0.1)])]
     lx = 0
     if icon_shape and (label_key or label_value):
         isz = icon_size or h * 0.5
@@ -139,7 +139,7 @@ hud = node("Hud", [stretch(), "CanvasGroup",
         button("Hub", "purple", 92, 92, icon_shape="Grid", place=place((0, 0.5), (282, 0), 92, 92), icon_size=48),
     ]),
     node("Stage", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -138), (360, 80)), "CanvasGroup"], [
-        node("Back", [stretch(), image("#1B2A4A55", 40)]),
+        node("Back", [stretch(), image("#1B2A4A80", 40)]),
         node("Label", [stretch(10, 10, 0, 4)] + text(44, outline="#1B2A4A99", value="Stage 1") + ["StageNo"]),
     ]),
 ])
@@ -181,21 +181,21 @@ write("Top", screen("Top", title_root, fields={"_BtnStart": "@Root/BtnStart:Butt
 # ---------------------------------------------------------------- result
 
 def stars(y):
-    return node("Stars", [rect(pos=(0, y), size=(360, 120))], [
+    return node("Stars", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, y), (360, 120))], [
         icon("Star", "#FFC23C", 96, (-120, -10)), icon("Star", "#FFC23C", 124, (0, 6)), icon("Star", "#FFC23C", 96, (120, -10))])
 
 result_panel = panel(560, 720, 20, "Result_Title", "orange", [
-    stars(-130),
-    node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -230), (420, 120)), image(WELL, 30)], [
+    stars(-150),
+    node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -225), (420, 120)), image(WELL, 30)], [
         icon("Coin", size=90, pos=(-120, 0)),
         node("TextCoin", [rect(pos=(50, 0), size=(240, 100))] + text(68, color="#E08A00", align="MiddleLeft", value="+0", outline="#FFFFFF")),
     ]),
-    button("BtnVideo", "purple", 440, 116, label_value="3x", icon_shape="Video", font=44, place=place((0.5, 1), (0, -440), 440, 116), icon_size=62),
-    button("BtnStart", "green", 440, 116, label_key="Result_Next", icon_shape="Play", font=48, place=place((0.5, 0), (0, 150), 440, 116), icon_size=58),
-    button("BtnHome", "blue", 96, 96, icon_shape="Home", place=place((0.5, 0), (-130, 40), 96, 96), icon_size=54),
-    button("BtnStage", "blue", 96, 96, icon_shape="Grid", place=place((0.5, 0), (-130, 40), 96, 96), icon_size=50),
-    button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", place=place((0.5, 0), (0, 40), 96, 96), icon_size=56),
-    button("BtnMore", "slate", 96, 96, icon_shape="Gift", place=place((0.5, 0), (130, 40), 96, 96), icon_size=52),
+    button("BtnVideo", "purple", 440, 116, label_value="3x", icon_shape="Video", font=44, place=place((0.5, 1), (0, -420), 440, 116), icon_size=62),
+    button("BtnStart", "green", 440, 116, label_key="Result_Next", icon_shape="Play", font=48, place=place((0.5, 0), (0, 200), 440, 116), icon_size=58),
+    button("BtnHome", "blue", 96, 96, icon_shape="Home", place=place((0.5, 0), (-75, 76), 96, 96), icon_size=54),
+    button("BtnStage", "blue", 96, 96, icon_shape="Grid", place=place((0.5, 0), (-75, 76), 96, 96), icon_size=50),
+    button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", place=place((0.5, 0), (75, 76), 96, 96), icon_size=56),
+    button("BtnMore", "slate", 96, 96, icon_shape="Gift", place=place((0.5, 0), (205, 76), 96, 96), icon_size=52),
 ])
 write("Result", screen("Result", [coin_placeholder(), result_panel], fields={
     "_DataSystem": "Data/DataSystem", "_BtnStart": "@Root/Panel/BtnStart:Button", "_BtnSkin": "@Root/Panel/BtnSkin:Button",
@@ -212,7 +212,7 @@ failed_panel = panel(560, 640, 20, "Failed_Title", "red", [
         icon("Coin", size=66, pos=(-100, 0)),
         node("TextCoin", [rect(pos=(40, 0), size=(200, 80))] + text(50, color="#C7A26B", align="MiddleLeft", value="+0")),
     ]),
-    button("BtnRestart", "orange", 440, 120, label_key="Failed_Retry", icon_shape="Retry", font=50, place=place((0.5, 0), (0, 44), 440, 120), icon_size=62),
+    button("BtnRestart", "orange", 440, 120, label_key="Failed_Retry", icon_shape="Retry", font=50, place=place((0.5, 0), (0, 84), 440, 120), icon_size=62),
 ])
 write("Failed", screen("Failed", [failed_panel], fields={"_DataSystem": "Data/DataSystem", "_BtnRestart": "@Root/Panel/BtnRestart:Button",
                                                          "_TextCoin": "@Root/Panel/Well/TextCoin:Text"}),
@@ -223,7 +223,7 @@ write("Failed", screen("Failed", [failed_panel], fields={"_DataSystem": "Data/Da
 skip_panel = panel(560, 600, 20, "Skip_Title", "blue", [
     node("Badge", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -180), (140, 140)), image("#E2EEFF", 70)], [icon("Video", "#4A9DFF", 84)]),
     node("Body", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -310), (480, 100))] + text(32, color=INK, bold=False, key="Skip_Body", best=True)),
-    button("ButtonDecide", "purple", 440, 116, label_key="Skip_Video", icon_shape="Video", font=46, place=place((0.5, 0), (0, 150), 440, 116), icon_size=60),
+    button("ButtonDecide", "purple", 440, 116, label_key="Skip_Video", icon_shape="Video", font=46, place=place((0.5, 0), (0, 175), 440, 116), icon_size=60),
     node("ButtonCancel", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 70), (300, 70)), image("#00000001", raycast=True), {"$type": "Button", "Transition": "None"}],
          [node("Text", [stretch()] + text(32, color="#8A7A6A", key="Skip_NoThanks"))]),
 ])

@@ -5,50 +5,41 @@ using LumekGame.App.Scene;
 namespace LumekGame.App.Presenter;
 
 /// <summary>
-/// The ad calls the screens make, in one place: rewarded videos, interstitials and the native box. Each member can be
-/// replaced (the ad facade points them at itself when it starts; tests point them at a fake). Until then no video is
-/// ready and the other calls only log.
+/// The ad calls the screens make, in one place so that tests (and the developer option) can answer them: rewarded
+/// videos, interstitials and the native box, forwarded to the ad facade.
 /// </summary>
 public static class ScreenAds
 {
     /// <summary>(position name, for a UI button) => whether a rewarded video can be shown now.</summary>
-    public static Func<string, bool, bool> IsVideoReady { get; set; } = DefaultIsVideoReady;
+    public static Func<string, bool, bool> IsVideoReady { get; set; } = AD.IsVideoReady;
 
     /// <summary>(position, played, failed, not ready, completed): shows a rewarded video; the answer comes on a later frame, or never.</summary>
-    public static Action<string, Action?, Action?, Action?, Action?> OpenVideo { get; set; } = DefaultOpenVideo;
+    public static Action<string, Action?, Action?, Action?, Action?> OpenVideo { get; set; } = AD.OpenVideo;
 
     /// <summary>(position): an interstitial with no callbacks.</summary>
-    public static Action<string> OpenPlaque { get; set; } = name => Log.Info($"interstitial \"{name}\" (no ad facade)");
+    public static Action<string> OpenPlaque { get; set; } = DefaultPlaque;
 
     /// <summary>(position, level): an interstitial with the level it follows, no callbacks.</summary>
-    public static Action<string, int> OpenPlaqueByLevel { get; set; } = (name, level) => Log.Info($"interstitial \"{name}\" level {level} (no ad facade)");
+    public static Action<string, int> OpenPlaqueByLevel { get; set; } = DefaultPlaqueByLevel;
 
     /// <summary>(rate, scale up): the native ad box.</summary>
-    public static Action<float, bool> OpenLoadMsg { get; set; } = (_, _) => Log.Info("native ad (no ad facade)");
+    public static Action<float, bool> OpenLoadMsg { get; set; } = AD.OpenLoadMsg;
 
-    public static Action CloseLoadMsg { get; set; } = () => { };
+    public static Action CloseLoadMsg { get; set; } = AD.CloseLoadMsg;
 
-    /// <summary>Puts every member back to its default (a fresh run, or a test).</summary>
+    /// <summary>Puts every member back to the facade (a fresh run, or a test).</summary>
     public static void Reset()
     {
-        IsVideoReady = DefaultIsVideoReady;
-        OpenVideo = DefaultOpenVideo;
-        OpenPlaque = name => Log.Info($"interstitial \"{name}\" (no ad facade)");
-        OpenPlaqueByLevel = (name, level) => Log.Info($"interstitial \"{name}\" level {level} (no ad facade)");
-        OpenLoadMsg = (_, _) => Log.Info("native ad (no ad facade)");
-        CloseLoadMsg = () => { };
+        IsVideoReady = AD.IsVideoReady;
+        OpenVideo = AD.OpenVideo;
+        OpenPlaque = DefaultPlaque;
+        OpenPlaqueByLevel = DefaultPlaqueByLevel;
+        OpenLoadMsg = AD.OpenLoadMsg;
+        CloseLoadMsg = AD.CloseLoadMsg;
     }
 
-    private static bool DefaultIsVideoReady(string name, bool forUi) => false;
-
-    private static void DefaultOpenVideo(string name, Action? played, Action? failed, Action? notReady, Action? completed)
-    {
-        Log.Info($"rewarded video \"{name}\": no ad facade, not ready");
-        // Like the facade, answer on a later frame, never inside the call.
-        var host = GameHost.CurrentOrNull;
-        if (host is null) return;
-        host.Timers.After(0, () => { notReady?.Invoke(); completed?.Invoke(); }, unscaled: true);
-    }
+    private static void DefaultPlaque(string name) => AD.OpenPlaque(name);
+    private static void DefaultPlaqueByLevel(string name, int level) => AD.OpenPlaqueByLevel(name, level);
 }
 
 /// <summary>

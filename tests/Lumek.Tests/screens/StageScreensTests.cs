@@ -1,0 +1,296 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Lumek.Tests.Support;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using LumekGame.Data;
+using LumekGame.Tests;
+using Xunit;
+
+namespace Lumek.Tests.Screens;
+
+/// <summary>
+/// The play scene's screens over the whole game, driven by taps on their buttons: title, result with its video bonus,
+/// failure and retry, the skip offer, the exit question and the sound switch.
+/// </summary>
+public sealed class StageScreensTests : IDisposable
+{
+    private readonly GameRun _run = new();
+    private readonly List<string> _videos = new();
+    private readonly List<(Action? Played, Action? Failed, Action? NotReady, Action? Done)> _pending = new();
+
+    public StageScreensTests()
+    {
+        Reset();
+        // Videos answer only when a test says so, like an SDK that takes its time.
+        ScreenAds.IsVideoReady = (_, _) => true;
+        ScreenAds.OpenVideo = (name, played, failed, notReady, done) =>
+        {
+            _videos.Add(name);
+            _pending.Add((played, failed, notReady, done));
+        };
+        // Interstitials are recorded only: the desktop SDK's full-screen ad would take the taps meant for the screens.
+        ScreenAds.OpenPlaque = name => Plaques.Add(name);
+        ScreenAds.OpenPlaqueByLevel = (name, level) => Plaques.Add($"{name} {level}");
+    }
+
+    private List<string> Plaques { get; } = new();
+
+    public void Dispose()
+    {
+        _run.Dispose();
+        Reset();
+    }
+
+    private static void Reset()
+    {
+        Stage.ResetStatics();
+        UIManager.ResetSharedFlags();
+        StageShell.Reset();
+        ScreenAds.Reset();
+        ModeUnlock.ResetForRun();
+        Coin.ResetForRun();
+        Top.IsAllGuideDone = () => false;
+        Top.Today = () => DateTime.Now;
+        GameController.Transition = GameController.TransitionType.Top;
+    }
+
+    private HeadlessHost Host => _run.Host;
+    private GameController Game => GameController.Instance!;
+    private Stage Stage => Host.FindFirst<Stage>()!;
+    private SaveManager.GameData Save => SaveManager.Instance!.Game;
+
+    private T Screen<T>() where T : class => Host.FindFirst<T>(includeInactive: true)!;
+
+    private void Start(Action<SaveManager.GameData>? save = null, GameController.TransitionType reloadWith = GameController.TransitionType.None)
+    {
+        _run.Start();
+        var tables = GameTables.Shipped;
+        var registry = TemplateRegistry.Of(Host);
+        foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
+        foreach (var row in tables.Stage.Bonus) registry.Register(tables.Stage.BonusPath(row), () => new Node("Stand-in " + row.Name));
+        Assert.True(_run.RunUntilScene(1));
+        Host.StepFrames(2);
+        if (save is not null)
+        {
+            save(Save);
+            SaveManager.Instance!.Save();
+            var before = Stage;
+            GameController.Transition = reloadWith;
+            SceneManager.Instance!.Reload();
+            WaitForNewStage(before);
+        }
+    }
+
+    private void WaitForNewStage(Stage before) =>
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 240));
+
+    private void Tap(Component? b)
+    {
+        Assert.NotNull(b);
+        Canvas.ForceUpdateCanvases(Host);
+        var at = RectTransform.Of(b!.Node).ScreenRect.Center;
+        Host.Tap(at);
+    }
+
+    private static void TwoStageRecords(SaveManager.GameData g)
+    {
+        g.Stages.Add(new SaveManager.StageData { StageNo = 1, IsClear = true });
+        g.Stages.Add(new SaveManager.StageData { StageNo = 2 });
+    }
+
+    [Fact]
+    public void The_title_opens_at_Top_and_a_press_on_start_plays_from_the_next_frame()
+    {
+        Start(TwoStageRecords, GameController.TransitionType.Top);
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Top, 30));
+        var top = Screen<Top>();
+        Host.StepSeconds(0.4);
+        Assert.True(top.IsShow && top.IsActive);
+        // The hub button shows only with another hub game; the built-in catalogue holds only this game.
+        Assert.False(top._BtnBack!.Node.ActiveSelf);
+        var hud = Screen<Hud>();
+        Assert.False(hud._BtnRetry!.Node.ActiveSelf);
+
+        Canvas.ForceUpdateCanvases(Host);
+        Host.Tap(RectTransform.Of(top._BtnStart!.Node).ScreenRect.Center);
+        Host.StepFrames(1);
+        Assert.Equal(GameStatus.Play, Game.Status);
+        Host.StepSeconds(0.4);
+        Assert.False(top.IsShow);
+        Assert.True(hud._BtnRetry.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_clear_shows_the_stage_coins_and_the_video_multiplies_them_once_into_the_save()
+    {
+        Start();
+        var coins = Save.Coin;
+        var before = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        Assert.True(Screen<Excellect>().IsShow);
+        WaitForNewStage(before);
+        Host.StepFrames(2);
+        Assert.Equal(GameStatus.Startup, Game.Status);
+        var result = Screen<Result>();
+        Host.StepSeconds(0.4);
+        Assert.True(result.IsShow);
+        Assert.Equal("+50", result._TextCoin!.Value);
+        Assert.Equal("3x Coins", result._TextVideoRate!.Value);
+        Assert.Equal(coins + 50, Save.Coin);
+        // The interstitial is asked for the stage just cleared (the save already points at the next one).
+        Assert.Contains("level_win 1", Plaques);
+        var counter = Screen<Coin>();
+        Assert.True(counter.IsVisible);
+
+        // Taps while the request is pending ask nothing more.
+        Tap(result._BtnVideo);
+        Host.StepSeconds(0.3);
+        Tap(result._BtnVideo);
+        Host.StepSeconds(0.3);
+        Assert.Equal(new[] { Result.VideoName }, _videos);
+
+        // "Played" twice (one answer shared by two requests, or an SDK that repeats itself): one bonus.
+        _pending[0].Played!();
+        _pending[0].Played!();
+        Assert.Equal(coins + 150, Save.Coin);
+        Assert.Equal(coins + 150, SaveReadBack.Game(_run.Data).Coin);
+        Assert.False(result._BtnVideo!.Node.ActiveSelf);
+        Host.StepSeconds(0.6);
+        Assert.Equal("+150", result._TextCoin.Value);
+        // The counter waits for the coins to arrive, then counts up.
+        Host.StepSeconds(1.0);
+        Assert.Equal(coins + 150, counter.Displayed);
+        Assert.Equal("" + (coins + 150), counter._Text!.Value);
+
+        Tap(result._BtnStart);
+        Host.StepFrames(1);
+        Assert.Equal(GameStatus.Play, Game.Status);
+    }
+
+    [Fact]
+    public void A_failure_shows_the_retry_which_fades_to_black_and_reloads_the_stage()
+    {
+        Start();
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Play, 20));
+        Game.SetStatus(GameStatus.GameOver);
+        var failed = Screen<Failed>();
+        Host.StepSeconds(0.4);
+        Assert.True(failed.IsShow);
+        Assert.Equal("+50", failed._TextCoin!.Value);
+        Assert.Contains("level_fail 1", Plaques);
+        var before = Stage;
+        Tap(failed._BtnRestart);
+        Host.StepFrames(1);
+        Assert.Equal(GameStatus.Play, Game.Status);
+        var fade = FadeManager.Instance!;
+        Assert.Equal(FadeManager.Fade.FadeOut, fade.State);
+        Host.StepSeconds(0.5);
+        Assert.Same(before, Stage);
+        WaitForNewStage(before);
+        Assert.Equal(1, Save.RetryCount);
+    }
+
+    [Fact]
+    public void The_skip_offer_comes_after_the_configured_retries_and_a_video_that_never_answers_resumes_play()
+    {
+        StageShell.IsVideoReady = _ => true;
+        Start();
+        var skipAfter = GameTables.Shipped.System.SkipRetryNum;
+        for (int i = 0; i < skipAfter; i++)
+        {
+            Assert.True(Host.StepUntil(() => Game.Status is GameStatus.Play or GameStatus.Skip, 30));
+            Assert.Equal(GameStatus.Play, Game.Status);
+            Game.SetStatus(GameStatus.GameOver);
+            Host.StepSeconds(0.4);
+            var before = Stage;
+            Tap(Screen<Failed>()._BtnRestart);
+            Host.StepSeconds(1.1);
+            WaitForNewStage(before);
+            Host.StepFrames(2);
+        }
+        Assert.Equal(GameStatus.Skip, Game.Status);
+        var skip = Screen<Skip>();
+        Host.StepSeconds(0.4);
+        Assert.True(skip.IsShow);
+
+        using var log = LogLines.Capture();
+        Tap(skip.UI!.FindDeep("ButtonDecide")!.GetComponent<Button>());
+        Host.StepFrames(1);
+        Assert.Equal(new[] { Skip.VideoName }, _videos);
+        Assert.Equal(GameStatus.Skip, Game.Status);
+        Host.StepSeconds(VideoOnce.TimeoutSec + 1);
+        Assert.Equal(GameStatus.Play, Game.Status);
+        Assert.Contains(log.Lines, l => l.Message.Contains("打开视频失败"));
+        // The answer that finally comes changes nothing.
+        _pending[0].Played!();
+        Assert.Equal(GameStatus.Play, Game.Status);
+    }
+
+    [Fact]
+    public void No_thanks_on_the_skip_offer_clears_the_retry_count_and_plays()
+    {
+        Start(g => g.RetryCount = 3);
+        Game.SetStatus(GameStatus.Skip);
+        var skip = Screen<Skip>();
+        Host.StepSeconds(0.4);
+        Tap(skip.UI!.FindDeep("ButtonCancel")!.GetComponent<Button>());
+        Host.StepFrames(1);
+        Assert.Equal(GameStatus.Play, Game.Status);
+        Assert.Equal(0, SaveReadBack.Game(_run.Data).RetryCount);
+        Assert.Empty(_videos);
+    }
+
+    [Fact]
+    public void The_exit_question_freezes_game_time_a_second_back_press_changes_nothing_and_no_resumes()
+    {
+        Start();
+        Plaques.Clear();
+        var exit = Screen<Exit>();
+        Vosk.GameCtrl.RaiseEscapeKey();
+        Assert.True(exit.IsAsking);
+        Assert.Equal(0f, Host.Time.TimeScale);
+        Vosk.GameCtrl.RaiseEscapeKey();
+        Assert.Equal(new[] { "exit_game" }, Plaques);
+        var t = Host.Time.GameSeconds;
+        Host.StepSeconds(0.5);
+        Assert.Equal(t, Host.Time.GameSeconds);
+        Tap(exit._BtnNo);
+        Host.StepFrames(1);
+        Assert.False(exit.IsAsking);
+        Assert.Equal(1f, Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_sound_switch_pauses_all_audio_and_the_choice_survives_a_restart()
+    {
+        Start();
+        UIManager.Instance!.Show("SettingPopup", null);
+        var popup = Screen<SettingPopup>();
+        Host.StepSeconds(0.4);
+        Assert.True(popup.toggleSound!.IsOn);
+        Assert.True(popup.soundMaskOn!.ActiveSelf);
+        Tap(popup.toggleSound);
+        Host.StepFrames(1);
+        Assert.True(AudioListener.pause);
+        Assert.False(popup.toggleSound.IsOn);
+        Assert.True(popup.soundMaskOff!.ActiveSelf && !popup.soundMaskOn.ActiveSelf);
+        Assert.Equal(1, Vosk.GameData.GetInt(SettingPopup.SoundOffKey));
+
+        // A new process on the same data starts paused and opens the switch off.
+        Start();
+        Assert.True(AudioListener.pause);
+        UIManager.Instance!.Show("SettingPopup", null);
+        Host.StepSeconds(0.4);
+        popup = Screen<SettingPopup>();
+        Assert.False(popup.toggleSound!.IsOn);
+        Tap(popup.toggleSound);
+        Host.StepFrames(1);
+        Assert.False(AudioListener.pause);
+        Assert.Equal(0, Vosk.GameData.GetInt(SettingPopup.SoundOffKey));
+    }
+}
