@@ -79,7 +79,7 @@ public sealed unsafe class DrawContext
     }
 
     /// <summary>Draws a mesh with a material under a local-to-world matrix (engine space).</summary>
-    public void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, Color tint)
+    public void DrawMesh(Mesh mesh, Material material, Matrix4x4 localToWorld, Color tint, MaterialPropertyBlock? block = null)
     {
         var rm = GpuResources.Get(mesh);
         if (rm is null) return;
@@ -89,15 +89,18 @@ public sealed unsafe class DrawContext
         SetGlobals(gs);
 
         var rmat = gs.Material;
-        rmat.Maps[0].Texture = GpuResources.Sample(material.MainTexture);
-        rmat.Maps[0].Color = ToRl(material.Color * tint * Tint);
+        var mainTex = block?.GetTexture(Material.MainTex) ?? material.MainTexture;
+        var color = block is not null && block.TryGet(Material.ColorProperty, out var bc) && bc is Color c0 ? c0 : material.Color;
+        rmat.Maps[0].Texture = GpuResources.Sample(mainTex);
+        rmat.Maps[0].Color = ToRl(color * tint * Tint);
         int st = gs.Loc("_MainTex_ST");
         if (st >= 0) SetShaderValue(gs.Handle, st, material.GetSt(Material.MainTex), ShaderUniformDataType.Vec4);
         int flip = gs.Loc("_TexFlipY");
-        if (flip >= 0) SetShaderValue(gs.Handle, flip, material.MainTexture is RenderTexture ? 0f : 1f, ShaderUniformDataType.Float);
+        if (flip >= 0) SetShaderValue(gs.Handle, flip, mainTex is RenderTexture ? 0f : 1f, ShaderUniformDataType.Float);
 
         int slot = 1;
-        foreach (var (name, value) in material.Properties)
+        var props = block is null ? material.Properties : material.Properties.Where(p => !block.TryGet(p.Key, out _)).Concat(block.Properties);
+        foreach (var (name, value) in props)
         {
             if (name is Material.MainTex or Material.ColorProperty) continue;
             int loc = gs.Loc(name);
@@ -117,7 +120,7 @@ public sealed unsafe class DrawContext
             }
         }
 
-        bool transparent = material.IsTransparent || (material.Color.A * tint.A * Tint.A) < 0.999f;
+        bool transparent = material.IsTransparent || (color.A * tint.A * Tint.A) < 0.999f;
         bool additive = material.Blend == BlendMode.Additive;
         if (transparent || material.DoubleSided || additive) Rlgl.DrawRenderBatchActive();
         if (transparent) Rlgl.DisableDepthMask();

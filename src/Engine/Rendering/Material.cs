@@ -128,3 +128,26 @@ public sealed class Material
 
     public override string ToString() => $"Material({Name}, {Shader.Name})";
 }
+
+/// <summary>
+/// Property values one renderer draws with on top of its (shared) material, without changing or copying it:
+/// a texture per object on a shared material, a per-object colour.
+/// </summary>
+public sealed class MaterialPropertyBlock
+{
+    private readonly Dictionary<string, object> _props = new(StringComparer.Ordinal);
+
+    public bool IsEmpty => _props.Count == 0;
+    public IEnumerable<KeyValuePair<string, object>> Properties => _props;
+
+    public void SetFloat(string name, float v) => _props[name] = v;
+    public void SetVector(string name, Vector4 v) => _props[name] = v;
+    public void SetColor(string name, Color v) => _props[name] = v;
+    public void SetMatrix(string name, Matrix4x4 v) => _props[name] = v;
+    public void SetTexture(string name, Texture v) => _props[name] = v;
+    public void Clear() => _props.Clear();
+
+    public bool TryGet(string name, out object value) => _props.TryGetValue(name, out value!);
+    public Texture? GetTexture(string name) => _props.TryGetValue(name, out var v) ? v as Texture : null;
+    public float GetFloat(string name) => _props.TryGetValue(name, out var v) && v is float f ? f : 0f;
+}

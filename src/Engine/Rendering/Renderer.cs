@@ -127,6 +127,13 @@ public abstract class Renderer : Component
     /// <summary>Order inside the sorting layer: higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
+    private MaterialPropertyBlock? _block;
+
+    /// <summary>Per-renderer overrides drawn on top of the materials (null: none).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => _block = block is { IsEmpty: false } ? block : block;
+    public MaterialPropertyBlock? GetPropertyBlock() => _block;
+    internal MaterialPropertyBlock? PropertyBlock => _block;
+
     /// <summary>Multiplied into every material colour at draw time (3D in UI uses it for fades and tints).</summary>
     public Color Tint { get; set; } = Color.White;
 
@@ -169,7 +176,7 @@ public sealed class MeshRenderer : Renderer
         var mesh = CurrentMesh;
         if (mesh is null) return;
         var world = Node.LocalToWorld;
-        foreach (var mat in SharedMaterials) ctx.DrawMesh(mesh, mat, world, Tint);
+        foreach (var mat in SharedMaterials) ctx.DrawMesh(mesh, mat, world, Tint, PropertyBlock);
     }
 }
 

@@ -98,6 +98,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (SharedMesh is null) return;
         var mesh = Current();
-        foreach (var mat in SharedMaterials) ctx.DrawMesh(mesh, mat, Matrix4x4.Identity, Tint);
+        foreach (var mat in SharedMaterials) ctx.DrawMesh(mesh, mat, Matrix4x4.Identity, Tint, PropertyBlock);
     }
 }

@@ -23,6 +23,31 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
+    /// <summary>The quad's corners in world units around the pivot: bottom-left, bottom-right, top-left, top-right.</summary>
+    public Vector2[] Vertices
+    {
+        get
+        {
+            var size = WorldSize;
+            var o = -Pivot * size;
+            return new[] { o, o + new Vector2(size.X, 0), o + new Vector2(0, size.Y), o + size };
+        }
+    }
+
+    /// <summary>Texture coordinates of <see cref="Vertices"/> (v up from the bottom of the texture).</summary>
+    public Vector2[] Uv
+    {
+        get
+        {
+            float w = Texture.Width, h = Texture.Height;
+            float u0 = Rect.X / w, u1 = Rect.XMax / w, v0 = 1 - Rect.YMax / h, v1 = 1 - Rect.Y / h;
+            return new[] { new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u0, v1), new Vector2(u1, v1) };
+        }
+    }
+
+    /// <summary>Two triangles over <see cref="Vertices"/>, facing -z (toward a camera that looks along +z).</summary>
+    public ushort[] Triangles => new ushort[] { 0, 2, 1, 1, 2, 3 };
+
     /// <summary>The same region as a UI sprite.</summary>
     public Engine.UI.UiSprite ToUiSprite(System.Numerics.Vector4 border = default) =>
         new(Texture, new Engine.UI.Rect(Rect.X, Rect.Y, Rect.Width, Rect.Height), border, Name);

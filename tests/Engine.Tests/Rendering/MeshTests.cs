@@ -154,3 +154,23 @@ public class SkinnedMeshTests
         Assert.True(Vector3.Distance(baked.Vertices[2], new Vector3(6, -1, 0)) < 1e-4f);
     }
 }
+
+public class SpriteGeometryTests
+{
+    [Fact]
+    public void A_sprite_becomes_a_quad_around_its_pivot_facing_the_camera()
+    {
+        var tex = new Texture2D(200, 100);
+        var sprite = new Sprite(tex, new RectF(100, 0, 100, 100), new Vector2(0.5f, 0f), pixelsPerUnit: 100);
+        var v = sprite.Vertices;
+        Assert.Equal(new Vector2(-0.5f, 0), v[0]);
+        Assert.Equal(new Vector2(0.5f, 1), v[3]);
+        // The right half of the texture; v runs up from the bottom.
+        Assert.Equal(new Vector2(0.5f, 0), sprite.Uv[0]);
+        Assert.Equal(new Vector2(1f, 1f), sprite.Uv[3]);
+        var mesh = new Mesh { Vertices = v.Select(p => new Vector3(p, 0)).ToArray() };
+        mesh.Triangles = sprite.Triangles.Select(i => (int)i).ToArray();
+        mesh.RecalculateNormals();
+        Assert.All(mesh.Normals, n => Assert.True(Vector3.Distance(n, -Vector3.UnitZ) < 1e-5f));
+    }
+}
