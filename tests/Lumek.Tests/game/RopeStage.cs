@@ -22,6 +22,7 @@ public sealed class RopeStage : IDisposable
     public readonly GameController Controller;
     public readonly Cutter Cutter;
     public readonly Node Floor;
+    private readonly GameController.TransitionType _transition;
 
     public RopeStage(bool withController = true)
     {
@@ -29,6 +30,7 @@ public sealed class RopeStage : IDisposable
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
         Layer.Register();
         Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        _transition = GameController.Transition;
         GameController.Transition = GameController.TransitionType.None;
 
         var cam = Host.CreateNode("Main Camera");
@@ -64,6 +66,21 @@ public sealed class RopeStage : IDisposable
         rope._PointInterval = interval;
         rope._ChainMass = mass;
         rope._PostJoint = end;
+        return rope;
+    }
+
+    /// <summary>
+    /// A rope from <paramref name="anchor"/> whose last link lands on <paramref name="tie"/>: the root is turned about
+    /// the depth axis so its links run straight from one to the other.
+    /// </summary>
+    public Rope HangRope(Vector3 anchor, Vector3 tie, Node? end, int links = 10, float mass = 0.3f)
+    {
+        var d = tie - anchor;
+        var rope = AddRope(anchor, links, d.Length() / (links - 1), mass, end);
+        float angle = MathF.Atan2(d.X, -d.Y) * 180 / MathF.PI;
+        rope.Node.Rotation = MathUtil.Euler(0, 0, angle);
+        if (Vector3.Distance(rope.Node.TransformPoint(new Vector3(0, -d.Length(), 0)), tie) > 1e-3f)
+            rope.Node.Rotation = MathUtil.Euler(0, 0, -angle);
         return rope;
     }
 
@@ -115,5 +132,6 @@ public sealed class RopeStage : IDisposable
     {
         Host.Dispose();
         Engine.Storage.Storage.UseAssetsFolder(null);
+        GameController.Transition = _transition;
     }
 }

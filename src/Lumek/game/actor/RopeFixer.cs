@@ -11,8 +11,9 @@ namespace LumekGame.App.Game.Actor;
 /// them all go (the knot falls, loosens for a moment, then it and the pieces fade) when the human starts to walk.
 /// </summary>
 /// <remarks>
-/// The actor's blackboard drives it: <see cref="Release"/> the first time the human, free and alive, starts to move,
-/// and <see cref="TieTo"/> each time it dies.
+/// The knot is a kinematic body at the hand, so the pieces hung from it never pull on the human. The actor's
+/// blackboard drives the holder: <see cref="Release"/> the first time the human, free and alive, starts to move, and
+/// <see cref="TieTo"/> each time it dies.
 /// </remarks>
 public sealed class RopeFixer : Component
 {
@@ -36,6 +37,19 @@ public sealed class RopeFixer : Component
     {
         _ropeBody = _Rope?.GetComponent<Rigidbody>();
         _ropeCollider = _Rope?.GetComponent<Collider>();
+    }
+
+    protected override void OnStart()
+    {
+        if (GetComponent<Provider>() is not { } prov) return;
+        prov.OnActionStatusObservable
+            .Where(a => a == ActionStatus.Move && !_released && prov.IsFine)
+            .Subscribe(_ => Release())
+            .AddTo(this);
+        prov.OnStatusObservable.Where(st => st == Status.Dead).Subscribe(_ =>
+        {
+            if (JointSetter.GetJoint(Node, JointName.Pelvis) is { } pelvis && prov.Rigid is { } body) TieTo(pelvis, body);
+        }).AddTo(this);
     }
 
     /// <summary>Hangs a cut piece (its root's hinge) from the knot; the knot's release fades the piece with it.</summary>

@@ -79,7 +79,8 @@ public sealed partial class Rope
             if (cutPart[0].Hinge is { } h) h.ConnectedBody = pieceBody;
         }
 
-        float pieceMass = MathF.Max(PieceMass, _ChainMass * PieceMassRatio);
+        foreach (var c in cutPart) c.IsPiece = true;
+        float pieceMass = MathF.Max(PieceMass, _ChainMass);
         foreach (var rb in pieceNode.GetComponentsInChildren<Rigidbody>(includeInactive: true)) rb.Mass = pieceMass;
         // A nearly massless piece must not push against the object it came off: contacts between bodies that far
         // apart in mass throw the solver.

@@ -23,15 +23,12 @@ public sealed partial class Rope : Component, ICut
     public const float DissapearDelaySec = 1f;
     public const float DissapearSec = 1f;
 
-    /// <summary>The least mass of a cut piece's bodies: light enough not to drag on what it hangs from.</summary>
-    public const float PieceMass = 0.0001f;
-
     /// <summary>
-    /// A piece's bodies weigh this share of the rope's link mass. The solver throws a chain that is hundreds of times
-    /// lighter than the dynamic body it hangs from (the box or the human flies off), so the piece stays within a few
-    /// times its rope's links; a piece on the human hangs from its kinematic knot and weighs nothing against it.
+    /// The least mass of a cut piece's bodies. A piece keeps its rope's link mass: the solver throws a chain that is
+    /// many times lighter than the dynamic body it hangs from (the box or the human flies off), so pieces are not
+    /// lightened further.
     /// </summary>
-    public const float PieceMassRatio = 0.5f;
+    public const float PieceMass = 0.0001f;
 
     public int _PointNum = 5;
     public float _PointInterval = 0.3f;

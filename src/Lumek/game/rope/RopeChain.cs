@@ -23,6 +23,12 @@ public sealed class RopeChain : Component, IHit, IRopeChain
 
     public AxisRope AxisRope { get; set; } = AxisRope.None;
 
+    /// <summary>
+    /// True on the links of a cut-off piece: they hang on their hinges alone. Pushing a nearly massless link back into
+    /// place every step fights the hinge to the body it hangs from and throws that body.
+    /// </summary>
+    public bool IsPiece { get; internal set; }
+
     /// <summary>True on the last link while the end object is fixed to it.</summary>
     public bool HoldsEndObject { get; internal set; }
 
@@ -77,7 +83,7 @@ public sealed class RopeChain : Component, IHit, IRopeChain
 
         // Length limit: the joint may give under load; never let the link hang further than its length.
         // Not on the link welded to the end object: moving it alone would tear at the weld and pump the swing.
-        if (!IsCut && !HoldsEndObject && _Hinge?.ConnectedBody is { } above)
+        if (!IsCut && !HoldsEndObject && !IsPiece && _Hinge?.ConnectedBody is { } above)
         {
             var offset = rb.Position - above.Position;
             float len = offset.Length();

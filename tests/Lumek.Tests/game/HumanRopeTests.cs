@@ -1,0 +1,46 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Physics;
+using LumekGame.App.Game.Actor;
+using LumekGame.App.Game.Rope;
+using Xunit;
+
+namespace Lumek.Tests.Game;
+
+/// <summary>The test stage: the shipped human hanging from two ropes over a floor, cut by swipes.</summary>
+public class HumanRopeTests
+{
+    [Fact]
+    public void One_cut_leaves_the_human_caught_the_second_releases_it_and_it_lands()
+    {
+        using var s = new RopeStage();
+        var human = Resources.Instantiate("Actor/Human", position: new Vector3(0, 0.6f, 0));
+        var prov = human.GetComponent<Provider>()!;
+        var hand = human.Find("Hand")!.Position;
+        var left = s.HangRope(new Vector3(-0.9f, 4.5f, 0), hand, human);
+        var right = s.HangRope(new Vector3(0.9f, 4.5f, 0), hand, human);
+        s.Host.StepSeconds(2);
+
+        Assert.Equal(Status.Caught, prov.GetStatus);
+        Assert.True(Vector3.Distance(hand, human.Find("Hand")!.Position) < 0.2f, $"the hanging human sank to {human.Find("Hand")!.Position}");
+        RopeStage.AssertNotStretched(left, 0.03f);
+
+        s.Stroke(new Vector3(-1.5f, 3.5f, 0), new Vector3(-0.2f, 3.5f, 0));   // across the left rope only
+        s.Host.StepSeconds(1);
+        Assert.Equal(Status.Caught, prov.GetStatus);
+        Assert.Single(human.GetComponents<FixedJoint>(), j => !j.IsBroken && !j.IsDestroyPending);
+        Assert.True(human.Find("Hand")!.Position.Y > 1.2f, "one rope still holds the human up");
+        RopeStage.AssertNotStretched(right, 0.08f);
+
+        s.Stroke(new Vector3(0.2f, 3.5f, 0), new Vector3(1.5f, 3.5f, 0));
+        Assert.Equal(Status.Fine, prov.GetStatus);
+        Assert.Equal(ActionStatus.Air, prov.GetActionStatus);
+        Assert.False(prov.IsGrounded);
+
+        Assert.True(s.Host.StepUntil(() => prov.IsGrounded, 240), $"the human never landed; it is at {human.Position}");
+        s.Host.StepFrames(2);
+        Assert.Equal(Status.Fine, prov.GetStatus);
+        Assert.InRange(human.Position.Y, -0.7f, -0.3f);                        // on the floor, whose top is at -0.5
+    }
+}
