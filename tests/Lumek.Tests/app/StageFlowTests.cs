@@ -119,7 +119,10 @@ public sealed class StageFlowTests : IDisposable
     public void Retries_are_counted_and_the_configured_number_offers_the_skip_when_its_video_is_ready(bool ready, GameStatus afterThird)
     {
         StageShell.IsVideoReady = p => ready && p == Stage.SkipVideo;
-        using var log = LogLines.Capture();
+        var fails = 0;
+        var enters = new List<(int, GameMode)>();
+        StageShell.LevelFail = () => fails++;
+        StageShell.LevelEnter = (no, mode) => enters.Add((no, mode));
         Start();
         var skipAfter = GameTables.Shipped.System.SkipRetryNum;
         for (int i = 1; i <= skipAfter + 1; i++)
@@ -131,7 +134,8 @@ public sealed class StageFlowTests : IDisposable
             var offered = i >= skipAfter && afterThird == GameStatus.Skip;
             Assert.Equal(offered ? GameController.TransitionType.Skip : GameController.TransitionType.None, transition);
         }
-        Assert.Contains(log.Lines, l => l.Message.Contains("statistics: level fail L_1"));
+        Assert.Equal(skipAfter + 1, fails);
+        Assert.All(enters, e => Assert.Equal((1, GameMode.Normal), e));
         // A retry replays the same stage.
         Assert.Equal(1, Game!.StageNo);
         // The offer waits on its screen at Skip; without a ready video the stage goes straight to Play.

@@ -44,8 +44,6 @@ public partial class Stage
     private void MainCompletion()
     {
         var game = _game!;
-        var prefix = StageShell.LevelPrefix(GameMode.Normal);
-        var no = _stageIndex + 1;
         GameMode = NextStage.CompleteMain(new NextStage.Context
         {
             Save = _save!.Game,
@@ -59,7 +57,7 @@ public partial class Stage
             Pick = Utility.Utility.GetRandom,
             IsVideoReady = StageShell.IsVideoReady,
             RemoveQueue = name => _popup?.RemoveQueue(name),
-            LevelSucc = () => StageShell.LevelSucc(no, prefix),
+            LevelSucc = () => StageShell.LevelSucc(),
         });
     }
 
@@ -137,7 +135,7 @@ public partial class Stage
         {
             _IsRetry = true;
             if (game.StageDisplayNo <= AnalyticsMaxStageNo) GAUtility.SendLevelFail(game.StageDisplayNo);
-            StageShell.LevelFail(_stageIndex + 1, StageShell.LevelPrefix(GameMode.Normal));
+            StageShell.LevelFail();
         }).AddTo(this);
         actions.Where(a => a == Action.Reload && game.Mode == GameMode.Cat).Subscribe(_ =>
         {

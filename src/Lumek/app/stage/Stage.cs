@@ -188,12 +188,11 @@ public partial class Stage : StageBase
                 break;
             }
         }
-        var prefix = StageShell.LevelPrefix(GameMode);
-        StageShell.LevelEnter(_stageIndex + 1, prefix);
+        StageShell.LevelEnter(_stageIndex + 1, GameMode);
         levelId = GameMode == GameMode.Normal ? _stageIndex + 1 : -1;
         if (obj is null)
         {
-            Log.Error($"stage: no stage object for {prefix}{_game!.StageNo}");
+            Log.Error($"stage: no stage object for {GameMode} stage {_game!.StageNo}");
             return;
         }
         obj.SetParent(Node, false);

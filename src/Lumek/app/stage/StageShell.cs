@@ -1,46 +1,51 @@
-using Engine;
+using LumekGame.App.Scene;
 
 namespace LumekGame.App.Game;
 
 /// <summary>
-/// The ad and statistics calls the stage flow makes, in one place so that tests can answer them. They forward to the
-/// publisher shell's managers where those exist and otherwise only log.
+/// The ad and statistics calls the stage flow makes, through the publisher shell's facades, in one place so that
+/// tests can answer them.
 /// </summary>
 public static class StageShell
 {
     /// <summary>Whether the rewarded video of that placement is ready.</summary>
     public static Func<string, bool> IsVideoReady { get; set; } = DefaultIsVideoReady;
 
-    /// <summary>The level-enter statistics event: number and level type ("L_", "S_" or "C_" names the level).</summary>
-    public static Action<int, string> LevelEnter { get; set; } = (no, prefix) => Log.Info($"statistics: level enter {prefix}{no}");
+    /// <summary>The level-enter statistics event: the 1-based position of the stage in its list, and its mode.</summary>
+    public static Action<int, GameMode> LevelEnter { get; set; } = DefaultLevelEnter;
 
-    public static Action<int, string> LevelSucc { get; set; } = (no, prefix) => Log.Info($"statistics: level success {prefix}{no}");
+    public static System.Action LevelSucc { get; set; } = DefaultLevelSucc;
 
-    public static Action<int, string> LevelFail { get; set; } = (no, prefix) => Log.Info($"statistics: level fail {prefix}{no}");
+    public static System.Action LevelFail { get; set; } = DefaultLevelFail;
 
     /// <summary>The home-screen event, sent once per process.</summary>
-    public static System.Action AppHomeShow { get; set; } = global::TJ.AppHomeShow;
+    public static System.Action AppHomeShow { get; set; } = DefaultAppHomeShow;
 
     /// <summary>The channel's "unlock every mode" switch.</summary>
-    public static Func<bool> AllUnlock { get; set; } = () => Vosk.GameConfigs.channelConfig.allUnlock;
+    public static Func<bool> AllUnlock { get; set; } = DefaultAllUnlock;
 
     /// <summary>Puts every hook back to its shipped form (tests).</summary>
     public static void Reset()
     {
         IsVideoReady = DefaultIsVideoReady;
-        LevelEnter = (no, prefix) => Log.Info($"statistics: level enter {prefix}{no}");
-        LevelSucc = (no, prefix) => Log.Info($"statistics: level success {prefix}{no}");
-        LevelFail = (no, prefix) => Log.Info($"statistics: level fail {prefix}{no}");
-        AppHomeShow = global::TJ.AppHomeShow;
-        AllUnlock = () => Vosk.GameConfigs.channelConfig.allUnlock;
+        LevelEnter = DefaultLevelEnter;
+        LevelSucc = DefaultLevelSucc;
+        LevelFail = DefaultLevelFail;
+        AppHomeShow = DefaultAppHomeShow;
+        AllUnlock = DefaultAllUnlock;
     }
 
-    private static bool DefaultIsVideoReady(string placement) => Tesk.ADManager.Instance?.IsAdReady(placement) ?? false;
+    private static bool DefaultIsVideoReady(string placement) => AD.IsVideoReady(placement, true);
 
-    public static string LevelPrefix(Scene.GameMode mode) => mode switch
+    private static void DefaultLevelEnter(int no, GameMode mode) => TJ.Level_Enter(no, mode switch
     {
-        Scene.GameMode.Cat => "C_",
-        Scene.GameMode.Bonus => "S_",
-        _ => "L_",
-    };
+        GameMode.Cat => TJ.LevelTypes.Cat,
+        GameMode.Bonus => TJ.LevelTypes.Special,
+        _ => TJ.LevelTypes.Normal,
+    });
+
+    private static void DefaultLevelSucc() => TJ.Level_Succ();
+    private static void DefaultLevelFail() => TJ.Level_Fail();
+    private static void DefaultAppHomeShow() => TJ.AppHomeShow();
+    private static bool DefaultAllUnlock() => Vosk.GameConfigs.channelConfig.allUnlock;
 }
