@@ -23,11 +23,17 @@ public class HeavyPhysicsBenchmarks
     [Params(true, false)]
     public bool Sleeping { get; set; }
 
+    /// <summary>Substeps: 8 with (4, 2) iterations is the setting in use; 4 with (6, 4) the one it replaced.</summary>
+    [Params(8, 4)]
+    public int Substeps { get; set; }
+
     [IterationSetup]
     public void Build()
     {
         _scene = new HeavyScene(42);
         _scene.World.Settings.AllowSleep = Sleeping;
+        _scene.World.Settings.SubstepCount = Substeps;
+        _scene.World.Settings.SolverIterations = Substeps == 8 ? (4, 2) : (6, 4);
         _scene.Step(100);
     }
 

@@ -23,6 +23,15 @@ public sealed class HingeJoint : Joint
     private bool _useMotor;
     private JointMotor _motor;
     private Jitter2.Dynamics.Constraints.HingeJoint? _hinge;
+    // The planar form: when neither body can turn off the hinge axis anyway (a chain of links frozen to the
+    // stage plane), the solver's hinge-angle rows would join two bodies with no inertia on those axes, a
+    // degenerate pair that feeds energy into the chain. Then the joint is a ball socket, with a twist limit and
+    // an angular motor about the axis only.
+    private BallSocket? _socket;
+    private TwistAngle? _twist;
+    private AngularMotor? _angularMotor;
+    private RigidBody? _b1, _b2;
+    private JointLimits _builtLimits;
 
     public bool UseLimits { get => _useLimits; set { if (_useLimits == value) return; _useLimits = value; ApplyLimits(); } }
     public JointLimits Limits { get => _limits; set { _limits = value; ApplyLimits(); } }
@@ -35,15 +44,41 @@ public sealed class HingeJoint : Joint
         {
             _motor = value;
             if (_hinge is not null && _useMotor) SetMotor(_hinge);
+            if (_angularMotor is { IsValid: true } m && _useMotor) SetMotor(m);
         }
     }
 
+    /// <summary>True while the joint runs in its planar form (both bodies held to turning about the axis only).</summary>
+    public bool IsPlanar => _socket is not null;
+
     /// <summary>The current hinge angle in degrees (0 when the joint is not simulated).</summary>
-    public float Angle => _hinge is { HingeAngle.IsValid: true } h ? h.HingeAngle.Angle.Degree : 0f;
+    public float Angle
+    {
+        get
+        {
+            if (_hinge is { HingeAngle.IsValid: true } h) return h.HingeAngle.Angle.Degree;
+            if (_twist is { IsValid: true } t) return t.Angle.Degree;
+            if (_socket is { IsValid: true } && _b1 is not null && _b2 is not null) return PlanarAngle();
+            return 0f;
+        }
+    }
+
+    private Quaternion _restRelative = Quaternion.Identity;
+    private Vector3 _builtAxis;
+
+    private float PlanarAngle()
+    {
+        var rel = Quaternion.Inverse(_b1!.Orientation.ToN()) * _b2!.Orientation.ToN();
+        var d = rel * Quaternion.Inverse(_restRelative);
+        var axisLocal = Vector3.Transform(_builtAxis, Quaternion.Inverse(_b1.Orientation.ToN()));
+        float s = Vector3.Dot(new Vector3(d.X, d.Y, d.Z), axisLocal);
+        return 2f * MathF.Atan2(s, d.W) * MathUtil.Rad2Deg;
+    }
 
     private void ApplyLimits()
     {
         if (_hinge is { HingeAngle.IsValid: true } h) h.HingeAngle.Limit = _useLimits ? Degrees(_limits.Min, _limits.Max) : AngularLimit.Full;
+        else if (_socket is not null && (_useLimits != (_twist is not null) || (_useLimits && _limits != _builtLimits))) Rebuild();
     }
 
     private void SetMotor(Jitter2.Dynamics.Constraints.HingeJoint h)
@@ -53,8 +88,41 @@ public sealed class HingeJoint : Joint
         h.Motor.MaximumTorque = MathF.Max(0, _motor.Force);
     }
 
+    private void SetMotor(AngularMotor m)
+    {
+        m.TargetVelocity = _motor.TargetVelocity * MathUtil.Deg2Rad;
+        m.MaximumTorque = MathF.Max(0, _motor.Force);
+    }
+
     private protected override void Create(World world, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 connectedAnchor, Vector3 axis)
     {
+        _b1 = b1; _b2 = b2; _builtAxis = axis;
+        if (TurnsOnlyAbout(b1, axis) && TurnsOnlyAbout(b2, axis))
+        {
+            var bs = world.CreateConstraint<BallSocket>(b1, b2);
+            bs.Initialize(anchor.ToJ());
+            if (connectedAnchor != anchor) bs.Anchor1 = connectedAnchor.ToJ();
+            Add(bs);
+            _socket = bs;
+            if (_useLimits)
+            {
+                var t = world.CreateConstraint<TwistAngle>(b1, b2);
+                t.Initialize(axis.ToJ(), axis.ToJ(), Degrees(_limits.Min, _limits.Max));
+                Add(t);
+                _twist = t;
+                _builtLimits = _limits;
+            }
+            if (_useMotor)
+            {
+                var m = world.CreateConstraint<AngularMotor>(b1, b2);
+                m.Initialize(axis.ToJ());
+                SetMotor(m);
+                Add(m);
+                _angularMotor = m;
+            }
+            _restRelative = Quaternion.Inverse(b1.Orientation.ToN()) * b2.Orientation.ToN();
+            return;
+        }
         var limit = _useLimits ? Degrees(_limits.Min, _limits.Max) : AngularLimit.Full;
         var h = new Jitter2.Dynamics.Constraints.HingeJoint(world, b1, b2, anchor.ToJ(), axis.ToJ(), limit,
             _useMotor ? JointDrive.Motor : JointDrive.None);
@@ -66,10 +134,36 @@ public sealed class HingeJoint : Joint
 
     private protected override bool TryMoveConnectedAnchor()
     {
-        if (_hinge is not { BallSocket.IsValid: true } h) return false;
-        h.BallSocket.Anchor1 = WorldConnectedAnchor().ToJ();
+        var bs = _hinge?.BallSocket ?? _socket;
+        if (bs is not { IsValid: true }) return false;
+        bs.Anchor1 = WorldConnectedAnchor().ToJ();
         return true;
     }
 
-    private protected override void OnPartsCleared() => _hinge = null;
+    private protected override void OnPartsCleared()
+    {
+        _hinge = null; _socket = null; _twist = null; _angularMotor = null; _b1 = _b2 = null;
+    }
+
+    /// <summary>
+    /// Whether a body cannot turn about anything but <paramref name="axis"/>: the world, a static or kinematic body,
+    /// or one whose rotation freezes leave only that axis (or none) free.
+    /// </summary>
+    private static bool TurnsOnlyAbout(RigidBody b, Vector3 axis)
+    {
+        if (b.MotionType != MotionType.Dynamic) return true;
+        if (b.Tag is not Rigidbody rb) return false;
+        var k = rb.Constraints & RigidbodyConstraints.FreezeRotation;
+        if (k == RigidbodyConstraints.FreezeRotation) return true;
+        var q = b.Orientation.ToN();
+        int free = -1, frozen = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            var flag = a switch { 0 => RigidbodyConstraints.FreezeRotationX, 1 => RigidbodyConstraints.FreezeRotationY, _ => RigidbodyConstraints.FreezeRotationZ };
+            if ((k & flag) != 0) frozen++; else free = a;
+        }
+        if (frozen != 2) return false;
+        var freeAxis = Vector3.Transform(free switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, q);
+        return MathF.Abs(Vector3.Dot(freeAxis, axis)) > 0.9999f;
+    }
 }

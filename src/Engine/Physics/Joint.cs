@@ -191,6 +191,8 @@ public abstract class Joint : Component
         var b1 = other?.Body ?? w.Solver.NullBody;
         var b2 = own.Body;
         Create(w.Solver, b1, b2, worldAnchor, worldConnected, worldAxis);
+        foreach (var part in Parts)
+            if (part is BallSocket bs) bs.Bias = w.Settings.JointBias;
         BuiltOwn = own;
         BuiltConnected = other;
         if (!_enableCollision && other is not null)
@@ -232,8 +234,9 @@ public abstract class Joint : Component
 
     private protected virtual void OnPartsCleared() { }
 
-    /// <summary>Reads the last step's impulses; breaks the joint when they exceed its limits.</summary>
-    internal void CheckBreak(float dt)
+    /// <summary>Reads the last substep's impulses; breaks the joint when they exceed its limits.</summary>
+    /// <param name="substepTime">The length of one solver substep: the impulses are per substep.</param>
+    internal void CheckBreak(float substepTime)
     {
         if (Parts.Count == 0) return;
         var lin = Vector3.Zero; var ang = Vector3.Zero;
@@ -250,8 +253,8 @@ public abstract class Joint : Component
                 case ConeLimit cl: ang += new Vector3(cl.Impulse, 0, 0); break;
             }
         }
-        CurrentForce = lin / dt;
-        CurrentTorque = ang / dt;
+        CurrentForce = lin / substepTime;
+        CurrentTorque = ang / substepTime;
         float f = CurrentForce.Length(), t = CurrentTorque.Length();
         if (f > BreakForce) Break(f, raise: true);
         else if (t > BreakTorque) Break(t, raise: true);

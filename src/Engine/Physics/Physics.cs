@@ -61,7 +61,7 @@ public static class Physics
 
     public static bool GetIgnoreCollision(Collider a, Collider b) => World.GetIgnoreCollision(a, b);
 
-    /// <summary>The index of a named layer (project settings), -1 when unknown.</summary>
-    public static int NameToLayer(string name) => PhysicsSettings.Default.Layers.NameToLayer(name);
-    public static string LayerToName(int layer) => PhysicsSettings.Default.Layers.LayerToName(layer);
+    /// <summary>The index of a named layer, -1 when unknown.</summary>
+    public static int NameToLayer(string name) => Engine.Content.LayerNames.IndexOf(name);
+    public static string LayerToName(int layer) => Engine.Content.LayerNames.NameOf(layer) ?? "";
 }

@@ -13,22 +13,30 @@ namespace Engine.Physics;
 /// </remarks>
 public sealed class PhysicsSettings
 {
-    /// <summary>Project-wide defaults; the game sets its layer names and matrix here once at start-up.</summary>
+    /// <summary>Project-wide defaults; the game sets its layer collision matrix here once at start-up, before any
+    /// world is made (a world copies them when it is created).</summary>
     public static PhysicsSettings Default { get; } = new();
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Solver substeps per fixed step.</summary>
-    public int SubstepCount { get; set; } = 4;
+    public int SubstepCount { get; set; } = 8;
 
     /// <summary>Solver and relaxation iterations per substep.</summary>
-    public (int Solver, int Relaxation) SolverIterations { get; set; } = (6, 4);
+    public (int Solver, int Relaxation) SolverIterations { get; set; } = (4, 2);
 
     /// <summary>
     /// Deterministic solving: a replay gives the same poses in every process, with one thread or many.
     /// It costs nothing measurable in the heavy scene.
     /// </summary>
     public bool Deterministic { get; set; } = true;
+
+    /// <summary>
+    /// Position correction of the joints' ball sockets, per substep. The solver's default of 0.2 drives a light
+    /// chain that carries a heavy load (20 links of 0.1 kg under 1 kg) into growing oscillation once the links do
+    /// not collide with each other; 0.1 keeps it still.
+    /// </summary>
+    public float JointBias { get; set; } = 0.1f;
 
     /// <summary>Whether a step uses the solver's worker threads (the pool is process-wide).</summary>
     public bool MultiThreaded { get; set; }
@@ -46,7 +54,7 @@ public sealed class PhysicsSettings
     /// <summary>The friction and bounce of a collider that has no material.</summary>
     public PhysicsMaterial DefaultMaterial { get; set; } = new("Default");
 
-    /// <summary>Layer names and which layer pairs collide.</summary>
+    /// <summary>Which layer pairs collide.</summary>
     public CollisionLayers Layers { get; set; } = new();
 
     public PhysicsSettings Clone() => new()
@@ -56,6 +64,7 @@ public sealed class PhysicsSettings
         SolverIterations = SolverIterations,
         Deterministic = Deterministic,
         MultiThreaded = MultiThreaded,
+        JointBias = JointBias,
         AllowSleep = AllowSleep,
         MaxLinearSpeed = MaxLinearSpeed,
         MaxAngularSpeed = MaxAngularSpeed,

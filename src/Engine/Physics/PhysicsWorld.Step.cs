@@ -86,10 +86,9 @@ public sealed partial class PhysicsWorld
                 b.SetActivationState(true);
             }
 
-            var k = rb.Constraints;
-            if ((k & RigidbodyConstraints.FreezeRotation) != 0 && b.IsActive)
+            if (rb.FreezeByInertia && b.IsActive)
                 b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
-            ApplyLinearFreeze(rb, b);
+            ApplyFreezes(rb, b);
 
             float lin = rb.Drag > 0 ? 1f - MathF.Exp(-rb.Drag * dt) : 0f;
             float ang = rb.AngularDrag > 0 ? 1f - MathF.Exp(-rb.AngularDrag * dt) : 0f;
@@ -98,40 +97,64 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Frozen position axes of the body's frame: when each lies along a world axis (the usual case, the stage
-    /// plane), the solver locks that world axis and contacts see it; otherwise the velocity along it is removed
-    /// and the body is held on its line every step.
+    /// Freezes, in the body's frame. Position: when each frozen axis lies along a world axis (the usual case, the
+    /// stage plane), the solver locks that world axis and contacts see it; otherwise the velocity along it is
+    /// removed and the body is held on its line every step. Rotation: all three frozen, or two frozen with the free
+    /// axis along a world axis, are solver locks too (exact, and safe in joints whose both bodies are frozen);
+    /// any other rotation freeze works through the inverse inertia (see <see cref="RebuildMass"/>).
     /// </summary>
-    private static void ApplyLinearFreeze(Rigidbody rb, RigidBody b)
+    private void ApplyFreezes(Rigidbody rb, RigidBody b)
     {
         var k = rb.Constraints;
         MotionAxes axes = MotionAxes.All;
         rb.ProjectLinear = false;
+        var q = b.Orientation.ToN();
         if ((k & RigidbodyConstraints.FreezePosition) != 0)
         {
-            var q = b.Orientation.ToN();
             for (int a = 0; a < 3; a++)
             {
                 var flag = a switch { 0 => RigidbodyConstraints.FreezePositionX, 1 => RigidbodyConstraints.FreezePositionY, _ => RigidbodyConstraints.FreezePositionZ };
                 if ((k & flag) == 0) continue;
-                var local = a switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
-                var wdir = Vector3.Transform(local, q);
-                var ax = MathF.Abs(wdir.X); var ay = MathF.Abs(wdir.Y); var az = MathF.Abs(wdir.Z);
-                if (ax > 0.9999f) axes &= ~MotionAxes.LinearX;
-                else if (ay > 0.9999f) axes &= ~MotionAxes.LinearY;
-                else if (az > 0.9999f) axes &= ~MotionAxes.LinearZ;
-                else rb.ProjectLinear = true;
+                var m = WorldAxisOf(q, a);
+                if (m == MotionAxes.None) rb.ProjectLinear = true;
+                else axes &= ~m;
             }
         }
+
+        bool byInertia = false;
+        var rot = k & RigidbodyConstraints.FreezeRotation;
+        if (rot == RigidbodyConstraints.FreezeRotation) axes &= ~MotionAxes.Angular;
+        else if (rot != 0)
+        {
+            int free = -1, frozen = 0;
+            for (int a = 0; a < 3; a++)
+            {
+                var flag = a switch { 0 => RigidbodyConstraints.FreezeRotationX, 1 => RigidbodyConstraints.FreezeRotationY, _ => RigidbodyConstraints.FreezeRotationZ };
+                if ((k & flag) != 0) frozen++; else free = a;
+            }
+            var freeWorld = frozen == 2 ? WorldAxisOf(q, free) : MotionAxes.None;
+            if (freeWorld != MotionAxes.None)
+            {
+                var angularWorld = freeWorld switch { MotionAxes.LinearX => MotionAxes.AngularX, MotionAxes.LinearY => MotionAxes.AngularY, _ => MotionAxes.AngularZ };
+                axes &= ~(MotionAxes.Angular & ~angularWorld);
+            }
+            else byInertia = true;
+        }
+        if (rb.FreezeByInertia != byInertia)
+        {
+            rb.FreezeByInertia = byInertia;
+            RebuildMass(rb);
+        }
+
         if (rb.ProjectLinear)
         {
-            axes = MotionAxes.All;
+            axes |= MotionAxes.Linear;
             var pos = b.Position.ToN();
-            var local = Vector3.Transform(pos - rb.FrozenAnchor, Quaternion.Inverse(b.Orientation.ToN()));
+            var local = Vector3.Transform(pos - rb.FrozenAnchor, Quaternion.Inverse(q));
             if ((k & RigidbodyConstraints.FreezePositionX) != 0) local.X = 0;
             if ((k & RigidbodyConstraints.FreezePositionY) != 0) local.Y = 0;
             if ((k & RigidbodyConstraints.FreezePositionZ) != 0) local.Z = 0;
-            b.Position = (rb.FrozenAnchor + Vector3.Transform(local, b.Orientation.ToN())).ToJ();
+            b.Position = (rb.FrozenAnchor + Vector3.Transform(local, q)).ToJ();
             b.Velocity = rb.RemoveFrozenLinear(b.Velocity.ToN()).ToJ();
         }
         else rb.FrozenAnchor = b.Position.ToN();
@@ -140,6 +163,17 @@ public sealed partial class PhysicsWorld
             b.AllowedMotion = axes;
             rb.AppliedAxes = axes;
         }
+    }
+
+    /// <summary>The world axis (as a linear flag) that body axis <paramref name="a"/> lies along, or None.</summary>
+    private static MotionAxes WorldAxisOf(Quaternion q, int a)
+    {
+        var local = a switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+        var w = Vector3.Transform(local, q);
+        if (MathF.Abs(w.X) > 0.9999f) return MotionAxes.LinearX;
+        if (MathF.Abs(w.Y) > 0.9999f) return MotionAxes.LinearY;
+        if (MathF.Abs(w.Z) > 0.9999f) return MotionAxes.LinearZ;
+        return MotionAxes.None;
     }
 
     private static void PrepareKinematic(Rigidbody rb, RigidBody b, float dt)
@@ -332,11 +366,12 @@ public sealed partial class PhysicsWorld
 
     private void CheckJointBreaks(float dt)
     {
+        float substep = dt / Math.Max(1, _world.SubstepCount);
         for (int i = _joints.Count - 1; i >= 0; i--)
         {
             if (i >= _joints.Count) continue;
             var j = _joints[i];
-            if (float.IsFinite(j.BreakForce) || float.IsFinite(j.BreakTorque)) j.CheckBreak(dt);
+            if (float.IsFinite(j.BreakForce) || float.IsFinite(j.BreakTorque)) j.CheckBreak(substep);
         }
     }
 }

@@ -186,6 +186,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirty = true;
     }
 
+    /// <summary>A body's freezes changed: its joints are made again (a hinge may take or leave its planar form).</summary>
+    internal void OnFreezesChanged(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+            if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.MarkDirty();
+    }
+
     internal void AddJoint(Joint j)
     {
         if (_joints.Contains(j)) return;
@@ -305,7 +312,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Recomputes centre of mass, inertia scaled to the body's mass, and the rotation freezes.</summary>
-    private void RebuildMass(Rigidbody rb)
+    internal void RebuildMass(Rigidbody rb)
     {
         rb.MassDirty = false;
         var b = rb.Body!;
@@ -355,24 +362,31 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var full = ToMatrix(inertia);
         if (!JMatrix.Inverse(full, out var invFull)) invFull = JMatrix.Identity;
-        var k = rb.Constraints;
+        var k = rb.FreezeByInertia ? rb.Constraints : RigidbodyConstraints.None;
         ZeroAxis(ref invFull, 0, (k & RigidbodyConstraints.FreezeRotationX) != 0);
         ZeroAxis(ref invFull, 1, (k & RigidbodyConstraints.FreezeRotationY) != 0);
         ZeroAxis(ref invFull, 2, (k & RigidbodyConstraints.FreezeRotationZ) != 0);
         var inv = FromMatrix(invFull);
-        b.SetMassInertia(inv, rb.Mass, setAsInverse: true);
+        b.SetMassInertia(inv, 1f / rb.Mass, setAsInverse: true);   // both values are inverses here
         rb.LocalInverseInertia = inv;
         foreach (var c in rb.Colliders) c.Shape!.UpdateWorldBoundingBox();
     }
 
+    /// <summary>
+    /// Scales a frozen axis's row and column of the inverse inertia by 1/100 (its diagonal by 1/10000) rather than
+    /// zeroing it: a joint between two bodies frozen on the same axis (a hinge chain of frozen links) would
+    /// otherwise have no effective mass on that axis, which the solver answers with runaway impulses. What little
+    /// turn is left is cleared from the angular velocity before every step.
+    /// </summary>
     private static void ZeroAxis(ref JMatrix m, int axis, bool zero)
     {
         if (!zero) return;
+        const float f = 0.01f;
         switch (axis)
         {
-            case 0: m.M11 = m.M12 = m.M13 = m.M21 = m.M31 = 0; break;
-            case 1: m.M21 = m.M22 = m.M23 = m.M12 = m.M32 = 0; break;
-            default: m.M31 = m.M32 = m.M33 = m.M13 = m.M23 = 0; break;
+            case 0: m.M11 *= f * f; m.M12 *= f; m.M13 *= f; m.M21 *= f; m.M31 *= f; break;
+            case 1: m.M22 *= f * f; m.M21 *= f; m.M23 *= f; m.M12 *= f; m.M32 *= f; break;
+            default: m.M33 *= f * f; m.M31 *= f; m.M32 *= f; m.M13 *= f; m.M23 *= f; break;
         }
     }
 

@@ -50,6 +50,7 @@ public sealed partial class Rigidbody : Component
     internal Quaternion KinematicTargetRotation = Quaternion.Identity;
     internal bool KinematicHasTarget;
     internal bool ProjectLinear;                 // a frozen position axis is not along a world axis
+    internal bool FreezeByInertia;               // a rotation freeze the solver's world-axis locks cannot express
     internal Vector3 FrozenAnchor;
     internal MotionAxes AppliedAxes = MotionAxes.All;
 
@@ -141,6 +142,7 @@ public sealed partial class Rigidbody : Component
                 AngularVelocity = AngularVelocity;
             }
             MarkMassDirty();
+            World?.OnFreezesChanged(this);
         }
     }
 

@@ -251,9 +251,9 @@ public class BodyTests
         anchor.SetActive(false);
         Assert.False(arb.IsSimulated);
         Assert.False(hinge.IsActive);
-        s.Step(10);
+        s.Step(20);
         Assert.False(hinge.IsActive);
-        Assert.True(bob.Position.Y < 3.8f);            // falls without its anchor
+        Assert.True(bob.Position.Y < 3.5f);            // falls without its anchor
         Assert.False(s.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20) && hit.Collider.Node == anchor);
 
         bob.SetActive(false);

@@ -88,7 +88,7 @@ public sealed class HeavyScene : IDisposable
             var rb = link.AddComponent<Rigidbody>();
             rb.Mass = LinkMass;
             rb.Drag = 0.1f; rb.AngularDrag = 0.25f;
-            // As the rope template does: a link stays in the stage plane and turns only about z.
+            // As the rope template does: a link stays in the stage plane and turns about z only.
             rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             var hinge = link.AddComponent<Engine.Physics.HingeJoint>();
             hinge.Axis = Vector3.UnitZ;
@@ -117,6 +117,8 @@ public sealed class HeavyScene : IDisposable
             collider(n);
             var rb = n.AddComponent<Rigidbody>();
             rb.Mass = mass; rb.AngularDrag = 0.3f;
+            // A figure of the stage plane, like the ropes: its hinges then join bodies that only turn about z.
+            rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             parts[name] = rb;
             Bodies.Add(rb);
             return rb;

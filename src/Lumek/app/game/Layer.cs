@@ -34,6 +34,8 @@ public static class Layer
     {
         for (int i = 0; i < All.Count; i++)
             if (LayerNames.NameOf(i) != All[i]) LayerNames.Set(i, All[i]);
+        // Physics worlds made from now on take the game's collision matrix.
+        LayerCollision.Apply(Engine.Physics.PhysicsSettings.Default.Layers);
     }
 
     /// <summary>The engine's layer index of <paramref name="name"/>; a name the engine does not know throws.</summary>
