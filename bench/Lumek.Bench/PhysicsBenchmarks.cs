@@ -23,8 +23,8 @@ public class HeavyPhysicsBenchmarks
     [Params(true, false)]
     public bool Sleeping { get; set; }
 
-    /// <summary>Substeps: 8 with (4, 2) iterations is the setting in use; 4 with (6, 4) the one it replaced.</summary>
-    [Params(8, 4)]
+    /// <summary>Substeps: 4 with (6, 4) iterations is the setting in use; 8 with (4, 2) the stiffer alternative.</summary>
+    [Params(4, 8)]
     public int Substeps { get; set; }
 
     [IterationSetup]

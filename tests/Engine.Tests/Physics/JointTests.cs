@@ -50,9 +50,11 @@ public class JointTests
         EngineObject.Destroy(joints[10]);
         s.Step(400);
         Assert.False(joints[10].IsAlive());
-        Assert.True(load.Node.Position.Y < 0.3f);
-        Assert.InRange(links[15].Node.Position.Y, 0f, 0.3f);   // on the floor
-        Assert.True(load.Velocity.Length() < 0.05f && links[15].Velocity.Length() < 0.05f);
+        Assert.InRange(load.Node.Position.Y, 0.2f, 0.3f);          // the box lies on the floor
+        var lower = links.Skip(10).ToList();
+        Assert.All(lower, l => Assert.InRange(l.Node.Position.Y, 0f, 1.2f));   // the links lie on it or beside it
+        Assert.All(lower, l => Assert.True(l.Velocity.Length() < 0.05f, $"{l.Name} still moves at {l.Velocity.Length()}"));
+        Assert.True(load.Velocity.Length() < 0.05f);
         Assert.InRange(links[5].Node.Position.Y, 6f, 7f);      // the upper part still hangs
         Assert.Same(links[14], joints[15].ConnectedBody);
     }
