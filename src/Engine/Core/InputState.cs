@@ -7,7 +7,7 @@ public enum Key
 {
     None, Back, Enter, Space, Left, Right, Up, Down, F1, F2, F3, F12, Tab,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Backspace, Delete, Home, End,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, Backspace, Delete, Home, End, F11,
 }
 
 /// <summary>

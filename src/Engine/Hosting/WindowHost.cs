@@ -153,6 +153,8 @@ public sealed class WindowHost : GameHost
         SetPaused(minimised);
         _input.ApplyTo(Input, Letterbox);
         Input.Apply();
+        // F11 switches full screen, as desktop players expect.
+        if (Input.GetKeyDown(Key.F11)) FullScreen = !FullScreen;
     }
 
     private void Present()
@@ -194,6 +196,13 @@ public sealed class WindowHost : GameHost
             Log.Error($"screenshot to {path} failed: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Borderless full-screen on the current display; the letterbox keeps the portrait picture whole.</summary>
+    public bool FullScreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != FullScreen) ToggleBorderlessWindowed(); }
     }
 
     /// <summary>Resizes the window (tests of the letterbox; the player resizes with the mouse).</summary>
@@ -287,7 +296,7 @@ internal static class KeyMap
         {
             (KeyboardKey.Escape, Key.Back), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
             (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-            (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12),
+            (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
             (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
             (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         };
