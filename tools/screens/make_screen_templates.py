@@ -184,18 +184,18 @@ def stars(y):
     return node("Stars", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, y), (360, 120))], [
         icon("Star", "#FFC23C", 96, (-120, -10)), icon("Star", "#FFC23C", 124, (0, 6)), icon("Star", "#FFC23C", 96, (120, -10))])
 
-result_panel = panel(560, 720, 20, "Result_Title", "orange", [
+result_panel = panel(560, 780, 0, "Result_Title", "orange", [
     stars(-150),
     node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -225), (420, 120)), image(WELL, 30)], [
         icon("Coin", size=90, pos=(-120, 0)),
         node("TextCoin", [rect(pos=(50, 0), size=(240, 100))] + text(68, color="#E08A00", align="MiddleLeft", value="+0", outline="#FFFFFF")),
     ]),
-    button("BtnVideo", "purple", 440, 116, label_value="3x", icon_shape="Video", font=44, place=place((0.5, 1), (0, -420), 440, 116), icon_size=62),
-    button("BtnStart", "green", 440, 116, label_key="Result_Next", icon_shape="Play", font=48, place=place((0.5, 0), (0, 200), 440, 116), icon_size=58),
-    button("BtnHome", "blue", 96, 96, icon_shape="Home", place=place((0.5, 0), (-75, 76), 96, 96), icon_size=54),
-    button("BtnStage", "blue", 96, 96, icon_shape="Grid", place=place((0.5, 0), (-75, 76), 96, 96), icon_size=50),
-    button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", place=place((0.5, 0), (75, 76), 96, 96), icon_size=56),
-    button("BtnMore", "slate", 96, 96, icon_shape="Gift", place=place((0.5, 0), (205, 76), 96, 96), icon_size=52),
+    button("BtnVideo", "purple", 440, 116, label_value="3x", icon_shape="Video", font=44, place=place((0.5, 1), (0, -415), 440, 116), icon_size=62),
+    button("BtnStart", "green", 440, 116, label_key="Result_Next", icon_shape="Play", font=48, place=place((0.5, 0), (0, 240), 440, 116), icon_size=58),
+    button("BtnHome", "blue", 96, 96, icon_shape="Home", place=place((0.5, 0), (-75, 90), 96, 96), icon_size=54),
+    button("BtnStage", "blue", 96, 96, icon_shape="Grid", place=place((0.5, 0), (-75, 90), 96, 96), icon_size=50),
+    button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", place=place((0.5, 0), (75, 90), 96, 96), icon_size=56),
+    button("BtnMore", "slate", 96, 96, icon_shape="Gift", place=place((0.5, 0), (205, 90), 96, 96), icon_size=52),
 ])
 write("Result", screen("Result", [coin_placeholder(), result_panel], fields={
     "_DataSystem": "Data/DataSystem", "_BtnStart": "@Root/Panel/BtnStart:Button", "_BtnSkin": "@Root/Panel/BtnSkin:Button",
