@@ -293,4 +293,94 @@ public sealed class StageScreensTests : IDisposable
         Assert.False(AudioListener.pause);
         Assert.Equal(0, Vosk.GameData.GetInt(SettingPopup.SoundOffKey));
     }
+
+    [Fact]
+    public void A_clear_that_reaches_both_unlocks_announces_cat_then_versus_and_the_rain_waits_for_the_last_page()
+    {
+        var both = Math.Max(GameTables.Shipped.System.UnlockCat, GameTables.Shipped.System.UnlockMultiple);
+        Start(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
+        Host.StepUntil(() => Game.Status == GameStatus.Play, 30);
+        Assert.Equal(GameStatus.Play, Game.Status);
+        var before = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        // A second Complete of the same scene (replayed by a late subscriber) takes no second hold.
+        Game.SetStatus(GameStatus.Play);
+        Game.SetStatus(GameStatus.Complete);
+        Assert.Equal(new[] { GameMode.Cat, GameMode.Multiple }, ModeUnlock._ListUnlockMode);
+        Assert.Equal(1, UIManager.Instance!.ResultPopup);
+        WaitForNewStage(before);
+        Host.StepFrames(2);
+        Assert.Equal(GameStatus.Startup, Game.Status);
+
+        var unlock = Screen<ModeUnlock>();
+        var result = Screen<Result>();
+        Host.StepSeconds(0.4);
+        Assert.True(unlock.IsShow && result.IsShow);
+        Assert.True(unlock._Roots[(int)GameMode.Cat]!.ActiveSelf);
+        Assert.Null(result.Rain);
+
+        Tap(unlock._BtnBg);
+        Host.StepSeconds(0.7);
+        Assert.True(unlock.IsShow);
+        Assert.True(unlock._Roots[(int)GameMode.Multiple]!.ActiveSelf);
+        Assert.Null(result.Rain);
+        Assert.Equal(1, UIManager.Instance!.ResultPopup);
+
+        Tap(unlock._BtnBg);
+        Host.StepSeconds(0.5);
+        Assert.False(unlock.IsShow);
+        Assert.Equal(0, UIManager.Instance!.ResultPopup);
+        Assert.False(UIManager.Instance.IsShowModeUnlock);
+        Assert.NotNull(result.Rain);
+        var saved = SaveReadBack.Game(_run.Data);
+        Assert.True(saved.Unlock.Cat && saved.Unlock.Multiple);
+
+        // The continue button stops the rain at once.
+        Tap(result._BtnStart);
+        Host.StepFrames(1);
+        Assert.False(result.Rain!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_title_opens_the_daily_bonus_once_a_day_and_keeps_the_day_in_one_invariant_form()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // A locale whose own date form differs from the stored one.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ar-SA");
+            Top.IsAllGuideDone = () => true;
+            Top.Today = () => new DateTime(2026, 12, 26, 9, 30, 0);
+            using var log = LogLines.Capture();
+            Start();
+            Assert.Equal("2026-12-26", Vosk.GameData.GetString(Top.AutoOpenSignKey));
+            Assert.Single(log.Lines, l => l.Message.Contains("no daily bonus popup"));
+            SceneManager.Instance!.Reload();
+            Host.StepFrames(10);
+            Assert.Single(log.Lines, l => l.Message.Contains("no daily bonus popup"));
+            Top.Today = () => new DateTime(2026, 12, 27, 0, 5, 0);
+            SceneManager.Instance!.Reload();
+            Host.StepFrames(10);
+            Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("no daily bonus popup")));
+            Assert.Equal("2026-12-27", Vosk.GameData.GetString(Top.AutoOpenSignKey));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void On_the_first_stage_the_hud_shows_only_retry_and_retry_reloads_once()
+    {
+        Start();
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Play, 30));
+        var hud = Screen<Hud>();
+        Assert.Equal(1, Game.StageDisplayNo);
+        Assert.All(hud._BtnHome!.Node.GetComponentsInChildren<Graphic>(includeInactive: true), g => Assert.False(g.Enabled));
+        Assert.Equal("Stage 1", hud.Node.FindDeep("Label")!.GetComponent<Text>()!.Value);
+        var before = Stage;
+        Tap(hud._BtnRetry);
+        Tap(hud._BtnRetry);
+        Assert.Contains("restart_game", Plaques);
+        Assert.Single(Plaques, p => p == "restart_game");
+        WaitForNewStage(before);
+    }
 }

@@ -42,6 +42,11 @@ public class ModeUnlock : UIBase
         var mode = gc.Mode;
         var data = _DataSystem;
 
+        // Wired before the status streams, which replay the current status and may open the screen at once.
+        OnPreOpen().Subscribe(_ => ShowNext()).AddTo(this);
+        _BtnBg?.OnClickAsObservable().Where(_ => IsShow && !IsFading).Subscribe(_ => Close()).AddTo(this);
+        OnClose().Subscribe(_ => Closing()).AddTo(this);
+
         gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal).Subscribe(_ =>
         {
             var save = SaveManager.Instance?.Game;
@@ -69,9 +74,6 @@ public class ModeUnlock : UIBase
             .Where(s => s == GameStatus.Startup && _ListUnlockMode.Count > 0 && mode is GameMode.Normal or GameMode.Bonus)
             .Subscribe(_ => Open()).AddTo(this);
 
-        OnPreOpen().Subscribe(_ => ShowNext()).AddTo(this);
-        _BtnBg?.OnClickAsObservable().Where(_ => IsShow && !IsFading).Subscribe(_ => Close()).AddTo(this);
-        OnClose().Subscribe(_ => Closing()).AddTo(this);
     }
 
     private void ShowNext()
