@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -35,10 +34,18 @@ public sealed partial class PhysicsWorld
                 : b.IsActive ? DebugDynamic : DebugSleeping;
             DrawShape(s, b, color, drawSegment);
         }
-        var drawer = new JointDrawer(drawSegment);
+        // Joints: a small cross at the anchor, and lines from it to the centres of the two bodies.
         foreach (var j in _joints)
-            foreach (var part in j.Parts)
-                if (part.IsValid) part.DebugDraw(drawer);
+        {
+            if (!j.IsActive || !j.IsAttached) continue;
+            var anchor = j.Node.TransformPoint(j.Anchor);
+            const float r = 0.04f;
+            drawSegment(anchor - new Vector3(r, 0, 0), anchor + new Vector3(r, 0, 0), DebugJoint);
+            drawSegment(anchor - new Vector3(0, r, 0), anchor + new Vector3(0, r, 0), DebugJoint);
+            drawSegment(anchor - new Vector3(0, 0, r), anchor + new Vector3(0, 0, r), DebugJoint);
+            if (j.BuiltOwn?.Body is { } own) drawSegment(anchor, own.Position.ToN(), DebugJoint);
+            if (j.BuiltConnected?.Body is { } other) drawSegment(anchor, other.Position.ToN(), DebugJoint);
+        }
     }
 
     /// <summary>The same wireframe gathered into a list (cleared first).</summary>
@@ -107,18 +114,6 @@ public sealed partial class PhysicsWorld
             var next = toWorld(centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * r);
             draw(prev, next, color);
             prev = next;
-        }
-    }
-
-    private sealed class JointDrawer(Action<Vector3, Vector3, Color> draw) : IDebugDrawer
-    {
-        public void DrawSegment(in JVector pA, in JVector pB, uint color) => draw(pA.ToN(), pB.ToN(), DebugJoint);
-
-        public void DrawTriangle(in JVector pA, in JVector pB, in JVector pC, uint color)
-        {
-            draw(pA.ToN(), pB.ToN(), DebugJoint);
-            draw(pB.ToN(), pC.ToN(), DebugJoint);
-            draw(pC.ToN(), pA.ToN(), DebugJoint);
         }
     }
 }
