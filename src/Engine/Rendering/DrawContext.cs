@@ -145,12 +145,20 @@ public sealed unsafe class DrawContext
         Rlgl.DisableDepthMask();
         if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
         _immediateAdditive = additive;
+        _immediateOpen = true;
         // Begin first: starting a run of another primitive kind resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(GpuResources.Sample(texture).Id);
     }
 
     private bool _immediateAdditive;
+    private bool _immediateOpen;
+
+    /// <summary>Closes a run a failed renderer left open, so the next one draws with sane state.</summary>
+    internal void Recover()
+    {
+        if (_immediateOpen) EndImmediate();
+    }
 
     /// <summary>One triangle in engine space, clockwise or not (both sides draw).</summary>
     public void Triangle(Vector3 a, Vector2 uva, Color ca, Vector3 b, Vector2 uvb, Color cb, Vector3 c, Vector2 uvc, Color cc)
@@ -183,6 +191,7 @@ public sealed unsafe class DrawContext
 
     public void EndImmediate()
     {
+        _immediateOpen = false;
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);

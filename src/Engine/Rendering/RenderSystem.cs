@@ -78,9 +78,16 @@ public sealed class RenderSystem
         _ctx.BeginPass();
 
         Begin3D(cam.WorldToCameraMatrix, cam.ProjectionMatrix, x, y, w, h);
-        DrawRenderers(cam, GatherFor(cam));
-        if (cam.TargetTexture is null && _debugDrawers.Count > 0) DrawDebugLines();
-        End3D(tw, th);
+        try
+        {
+            DrawRenderers(cam, GatherFor(cam));
+            if (cam.TargetTexture is null && _debugDrawers.Count > 0) DrawDebugLines();
+        }
+        finally
+        {
+            // Always unwind raylib's matrix stack, or every later frame would draw with this camera's matrices.
+            End3D(tw, th);
+        }
     }
 
     private readonly List<Action<Action<Vector3, Vector3, Color>>> _debugDrawers = new();
@@ -172,6 +179,7 @@ public sealed class RenderSystem
         }
         catch (Exception e)
         {
+            _ctx.Recover();
             Log.Error($"{r.GetType().Name} on \"{r.Node.Name}\" failed to draw: {e.Message}");
         }
     }

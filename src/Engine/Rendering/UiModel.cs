@@ -67,11 +67,17 @@ internal sealed class UiModelRenderer : IUiModelRenderer
         Rlgl.ColorMask(true, true, true, true);
 
         RenderSystem.Begin3D(worldToCamera, proj, vx, vy, vw, vh);
-        renderers.RemoveAll(r => !r.IsActiveAndEnabled);
-        _rs.DrawRenderers(null, renderers);
-        RenderSystem.End3D(sw, sh);
-        Rlgl.DisableScissorTest();
-        ctx.Tint = Engine.Color.White;
+        try
+        {
+            renderers.RemoveAll(r => !r.IsActiveAndEnabled);
+            _rs.DrawRenderers(null, renderers);
+        }
+        finally
+        {
+            RenderSystem.End3D(sw, sh);
+            Rlgl.DisableScissorTest();
+            ctx.Tint = Engine.Color.White;
+        }
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
