@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Content;
 using Engine.Physics;
+using Engine.Rendering;
 using LumekGame.App.Game.Collision;
+using LumekGame.App.Manager;
 using LumekGame.Core;
 using R3;
 using HitParam = LumekGame.App.Game.Collision.HitParam;
@@ -92,7 +94,57 @@ public class Damager : Component, IHit
             SetRagdoll(true);
             FrameDelay.Next(Host, () => { if (_Prov.Anim is { } anim && anim.IsAlive()) anim.Enabled = false; }, AnimatorStopFrames).AddTo(this);
         }).AddTo(this);
+
+        dead.Where(_ => _DamageType == DamageType.Burn).Subscribe(_ => Burn()).AddTo(this);
     }
+
+    /// <summary>
+    /// Sweeps the burn over the model for one second, centred on the hazard. Without a skinned renderer (a model of
+    /// rigid parts) the whole model burns and its root stands in for the root bone; without the burn shader the
+    /// parts darken toward charcoal instead, so a burnt death still shows.
+    /// </summary>
+    private void Burn()
+    {
+        var skinned = GetComponentInChildren<SkinnedMeshRenderer>();
+        var model = JointSetter.GetJoint(Node, JointName.Root) ?? Node;
+        var renderers = skinned is not null ? skinned.Node.GetComponentsInChildren<Renderer>() : model.GetComponentsInChildren<Renderer>();
+        var bone = skinned?.RootBone ?? skinned?.Node ?? model;
+        var shader = ResourceManager.Instance?.ShaderBurnt;
+        var centre = _DamageTrans is { } t && t.IsAlive() ? t.Position : Node.Position;
+        var materials = new List<(Material Mat, Color Start)>();
+        foreach (var r in renderers)
+        {
+            // The renderer's own copies: other models that share the materials keep their look.
+            var own = r.SharedMaterials.Select(m => new Material(m)).ToArray();
+            r.SharedMaterials = own;
+            foreach (var m in own)
+            {
+                if (shader is not null) m.Shader = shader;
+                m.SetFloat("_Glossiness", 0);
+                m.SetVector("_Center", new Vector4(centre, 0));
+                materials.Add((m, m.Color));
+            }
+        }
+        float timer = 0;
+        IDisposable? sweep = null;
+        sweep = UpdateAsObservable().Subscribe(_ =>
+        {
+            timer += Host.Time.DeltaTime;
+            var ltw = bone.IsAlive() ? bone.LocalToWorld : Matrix4x4.Identity;
+            foreach (var (m, start) in materials)
+            {
+                m.SetMatrix("_LTWM", ltw);
+                m.SetFloat("_Timer", timer);
+                if (shader is null) m.Color = Color.Lerp(start, Charcoal, MathF.Min(1, timer));
+            }
+            if (timer >= BurnSec) sweep?.Dispose();
+        });
+        sweep.AddTo(this);
+    }
+
+    /// <summary>How long the burn takes to cover the model.</summary>
+    public const float BurnSec = 1f;
+    private static readonly Color Charcoal = new(0.12f, 0.1f, 0.09f, 1f);
 
     /// <summary>Collects the bones of the current model and holds them to the animation (kinematic, no collisions).</summary>
     protected void PrepareRagdoll()
