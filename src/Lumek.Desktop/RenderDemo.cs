@@ -117,6 +117,11 @@ internal static class RenderDemo
         line.EndColor = new Color(1, 1, 1, 0.95f);
         host.Spawn(swipe);
 
+        // World-space text beside the swipe.
+        var label = new Node("CutLabel") { Position = new Vector3(2.45f, 2.3f, 4.0f), Rotation = MathUtil.Euler(0, 0, 6) };
+        label.AddComponent(new TextMesh { Text = "CUT! 切断", FontSize = 48, CharacterSize = 0.09f, Anchor = TextAnchor.MiddleCenter, Color = new Color(0.96f, 0.42f, 0.14f) });
+        host.Spawn(label);
+
         if (withPopup) BuildPopup(host);
     }
 

@@ -138,7 +138,9 @@ public sealed unsafe class DrawContext
     // ------------------------------------------------------------------ immediate geometry (sprites, lines, particles)
 
     /// <summary>Starts a run of unlit, blended, two-sided triangles with one texture (null: plain colour).</summary>
-    public void BeginImmediate(Texture? texture, bool additive = false)
+    public void BeginImmediate(Texture? texture, bool additive = false) => BeginImmediate(GpuResources.Sample(texture).Id, additive);
+
+    internal void BeginImmediate(uint textureId, bool additive)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -148,7 +150,7 @@ public sealed unsafe class DrawContext
         _immediateOpen = true;
         // Begin first: starting a run of another primitive kind resets the batch's texture to the default one.
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(GpuResources.Sample(texture).Id);
+        Rlgl.SetTexture(textureId);
     }
 
     private bool _immediateAdditive;

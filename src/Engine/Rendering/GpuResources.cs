@@ -20,6 +20,7 @@ internal static unsafe class GpuResources
     private static bool _alive;
 
     public static bool Alive => _alive;
+    public static int GenerationNow => _generation;
 
     public static void ContextOpened() { _generation++; _alive = true; }
     public static void ContextClosing() => _alive = false;

@@ -174,3 +174,30 @@ public class SpriteGeometryTests
         Assert.All(mesh.Normals, n => Assert.True(Vector3.Distance(n, -Vector3.UnitZ) < 1e-5f));
     }
 }
+
+public class TextMeshTests
+{
+    [Fact]
+    public void World_text_is_sized_by_font_and_character_size_and_placed_by_its_anchor()
+    {
+        using var host = new HeadlessHost();
+        var n = host.CreateNode("Label");
+        var t = n.AddComponent<TextMesh>();
+        t.Text = "Stage 第一关";
+        t.FontSize = 0;
+        Assert.Equal(1.2f, t.EmSize, 4);          // size 0 counts as 12
+        t.FontSize = 64;
+        t.CharacterSize = 0.2f;
+        Assert.Equal(1.28f, t.EmSize, 4);
+        t.Anchor = Engine.UI.TextAnchor.MiddleCenter;
+        var b = t.WorldBounds;
+        Assert.True(b.Size.X > b.Size.Y && b.Size.Y > 1f);
+        Assert.True(MathF.Abs(b.Center.X) < 1e-3f && MathF.Abs(b.Center.Y) < 1e-3f);
+        t.Anchor = Engine.UI.TextAnchor.UpperLeft;
+        n.Position = new Vector3(10, 0, 0);
+        b = t.WorldBounds;
+        Assert.Equal(10f, b.Min.X, 3);
+        Assert.Equal(0f, b.Max.Y, 3);
+        Assert.True(t.Layout().Glyphs.All(g => g.X >= 0 && g.Y < 0), "upper-left text hangs right of and below its origin");
+    }
+}
