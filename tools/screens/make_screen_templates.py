@@ -263,15 +263,15 @@ write("Excellect", screen("Excellect", exc_root), "The banner of a cleared stage
 
 error_panel = panel(520, 420, 0, "Error_Title", "red", [
     node("Body", [rect(pos=(0, 10), size=(440, 120))] + text(32, color=INK, bold=False, key="Error_Body", best=True)),
-    button("ButtonClose", "green", 280, 100, label_key="Common_Ok", font=42, place=place((0.5, 0), (0, 40), 280, 100)),
+    button("ButtonClose", "green", 280, 100, label_key="Common_Ok", font=42, place=place((0.5, 0), (0, 80), 280, 100)),
 ])
 write("Error", screen("Error", [error_panel]), "An error box shown by name.")
 
 msg_panel = panel(540, 460, 0, "Message_Title", "orange", [
     node("Text", [rect(pos=(0, 20), size=(460, 170))] + text(32, color=INK, bold=False, value="", best=True)),
-    button("BtnLeft", "slate", 220, 100, label_key="Common_Cancel", font=38, place=place((0.5, 0), (-120, 40), 220, 100)),
-    button("BtnRight", "green", 220, 100, label_key="Common_Ok", font=38, place=place((0.5, 0), (120, 40), 220, 100)),
-    button("BtnCenter", "green", 280, 100, label_key="Common_Ok", font=40, place=place((0.5, 0), (0, 40), 280, 100)),
+    button("BtnLeft", "slate", 220, 100, label_key="Common_Cancel", font=38, place=place((0.5, 0), (-120, 80), 220, 100)),
+    button("BtnRight", "green", 220, 100, label_key="Common_Ok", font=38, place=place((0.5, 0), (120, 80), 220, 100)),
+    button("BtnCenter", "green", 280, 100, label_key="Common_Ok", font=40, place=place((0.5, 0), (0, 80), 280, 100)),
 ])
 write("MessagePopup", screen("MessagePopup", [msg_panel], fields={"_Text": "@Root/Panel/Text:Text", "_BtnLeft": "@Root/Panel/BtnLeft:Button",
         "_BtnRight": "@Root/Panel/BtnRight:Button", "_BtnCenter": "@Root/Panel/BtnCenter:Button"}), "A message box with one or two buttons.")
@@ -286,24 +286,26 @@ def switch():
                                       node("Knob", [rect((0, 0.5), (0, 0.5), (0, 0.5), (6, 0), (58, 58)), image("#FFFFFF", 29)])], active=False),
     ])
 
-set_panel = panel(560, 640, 0, "Setting_Title", "blue", [
+set_panel = panel(560, 600, 0, "Setting_Title", "blue", [
     button("BtnClose", "red", 76, 76, icon_shape="Close", place=place((1, 1), (-34, -34), 76, 76), icon_size=40),
     node("SoundRow", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -170), (480, 110)), image(WELL, 30)], [
         icon("SoundOn", "#5A4636", 64, (50, 0), amin=(0, 0.5), name="IconOn"),
         node("Label", [stretch(100, 150, 0, 0)] + text(38, color=INK, align="MiddleLeft", key="Setting_Sound")),
         switch(),
     ]),
-    node("Btns1", [stretch()], active=False),
+    # Btns1 is hidden in every language; Btns2 (the user agreement) shows in Chinese only.
+    node("Btns1", [stretch()], [
+        button("BtnPrivacy", "slate", 300, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (0, -300), 300, 90)),
+    ], active=False),
+    button("BtnPrivacy2", "slate", 320, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (0, -300), 320, 90)),
     node("Btns2", [stretch()], [
-        button("BtnPrivacy", "slate", 230, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (-122, -300), 230, 90)),
-        button("BtnProtocol", "slate", 230, 90, label_key="Setting_Terms", font=32, place=place((0.5, 1), (122, -300), 230, 90)),
+        button("BtnProtocol", "slate", 320, 90, label_key="Setting_Terms", font=32, place=place((0.5, 1), (0, -410), 320, 90)),
     ]),
-    button("BtnPrivacy2", "slate", 300, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (0, -410), 300, 90)),
     node("Email", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 50), (480, 60))] + text(26, color="#8A7A6A", bold=False, value="", best=True)),
 ])
 write("SettingPopup", screen("SettingPopup", [set_panel], fields={
     "btnClose": "@Root/Panel/BtnClose:Button", "toggleSound": "@Root/Panel/SoundRow/Switch:Toggle",
-    "btnPrivacy": "@Root/Panel/Btns2/BtnPrivacy:Button", "btnPrivacy2": "@Root/Panel/BtnPrivacy2:Button",
+    "btnPrivacy": "@Root/Panel/Btns1/BtnPrivacy:Button", "btnPrivacy2": "@Root/Panel/BtnPrivacy2:Button",
     "btnProtocol": "@Root/Panel/Btns2/BtnProtocol:Button", "btns1": "@Root/Panel/Btns1", "btns2": "@Root/Panel/Btns2",
     "soundMaskOn": "@Root/Panel/SoundRow/Switch/MaskOn", "soundMaskOff": "@Root/Panel/SoundRow/Switch/MaskOff", "email": "@Root/Panel/Email:Text"}),
       "The settings: sound, privacy policy, user agreement and the contact line.")
@@ -315,8 +317,8 @@ exit_tpl = node("Exit", [stretch(), {"$type": "Exit", "_BtnYes": "@Root/Panel/Bt
         node("Dim", [stretch(), image("#101A2CAA", raycast=True)]),
         panel(520, 420, 0, "Exit_Title", "slate", [
             node("Body", [rect(pos=(0, 20), size=(440, 120))] + text(34, color=INK, bold=False, key="Exit_Body", best=True)),
-            button("BtnYes", "red", 210, 100, label_key="Exit_Yes", font=38, place=place((0.5, 0), (-118, 40), 210, 100)),
-            button("BtnNo", "green", 210, 100, label_key="Exit_No", font=38, place=place((0.5, 0), (118, 40), 210, 100)),
+            button("BtnYes", "red", 210, 100, label_key="Exit_Yes", font=38, place=place((0.5, 0), (-118, 80), 210, 100)),
+            button("BtnNo", "green", 210, 100, label_key="Exit_No", font=38, place=place((0.5, 0), (118, 80), 210, 100)),
         ]),
     ], active=False)])
 write("Exit", exit_tpl, "The exit question on the Back key; game time stops while it is shown.")

@@ -5,7 +5,8 @@ namespace LumekGame.App.Presenter;
 
 /// <summary>
 /// Developer settings for reaching a screen without playing to it (screenshots, look checks): "status" makes the
-/// first play scene jump to that status once it has started; "video=ready" makes rewarded videos ready and played.
+/// first play scene jump to that status once it has started; "video=ready" makes rewarded videos ready and played;
+/// "popup" opens a popup by name once the play scene has started ("Exit" asks the exit question).
 /// </summary>
 public static class DevScreens
 {
@@ -16,6 +17,17 @@ public static class DevScreens
             ScreenAds.IsVideoReady = (_, _) => true;
             ScreenAds.OpenVideo = (name, played, failed, notReady, completed) =>
                 host.Timers.After(0.5, () => { played?.Invoke(); completed?.Invoke(); }, unscaled: true);
+        }
+        if (dev.TryGetValue("popup", out var popup))
+        {
+            var shown = false;
+            host.AddPhaseHandler(FramePhase.Update, () =>
+            {
+                if (shown || GameController.Instance is not { Status: not GameStatus.Init } || Core.PopupSystem.Instance is not { } popups) return;
+                shown = true;
+                if (popup == "Exit") Vosk.GameCtrl.RaiseEscapeKey();
+                else popups.Show(popup, null);
+            });
         }
         if (!dev.TryGetValue("status", out var text)) return;
         if (!Enum.TryParse<GameStatus>(text, ignoreCase: true, out var target))
