@@ -2,7 +2,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A GLSL 330 program by name. The built-in ones are "Lumek/Lit" (directional light, hemisphere ambient, a soft
-/// highlight), "Lumek/Unlit" (texture times colour) and "Lumek/Sky". Game shaders are registered with
+/// highlight), "Lumek/Unlit" (texture times colour) and "Lumek/Burnt" (the lit look charring outward from the world
+/// point "_Center" as "_Timer" runs from 0 to 1, with a glowing edge). Game shaders are registered with
 /// <see cref="Register"/> and found with <see cref="Find"/>; swapping a material's shader is one assignment.
 /// </summary>
 /// <remarks>
@@ -61,6 +62,7 @@ public sealed class Shader
             _builtIns = true;
             Registry["Lumek/Lit"] = new Shader("Lumek/Lit", BuiltInShaders.StandardVertex, BuiltInShaders.LitFragment);
             Registry["Lumek/Unlit"] = new Shader("Lumek/Unlit", BuiltInShaders.StandardVertex, BuiltInShaders.UnlitFragment);
+            Registry["Lumek/Burnt"] = new Shader("Lumek/Burnt", BuiltInShaders.StandardVertex, BuiltInShaders.BurntFragment);
         }
     }
 
@@ -126,6 +128,44 @@ internal static class BuiltInShaders
             // A faint rim keeps silhouettes readable against dark backdrops.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
             vec3 rgb = base.rgb * (amb + lightColor * ndl) + lightColor * spec + skyColor * rim;
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Lit, then charred within a sphere around _Center that grows with _Timer (3 world units a second).</summary>
+    public const string BurntFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPos;
+        uniform vec4 _Center;
+        uniform float _Timer;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = normalize(-lightDir);
+            float ndl = max(dot(n, l), 0.0);
+            vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 lit = base.rgb * (amb + lightColor * ndl);
+            // _Center is a world point of the engine (left-handed); this space has z mirrored.
+            vec3 c = vec3(_Center.x, _Center.y, -_Center.z);
+            float d = distance(fragPos, c);
+            float front = _Timer * 3.0;
+            float burnt = 1.0 - smoothstep(front - 0.4, front - 0.05, d);
+            float edge = smoothstep(front - 0.45, front - 0.2, d) * (1.0 - smoothstep(front - 0.2, front, d));
+            vec3 charcoal = vec3(0.10, 0.085, 0.075) * (amb + lightColor * ndl * 0.6);
+            vec3 rgb = mix(lit, charcoal, burnt) + vec3(1.0, 0.42, 0.08) * edge * (1.0 - smoothstep(0.9, 1.2, _Timer));
             finalColor = vec4(rgb, base.a);
         }
         """;
