@@ -260,3 +260,58 @@ public class TouchGestureTests : IDisposable
         Assert.Equal(1, downs);
     }
 }
+
+public class ScreenGestureSeparationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Swipe, long tap and double click on one object; each gesture is recorded by name.</summary>
+    private List<string> Gestures()
+    {
+        var n = _host.CreateNode("screen");
+        var swipe = n.AddComponent<Swipe>();
+        var longTap = n.AddComponent<LongTap>();
+        var dbl = n.AddComponent<DoubleClick>();
+        var seen = new List<string>();
+        swipe.OnSwipeLeft().Subscribe(_ => seen.Add("swipe left"));
+        swipe.OnSwipeRight().Subscribe(_ => seen.Add("swipe right"));
+        swipe.OnSwipeUp().Subscribe(_ => seen.Add("swipe up"));
+        swipe.OnSwipeDown().Subscribe(_ => seen.Add("swipe down"));
+        swipe.OnTouchUp().Subscribe(_ => seen.Add("tap"));
+        longTap.OnLongTap().Take(1).Subscribe(_ => seen.Add("long tap"));
+        dbl.OnDoubleClickDown().Subscribe(_ => seen.Add("double tap"));
+        _host.StepFrames(30);                                       // more than 0.3 s after activation
+        return seen;
+    }
+
+    private void Press(Vector2 at, int frames)
+    {
+        for (int i = 0; i < frames; i++) { _host.Input.SetPointer(true, at); _host.StepFrames(); }
+    }
+
+    private void Release(Vector2 at) { _host.Input.SetPointer(false, at); _host.StepFrames(); }
+
+    [Fact]
+    public void A_tap_a_long_tap_a_double_tap_and_a_swipe_are_told_apart()
+    {
+        var seen = Gestures();
+        var at = new Vector2(320, 568);
+
+        Press(at, 3); Release(at);
+        Assert.Equal(new[] { "tap" }, seen);
+
+        seen.Clear(); _host.StepFrames(30);
+        Press(at, 90); Release(at);                                 // 1.5 s: past the release window of a tap
+        Assert.Equal(new[] { "long tap" }, seen);
+
+        seen.Clear(); _host.StepFrames(30);
+        Press(at, 3); Release(at); _host.StepFrames(5); Press(at, 3); Release(at);
+        Assert.Equal(new[] { "tap", "double tap", "tap" }, seen);
+
+        seen.Clear(); _host.StepFrames(30);
+        for (int i = 0; i <= 10; i++) { _host.Input.SetPointer(true, at + new Vector2(0, 20 * i)); _host.StepFrames(); }
+        Release(at + new Vector2(0, 200));                         // y grows upward: the finger went up the screen
+        Assert.Equal(new[] { "swipe up" }, seen);
+    }
+}

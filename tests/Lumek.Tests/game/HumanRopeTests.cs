@@ -15,7 +15,8 @@ public class HumanRopeTests
     public void One_cut_leaves_the_human_caught_the_second_releases_it_and_it_lands()
     {
         using var s = new RopeStage();
-        var human = Resources.Instantiate("Actor/Human", position: new Vector3(0, 0.6f, 0));
+        // In its hanging pose from the start (as the stage places it), so the ropes tie to its hands where they hang.
+        var human = Resources.Instantiate("Actor/Human", position: new Vector3(0, 0.6f, 0.418f), rotation: MathUtil.Euler(Controller.CaughtEuler));
         var prov = human.GetComponent<Provider>()!;
         var hand = human.Find("Hand")!.Position;
         var left = s.HangRope(new Vector3(-0.9f, 4.5f, 0), hand, human);
@@ -37,10 +38,19 @@ public class HumanRopeTests
         Assert.Equal(Status.Fine, prov.GetStatus);
         Assert.Equal(ActionStatus.Air, prov.GetActionStatus);
         Assert.False(prov.IsGrounded);
+        var pieces = s.Host.FindAll<Rope>().Where(r => r.GetComponent<HingeJoint>()?.ConnectedBody?.Node == human).ToList();
+        Assert.NotEmpty(pieces);                                                // the cut-off pieces hang from the human
 
         Assert.True(s.Host.StepUntil(() => prov.IsGrounded, 240), $"the human never landed; it is at {human.Position}");
         s.Host.StepFrames(2);
         Assert.Equal(Status.Fine, prov.GetStatus);
         Assert.InRange(human.Position.Y, -0.7f, -0.3f);                        // on the floor, whose top is at -0.5
+
+        // Walking off, the human lets go of the pieces it caught; they fall and fade.
+        Assert.True(prov.GetActionStatus == ActionStatus.Move || s.Host.StepUntil(() => prov.GetActionStatus == ActionStatus.Move, 30));
+        s.Host.StepFrames();
+        Assert.All(pieces, p => Assert.True(p.GetComponent<HingeJoint>() is null or { IsBroken: true }));
+        s.Host.StepSeconds(1.4);
+        Assert.All(pieces, p => Assert.False(p.Node.ActiveSelf));
     }
 }

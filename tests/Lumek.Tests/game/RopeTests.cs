@@ -211,4 +211,26 @@ public class RopeTests
         s.Stroke(new Vector3(1, 2, 0), new Vector3(2, 2, 0));
         Assert.Equal(0, s.Cutter.HitCount);
     }
+
+    [Fact]
+    public void The_cutter_template_takes_a_scripted_stroke_and_draws_its_trail_on_the_rope_plane()
+    {
+        var options = Engine.Hosting.GameOptions.Current;
+        Engine.Hosting.GameOptions.Current = new Engine.Hosting.GameOptions();
+        Engine.Hosting.GameOptions.Current.Dev[ScriptedStroke.OptionKey] = "5:-1,3>1,3; bad";
+        try
+        {
+            using var s = new RopeStage();
+            var cutter = Engine.Content.Resources.Instantiate("Rope/Cutter");
+            var rope = s.AddRope(new Vector3(0, 4, 0));
+            var trail = cutter.GetComponentInChildren<Engine.Rendering.TrailRenderer>()!;
+            s.Host.StepFrames(8);
+            Assert.Equal(10, rope.Chains.Count);                         // halfway: the stroke has not reached x = 0
+            Assert.True(trail.PositionCount > 1);
+            Assert.All(Enumerable.Range(0, trail.PositionCount), i => Assert.Equal(0f, trail.GetPosition(i).Z));
+            s.Host.StepFrames(12);
+            Assert.InRange(rope.Chains.Count, 3, 6);                     // cut near y = 3
+        }
+        finally { Engine.Hosting.GameOptions.Current = options; }
+    }
 }

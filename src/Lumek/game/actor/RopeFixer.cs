@@ -48,24 +48,54 @@ public sealed class RopeFixer : Component
             .AddTo(this);
         prov.OnStatusObservable.Where(st => st == Status.Dead).Subscribe(_ =>
         {
-            if (JointSetter.GetJoint(Node, JointName.Pelvis) is { } pelvis && prov.Rigid is { } body) TieTo(pelvis, body);
+            // Only a knot is tied to the body; without one the ragdoll must fall free.
+            if (_Rope is not null && JointSetter.GetJoint(Node, JointName.Pelvis) is { } pelvis && prov.Rigid is { } body) TieTo(pelvis, body);
         }).AddTo(this);
     }
 
     /// <summary>Hangs a cut piece (its root's hinge) from the knot; the knot's release fades the piece with it.</summary>
+    /// <remarks>
+    /// Without a knot body the piece hangs from the actor's own body where it was cut, and the release lets it drop:
+    /// a piece left on a walking human would drag and throw it.
+    /// </remarks>
     public void Connected(HingeJoint joint)
     {
         _ropeBody ??= _Rope?.GetComponent<Rigidbody>();
-        joint.ConnectedBody = _ropeBody;
-        joint.AutoConfigureConnectedAnchor = false;
-        joint.ConnectedAnchor = Vector3.Zero;
+        if (_ropeBody is null)
+        {
+            joint.ConnectedBody = GetComponent<Rigidbody>();
+            _heldJoints.Add(joint);
+        }
+        else
+        {
+            joint.ConnectedBody = _ropeBody;
+            joint.AutoConfigureConnectedAnchor = false;
+            joint.ConnectedAnchor = Vector3.Zero;
+        }
         if (joint.GetComponent<RopeRenderer>() is { } r) _ConnectedRenderers.Add(r);
+    }
+
+    private readonly List<HingeJoint> _heldJoints = new();
+
+    /// <summary>Drops the pieces held without a knot and fades them.</summary>
+    private void ReleasePieces()
+    {
+        foreach (var j in _heldJoints) if (j.IsAlive() && !j.IsBroken) j.Break();
+        _heldJoints.Clear();
+        var pieces = _ConnectedRenderers.ToArray();
+        Host.Timers.After(LoosenSec, () => { foreach (var piece in pieces) if (piece.IsAlive()) piece.Dissapear(FadeSec); });
     }
 
     /// <summary>Lets the knot fall free once; it loosens for <see cref="LoosenSec"/>, then it and every piece fade.</summary>
     public void Release()
     {
-        if (_released || _Rope is null || !_Rope.IsAlive()) return;
+        if (_released) return;
+        if (_Rope is null || !_Rope.IsAlive())
+        {
+            _released = true;
+            ReleasePieces();
+            return;
+        }
         _released = true;
         _Rope.SetParent(null, keepWorldPose: true);
         if (_ropeBody is not null) _ropeBody.IsKinematic = false;

@@ -38,20 +38,25 @@ public sealed class Cutter : Component
         _mask = Layer.Mask(Layer.Rope);
         _controller = GameController.Instance;
 
-        var start = GetComponent<IObservableDragStart>();
-        var drag = GetComponent<IObservableDrag>();
-        var end = GetComponent<IObservableDragEnd>();
-        if (start is null || drag is null || end is null)
+        // Every drag source on the object feeds the stroke (the finger's gesture, and a scripted one in tests).
+        var starts = GetComponents<IObservableDragStart>();
+        var drags = GetComponents<IObservableDrag>();
+        var ends = GetComponents<IObservableDragEnd>();
+        if (starts.Count == 0 || drags.Count == 0 || ends.Count == 0)
         {
             Log.Warn($"Cutter on '{Node.PathFrom(null)}' has no drag gesture on its object: it cuts nothing");
             return;
         }
 
-        start.OnDragStart().Merge(drag.OnDrag())
+        var points = new List<Observable<Vector3>>();
+        foreach (var s in starts) points.Add(s.OnDragStart());
+        foreach (var d in drags) points.Add(d.OnDrag());
+        Observable.Merge(points.ToArray())
             .Where(_ => IsPlayable())
             .Subscribe(OnPoint)
             .AddTo(this);
-        end.OnDragEnd().Subscribe(_ => { _current = null; _previous = null; }).AddTo(this);
+        foreach (var end in ends)
+            end.OnDragEnd().Subscribe(_ => { _current = null; _previous = null; }).AddTo(this);
     }
 
     // Outside a play scene (no controller) the cutter always cuts.

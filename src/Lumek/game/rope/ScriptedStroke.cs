@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using LumekGame.Touch;
+using R3;
+
+namespace LumekGame.App.Game.Rope;
+
+/// <summary>
+/// A developer's stand-in for the finger, so a cut can be shown in a screenshot: with the option
+/// <c>--dev cut=FRAME:X,Y&gt;X,Y;...</c> it draws each stroke from the first world point to the second over
+/// <see cref="StrokeFrames"/> frames, starting at that frame after the scene started. Without the option it does nothing.
+/// </summary>
+public sealed class ScriptedStroke : Component, IObservableDragStart, IObservableDrag, IObservableDragEnd
+{
+    public const string OptionKey = "cut";
+    public int StrokeFrames = 12;
+
+    private readonly Subject<Vector3> _start = new(), _drag = new(), _end = new();
+    private readonly List<(int Frame, Vector3 From, Vector3 To)> _strokes = new();
+    private int _frame;
+
+    public Observable<Vector3> OnDragStart() => _start;
+    public Observable<Vector3> OnDrag() => _drag;
+    public Observable<Vector3> OnDragEnd() => _end;
+
+    protected override void OnCreate()
+    {
+        if (!GameOptions.Current.Dev.TryGetValue(OptionKey, out var script)) return;
+        foreach (var part in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (Parse(part) is { } s) _strokes.Add(s);
+            else Log.Warn($"--dev {OptionKey}: \"{part}\" is not FRAME:X,Y>X,Y; skipped");
+        }
+    }
+
+    private static (int, Vector3, Vector3)? Parse(string part)
+    {
+        var colon = part.Split(':');
+        if (colon.Length != 2 || !int.TryParse(colon[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame)) return null;
+        var ends = colon[1].Split('>');
+        if (ends.Length != 2 || Point(ends[0]) is not { } a || Point(ends[1]) is not { } b) return null;
+        return (frame, a, b);
+    }
+
+    private static Vector3? Point(string text)
+    {
+        var xy = text.Split(',');
+        if (xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)) return null;
+        return new Vector3(x, y, 0);
+    }
+
+    protected override void Update()
+    {
+        if (_strokes.Count == 0) return;
+        _frame++;
+        foreach (var (frame, from, to) in _strokes)
+        {
+            int k = _frame - frame;
+            if (k < 0 || k > StrokeFrames + 1) continue;
+            var p = Vector3.Lerp(from, to, Math.Min(k, StrokeFrames) / (float)StrokeFrames);
+            if (k == 0) _start.OnNext(p);
+            else if (k <= StrokeFrames) _drag.OnNext(p);
+            else _end.OnNext(p);
+        }
+    }
+}
