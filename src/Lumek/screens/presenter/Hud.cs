@@ -112,4 +112,14 @@ public static class AnimationUtil
         var animator = obj?.GetComponent<Engine.Animation.Animator>();
         animator?.SetTrigger("Action");
     }
+
+    /// <summary>Fires once, in the first frame in which the object's animator plays that state to its end on the layer.</summary>
+    public static Observable<Unit> Wait(Node obj, string stateName, int layerIndex)
+    {
+        var animator = obj.GetComponent<Engine.Animation.Animator>();
+        if (animator is null) return Observable.Empty<Unit>();
+        return animator.UpdateAsObservable()
+            .Where(_ => animator.GetCurrentStateInfo(layerIndex) is var info && info.IsName(stateName) && info.NormalizedTime >= 1f)
+            .Take(1);
+    }
 }
