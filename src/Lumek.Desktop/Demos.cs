@@ -28,11 +28,14 @@ internal static class Demos
             case "icons":
                 IconsDemo.Build(host);
                 return true;
+            case "hazards":
+                HazardDemo.Build(host, Engine.Hosting.GameOptions.Current.Dev.GetValueOrDefault("hazard"));
+                return true;
             case "framework":
                 LumekGame.Develop.FrameworkDemo.Start(host, Engine.Hosting.GameOptions.Current);
                 return true;
             default:
-                Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio, framework)");
+                Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio, ads, hazards, framework)");
                 return false;
         }
     }
