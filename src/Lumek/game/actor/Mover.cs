@@ -23,6 +23,7 @@ public class Mover : Component, IAction
 
     public const float ArrivalSqrDistance = 0.02f;
     public const float GroundProbe = 0.5f;
+    public const float GroundProbeLift = 0.25f;
     public const float FacingThreshold = 0.9f;
 
     private readonly Queue<ActionData> _ActionQueue = new();
@@ -98,10 +99,15 @@ public class Mover : Component, IAction
         }
     }
 
+    /// <summary>
+    /// Whether "Default" ground lies within <see cref="GroundProbe"/> below the body. The human's origin is at its
+    /// feet, which rest on (or a hair inside) the ground, and a ray that starts inside a collider does not see it:
+    /// the ray starts a little higher and reaches as much further.
+    /// </summary>
     private bool GroundBelow(Provider prov)
     {
-        var origin = prov.Rigid is { } body ? body.Position : Node.Position;
-        return Physics.Raycast(origin, -Vector3.UnitY, GroundProbe, _groundMask, QueryTriggerInteraction.Ignore);
+        var origin = (prov.Rigid is { } body ? body.Position : Node.Position) + Vector3.UnitY * GroundProbeLift;
+        return Physics.Raycast(origin, -Vector3.UnitY, GroundProbe + GroundProbeLift, _groundMask, QueryTriggerInteraction.Ignore);
     }
 
     private void Steer(Provider prov, ActionData order, float dt)

@@ -1,0 +1,91 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Content;
+using Engine.Hosting;
+using Engine.Storage;
+using LumekGame;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Scene;
+using LumekGame.Data;
+
+namespace Lumek.Bench;
+
+/// <summary>
+/// The heaviest shipped stage played by its winning solution in the real play scene, headless: one operation is one
+/// frame of game logic and physics (no rendering). Divide the mean by 16.7 ms for the share of a 60 Hz frame.
+/// </summary>
+[MemoryDiagnoser]
+public class StageBenchmarks
+{
+    /// <summary>The stage with the most ropes, links and bodies.</summary>
+    public const string HeaviestStage = "Stage012";
+    public const int Frames = 240;
+
+    private string _dir = "";
+    private HeadlessHost? _host;
+    private List<(bool Pressed, System.Numerics.Vector3 At)> _pointer = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Storage.UseAssetsFolder(FindAssets());
+        _dir = Path.Combine(Path.GetTempPath(), "lumek-bench-stage-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dir);
+        Storage.UseDataFolder(_dir);
+        Log.Enabled = false;
+        var script = StageScript.Load(HeaviestStage) ?? throw new InvalidOperationException($"{HeaviestStage} has no solution");
+        _pointer = StageScript.Pointer(script.Win!).Take(Frames).ToList();
+    }
+
+    [IterationSetup]
+    public void OpenStage()
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost();
+        GameApp.Start(_host, new GameOptions());
+        Step(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 300);
+        var row = GameTables.Shipped.Stage.Order.Find(r => r.Name == HeaviestStage)!;
+        SaveManager.Instance!.Game.PlayingStageNo = row.StageNo;
+        Stage.GameMode = GameMode.Undefined;
+        GameController.Transition = GameController.TransitionType.None;
+        var before = _host.FindFirst<Stage>();
+        SceneManager.Instance!.Reload();
+        Step(() => _host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60);
+        Step(() => GameController.Instance?.Status == GameStatus.Play, 60);
+        _host.StepFrames(10);
+    }
+
+    private void Step(Func<bool> until, int max)
+    {
+        if (!_host!.StepUntil(until, max)) throw new InvalidOperationException("the stage did not open");
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void PlayOneFrame()
+    {
+        var host = _host!;
+        foreach (var (pressed, at) in _pointer)
+        {
+            if (Engine.Rendering.Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
+            host.StepFrames(1);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host?.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string FindAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "src", "Lumek", "assets");
+            if (Directory.Exists(p)) return p;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+}

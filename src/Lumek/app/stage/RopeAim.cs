@@ -1,0 +1,39 @@
+using Engine;
+using LumekGame.App.Game.Rope;
+
+namespace LumekGame.App.Game;
+
+/// <summary>
+/// Lets a stage say only where a rope is nailed and what it ties: before the rope makes its links, its root is turned
+/// so that the links run straight from the nail to <see cref="_Tie"/>, spaced to reach it exactly.
+/// </summary>
+public sealed class RopeAim : Component
+{
+    /// <summary>The point the rope's last link reaches (the human's hands).</summary>
+    public Node? _Tie;
+    /// <summary>Number of links; more make a softer rope.</summary>
+    public int _Links = 10;
+    /// <summary>Mass of one link: heavy enough for the hinge chain to carry the human without sagging.</summary>
+    public float _Mass = 0.3f;
+
+    protected override void OnCreate()
+    {
+        var rope = GetComponent<LumekGame.App.Game.Rope.Rope>();
+        if (rope is null || _Tie is null)
+        {
+            Log.Warn($"rope aim on '{Node.Name}' needs a rope on its node and a tie point");
+            return;
+        }
+        var d = _Tie.Position - Node.Position;
+        var length = d.Length();
+        if (length < 1e-3f || _Links < 2) return;
+        rope._PointNum = _Links;
+        rope._PointInterval = length / (_Links - 1);
+        rope._ChainMass = _Mass;
+        // The links hang along the root's -y: turn it about the depth axis toward the tie, either sense as it falls.
+        var angle = MathF.Atan2(d.X, -d.Y) * MathUtil.Rad2Deg;
+        Node.Rotation = MathUtil.Euler(0, 0, angle);
+        if (System.Numerics.Vector3.Distance(Node.TransformPoint(new System.Numerics.Vector3(0, -length, 0)), _Tie.Position) > 1e-3f)
+            Node.Rotation = MathUtil.Euler(0, 0, -angle);
+    }
+}

@@ -1,0 +1,107 @@
+using Lumek.Tests.Support;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Scene;
+using LumekGame.Data;
+using Xunit;
+
+namespace Lumek.Tests.Game;
+
+/// <summary>
+/// Every shipped stage, played in the real play scene by its recorded solution: the winning one reaches Complete,
+/// the losing one (where the stage can be lost) GameOver, within the frames the script allows.
+/// </summary>
+public sealed class StageSolutionTests : IDisposable
+{
+    public StageSolutionTests()
+    {
+        Stage.ResetStatics();
+        UIManager.ResetSharedFlags();
+        StageShell.Reset();
+        GameController.Transition = GameController.TransitionType.None;
+    }
+
+    public void Dispose()
+    {
+        Stage.ResetStatics();
+        UIManager.ResetSharedFlags();
+        StageShell.Reset();
+        GameController.Transition = GameController.TransitionType.Top;
+    }
+
+    public static TheoryData<string> ShippedStages()
+    {
+        var data = new TheoryData<string>();
+        var t = GameTables.Shipped.Stage;
+        foreach (var row in t.Order) data.Add(row.Name);
+        foreach (var row in t.Bonus) data.Add(row.Name);
+        return data;
+    }
+
+    /// <summary>Starts the game and reloads the play scene on the stage named <paramref name="name"/>.</summary>
+    internal static GameController Open(GameRun run, string name)
+    {
+        run.Start();
+        Assert.True(run.RunUntilScene(1));
+        var t = GameTables.Shipped.Stage;
+        var save = SaveManager.Instance!.Game;
+        if (t.Order.Find(r => r.Name == name) is { } row)
+        {
+            save.PlayingStageNo = row.StageNo;
+            save.PlayingMode = GameMode.Normal;
+        }
+        else
+        {
+            var bonus = t.Bonus.Find(r => r.Name == name)!;
+            save.PlayingMode = GameMode.Bonus;
+            save.BonusStageNo = bonus.StageNo;
+            StageShell.IsVideoReady = _ => true;
+        }
+        Stage.GameMode = GameMode.Undefined;
+        GameController.Transition = GameController.TransitionType.None;
+        var before = run.Host.FindFirst<Stage>();
+        SceneManager.Instance!.Reload();
+        Assert.True(run.Host.StepUntil(() => run.Host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60));
+        Assert.True(run.Host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 60));
+        // Let the stage settle (ropes build, the human is caught) before the first stroke.
+        run.Host.StepFrames(10);
+        return GameController.Instance!;
+    }
+
+    private static GameStatus Replay(GameRun run, StageScript.Run script)
+    {
+        var game = GameController.Instance!;
+        StageScript.Play(run.Host, script, () => game.Status is GameStatus.Complete or GameStatus.GameOver);
+        return game.Status;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void Every_shipped_stage_is_won_by_its_solution_and_lost_by_its_losing_one(string name)
+    {
+        var script = StageScript.Load(name);
+        Assert.True(script?.Win is not null, $"{name} ships without a winning solution");
+
+        using (var run = new GameRun())
+        {
+            Open(run, name);
+            Assert.Equal(GameStatus.Complete, Replay(run, script!.Win!));
+        }
+        if (script.Lose is null) return;
+        using (var run = new GameRun())
+        {
+            Open(run, name);
+            Assert.Equal(GameStatus.GameOver, Replay(run, script.Lose));
+        }
+    }
+
+    [Fact]
+    public void Every_row_of_the_stage_tables_names_a_template_that_loads()
+    {
+        using var run = new GameRun();
+        var t = GameTables.Shipped;
+        foreach (var path in t.Stage.Order.Select(t.Stage.StagePath)
+                     .Concat(t.Stage.Bonus.Select(t.Stage.BonusPath)))
+            Assert.True(File.Exists(Path.Combine(Engine.Storage.Storage.ResourcesPath, path + ".json")), $"{path} is missing");
+    }
+}
