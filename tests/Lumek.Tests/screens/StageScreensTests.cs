@@ -383,4 +383,29 @@ public sealed class StageScreensTests : IDisposable
         Assert.Single(Plaques, p => p == "restart_game");
         WaitForNewStage(before);
     }
+
+    [Fact]
+    public void Home_on_the_result_reloads_into_the_title_once_however_often_it_is_tapped()
+    {
+        Start(g => { g.PlayingStageNo = 2; g.StageDisplayNo = 2; TwoStageRecords(g); });
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Play, 30));
+        var before = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        WaitForNewStage(before);
+        Host.StepSeconds(0.5);
+        var result = Screen<Result>();
+        Assert.True(result.IsShow && result._BtnHome!.Node.ActiveSelf);
+        Assert.False(result._BtnStage!.Node.ActiveSelf);
+        before = Stage;
+        Tap(result._BtnHome);
+        Tap(result._BtnHome);
+        WaitForNewStage(before);
+        var reloaded = Stage;
+        Host.StepFrames(3);
+        Assert.Equal(GameStatus.Top, Game.Status);
+        Host.StepSeconds(0.4);
+        Assert.True(Screen<Top>().IsShow);
+        Host.StepSeconds(1);
+        Assert.Same(reloaded, Stage);
+    }
 }
