@@ -17,6 +17,33 @@ public sealed partial class PhysicsWorld
     private readonly List<Delivery> _deliveries = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
+    /// <summary>Gap up to which a contact the solver used but that broke within the step still counts as a touch.</summary>
+    private const float BrokenContactTouch = 0.01f;
+
+    /// <summary>
+    /// The contact slots that count as touching: those valid now and those the solver used in this step that still
+    /// close (not a speculative contact that was never reached). A body sliding along a surface breaks its contacts
+    /// as it moves within the step and makes them anew in the next, so after the step its contacts are often no
+    /// longer valid although it never left the surface.
+    /// </summary>
+    private uint TouchingSlots(ref ContactData cd)
+    {
+        uint valid = cd.UsageMask & 0xFu;
+        uint used = (cd.UsageMask >> 4) & 0xFu & ~valid;
+        if (used == 0) return valid;
+        if (!_world.GetArbiter(cd.Key.Key1, cd.Key.Key2, out var arb) && !_world.GetArbiter(cd.Key.Key2, cd.Key.Key1, out arb)) return valid;
+        var b1 = arb.Body1; var b2 = arb.Body2;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((used & (1u << i)) == 0) continue;
+            var ct = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            var p1 = b1.Position + ct.RelativePosition1;
+            var p2 = b2.Position + ct.RelativePosition2;
+            if (JVector.Dot(p2 - p1, ct.Normal) <= BrokenContactTouch) valid |= 1u << i;
+        }
+        return valid;
+    }
+
     private PairRecord Record(ColliderShape a, ColliderShape b) =>
         new(a.Collider, b.Collider, a.Collider.Owner?.Node, b.Collider.Owner?.Node);
 
@@ -30,7 +57,7 @@ public sealed partial class PhysicsWorld
 
         foreach (ref var cd in _world.RawData.Contacts)
         {
-            if ((cd.UsageMask & 0xFu) == 0) continue;
+            if (TouchingSlots(ref cd) == 0) continue;
             ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
             if (!_shapes.TryGetValue(k1, out var a) || !_shapes.TryGetValue(k2, out var b)) continue;
             _contactsNow[(k1, k2)] = Record(a, b);
@@ -160,13 +187,14 @@ public sealed partial class PhysicsWorld
         var b1 = arb.Body1; var b2 = arb.Body2;
         float sign = self.Shape.RigidBody == b1 ? -1f : 1f;    // the solver's normal points from body 1 to body 2
         int count = 0;
-        for (int i = 0; i < 4; i++) if ((cd.UsageMask & (1u << i)) != 0) count++;
+        uint slots = TouchingSlots(ref cd);
+        for (int i = 0; i < 4; i++) if ((slots & (1u << i)) != 0) count++;
         var points = new ContactPoint[count];
         var impulse = Vector3.Zero;
         int w = 0;
         for (int i = 0; i < 4; i++)
         {
-            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            if ((slots & (1u << i)) == 0) continue;
             var ct = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
             var p1 = (b1.Position + ct.RelativePosition1).ToN();
             var p2 = (b2.Position + ct.RelativePosition2).ToN();

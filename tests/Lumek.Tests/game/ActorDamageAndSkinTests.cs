@@ -58,7 +58,7 @@ public class ActorDamageAndSkinTests
     public void The_ragdoll_is_held_to_the_animation_while_alive_and_falls_free_at_death()
     {
         using var stage = new ActorStage();
-        var h = stage.Human(new Vector3(0, 2, 0));
+        var h = stage.Human(new Vector3(0, 2, 0), ropes: 0);
         stage.Host.StepFrames(1);
         var bodies = h.Damager.RagdollRigids;
         Assert.True(bodies.Count >= 10, $"a body per bone ({bodies.Count})");

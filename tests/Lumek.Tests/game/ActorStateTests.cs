@@ -93,6 +93,7 @@ public class ActorStateTests
         stage.Host.StepFrames(1);
         h.Cut();
         Assert.True(stage.StepUntil(() => h.Prov.GetActionStatus == ActionStatus.Move), "the human lands");
+        stage.Host.StepFrames(30);      // settled on its feet after the landing's small bounce
         return h;
     }
 
@@ -112,9 +113,9 @@ public class ActorStateTests
         // The gap is measured from the root, which rests a little above the ledge's top.
         stage.Floor.Position = new Vector3(0, h.Node.Position.Y - gap - 0.5f, 0);
         stage.Game.SetStatus(status);
-        // Away goes the ledge; the floor waits below, unreached within a frame.
+        // Away goes the ledge; the floor waits below, unreached within the next few frames.
         ledge.SetActive(false);
-        stage.Host.StepFrames(1);
+        stage.Host.StepFrames(3);
         Assert.Equal(expected, h.Prov.GetActionStatus);
         Assert.Equal(expected != ActionStatus.Air, h.Prov.IsGrounded);
     }
