@@ -233,4 +233,24 @@ public class RopeTests
         }
         finally { Engine.Hosting.GameOptions.Current = options; }
     }
+
+    [Fact]
+    public void A_hidden_link_keeps_its_connected_anchor_until_play_resumes_and_game_over_fixes_it_again()
+    {
+        using var s = new RopeStage();
+        var rope = s.AddRope(new Vector3(0, 4, 0), links: 4);
+        s.Host.StepFrames(2);
+        var hinge = rope.Chains[2].Hinge!;
+        Assert.True(hinge.AutoConfigureConnectedAnchor);
+
+        rope.Node.SetActive(false);
+        Assert.False(hinge.AutoConfigureConnectedAnchor);
+        rope.Node.SetActive(true);
+        s.Controller.SetStatus(GameStatus.GameOver);
+        Assert.False(hinge.AutoConfigureConnectedAnchor);
+        s.Controller.SetStatus(GameStatus.Play);
+        Assert.True(hinge.AutoConfigureConnectedAnchor);
+        s.Controller.SetStatus(GameStatus.GameOver);
+        Assert.False(hinge.AutoConfigureConnectedAnchor);
+    }
 }

@@ -110,7 +110,8 @@ public sealed class RopeChain : Component, IHit, IRopeChain
         _anchorPaused = true;
         if (GameController.Instance is { } gc)
         {
-            gc.OnStatusObservable().Subscribe(s =>
+            // The status stream replays its current value: only later changes count.
+            gc.OnStatusObservable().Skip(1).Subscribe(s =>
             {
                 if (!_Hinge.IsAlive()) return;
                 if (s == GameStatus.Play) _Hinge.AutoConfigureConnectedAnchor = true;
