@@ -28,28 +28,48 @@ public sealed class TimerQueue
         return e;
     }
 
-    public int Pending => _entries.Count(e => !e.Cancelled);
-
-    internal void Run()
+    public int Pending
     {
-        // The common case; the work is in another method because its lambdas' closure would be made on entry.
-        if (_entries.Count == 0) return;
-        RunDue();
+        get
+        {
+            int n = 0;
+            foreach (var e in _entries) if (!e.Cancelled) n++;
+            return n;
+        }
     }
 
-    private void RunDue()
+    // Reused between frames: a pending timer must not cost an allocation on every frame it waits.
+    private readonly List<Entry> _due = new();
+
+    private static readonly Comparison<Entry> DueOrder = static (a, b) =>
+        a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+
+    /// <summary>Runs the actions that are due, earliest first (equal times in the order they were asked for).</summary>
+    /// <remarks>Timers added by these actions wait for the next frame, even when already due.</remarks>
+    internal void Run()
     {
+        if (_entries.Count == 0) return;
         var game = _host.Time.GameSeconds;
         var unscaled = _host.Time.UnscaledSeconds;
-        var due = _entries.Where(e => e.Cancelled || e.Due <= (e.Unscaled ? unscaled : game))
-            .OrderBy(e => e.Due).ThenBy(e => e.Seq).ToList();
-        if (due.Count == 0) return;
-        foreach (var e in due) _entries.Remove(e);
-        foreach (var e in due)
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
         {
-            if (e.Cancelled) continue;
-            try { e.Action(); }
-            catch (Exception ex) { Log.Error($"timer action threw: {ex}"); }
+            var e = _entries[i];
+            if (e.Cancelled || e.Due <= (e.Unscaled ? unscaled : game)) _due.Add(e);
+            else _entries[kept++] = e;
         }
+        if (_due.Count == 0) return;
+        _entries.RemoveRange(kept, _entries.Count - kept);
+        _due.Sort(DueOrder);
+        try
+        {
+            foreach (var e in _due)
+            {
+                if (e.Cancelled) continue;
+                try { e.Action(); }
+                catch (Exception ex) { Log.Error($"timer action threw: {ex}"); }
+            }
+        }
+        finally { _due.Clear(); }
     }
 }

@@ -138,6 +138,35 @@ public class FrameTimeTests
         Assert.Equal(0, host.Timers.Pending);
     }
 
+    [Fact]
+    public void Timers_due_together_keep_the_order_asked_and_one_added_by_a_timer_waits_for_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var fired = new List<string>();
+        host.Timers.After(0.1, () => fired.Add("first"));
+        long dueFrame = -1;
+        host.Timers.After(0.1, () =>
+        {
+            fired.Add("second");
+            dueFrame = host.Time.FrameCount;
+            host.Timers.After(0, () => fired.Add($"added@{host.Time.FrameCount}"));
+        });
+        host.Timers.After(0.05, () => fired.Add("earlier"));
+        host.StepFrames(20);
+        Assert.Equal(new[] { "earlier", "first", "second", $"added@{dueFrame + 1}" }, fired);
+    }
+
+    [Fact]
+    public void A_waiting_timer_costs_no_allocation_per_frame()
+    {
+        using var host = new HeadlessHost();
+        host.Timers.After(1000, () => { });
+        host.StepFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) host.Timers.Run();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
     private sealed class Recorder(List<string> order) : Component
     {
         protected internal override void PhysicsStep() => order.Add("tick physics");
