@@ -7,6 +7,9 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Smallest half extent a query box takes, in metres.</summary>
+    public const float MinHalfExtent = 1e-4f;
+
     /// <summary>Every layer: the engine has no layer that queries skip unless asked.</summary>
     public const int AllLayers = -1;
     public const int DefaultRaycastLayers = AllLayers;
@@ -152,7 +155,9 @@ public sealed partial class PhysicsWorld
     public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation,
         int layerMask = AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
-        var h = Abs(halfExtents).ToJ();
+        // A flat or degenerate box (a swipe segment of zero length, a plane-thin probe) still queries: the solver's
+        // box wants strictly positive extents, so each axis gets a hair of thickness.
+        var h = Vector3.Max(Abs(halfExtents), new Vector3(MinHalfExtent)).ToJ();
         var prim = SupportPrimitives.CreateBox(h);
         var q = Quaternion.Normalize(orientation);
         var local = new JBoundingBox(-h, h);

@@ -38,7 +38,7 @@ public class GuardTests
     public void NonFiniteWrites_AreRefused()
     {
         using var s = new PhysicsScene();
-        var box = s.Box("Box", Vector3.Zero, Vector3.One, dynamic: true);
+        var box = s.Box("NonFiniteWriteBox", Vector3.Zero, Vector3.One, dynamic: true);
         var rb = box.Node.GetComponent<Rigidbody>()!;
         using var log = Log.Capture(LogLevel.Warning);
         rb.Velocity = new Vector3(float.NaN, 0, 0);
@@ -48,6 +48,6 @@ public class GuardTests
         Assert.True(float.IsFinite(box.Node.Position.X));
         Assert.Equal(1f, rb.Mass);
         // The log is shared with tests running beside this one: count this body's lines only.
-        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("Rigidbody on 'Box'")));
+        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("Rigidbody on 'NonFiniteWriteBox'")));
     }
 }

@@ -92,6 +92,18 @@ public class QueryTests
     }
 
     [Fact]
+    public void OverlapBox_WithAZeroExtent_StillFindsWhatItTouches()
+    {
+        // A swipe that holds still for a frame asks for a box of zero length; it must not throw.
+        using var s = new PhysicsScene();
+        var a = s.Box("A", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f));
+        var buffer = new Collider[4];
+        Assert.Equal(1, s.World.OverlapBoxNonAlloc(Vector3.Zero, new Vector3(0, 0.05f, 0.5f), buffer, Quaternion.Identity));
+        Assert.Same(a, buffer[0]);
+        Assert.Equal(0, s.World.OverlapBoxNonAlloc(new Vector3(3, 0, 0), Vector3.Zero, buffer, Quaternion.Identity));
+    }
+
+    [Fact]
     public void OverlapBox_IsOriented_FillsTheBuffer_AndHonoursTriggers()
     {
         using var s = new PhysicsScene();
