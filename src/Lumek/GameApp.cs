@@ -21,6 +21,7 @@ public static class GameApp
         Layer.Register();
         DesktopSdkSimulator.Install(host, channel: options.Channel);
         App.Presenter.DevScreens.Apply(host, options.Dev);
+        App.Game.DevStage.Apply(host, options.Dev);
         var director = SceneDirector.Of(host);
         var op = options.Scene is null ? director.LoadAsync(0)
             : int.TryParse(options.Scene, out var index) ? director.LoadAsync(index)

@@ -62,7 +62,7 @@ public static class GameOptionsParser
           --channel NAME      publisher channel (default: "def")
           --debug-physics     draw the physics shapes as wireframes
           --demo NAME         show a built-in demonstration instead of the game ("render", "ui", "audio", "ads")
-          --dev KEY=VALUE     developer setting, repeatable (status=Top|Play|Startup|Skip|GameOver, video=ready, popup=NAME,
+          --dev KEY=VALUE     developer setting, repeatable (status=Top|Play|Startup|Skip|GameOver, video=ready, popup=NAME, stage=N,
                               cut=FRAME:X,Y>X,Y;... swipes in world units from that frame on)
           --bench-render      measure the draw cost of a heavy scene and print ms per frame (window only)
           --help              this text
