@@ -124,10 +124,10 @@ internal static class BuiltInShaders
             // Hemisphere ambient: sky from above, warm ground bounce from below.
             vec3 amb = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float gloss = _Glossiness > 0.0 ? _Glossiness : 0.35;
-            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss * ndl;
+            float specular = pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * gloss * ndl;
             // A faint rim keeps silhouettes readable against dark backdrops.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-            vec3 rgb = base.rgb * (amb + lightColor * ndl) + lightColor * spec + skyColor * rim;
+            vec3 rgb = base.rgb * (amb + lightColor * ndl) + lightColor * specular + skyColor * rim;
             finalColor = vec4(rgb, base.a);
         }
         """;

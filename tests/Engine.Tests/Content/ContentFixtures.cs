@@ -43,7 +43,7 @@ public enum Senses { None = 0, Sight = 1, Hearing = 2, Smell = 4 }
 public interface IPokeable { int Pokes { get; set; } }
 
 /// <summary>A plain record nested in component values.</summary>
-public sealed class Spec
+public sealed class Detail
 {
     public int Count;
     public string Label = "";
@@ -83,8 +83,8 @@ public sealed class Loaded : Component, IPokeable
     public Color Tint = Color.White;
     public List<int> Numbers = new();
     public int[] Fixed = Array.Empty<int>();
-    public Spec? Spec;
-    public List<Spec> Specs = new();
+    public Detail? Detail;
+    public List<Detail> Details = new();
     public Dictionary<string, float> Weights = new();
     public Dictionary<Mood, int> ByMood = new();
     public List<Shape> Shapes = new();

@@ -162,7 +162,7 @@ public class ResourceTests
 
     [Theory]
     [InlineData("""{ "Rows": [] }""", "$", "names its type in \"$type\"")]
-    [InlineData("""{ "$type": "Spec", "Count": 1 }""", "$.$type", "unknown LevelTable type \"Spec\"")]
+    [InlineData("""{ "$type": "Detail", "Count": 1 }""", "$.$type", "unknown LevelTable type \"Detail\"")]
     [InlineData("""{ "$type": "LevelTable", "Rows": [ { "Coins": 1, "Colour": 2 } ] }""", "$.Rows[0].Colour", "no settable member \"Colour\"")]
     [InlineData("""{ "$type": "LevelTable", "Rows": { } }""", "$.Rows", "written as an array")]
     [InlineData("""{ "$type": "LevelTable", "Tally": "@Root" }""", "$.Tally", "no resource \"@Root\"")]

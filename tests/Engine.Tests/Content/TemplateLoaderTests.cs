@@ -29,8 +29,8 @@ public class TemplateLoaderTests
               "Label": "hello", "Number": -7, "Ratio": 0.25, "Flag": true, "Mood": "Angry", "Senses": "Sight|Smell",
               "Offset": [0.5, 0, -1], "Turn": [90, 0, 0], "Tint": "#FF000080",
               "Numbers": [1, 2, 3], "Fixed": [4, 5],
-              "Spec": { "Count": 2, "Label": "s", "Points": [[1, 2], [3, 4]] },
-              "Specs": [ { "Count": 1 }, { "Count": 2 } ],
+              "Detail": { "Count": 2, "Label": "s", "Points": [[1, 2], [3, 4]] },
+              "Details": [ { "Count": 1 }, { "Count": 2 } ],
               "Weights": { "a": 1.5, "b": 2 }, "ByMood": { "Sleepy": 3 },
               "Shapes": [ { "$type": "Circle", "Size": 1, "Radius": 2 }, { "$type": "Square", "Rounded": true } ],
               "Maybe": 4, "Title": "prop", "_secret": 42, "Enabled": false,
@@ -52,9 +52,9 @@ public class TemplateLoaderTests
         Assert.Equal(Color.FromBytes(255, 0, 0, 128), p.Tint);
         Assert.Equal(new[] { 1, 2, 3 }, p.Numbers);
         Assert.Equal(new[] { 4, 5 }, p.Fixed);
-        Assert.Equal((2, "s"), (p.Spec!.Count, p.Spec.Label));
-        Assert.Equal(new[] { new Vector2(1, 2), new Vector2(3, 4) }, p.Spec.Points);
-        Assert.Equal(new[] { 1, 2 }, p.Specs.Select(s => s.Count));
+        Assert.Equal((2, "s"), (p.Detail!.Count, p.Detail.Label));
+        Assert.Equal(new[] { new Vector2(1, 2), new Vector2(3, 4) }, p.Detail.Points);
+        Assert.Equal(new[] { 1, 2 }, p.Details.Select(s => s.Count));
         Assert.Equal(2f, p.Weights["b"]);
         Assert.Equal(3, p.ByMood[Mood.Sleepy]);
         Assert.Equal(2f, Assert.IsType<Circle>(p.Shapes[0]).Radius);
@@ -69,14 +69,14 @@ public class TemplateLoaderTests
     [Fact]
     public void Instances_do_not_share_mutable_values()
     {
-        var t = Inline("""{ "components": [ { "$type": "Loaded", "Numbers": [1], "Spec": { "Count": 1 } } ] }""");
+        var t = Inline("""{ "components": [ { "$type": "Loaded", "Numbers": [1], "Detail": { "Count": 1 } } ] }""");
         using var host = new HeadlessHost();
         var a = t.Instantiate().GetComponent<Loaded>()!;
         var b = t.Instantiate().GetComponent<Loaded>()!;
         a.Numbers.Add(2);
-        a.Spec!.Count = 9;
+        a.Detail!.Count = 9;
         Assert.Equal(new[] { 1 }, b.Numbers);
-        Assert.Equal(1, b.Spec!.Count);
+        Assert.Equal(1, b.Detail!.Count);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class TemplateLoaderTests
     public static TheoryData<string, string, string> BrokenTemplates => new()
     {
         { """{ "components": [ "Nope" ] }""", "$.components[0]", "unknown component type \"Nope\"" },
-        { """{ "components": [ "Spec" ] }""", "$.components[0]", "do not fit here" },
+        { """{ "components": [ "Detail" ] }""", "$.components[0]", "do not fit here" },
         { """{ "components": [ { "$type": "Loaded", "Lable": "x" } ] }""", "$.components[0].Lable", "Loaded has no settable member \"Lable\"; did you mean \"Label\"?" },
         { """{ "components": [ "Loadde" ] }""", "$.components[0]", "unknown component type \"Loadde\"; did you mean \"Loaded\"?" },
         { """{ "chlidren": [] }""", "$.chlidren", "did you mean \"children\"?" },
@@ -192,7 +192,7 @@ public class TemplateLoaderTests
         { """{ "components": [ { "$type": "Loaded", "Number": 1.5 } ] }""", "$.components[0].Number", "not a whole number" },
         { """{ "components": [ { "$type": "Loaded", "Number": "3" } ] }""", "$.components[0].Number", "expected a number" },
         { """{ "components": [ { "$type": "Loaded", "Tint": "red" } ] }""", "$.components[0].Tint", "a colour is" },
-        { """{ "components": [ { "$type": "Loaded", "Specs": [ { "Cnt": 1 } ] } ] }""", "$.components[0].Specs[0].Cnt", "Spec has no settable member \"Cnt\"" },
+        { """{ "components": [ { "$type": "Loaded", "Details": [ { "Cnt": 1 } ] } ] }""", "$.components[0].Details[0].Cnt", "Detail has no settable member \"Cnt\"" },
         { """{ "components": [ { "$type": "Loaded", "Shapes": [ { "Size": 1 } ] } ] }""", "$.components[0].Shapes[0]", "abstract" },
         { """{ "components": [ { "$type": "Loaded", "Target": "@Missing" } ] }""", "$.components[0].Target", "no node \"Missing\" in this template (the root has no children)" },
         { """{ "children": [ { "name": "A" } ], "components": [ { "$type": "Loaded", "Target": "@A/B" } ] }""", "$.components[0].Target", "no node \"A/B\"" },
