@@ -106,21 +106,45 @@ public static class Log
         return R3.Disposable.Create(() => { lock (Gate) Sinks.Remove(sink); });
     }
 
-    /// <summary>Collects messages into a list until disposed.</summary>
+    /// <summary>
+    /// Collects, until disposed, the messages written by the calling code: on this thread and in the tasks and
+    /// callbacks it starts from here on (the async flow), not lines other threads write meanwhile. Tests running in
+    /// parallel therefore see only their own lines.
+    /// </summary>
     public static LogCapture Capture(LogLevel min = LogLevel.Debug) => new(min);
+
+    // The captures open in the current async flow, innermost last (immutable: flows that fork share it safely).
+    internal static readonly AsyncLocal<LogCapture[]?> OpenCaptures = new();
 }
 
+/// <summary>The lines one <see cref="Log.Capture"/> collected; see there for which lines count.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly IDisposable _sub;
+    private readonly LogLevel _min;
     private readonly List<(LogLevel Level, string Message)> _lines = new();
 
     internal LogCapture(LogLevel min)
     {
-        _sub = Log.AddSink((l, m) => { if (l >= min) lock (_lines) _lines.Add((l, m)); });
+        _min = min;
+        var open = Log.OpenCaptures.Value ?? Array.Empty<LogCapture>();
+        Log.OpenCaptures.Value = [.. open, this];
+        _sub = Log.AddSink(Collect);
+    }
+
+    private void Collect(LogLevel level, string message)
+    {
+        if (level < _min || Log.OpenCaptures.Value is not { } open || Array.IndexOf(open, this) < 0) return;
+        lock (_lines) _lines.Add((level, message));
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
     public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
-    public void Dispose() => _sub.Dispose();
+
+    public void Dispose()
+    {
+        _sub.Dispose();
+        if (Log.OpenCaptures.Value is { } open && Array.IndexOf(open, this) >= 0)
+            Log.OpenCaptures.Value = open.Length == 1 ? null : Array.FindAll(open, c => c != this);
+    }
 }

@@ -141,7 +141,7 @@ public class AnimatorTests
         Assert.Equal(0, anim.GetFloat("Dead"));
         Assert.False(anim.GetBool("Grounded"));
         Assert.Equal("Hang", anim.GetCurrentStateInfo().Name);
-        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("SilentActor")); // other tests log in parallel
+        Assert.Empty(log.Lines);
         Assert.Equal(Animator.StringToHash("Release"), Animator.StringToHash(new string("Release".ToCharArray())));
         Assert.NotEqual(Animator.StringToHash("Release"), Animator.StringToHash("Release2"));
     }

@@ -47,7 +47,7 @@ public class GuardTests
         s.Step();
         Assert.True(float.IsFinite(box.Node.Position.X));
         Assert.Equal(1f, rb.Mass);
-        // The log is shared with tests running beside this one: count this body's lines only.
-        Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("Rigidbody on 'NonFiniteWriteBox'")));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.All(log.Lines, l => Assert.Contains("Rigidbody on 'NonFiniteWriteBox'", l.Message));
     }
 }

@@ -67,7 +67,6 @@ public class HeavySceneTests(ITestOutputHelper output)
         });
         output.WriteLine($"{runs} runs in {sw.Elapsed.TotalSeconds:F1} s; worst plane depth {worstDepth * 1000:F1} mm, worst stretch {worstStretch:P2}, resets {resets}");
         Assert.Empty(failures);
-        // The log is shared with tests running beside this one: only the physics step's own lines count.
-        Assert.DoesNotContain(errors.Lines, l => l.Message.StartsWith("physics step"));
+        Assert.Empty(errors.Lines);
     }
 }

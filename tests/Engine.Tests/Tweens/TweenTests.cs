@@ -284,7 +284,7 @@ public class TweenTests
         host.StepFrames(90);
         Assert.False(completed);
         Assert.Equal(0, tweens.ActiveCount);
-        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("tween"));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]

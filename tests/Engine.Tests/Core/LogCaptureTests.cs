@@ -1,0 +1,44 @@
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+public class LogCaptureTests
+{
+    [Fact]
+    public async Task A_capture_sees_its_own_flow_and_the_tasks_it_starts_but_not_other_threads()
+    {
+        using var outer = Log.Capture();
+        Log.Info("capture-flow: before the inner capture");
+        using (var inner = Log.Capture(LogLevel.Warning))
+        {
+            Log.Info("capture-flow: info");
+            await Task.Run(() => Log.Warn("capture-flow: from a task"));
+            Log.Warn("capture-flow: after the await");
+            Assert.Equal(new[] { "capture-flow: from a task", "capture-flow: after the await" }, inner.Lines.Select(l => l.Message));
+        }
+
+        // A thread that does not carry this flow (as a test running beside this one) is not seen.
+        var other = new Thread(() => Log.Warn("capture-flow: another thread"));
+        ExecutionContext.SuppressFlow();
+        try { other.Start(); }
+        finally { ExecutionContext.RestoreFlow(); }
+        other.Join();
+
+        Log.Info("capture-flow: after the inner capture");
+        Assert.Equal(new[]
+        {
+            "capture-flow: before the inner capture", "capture-flow: info", "capture-flow: from a task",
+            "capture-flow: after the await", "capture-flow: after the inner capture",
+        }, outer.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void A_disposed_capture_collects_nothing_more()
+    {
+        var log = Log.Capture();
+        Log.Info("capture-disposed: kept");
+        log.Dispose();
+        Log.Info("capture-disposed: dropped");
+        Assert.Equal("capture-disposed: kept", Assert.Single(log.Lines).Message);
+    }
+}
