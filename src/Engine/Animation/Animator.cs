@@ -175,6 +175,7 @@ public sealed class AnimationSystem : IDisposable
 {
     private readonly GameHost _host;
     private readonly List<Animator> _live = new();
+    private readonly ListSnapshot<Animator> _walk = new();
     private readonly IDisposable _phase;
 
     private AnimationSystem(GameHost host)
@@ -192,12 +193,17 @@ public sealed class AnimationSystem : IDisposable
 
     private void Tick()
     {
-        foreach (var a in _live.ToArray())
+        var live = _walk.Take(_live);
+        try
         {
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Tick(_host.Time); }
-            catch (Exception e) { Log.Error($"animator on '{a.Node.PathFrom(null)}' threw: {e}"); }
+            foreach (var a in live)
+            {
+                if (!a.IsActiveAndEnabled) continue;
+                try { a.Tick(_host.Time); }
+                catch (Exception e) { Log.Error($"animator on '{a.Node.PathFrom(null)}' threw: {e}"); }
+            }
         }
+        finally { _walk.Return(live); }
     }
 
     public void Dispose() => _phase.Dispose();

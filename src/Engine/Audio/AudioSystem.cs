@@ -15,6 +15,7 @@ public sealed class AudioSystem : IDisposable
 {
     private readonly GameHost _host;
     private readonly List<AudioSource> _sources = new();
+    private readonly ListSnapshot<AudioSource> _walk = new();
     private readonly IDisposable _phase;
 
     static AudioSystem() => RegisterResourceLoader();
@@ -75,11 +76,16 @@ public sealed class AudioSystem : IDisposable
 
     private void Tick()
     {
-        foreach (var s in _sources.ToArray())
+        var sources = _walk.Take(_sources);
+        try
         {
-            if (s.IsDestroyed) { _sources.Remove(s); continue; }
-            s.Advance(this, _host.Time);
+            foreach (var s in sources)
+            {
+                if (s.IsDestroyed) { _sources.Remove(s); continue; }
+                s.Advance(this, _host.Time);
+            }
         }
+        finally { _walk.Return(sources); }
         Backend.Update();
     }
 

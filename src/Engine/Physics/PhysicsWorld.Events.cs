@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<(ulong, ulong), PairRecord> _triggersNow = new(), _triggersBefore = new();
     private readonly List<(ulong, ulong)> _keys = new();
     private readonly List<Delivery> _deliveries = new();
+    private readonly ListSnapshot<Delivery> _delivering = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
     /// <summary>Gap up to which a contact the solver used but that broke within the step still counts as a touch.</summary>
@@ -208,27 +209,33 @@ public sealed partial class PhysicsWorld
     private void DeliverEvents()
     {
         if (_deliveries.Count == 0) return;
-        var list = _deliveries.ToArray();
+        var list = _delivering.Take(_deliveries);
         _deliveries.Clear();
-        foreach (var d in list)
+        try
         {
-            var n = d.Receiver;
-            if (n.IsDestroyed || !n.ActiveInHierarchy) continue;
-            var comps = n.Components;
-            int count = comps.Count;
-            for (int i = 0; i < count && i < comps.Count; i++)
+            foreach (var d in list) Deliver(d);
+        }
+        finally { _delivering.Return(list); }
+    }
+
+    private static void Deliver(in Delivery d)
+    {
+        var n = d.Receiver;
+        if (n.IsDestroyed || !n.ActiveInHierarchy) return;
+        var comps = n.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || (c.ListenedPhysicsHooks & d.Kind) == 0) continue;
+            try
             {
-                var c = comps[i];
-                if (c.IsDestroyed || (c.ListenedPhysicsHooks & d.Kind) == 0) continue;
-                try
-                {
-                    if (d.Collision is not null) c.RaiseCollision(d.Kind, d.Collision);
-                    else c.RaiseTrigger(d.Kind, d.Other!);
-                }
-                catch (Exception e)
-                {
-                    Log.Error($"{d.Kind} of {c.GetType().Name} on '{n.PathFrom(null)}' threw: {e}");
-                }
+                if (d.Collision is not null) c.RaiseCollision(d.Kind, d.Collision);
+                else c.RaiseTrigger(d.Kind, d.Other!);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{d.Kind} of {c.GetType().Name} on '{n.PathFrom(null)}' threw: {e}");
             }
         }
     }

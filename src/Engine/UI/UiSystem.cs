@@ -16,6 +16,7 @@ public sealed class UiSystem : IDisposable
 
     private readonly GameHost _host;
     private readonly List<Canvas> _canvases = new();
+    private readonly ListSnapshot<Canvas> _layoutWalk = new();
     private readonly List<IDisposable> _handlers = new();
     private long _stamp;
     private Rect? _safeArea;
@@ -70,12 +71,17 @@ public sealed class UiSystem : IDisposable
     /// <summary>Places every root canvas over the screen and runs size fitters and layout groups, top down.</summary>
     public void UpdateLayout()
     {
-        foreach (var c in _canvases.ToArray())
+        var canvases = _layoutWalk.Take(_canvases);
+        try
         {
-            if (!c.IsAttached || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            c.UpdateRoot();
-            LayoutSubtree(c.Node);
+            foreach (var c in canvases)
+            {
+                if (!c.IsAttached || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+                c.UpdateRoot();
+                LayoutSubtree(c.Node);
+            }
         }
+        finally { _layoutWalk.Return(canvases); }
     }
 
     internal static void LayoutSubtree(Node n)
