@@ -35,8 +35,9 @@ public enum FramePhase
 /// </remarks>
 public abstract class GameHost : IDisposable
 {
+    // Per thread, never process-wide: tests run many hosts at once, each on its own thread, and must not find
+    // each other's host.
     [ThreadStatic] private static GameHost? _current;
-    private static GameHost? _lastCreated;
 
     // Copy on write: a frame walks the arrays without copying them, and handlers may come and go meanwhile.
     private readonly (int Order, Action Handler)[][] _phases = new (int, Action)[Enum.GetValues<FramePhase>().Length][];
@@ -59,16 +60,17 @@ public abstract class GameHost : IDisposable
         SetService(Streams);
         SetService(Routines);
         SetService(Random);
-        _lastCreated = this;
         _current = this;
     }
 
-    /// <summary>The host running on this thread (the one that ticks or was created last).</summary>
-    public static GameHost Current => _current ?? _lastCreated ?? throw new InvalidOperationException("no game host exists");
-    public static GameHost? CurrentOrNull => _current ?? _lastCreated;
+    /// <summary>
+    /// The host of the calling thread: the one that last ticked or was created or made current on it. Another
+    /// thread's host is never returned; work done off the frame thread (downloads) posts back to the host instead.
+    /// </summary>
+    public static GameHost Current => _current ?? throw new InvalidOperationException("no game host is current on this thread");
 
-    /// <summary>The host current on the calling thread only (no fallback to the last one created anywhere).</summary>
-    public static GameHost? CurrentOnThread => _current;
+    /// <summary>Like <see cref="Current"/>, but null when no host is current on the calling thread.</summary>
+    public static GameHost? CurrentOrNull => _current;
 
     /// <summary>Makes this host the current one for the calling thread.</summary>
     public void MakeCurrent() => _current = this;
@@ -364,7 +366,6 @@ public abstract class GameHost : IDisposable
         foreach (var svc in _services.Values.OfType<IDisposable>().ToArray()) svc.Dispose();
         _services.Clear();
         if (_current == this) _current = null;
-        if (_lastCreated == this) _lastCreated = null;
         GC.SuppressFinalize(this);
     }
 }

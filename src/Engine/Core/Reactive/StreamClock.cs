@@ -14,7 +14,7 @@ namespace Engine;
 /// <para>How: R3 keeps its defaults in process-wide statics, while tests run many hosts at once on different threads.
 /// Writing a host's providers into those statics would let one test's host capture another test's timers. Instead
 /// the defaults are set once, for the whole process, to routing providers (<see cref="RoutedProviders"/>) that
-/// forward every call to the host current on the calling thread (<see cref="GameHost.CurrentOnThread"/>: thread-static,
+/// forward every call to the host current on the calling thread (<see cref="GameHost.CurrentOrNull"/>: thread-static,
 /// set by the host's constructor and by every <see cref="GameHost.Tick"/>). A timer or frame item is bound to the host
 /// current when it is created; a call on a thread without a host falls back to the system clock (time) or is dropped
 /// with a warning (frames).</para>
@@ -69,11 +69,11 @@ public static class RoutedProviders
     {
         private static bool _warned;
 
-        public override long GetFrameCount() => GameHost.CurrentOnThread?.Time.FrameCount ?? 0;
+        public override long GetFrameCount() => GameHost.CurrentOrNull?.Time.FrameCount ?? 0;
 
         public override void Register(IFrameRunnerWorkItem callback)
         {
-            var host = GameHost.CurrentOnThread;
+            var host = GameHost.CurrentOrNull;
             if (host is not null) { host.Streams.Update.Register(callback); return; }
             if (_warned) return;
             _warned = true;
@@ -83,7 +83,7 @@ public static class RoutedProviders
 
     private sealed class RoutedTimeProvider : TimeProvider
     {
-        private static TimeProvider Target => (TimeProvider?)GameHost.CurrentOnThread?.Streams.Time ?? System;
+        private static TimeProvider Target => (TimeProvider?)GameHost.CurrentOrNull?.Streams.Time ?? System;
 
         public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
