@@ -208,4 +208,23 @@ public sealed class StageFlowTests : IDisposable
         Assert.Equal((GameMode.Normal, 3, coins + GameTables.Shipped.System.CoinGetNormal), (saved.PlayingMode, saved.PlayingStageNo, saved.Coin));
         Assert.Equal(GameMode.Normal, Stage.GameMode);
     }
+    [Fact]
+    public void The_interstitial_cadence_counts_down_over_clears_from_its_start_stage_and_is_due_every_interval()
+    {
+        var sys = GameTables.Shipped.System;
+        Start(s => { s.StageDisplayNo = sys.AdInterstitialStartStageNo; s.Ad.InterstitialCount = 0; });
+        var due = new List<(int Count, bool Ads)>();
+        for (int clear = 0; clear < 3; clear++)
+        {
+            var before = Stage;
+            Game!.SetStatus(GameStatus.Complete);
+            due.Add((Save.Ad.InterstitialCount, UIManager.IsAds));
+            Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 200));
+            Assert.True(Host.StepUntil(() => Game?.Status == GameStatus.Startup, 20));
+            Game!.SetStatus(GameStatus.Play);
+        }
+        var n = sys.AdInterstitialInterval;
+        Assert.Equal(new[] { (n, true), (n - 1, false), (n - 2, false) }, due);
+        Assert.Equal(n - 2, ReadBack().Ad.InterstitialCount);
+    }
 }
