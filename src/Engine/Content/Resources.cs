@@ -15,6 +15,9 @@ public static class Resources
     private static readonly Dictionary<(Type, string), object> Assets = new();
     private static readonly Dictionary<Type, (string[] Extensions, Func<string, object> Load)> Loaders = new();
     private static readonly HashSet<string> TablesInProgress = new(StringComparer.Ordinal);
+    // Where a path was found, so that loading a cached resource again asks the disk nothing.
+    private static readonly Dictionary<(Type, string), string> FoundFiles = new();
+    private static readonly List<string> NothingTried = new();
 
     /// <summary>
     /// Lets resources of type T be loaded from files with these extensions (".png"); the loader gets the full
@@ -46,6 +49,7 @@ public static class Resources
         {
             Templates.Clear();
             Assets.Clear();
+            FoundFiles.Clear();
         }
     }
 
@@ -162,8 +166,15 @@ public static class Resources
     }
 
     /// <summary>The file a resource path names, or null. Paths are relative and stay inside the resources folder.</summary>
+    /// <remarks>A file once found is remembered until <see cref="ClearCache"/>; a missing one is looked for again each time.</remarks>
     internal static string? FindFile(Type type, string path, out List<string> tried)
     {
+        lock (Gate)
+            if (FoundFiles.TryGetValue((type, path), out var known))
+            {
+                tried = NothingTried;
+                return known;
+            }
         CheckPath(path);
         tried = new List<string>();
         var root = StorageFolders.ResourcesPath;
@@ -171,7 +182,11 @@ public static class Resources
         {
             var full = Path.Combine(root, path.Replace('/', Path.DirectorySeparatorChar) + ext);
             tried.Add("resources/" + path + ext);
-            if (File.Exists(full)) return full;
+            if (File.Exists(full))
+            {
+                lock (Gate) FoundFiles[(type, path)] = full;
+                return full;
+            }
         }
         return null;
     }

@@ -18,6 +18,22 @@ public class ResourceTests
     """;
 
     [Fact]
+    public void A_file_once_found_is_not_looked_for_again_but_a_missing_one_is()
+    {
+        using var assets = new TempAssets().With("resources/Notes/A.txt", "alpha");
+        var first = Resources.Load<TextAsset>("Notes/A");
+        File.Delete(Path.Combine(assets.Root, "resources/Notes/A.txt"));
+        Assert.Same(first, Resources.Load<TextAsset>("Notes/A"));     // read once, then shared without the disk
+
+        Assert.Null(Resources.TryLoad<TextAsset>("Notes/B"));
+        File.WriteAllText(Path.Combine(assets.Root, "resources/Notes/B.txt"), "beta");
+        Assert.Equal("beta", Resources.LoadText("Notes/B"));           // a miss is not remembered
+
+        Resources.ClearCache();
+        Assert.Throws<ContentException>(() => Resources.Load<TextAsset>("Notes/A"));
+    }
+
+    [Fact]
     public void Nested_instances_take_overrides_and_extra_parts_and_keep_their_own_references()
     {
         using var assets = new TempAssets()
