@@ -31,14 +31,17 @@ public abstract class EngineObject
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
         if (seconds <= 0) { obj.RequestDestroy(); return; }
-        var host = obj switch
-        {
-            Node n => n.Host,
-            Component c => c.IsAttached ? c.Node.Host : null,
-            _ => null,
-        } ?? GameHost.Current;
+        var host = HostOf(obj) ?? GameHost.Current;
         host.Timers.After(seconds, () => Destroy(obj));
     }
+
+    /// <summary>The host of the scene the object is in; null for a node or component not in a scene.</summary>
+    internal static GameHost? HostOf(EngineObject obj) => obj switch
+    {
+        Node n => n.Host,
+        Component c => c.IsAttached ? c.Node.Host : null,
+        _ => null,
+    };
 
     private protected abstract void RequestDestroy();
 

@@ -268,12 +268,7 @@ public abstract class GameHost : IDisposable
 
     internal static void DestroyRequested(EngineObject obj)
     {
-        var host = obj switch
-        {
-            Node n => n.Host,
-            Component c => c.IsAttached ? c.Node.Host : null,
-            _ => null,
-        };
+        var host = EngineObject.HostOf(obj);
         if (host is null)
         {
             // Detached objects have no frame to wait for.
