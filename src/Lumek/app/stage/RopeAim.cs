@@ -24,16 +24,28 @@ public sealed class RopeAim : Component
             Log.Warn($"rope aim on '{Node.Name}' needs a rope on its node and a tie point");
             return;
         }
+        // The links hang in the stage's plane, so only the in-plane offset counts: the hands sit a little in front of
+        // the nail, and counting that depth made neither turn reach the tie, so every slanted rope was mirrored.
         var d = _Tie.Position - Node.Position;
-        var length = d.Length();
+        var planar = new System.Numerics.Vector2(d.X, d.Y);
+        var length = planar.Length();
         if (length < 1e-3f || _Links < 2) return;
         rope._PointNum = _Links;
         rope._PointInterval = length / (_Links - 1);
         rope._ChainMass = _Mass;
-        // The links hang along the root's -y: turn it about the depth axis toward the tie, either sense as it falls.
+        // The links hang along the root's -y: turn it about the depth axis toward the tie, in whichever sense reaches it.
         var angle = MathF.Atan2(d.X, -d.Y) * MathUtil.Rad2Deg;
-        Node.Rotation = MathUtil.Euler(0, 0, angle);
-        if (System.Numerics.Vector3.Distance(Node.TransformPoint(new System.Numerics.Vector3(0, -length, 0)), _Tie.Position) > 1e-3f)
-            Node.Rotation = MathUtil.Euler(0, 0, -angle);
+        var one = MathUtil.Euler(0, 0, angle);
+        var other = MathUtil.Euler(0, 0, -angle);
+        Node.Rotation = one;
+        float missOne = PlanarMiss();
+        Node.Rotation = other;
+        if (missOne <= PlanarMiss()) Node.Rotation = one;
+
+        float PlanarMiss()
+        {
+            var end = Node.TransformPoint(new System.Numerics.Vector3(0, -length, 0)) - _Tie.Position;
+            return new System.Numerics.Vector2(end.X, end.Y).Length();
+        }
     }
 }
