@@ -24,9 +24,6 @@ public sealed partial class TweenRunner
     /// <summary>The runner of <paramref name="host"/>, made on first use.</summary>
     public static TweenRunner Of(GameHost host) => host.GetOrAddService(h => new TweenRunner(h));
 
-    /// <summary>The runner of the current host (<see cref="GameHost.Current"/>).</summary>
-    public static TweenRunner Current => Of(GameHost.Current);
-
     public GameHost Host => _host;
 
     /// <summary>Tweens that are neither complete nor killed (sequence parts count as their sequence).</summary>
