@@ -1,6 +1,12 @@
 namespace Engine;
 
 /// <summary>Delayed actions on game time (or unscaled time), run in the per-frame phase in due order.</summary>
+/// <remarks>
+/// One per host (<see cref="GameHost.Timers"/>); used on the thread that runs the host's frames only. A timer is
+/// not tied to a component: an action that touches one should check <c>IsAlive()</c>, or the caller disposes the
+/// timer (<c>.AddTo(component)</c>) when the component goes. A due action runs once, in the first frame whose clock
+/// reached it, so its lateness is at most one frame.
+/// </remarks>
 public sealed class TimerQueue
 {
     private readonly GameHost _host;
@@ -19,7 +25,10 @@ public sealed class TimerQueue
         public void Dispose() => Cancelled = true;
     }
 
-    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/>; dispose the result to cancel.</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> once after <paramref name="seconds"/> (game seconds, which stop while the time
+    /// scale is 0; real seconds with <paramref name="unscaled"/>; negative counts as 0); dispose the result to cancel.
+    /// </summary>
     public IDisposable After(double seconds, Action action, bool unscaled = false)
     {
         var now = unscaled ? _host.Time.UnscaledSeconds : _host.Time.GameSeconds;
@@ -28,6 +37,7 @@ public sealed class TimerQueue
         return e;
     }
 
+    /// <summary>Timers neither run nor cancelled.</summary>
     public int Pending
     {
         get
