@@ -67,7 +67,7 @@ public class ActorAnimationAndDeathTests
         Assert.True(stage.StepUntil(() => h.Prov.GetActionStatus == ActionStatus.Move));
         stage.Host.StepFrames(2);
         Assert.True(Anim(h).GetBool("Grounded"));
-        Assert.Equal("Ground", State(Anim(h)));
+        Assert.Equal("Land", State(Anim(h)));
         Assert.True(MathF.Abs(MathUtil.ToEuler(h.Node.Rotation).X) < 0.01f && MathF.Abs(MathUtil.ToEuler(h.Node.Rotation).Z) < 0.01f, "landing stands it upright");
 
         // A second fall only clears grounded: the release does not play again.
