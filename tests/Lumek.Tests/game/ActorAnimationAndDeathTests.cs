@@ -120,6 +120,11 @@ public class ActorAnimationAndDeathTests
         g.Hit(DamageType.Explosion, power: new Vector3(0, 3000, 0));
         stage.Host.StepFrames(2);
         Assert.True(g.Prov.Rigid!.Velocity.Y > 5f, $"the push throws it up ({g.Prov.Rigid.Velocity})");
+        // The ragdoll, which is what the player sees, flies with the body.
+        var pelvis = g.Bone("Pelvis");
+        var y0 = pelvis.Position.Y;
+        stage.Host.StepFrames(10);
+        Assert.True(pelvis.Position.Y > y0 + 0.5f, $"the ragdoll is thrown too ({y0} -> {pelvis.Position.Y})");
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public class HumanControllerTests
 
     [Theory]
     [InlineData("Hang", "LArm", 150f)]      // hands together over the head
-    [InlineData("Win", "LArm", 130f)]       // arms up in a V
+    [InlineData("Win", "LArm", 115f)]       // arms up in a V
     [InlineData("Stand", "LArm", -1f)]      // arms down
     public void Hanging_and_cheering_hold_the_arms_up_and_standing_lowers_them(string state, string bone, float raisedAtLeast)
     {

@@ -92,6 +92,7 @@ public class Damager : Component, IHit
                 rb.AddForce(Node.Forward * DeathImpulse, ForceMode.Impulse);
             }
             SetRagdoll(true);
+            CarryBlast();
             FrameDelay.Next(Host, () => { if (_Prov.Anim is { } anim && anim.IsAlive()) anim.Enabled = false; }, AnimatorStopFrames).AddTo(this);
         }).AddTo(this);
 
@@ -153,6 +154,19 @@ public class Damager : Component, IHit
         _RagdollRigids = root?.GetComponentsInChildren<Rigidbody>() ?? new List<Rigidbody>();
         _RagdollColls = root?.GetComponentsInChildren<PhysCollider>() ?? new List<PhysCollider>();
         SetRagdoll(false);
+    }
+
+    /// <summary>
+    /// The freed bones move on their own, not with the body they hang under, so an explosion's blast on the body
+    /// would throw only the invisible body: every bone gets the same change of speed as the body, and the ragdoll
+    /// the player sees flies with it. The small knock along the facing stays the body's alone.
+    /// </summary>
+    private void CarryBlast()
+    {
+        if (_DamageType != DamageType.Explosion || _DamageForce == Vector3.Zero) return;
+        var mass = _Prov.Rigid is { Mass: > 0 } rb ? rb.Mass : 1f;
+        foreach (var bone in _RagdollRigids)
+            if (bone.IsAlive() && !bone.IsKinematic) bone.AddForce(_DamageForce / mass, ForceMode.Acceleration);
     }
 
     private void SetRagdoll(bool free)
