@@ -17,6 +17,9 @@ public sealed class UiSystem : IDisposable
     private readonly GameHost _host;
     private readonly List<Canvas> _canvases = new();
     private readonly ListSnapshot<Canvas> _layoutWalk = new();
+    // Reused by the raycast the event system makes every frame; taken while in use, so a nested raycast makes its own.
+    private List<UiDrawItem>? _raycastItems = new();
+    private List<Canvas>? _layers = new();
     private readonly List<IDisposable> _handlers = new();
     private long _stamp;
     private Rect? _safeArea;
@@ -61,9 +64,19 @@ public sealed class UiSystem : IDisposable
     /// <summary>The canvases that draw as layers, in draw order (sort order, then activation order).</summary>
     public List<Canvas> LayersInDrawOrder()
     {
-        var list = _canvases.Where(c => c.IsAttached && c.IsActiveAndEnabled && c.DrawsAsLayer).ToList();
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationStamp.CompareTo(b.RegistrationStamp));
+        var list = new List<Canvas>();
+        FillLayers(list);
         return list;
+    }
+
+    private static readonly Comparison<Canvas> DrawOrder = static (a, b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegistrationStamp.CompareTo(b.RegistrationStamp);
+
+    private void FillLayers(List<Canvas> into)
+    {
+        foreach (var c in _canvases)
+            if (c.IsAttached && c.IsActiveAndEnabled && c.DrawsAsLayer) into.Add(c);
+        into.Sort(DrawOrder);
     }
 
     // ---------------------------------------------------------------- layout
@@ -87,10 +100,12 @@ public sealed class UiSystem : IDisposable
     internal static void LayoutSubtree(Node n)
     {
         if (!n.ActiveSelf) return;
-        foreach (var comp in n.Components)
-            if (comp is ILayoutSelfController self && comp.IsActiveAndEnabled) self.SetLayout();
-        foreach (var comp in n.Components)
-            if (comp is ILayoutController ctl && comp is not ILayoutSelfController && comp.IsActiveAndEnabled) ctl.SetLayout();
+        // Indexed loops: a foreach over the interface would box an enumerator for every node on every layout pass.
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController self && comps[i].IsActiveAndEnabled) self.SetLayout();
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController ctl && comps[i] is not ILayoutSelfController && comps[i].IsActiveAndEnabled) ctl.SetLayout();
         n.GetComponent<RectTransform>()?.Sync();
         for (int i = 0; i < n.ChildCount; i++) LayoutSubtree(n.GetChild(i));
     }
@@ -101,12 +116,28 @@ public sealed class UiSystem : IDisposable
     public List<UiDrawItem> BuildDrawList()
     {
         var items = new List<UiDrawItem>();
-        foreach (var layer in LayersInDrawOrder())
-        {
-            var (alpha, inter, blocks, clip) = Inherited(layer.Node);
-            Walk(layer.Node, layer, alpha, inter, blocks, clip, items, isLayerRoot: true);
-        }
+        FillDrawList(items);
         return items;
+    }
+
+    private void FillDrawList(List<UiDrawItem> items)
+    {
+        var layers = _layers ?? new List<Canvas>();
+        _layers = null;
+        try
+        {
+            FillLayers(layers);
+            foreach (var layer in layers)
+            {
+                var (alpha, inter, blocks, clip) = Inherited(layer.Node);
+                Walk(layer.Node, layer, alpha, inter, blocks, clip, items, isLayerRoot: true);
+            }
+        }
+        finally
+        {
+            layers.Clear();
+            _layers = layers;
+        }
     }
 
     /// <summary>Group and mask state of everything above a node (for nested canvases that draw as their own layer).</summary>
@@ -142,8 +173,9 @@ public sealed class UiSystem : IDisposable
             blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         }
 
-        foreach (var comp in n.Components)
-            if (comp is Graphic gr && gr.IsActiveAndEnabled)
+        var comps = n.Components; // indexed: a foreach over the interface would box its enumerator for every node
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic gr && gr.IsActiveAndEnabled)
                 into.Add(new UiDrawItem(gr, alpha, clip, blocks, inter, layer));
 
         if (n.GetComponent<RectMask>() is { IsActiveAndEnabled: true } mask)
@@ -158,7 +190,23 @@ public sealed class UiSystem : IDisposable
     // ---------------------------------------------------------------- raycast
 
     /// <summary>The topmost raycast-target graphic under a screen point (pixels, y up), or null.</summary>
-    public Graphic? Raycast(Vector2 screen) => RaycastAll(screen).FirstOrDefault();
+    public Graphic? Raycast(Vector2 screen)
+    {
+        var items = _raycastItems ?? new List<UiDrawItem>();
+        _raycastItems = null;
+        try
+        {
+            FillDrawList(items);
+            for (int i = items.Count - 1; i >= 0; i--)
+                if (Hits(items[i], screen)) return items[i].Graphic;
+            return null;
+        }
+        finally
+        {
+            items.Clear();
+            _raycastItems = items;
+        }
+    }
 
     /// <summary>Every raycast-target graphic under a screen point, topmost first.</summary>
     public List<Graphic> RaycastAll(Vector2 screen)
@@ -166,14 +214,16 @@ public sealed class UiSystem : IDisposable
         var hits = new List<Graphic>();
         var list = BuildDrawList();
         for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var it = list[i];
-            if (!it.BlocksRaycasts || !it.Layer.Raycasts || !it.Graphic.RaycastTarget) continue;
-            if (!Events.IsSceneInputEnabled(it.Layer.Node.Scene)) continue;
-            if (it.Clip is { } c && !c.Contains(screen)) continue;
-            if (it.Graphic.HitTest(screen)) hits.Add(it.Graphic);
-        }
+            if (Hits(list[i], screen)) hits.Add(list[i].Graphic);
         return hits;
+    }
+
+    private bool Hits(in UiDrawItem it, Vector2 screen)
+    {
+        if (!it.BlocksRaycasts || !it.Layer.Raycasts || !it.Graphic.RaycastTarget) return false;
+        if (!Events.IsSceneInputEnabled(it.Layer.Node.Scene)) return false;
+        if (it.Clip is { } c && !c.Contains(screen)) return false;
+        return it.Graphic.HitTest(screen);
     }
 
     // ---------------------------------------------------------------- state along the tree
