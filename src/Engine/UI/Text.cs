@@ -155,8 +155,10 @@ public class Text : Graphic, ILayoutElement
         bool mirror = lossy.X < 0;
         if (mirror) layout = Mirrored(layout, RectTransform.Rect.Width, font, size);
 
-        foreach (var c in Node.Components)
+        var comps = Node.Components; // indexed: this runs for every text on every frame
+        for (int k = 0; k < comps.Count; k++)
         {
+            var c = comps[k];
             if (c is Shadow { IsActiveAndEnabled: true } sh && c is not Outline)
             {
                 var col = sh.EffectColor with { A = sh.EffectColor.A * tint.A };

@@ -26,4 +26,19 @@ public class UiRaycastTests
         for (int i = 0; i < 100; i++) ui.Raycast(centre);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    [Fact]
+    public void A_frame_of_layout_and_hover_over_a_still_screen_allocates_nothing()
+    {
+        using var f = new UiFixture();
+        var panel = Ui.AddImage(f.Root, "Panel", Color.White);
+        panel.RectTransform.Stretch(40, 40, 40, 40);
+        var button = Ui.AddButton(panel.Node, "Ok", "ok");
+        button.Node.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        f.Host.Input.SetPointer(false, new Vector2(320, 568));
+        f.Host.StepFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.StepFrames(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

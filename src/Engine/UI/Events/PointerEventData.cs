@@ -68,9 +68,13 @@ public static class ExecuteEvents
     /// <summary>The node itself or its nearest ancestor that has a live handler of type T.</summary>
     public static Node? GetHandler<T>(Node? node) where T : class, IEventHandler
     {
+        // Indexed: hover asks this every frame, up the whole branch under the pointer.
         for (var n = node; n is not null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is T && c.IsActiveAndEnabled) return n;
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return n;
+        }
         return null;
     }
 
