@@ -54,7 +54,8 @@ public class ActorAnimationAndDeathTests
         Assert.Equal(0, p.Caught.Value);
         stage.Host.StepSeconds(0.2);
         Assert.Equal(1, p.Caught.Value);
-        stage.Host.StepSeconds(1.9);
+        // The next switch is drawn from 2 to 3 s after the first: still 1 at under 2 s, back to 0 past 3 s.
+        stage.Host.StepSeconds(1.8);
         Assert.Equal(1, p.Caught.Value);
         stage.Host.StepSeconds(1.2);
         Assert.Equal(0, p.Caught.Value);
@@ -186,5 +187,52 @@ public class ActorAnimationAndDeathTests
         h.Prov.SetActionStatus(diesIn);
         h.Hit(DamageType.Death);
         Assert.Equal(keeps, arm.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, ActionStatus.Jump, true)]
+    [InlineData(true, ActionStatus.Jump, false)]
+    [InlineData(false, ActionStatus.Ground, true)]
+    [InlineData(true, ActionStatus.Ground, false)]
+    public void Jumps_and_landings_reach_the_animator_only_while_the_actor_is_fine(bool dead, ActionStatus action, bool written)
+    {
+        using var stage = new ActorStage();
+        var h = stage.Human(new Vector3(0, 2, 0), ropes: 1);
+        stage.Host.StepFrames(2);
+        h.Cut();
+        stage.Host.StepFrames(2);
+        Assert.Equal(Status.Fine, h.Prov.GetStatus);
+        if (dead) h.Hit(DamageType.Death);
+        var anim = Anim(h);
+        var jump = EngineAnimator.StringToHash("Jump");
+        anim.ResetTrigger(jump);
+        anim.SetBool("Grounded", false);
+        h.Node.Rotation = MathUtil.Euler(20, 90, 10);
+        h.Prov.SetActionStatus(action);
+        var e = MathUtil.ToEuler(h.Node.Rotation);
+        if (action == ActionStatus.Jump) Assert.Equal(written, anim.IsTriggerSet(jump));
+        else
+        {
+            Assert.Equal(written, anim.GetBool("Grounded"));
+            Assert.Equal(written, MathF.Abs(e.X) < 0.01f && MathF.Abs(e.Z) < 0.01f);
+            Assert.Equal(90f, e.Y, 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(Identifier.Human, true)]
+    [InlineData(Identifier.Mafia, false)]
+    public void Only_a_human_strikes_the_win_pose(Identifier who, bool wins)
+    {
+        using var stage = new ActorStage();
+        var h = stage.Human(new Vector3(0, 2, 0), ropes: 1);
+        typeof(Provider).GetField("_Identifier", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(h.Prov, who);
+        stage.Host.StepFrames(2);
+        h.Node.Rotation = MathUtil.Euler(0, 90, 0);
+        stage.Game.SetStatus(GameStatus.Complete);
+        stage.Host.StepFrames(2);
+        Assert.Equal(wins, State(Anim(h)) == "Win");
+        Assert.Equal(wins, h.Prov.Rigid!.IsKinematic);
+        Assert.Equal(wins ? 180f : 90f, MathUtil.ToEuler(h.Node.Rotation).Y, 1);
     }
 }
