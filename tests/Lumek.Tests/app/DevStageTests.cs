@@ -9,24 +9,8 @@ using Xunit;
 namespace Lumek.Tests.App;
 
 /// <summary>The developer setting that opens one main stage in the window.</summary>
-public sealed class DevStageTests : IDisposable
+public sealed class DevStageTests : PlaySceneStatics
 {
-    public DevStageTests()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.None;
-    }
-
-    public void Dispose()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.Top;
-    }
-
     [Theory]
     [InlineData("13", 13, false)]
     [InlineData("thirteen", 1, true)]

@@ -11,24 +11,8 @@ namespace Lumek.Tests.Game;
 /// Every aimed rope of every shipped stage reaches what it ties: a slanted rope turned the wrong way hangs loose beside
 /// the human while its joint holds the human in the air from metres away.
 /// </summary>
-public sealed class RopeAimTests : IDisposable
+public sealed class RopeAimTests : PlaySceneStatics
 {
-    public RopeAimTests()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.None;
-    }
-
-    public void Dispose()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.Top;
-    }
-
     public static TheoryData<string> ShippedStages() => StageSolutionTests.ShippedStages();
 
     [Theory]

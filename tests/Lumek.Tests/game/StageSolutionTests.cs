@@ -11,24 +11,8 @@ namespace Lumek.Tests.Game;
 /// Every shipped stage, played in the real play scene by its recorded solution: the winning one reaches Complete,
 /// the losing one (where the stage can be lost) GameOver, within the frames the script allows.
 /// </summary>
-public sealed class StageSolutionTests : IDisposable
+public sealed class StageSolutionTests : PlaySceneStatics
 {
-    public StageSolutionTests()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.None;
-    }
-
-    public void Dispose()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.Top;
-    }
-
     public static TheoryData<string> ShippedStages()
     {
         var data = new TheoryData<string>();
