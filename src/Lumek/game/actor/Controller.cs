@@ -18,6 +18,12 @@ public class Controller : Component, ICutRope
     /// <summary>The pose of a human let go by its ropes.</summary>
     public static readonly Vector3 ReleaseEuler = new(0, 180, 0);
 
+    /// <summary>
+    /// Height well below every stage's ground: a free human under it has left the stage (a swing carried it past
+    /// the ground's edge) and dies, so the stage is lost instead of waiting forever on a fall that never lands.
+    /// </summary>
+    public const float FallOutY = -10f;
+
     protected readonly Subject<Unit> _StreamCutRope = new();
     protected Provider _Prov = null!;
 
@@ -77,6 +83,13 @@ public class Controller : Component, ICutRope
         _Prov.IsGrounded = false;
         _Prov.SetStatus(Status.Fine);
         _Prov.SetActionStatus(ActionStatus.Air);
+    }
+
+    protected override void PhysicsStep()
+    {
+        if (!_Prov.IsHuman || !_Prov.IsFine || _Prov.Rigid is not { } rb || rb.Position.Y >= FallOutY) return;
+        Log.Info($"{Node.Name} fell off the stage at x {rb.Position.X:0.##}: dead");
+        _Prov.SetStatus(Status.Dead);
     }
 
     /// <summary>The first fixed joint on the root that is not already being removed; ropes hold the actor through these.</summary>
