@@ -265,4 +265,26 @@ public class BodyTests
         Assert.True(hinge.IsActive);
         Assert.InRange(bob.Position.Y, 3.95f, 4.05f);
     }
+
+    [Fact]
+    public void MechanicalEnergy_CountsSpinAndHeight_AndAFreeFallKeepsIt()
+    {
+        using var s = new PhysicsScene();
+        var spin = s.Box("Spin", new Vector3(0, 0, 0), Vector3.One, dynamic: true, mass: 2f).Node.GetComponent<Rigidbody>()!;
+        spin.UseGravity = false;
+        spin.AngularDrag = 0;
+        var fall = s.Box("Fall", new Vector3(5, 10, 0), Vector3.One, dynamic: true, mass: 1f).Node.GetComponent<Rigidbody>()!;
+        fall.AngularDrag = 0;
+        s.Step();
+        spin.AngularVelocity = new Vector3(0, 3, 0);
+        // A 2 kg unit cube: I = m (1 + 1) / 12 = 1/3 about any axis; ½ I ω² = 1.5 J.
+        Assert.Equal(1.5, spin.KineticEnergy, 2);
+
+        double start = s.World.MechanicalEnergy();
+        Assert.Equal(1.5 + 9.81 * 10, start, 1);
+        s.Step(40);
+        Assert.True(fall.Position.Y < 9f);
+        // Falling turns height into speed; the total stays (to the integrator's step error).
+        Assert.InRange(s.World.MechanicalEnergy(), start - 0.5, start + 0.01);
+    }
 }

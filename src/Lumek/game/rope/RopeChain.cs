@@ -32,6 +32,10 @@ public sealed class RopeChain : Component, IHit, IRopeChain
     /// <summary>True on the last link while the end object is fixed to it.</summary>
     public bool HoldsEndObject { get; internal set; }
 
+    /// <summary>The freezes that hold a link in the stage plane (no depth, turning about the depth axis only).</summary>
+    public const RigidbodyConstraints PlanarFreezes =
+        RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+
     private bool _IsFreeFall;
     private Rigidbody? _Rigid;
     private HingeJoint? _Hinge;
@@ -60,6 +64,8 @@ public sealed class RopeChain : Component, IHit, IRopeChain
             _ => (Vector3?)null,
         };
         if (axis is { } a && _Hinge is not null) _Hinge.Axis = Node.InverseTransformDirection(a);
+        // The link template keeps a link in the stage plane; a hinge about another axis swings it out of that plane.
+        if (axis is { } turn && turn != Vector3.UnitZ && _Rigid is not null) _Rigid.Constraints &= ~PlanarFreezes;
 
         PhysicsStepAsObservable().Subscribe(_ => Step()).AddTo(this);
         _wired = true;

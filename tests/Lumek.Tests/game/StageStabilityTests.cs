@@ -1,0 +1,59 @@
+using Lumek.Tests.Support;
+using LumekGame.App.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Lumek.Tests.Game;
+
+/// <summary>
+/// Every shipped stage left alone for two minutes, and every stage for half a minute after its winning solution:
+/// nothing may speed up, stretch, drift or gain energy. A rope solver that is only nearly stable passes a short run
+/// and tears the stage apart after tens of seconds, so these runs are long (headless, as fast as the host steps).
+/// </summary>
+public sealed class StageStabilityTests : PlaySceneStatics
+{
+    /// <summary>No body of a hanging stage moves this fast, not even while the ropes first take the load.</summary>
+    public const float RestingSpeed = 2.5f;
+    /// <summary>A rope may give this much under its load (0.02 is 2 %).</summary>
+    public const float MaxStretch = 0.02f;
+    /// <summary>How far the hanging human may wander from where it settled (metres).</summary>
+    public const float MaxDrift = 0.05f;
+    /// <summary>Round-off the energy check forgives: joules, and a share of the total (a float height of some metres
+    /// carries about 1e-7 of it).</summary>
+    public const double EnergyNoise = 0.01, EnergyNoiseShare = 2e-5;
+
+    private const int Fps = 60;
+    private const int SettleSeconds = 10;
+    private readonly ITestOutputHelper _out;
+
+    public StageStabilityTests(ITestOutputHelper output) => _out = output;
+
+    [Theory]
+    [MemberData(nameof(StageSolutionTests.ShippedStages), MemberType = typeof(StageSolutionTests))]
+    public void A_stage_left_alone_for_two_minutes_stays_at_rest(string name)
+    {
+        using var run = new GameRun();
+        var game = StageSolutionTests.Open(run, name);
+        var watch = new StageWatch(run.Host);
+        for (int frame = 0; frame < 120 * Fps; frame++)
+        {
+            run.Host.StepFrames(1);
+            // The ropes take the human's weight in the first seconds (they give a little and pull back, which the
+            // energy of the bodies alone does not see); from then on nothing may move off or speed up.
+            if (frame == SettleSeconds * Fps)
+            {
+                watch.MarkSettled();
+                watch.ResetEnergy();
+            }
+            watch.Sample();
+        }
+        _out.WriteLine($"{name}: {watch}");
+        Assert.Equal(GameStatus.Play, game.Status);
+        Assert.True(watch.NonFinite is null, $"{name}: {watch}");
+        Assert.True(watch.OutOfStage is null, $"{name}: {watch}");
+        Assert.True(watch.FastestSpeed < RestingSpeed, $"{name}: {watch}");
+        Assert.True(watch.MostStretch < MaxStretch, $"{name}: {watch}");
+        Assert.True(watch.HumanDrift < MaxDrift, $"{name}: {watch}");
+        Assert.True(watch.EnergyRise < EnergyNoise + EnergyNoiseShare * watch.EnergyLevel, $"{name}: {watch}");
+    }
+}

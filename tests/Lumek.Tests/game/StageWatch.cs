@@ -1,0 +1,123 @@
+using System.Numerics;
+using Engine;
+using Engine.Physics;
+using LumekGame.App.Game.Actor;
+using LumekGame.App.Game.Rope;
+
+namespace Lumek.Tests.Game;
+
+/// <summary>
+/// Watches the physics of a running stage frame by frame: the fastest body, the most stretched rope, whether anything
+/// went non-finite or left the stage, the human's drift from where it settled and whether the total energy rose.
+/// </summary>
+internal sealed class StageWatch
+{
+    /// <summary>How far out any body may be before it counts as gone from the stage (metres, about the stage centre).</summary>
+    public const float StageHalfWidth = 15f, StageBottom = -15f, StageTop = 25f, StageHalfDepth = 1f;
+
+    private readonly GameHost _host;
+    private double _lowestEnergy = double.MaxValue;
+    private Vector3? _settled;
+    private PhysicsWorld World => PhysicsWorld.Of(_host);
+
+    public StageWatch(GameHost host) => _host = host;
+
+    public float FastestSpeed { get; private set; }
+    public string FastestBody { get; private set; } = "-";
+    public float MostStretch { get; private set; }
+    public string MostStretchedRope { get; private set; } = "-";
+    public double EnergyRise { get; private set; }
+    /// <summary>The size of the total energy (its round-off grows with it: float positions at some metres up).</summary>
+    public double EnergyLevel { get; private set; }
+    public float HumanDrift { get; private set; }
+    public string? NonFinite { get; private set; }
+    public string? OutOfStage { get; private set; }
+    public int Frames { get; private set; }
+
+    /// <summary>Speed of the fastest dynamic body in the last sample.</summary>
+    public float SpeedNow { get; private set; }
+
+    /// <summary>Takes the human's position now as where it settled; its drift is measured from here.</summary>
+    public void MarkSettled()
+    {
+        _settled = Human()?.Rigid?.Position;
+        HumanDrift = 0;
+    }
+
+    /// <summary>Starts the energy check afresh (the stage was changed by a cut or a reload).</summary>
+    public void ResetEnergy()
+    {
+        _lowestEnergy = double.MaxValue;
+        EnergyRise = 0;
+    }
+
+    public void Sample(bool energy = true)
+    {
+        Frames++;
+        float now = 0;
+        foreach (var b in World.Bodies)
+        {
+            if (b.IsKinematic || !b.IsSimulated) continue;
+            var p = b.Position; var v = b.Velocity;
+            if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z))
+            {
+                NonFinite ??= $"{b.Node.PathFrom(null)} at frame {Frames}";
+                continue;
+            }
+            float s = v.Length();
+            now = MathF.Max(now, s);
+            if (s > FastestSpeed) { FastestSpeed = s; FastestBody = $"{b.Node.PathFrom(null)} at frame {Frames}"; }
+            if (MathF.Abs(p.X) > StageHalfWidth || p.Y < StageBottom || p.Y > StageTop || MathF.Abs(p.Z) > StageHalfDepth)
+                OutOfStage ??= $"{b.Node.PathFrom(null)} at {p} (frame {Frames})";
+        }
+        SpeedNow = now;
+        if (World.FailedSteps > 0) NonFinite ??= $"{World.FailedSteps} failed physics steps by frame {Frames}";
+
+        foreach (var rope in _host.FindAll<Rope>())
+        {
+            float stretch = Stretch(rope);
+            if (stretch > MostStretch) { MostStretch = stretch; MostStretchedRope = $"{rope.Node.PathFrom(null)} at frame {Frames}"; }
+        }
+
+        if (_settled is { } at && Human()?.Rigid is { } body)
+            HumanDrift = MathF.Max(HumanDrift, Vector3.Distance(at, body.Position));
+
+        if (!energy) return;
+        double e = World.MechanicalEnergy();
+        EnergyLevel = Math.Max(EnergyLevel, Math.Abs(e));
+        if (e < _lowestEnergy) _lowestEnergy = e;
+        else EnergyRise = Math.Max(EnergyRise, e - _lowestEnergy);
+    }
+
+    /// <summary>
+    /// How much longer than its links' spacing a whole rope hangs (0.01 is 1 %): the gaps from its anchor through
+    /// every link, against the spacing times the number of links below the first. Cut ropes and pieces do not count.
+    /// </summary>
+    public static float Stretch(Rope rope)
+    {
+        if (rope.IsCutRope || !rope.IsAlive() || !rope.Node.ActiveInHierarchy) return 0;
+        var chains = rope.Chains;
+        if (chains.Count < 2 || chains.Count != rope._PointNum || chains[0].IsFreeFall) return 0;
+        float length = 0;
+        var previous = chains[0].Hinge?.ConnectedBody?.Position ?? rope.Node.Position;
+        foreach (var c in chains)
+        {
+            var p = c.Body?.Position ?? c.Node.Position;
+            length += Vector3.Distance(previous, p);
+            previous = p;
+        }
+        float rest = rope._PointInterval * (chains.Count - 1);
+        return rest > 0 ? length / rest - 1f : 0;
+    }
+
+    private Provider? Human()
+    {
+        foreach (var p in _host.FindAll<Provider>()) if (p.IsHuman) return p;
+        return null;
+    }
+
+    public override string ToString() =>
+        $"fastest {FastestSpeed:0.###} m/s ({FastestBody}), stretch {MostStretch:P2} ({MostStretchedRope}), " +
+        $"energy rise {EnergyRise:0.####} J, human drift {HumanDrift:0.###} m, non-finite {NonFinite ?? "none"}, " +
+        $"out of stage {OutOfStage ?? "none"}";
+}
