@@ -21,8 +21,8 @@ public class SaveBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "lumek-bench-" + Guid.NewGuid().ToString("N"));
-        Storage.UseDataFolder(_dir);
         _host = new HeadlessHost();
+        _host.Folders.UseDataFolder(_dir);
         _host.CreateScene("Boot", 0);
         _save = _host.CreateNode("SaveManager").AddComponent<SaveManager>();
         for (int i = 1; i <= 200; i++) _save.GetStageData(i % 3 == 0 ? GameMode.Cat : GameMode.Normal, i).IsClear = true;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Content;
-using Engine.Hosting;
+using LumekGame.Core;
 using Engine.Storage;
 using LumekGame;
 using LumekGame.App.Game;
@@ -29,12 +29,10 @@ public class StageBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Storage.UseAssetsFolder(FindAssets());
         _dir = Path.Combine(Path.GetTempPath(), "lumek-bench-stage-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        Storage.UseDataFolder(_dir);
         Log.Enabled = false;
-        var script = StageScript.Load(HeaviestStage) ?? throw new InvalidOperationException($"{HeaviestStage} has no solution");
+        var script = StageScript.Load(FindAssets(), HeaviestStage) ?? throw new InvalidOperationException($"{HeaviestStage} has no solution");
         _pointer = StageScript.Pointer(script.Win!).Take(Frames).ToList();
     }
 
@@ -43,7 +41,9 @@ public class StageBenchmarks
     {
         _host?.Dispose();
         _host = new HeadlessHost();
-        GameApp.Start(_host, new GameOptions());
+        _host.Folders.UseAssetsFolder(FindAssets());
+        _host.Folders.UseDataFolder(_dir);
+        GameApp.Start(_host, new LaunchOptions());
         Step(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 300);
         var row = GameTables.Shipped.Stage.Order.Find(r => r.Name == HeaviestStage)!;
         SaveManager.Instance!.Game.PlayingStageNo = row.StageNo;

@@ -5,7 +5,7 @@ namespace Lumek.Desktop;
 /// <summary>Built-in demonstrations chosen with --demo, made in code (they are not game content).</summary>
 internal static class Demos
 {
-    public static bool Start(GameHost host, string name)
+    public static bool Start(GameHost host, string name, ProgramOptions options)
     {
         switch (name)
         {
@@ -29,10 +29,10 @@ internal static class Demos
                 IconsDemo.Build(host);
                 return true;
             case "hazards":
-                HazardDemo.Build(host, Engine.Hosting.GameOptions.Current.Dev.GetValueOrDefault("hazard"));
+                HazardDemo.Build(host, options.Dev.GetValueOrDefault("hazard"));
                 return true;
             case "framework":
-                LumekGame.Develop.FrameworkDemo.Start(host, Engine.Hosting.GameOptions.Current);
+                FrameworkDemo.Start(host, options.ToLaunch());
                 return true;
             default:
                 Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio, ads, hazards, framework)");

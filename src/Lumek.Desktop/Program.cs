@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
-using Engine.Storage;
 
 namespace Lumek.Desktop;
 
@@ -10,28 +9,31 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameOptions options;
+        ProgramOptions options;
         try
         {
-            options = GameOptionsParser.Parse(args, out var help);
+            options = ProgramOptionsParser.Parse(args, out var help);
             if (help)
             {
-                Console.WriteLine(GameOptionsParser.Usage);
+                Console.WriteLine(ProgramOptionsParser.Usage);
                 return 0;
             }
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(GameOptionsParser.Usage);
+            Console.Error.WriteLine(ProgramOptionsParser.Usage);
             return 2;
         }
-        GameOptions.Current = options;
+        string dataFolder;
         try
         {
-            Storage.Configure(args);
+            dataFolder = options.ResolveDataFolder();
+            Directory.CreateDirectory(dataFolder);
+            Log.OpenFile(Path.Combine(dataFolder, ProgramOptions.LogFileName));
+            Log.Info($"data folder: {dataFolder}");
         }
-        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Console.Error.WriteLine($"cannot use the data folder: {e.Message}");
             return 2;
@@ -52,9 +54,10 @@ public static class Program
 
         using (host)
         {
+            host.Folders.UseDataFolder(dataFolder);
             if (options.Demo is { } demo)
             {
-                if (!Demos.Start(host, demo)) return 2;
+                if (!Demos.Start(host, demo, options)) return 2;
             }
             else if (!StartGame(host, options))
             {
@@ -66,7 +69,7 @@ public static class Program
         }
     }
 
-    private static GameHost CreateHost(GameOptions o)
+    private static GameHost CreateHost(ProgramOptions o)
     {
         if (!o.Headless && !WindowHost.CanOpenWindow(out var why))
         {
@@ -77,15 +80,15 @@ public static class Program
             o.Headless = true;
         }
         if (o.Headless) return new HeadlessHost();
-        return new WindowHost("Lumek", o.WindowSize);
+        return new WindowHost(ProgramOptions.WindowTitle, o.WindowSize);
     }
 
     /// <summary>The one seam to the game: its entry point loads the start scene; a bad --scene ends the run.</summary>
-    private static bool StartGame(GameHost host, GameOptions o)
+    private static bool StartGame(GameHost host, ProgramOptions o)
     {
         try
         {
-            LumekGame.GameApp.Start(host, o);
+            LumekGame.GameApp.Start(host, o.ToLaunch());
             return true;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ContentException)
@@ -95,7 +98,7 @@ public static class Program
         }
     }
 
-    private static int Run(GameHost host, GameOptions o)
+    private static int Run(GameHost host, ProgramOptions o)
     {
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Quit(); };
         if (host is WindowHost wh)

@@ -15,7 +15,7 @@ namespace Lumek.Desktop;
 /// </summary>
 internal static class RenderBench
 {
-    public static int Run(GameOptions o)
+    public static int Run(ProgramOptions o)
     {
         const int warmup = 60, measured = 300;
         WindowHost host;

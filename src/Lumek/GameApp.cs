@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Content;
-using Engine.Hosting;
 using LumekGame.App.Game;
+using LumekGame.Core;
 using Tesk.Desktop;
 
 namespace LumekGame;
@@ -14,9 +14,10 @@ public static class GameApp
     /// program's channel) and asks for build index 0, the boot scene holding the start-up component; the scene loads
     /// at the end of the next frame. A developer's --scene starts elsewhere instead.
     /// </summary>
-    public static void Start(GameHost host, GameOptions options)
+    public static void Start(GameHost host, LaunchOptions options)
     {
         host.MakeCurrent();
+        host.SetService(options);
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
         DesktopSdkSimulator.Install(host, channel: options.Channel);

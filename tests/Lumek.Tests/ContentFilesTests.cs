@@ -22,27 +22,20 @@ public class ContentFilesTests
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
         // Templates name the game's layers, as the game registers them at start.
         LumekGame.App.Game.Layer.Register();
-        Engine.Storage.Storage.UseAssetsFolder(SourceAssets());
-        // The boot scene writes the save: keep it in a folder of this test, never in the user's data folder.
-        using var data = new Support.SaveFolder();
-        try
-        {
-            var problems = ContentCheck.CheckAll();
-            Assert.True(problems.Count == 0, string.Join("\n", problems));
-        }
-        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+        // The boot scene writes the save: into the checking host's own temporary data folder.
+        using var host = new Engine.HeadlessHost();
+        host.Folders.UseAssetsFolder(SourceAssets());
+        var problems = ContentCheck.CheckAll();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
     public void The_build_list_puts_the_boot_scene_first_and_the_play_scene_second()
     {
-        Engine.Storage.Storage.UseAssetsFolder(SourceAssets());
-        try
-        {
-            Assert.Equal("Boot", SceneCatalog.NameOf(0));
-            Assert.Equal("Game", SceneCatalog.NameOf(1));
-        }
-        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+        using var host = new Engine.HeadlessHost();
+        host.Folders.UseAssetsFolder(SourceAssets());
+        Assert.Equal("Boot", SceneCatalog.NameOf(0));
+        Assert.Equal("Game", SceneCatalog.NameOf(1));
     }
 
     [Fact]
@@ -51,10 +44,10 @@ public class ContentFilesTests
         var root = Path.Combine(Path.GetTempPath(), "lumek-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "resources", "Font"));
         File.WriteAllText(Path.Combine(root, "resources", "Font", "en.json"), """{ "children": [ { "name": "Glyphs" } ] }""");
-        Engine.Storage.Storage.UseAssetsFolder(root);
         try
         {
             using var host = new Engine.HeadlessHost();
+            host.Folders.UseAssetsFolder(root);
             var node = LumekGame.Core.GameResources.LoadTemplate("Font/en");
             Assert.NotNull(node);
             Assert.Equal("en", node!.Name);
@@ -62,10 +55,6 @@ public class ContentFilesTests
             Assert.NotNull(node.Find("Glyphs"));
             Assert.Null(LumekGame.Core.GameResources.LoadTemplate("Font/none"));
         }
-        finally
-        {
-            Engine.Storage.Storage.UseAssetsFolder(null);
-            Directory.Delete(root, true);
-        }
+        finally { Directory.Delete(root, true); }
     }
 }

@@ -1,40 +1,63 @@
 using System.Text.Json;
-using StorageFolders = Engine.Storage.Storage;
 
 namespace Engine.Content;
 
 /// <summary>
-/// Reads every file of an assets folder the way the game would and reports each one that fails: templates are
-/// instantiated in a fresh headless host and run for two frames, tables are read as the type their "$type" names,
-/// scenes are loaded, texts and other kinds are read through their loaders, other JSON must parse.
+/// Reads every file of the current host's assets folder the way the game would and reports each one that fails:
+/// templates are instantiated in a fresh headless host and run for two frames, tables are read as the type their
+/// "$type" names, scenes are loaded, texts and other kinds are read through their loaders, other JSON must parse.
 /// </summary>
+/// <remarks>The hosts made for the check use the current host's assets and data folders.</remarks>
 public static class ContentCheck
 {
     /// <summary>Every problem found, as "file: message"; empty when all is well.</summary>
     public static List<string> CheckAll(int framesPerTemplate = 2)
     {
         var problems = new List<string>();
-        var root = StorageFolders.AssetsPath;
+        var checker = GameHost.Current;
+        var root = checker.Folders.AssetsPath;
         if (!Directory.Exists(root)) return new List<string> { $"{root}: the assets folder is missing" };
 
-        var resources = StorageFolders.ResourcesPath;
+        var resources = checker.Folders.ResourcesPath;
         if (Directory.Exists(resources))
             foreach (var full in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                CheckResource(full, resources, problems, framesPerTemplate);
+                CheckResource(checker, full, resources, problems, framesPerTemplate);
 
-        CheckScenes(problems, framesPerTemplate);
+        CheckScenes(checker, problems, framesPerTemplate);
 
         foreach (var full in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             if (full.StartsWith(resources + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            if (full.StartsWith(StorageFolders.ScenesPath + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (full.StartsWith(checker.Folders.ScenesPath + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             try { using var _ = ContentCompiler.Parse(File.ReadAllText(full), Resources.Relative(full)); }
             catch (ContentException e) { problems.Add(e.Message); }
         }
         return problems;
     }
 
-    private static void CheckResource(string full, string resources, List<string> problems, int frames)
+    /// <summary>A host of its own for one check, on the checker's folders; the checker is current again when it is disposed.</summary>
+    private sealed class Scratch : IDisposable
+    {
+        private readonly GameHost _checker;
+
+        public Scratch(GameHost checker)
+        {
+            _checker = checker;
+            Host = new HeadlessHost();
+            Host.Folders.UseAssetsFolder(checker.Folders.AssetsPath);
+            Host.Folders.UseDataFolder(checker.Folders.DataPath);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            _checker.MakeCurrent();
+        }
+    }
+
+    private static void CheckResource(GameHost checker, string full, string resources, List<string> problems, int frames)
     {
         var rel = Path.GetRelativePath(resources, full).Replace(Path.DirectorySeparatorChar, '/');
         var ext = Path.GetExtension(rel);
@@ -47,7 +70,7 @@ public static class ContentCheck
             {
                 case ".json":
                     if (IsTable(full, file)) Resources.Load(typeof(object), path);
-                    else RunTemplate(Resources.LoadTemplate(path), file, problems, frames);
+                    else RunTemplate(checker, path, file, problems, frames);
                     break;
                 case ".txt":
                     Resources.Load<TextAsset>(path);
@@ -68,12 +91,14 @@ public static class ContentCheck
         return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("$type", out _);
     }
 
-    private static void RunTemplate(Template t, string file, List<string> problems, int frames)
+    private static void RunTemplate(GameHost checker, string path, string file, List<string> problems, int frames)
     {
+        Resources.LoadTemplate(path);
         using var capture = Log.Capture(LogLevel.Error);
-        using (var host = new HeadlessHost())
+        using (var scratch = new Scratch(checker))
         {
-            var node = t.Instantiate(host.ActiveScene);
+            var host = scratch.Host;
+            var node = Resources.LoadTemplate(path).Instantiate(host.ActiveScene);
             host.StepFrames(frames);
             EngineObject.Destroy(node);
             host.StepFrames(1);
@@ -81,7 +106,7 @@ public static class ContentCheck
         foreach (var (_, message) in capture.Lines) problems.Add($"{file}: while running: {message}");
     }
 
-    private static void CheckScenes(List<string> problems, int frames)
+    private static void CheckScenes(GameHost checker, List<string> problems, int frames)
     {
         IReadOnlyList<string> names;
         try { names = SceneCatalog.Names; }
@@ -91,7 +116,8 @@ public static class ContentCheck
             using var capture = Log.Capture(LogLevel.Error);
             try
             {
-                using var host = new HeadlessHost();
+                using var scratch = new Scratch(checker);
+                var host = scratch.Host;
                 var op = SceneDirector.Of(host).LoadAsync(name);
                 host.StepFrames(frames);
                 if (!op.IsDone) problems.Add($"scenes/{name}.json: the load did not complete");
@@ -101,7 +127,7 @@ public static class ContentCheck
             foreach (var (_, message) in capture.Lines)
                 if (!message.StartsWith("loading scene", StringComparison.Ordinal)) problems.Add($"scenes/{name}.json: while running: {message}");
         }
-        var dir = StorageFolders.ScenesPath;
+        var dir = checker.Folders.ScenesPath;
         if (!Directory.Exists(dir)) return;
         foreach (var full in Directory.EnumerateFiles(dir, "*.json"))
         {

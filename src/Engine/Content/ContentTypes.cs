@@ -6,7 +6,7 @@ namespace Engine.Content;
 /// The assemblies whose types content files may name, and the lookup of a type by name.
 /// </summary>
 /// <remarks>
-/// A name is a short class name ("Rope"), a full name ("LumekGame.App.Game.Enemy.Attacker"; nested types with '.'
+/// A name is a short class name ("Rope"), a full name ("MyGame.Enemies.Enemy.Attacker"; nested types with '.'
 /// or '+'), or any trailing part of the full name ("Enemy.Attacker"). Only types of the wanted kind count: a
 /// component name is looked up among components, a table name among non-components. When a short name fits more
 /// than one type, the file must say which, and the error lists the candidates.

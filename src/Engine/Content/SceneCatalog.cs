@@ -1,38 +1,20 @@
 using System.Text.Json;
-using StorageFolders = Engine.Storage.Storage;
 
 namespace Engine.Content;
 
 /// <summary>
 /// The scenes the game ships: "assets/scenes/build.json" lists scene names in build-index order (a JSON array of
-/// strings) and each scene is "assets/scenes/&lt;Name&gt;.json". Scene files are read and checked once.
+/// strings) and each scene is "assets/scenes/&lt;Name&gt;.json". Scene files are read and checked once per host, from
+/// the current host's assets folder.
 /// </summary>
 public static class SceneCatalog
 {
     public const string BuildListFile = "build.json";
 
-    private static readonly Dictionary<string, List<NodePlan>> Compiled = new(StringComparer.Ordinal);
-    private static string[]? _names;
-    private static string? _namesFrom;
+    private static ContentCache Cache => ContentCache.Of(GameHost.Current);
 
     /// <summary>Scene names in build-index order.</summary>
-    public static IReadOnlyList<string> Names
-    {
-        get
-        {
-            lock (Resources.Gate)
-            {
-                var dir = StorageFolders.ScenesPath;
-                if (_names is null || _namesFrom != dir)
-                {
-                    _names = ReadBuildList(dir);
-                    _namesFrom = dir;
-                    Compiled.Clear();
-                }
-                return _names;
-            }
-        }
-    }
+    public static IReadOnlyList<string> Names => Cache.SceneNames;
 
     public static int Count => Names.Count;
 
@@ -51,17 +33,10 @@ public static class SceneCatalog
         return buildIndex >= 0 && buildIndex < names.Count ? names[buildIndex] : null;
     }
 
-    /// <summary>Forgets the build list and compiled scenes (tests that change files).</summary>
-    public static void ClearCache()
-    {
-        lock (Resources.Gate)
-        {
-            _names = null;
-            Compiled.Clear();
-        }
-    }
+    /// <summary>Forgets the current host's build list and compiled scenes, with the rest of its content (tests that change files).</summary>
+    public static void ClearCache() => Cache.Clear();
 
-    private static string[] ReadBuildList(string dir)
+    internal static string[] ReadBuildList(string dir)
     {
         var full = Path.Combine(dir, BuildListFile);
         const string file = "scenes/" + BuildListFile;
@@ -85,22 +60,7 @@ public static class SceneCatalog
     }
 
     /// <summary>The compiled roots of a listed scene; throws a <see cref="ContentException"/> when it is not listed or broken.</summary>
-    internal static List<NodePlan> Plan(string name)
-    {
-        lock (Resources.Gate)
-        {
-            if (IndexOf(name) < 0)
-                throw new ContentException("scenes/" + BuildListFile, "$", $"scene \"{name}\" is not in the build list (listed: {string.Join(", ", Names)})");
-            if (Compiled.TryGetValue(name, out var plan)) return plan;
-            var full = Path.Combine(StorageFolders.ScenesPath, name + ".json");
-            var file = $"scenes/{name}.json";
-            if (!File.Exists(full)) throw new ContentException(file, "$", $"scene \"{name}\" is listed but its file is missing");
-            using var doc = ContentCompiler.Parse(File.ReadAllText(full), file);
-            plan = ContentCompiler.CompileScene(doc.RootElement, file);
-            Compiled[name] = plan;
-            return plan;
-        }
-    }
+    internal static List<NodePlan> Plan(string name) => Cache.ScenePlan(name);
 
     /// <summary>Builds a scene's root nodes, detached, with every value set and no hook run.</summary>
     internal static List<Node> BuildRoots(List<NodePlan> plan)

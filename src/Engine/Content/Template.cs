@@ -58,7 +58,7 @@ public sealed class Template
             using var doc = ContentCompiler.Parse(json, file);
             return ContentCompiler.CompileTemplate(doc.RootElement, file, defaultName ?? "Node");
         });
-        lock (Resources.Gate) t.EnsureCompiled(true);
+        t.EnsureCompiled(true);
         return t;
     }
 

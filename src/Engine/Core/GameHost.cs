@@ -57,6 +57,7 @@ public abstract class GameHost : IDisposable
         Streams = new StreamClock(this);
         Routines = new RoutineRunner(this);
         Random = new GameRandom();
+        Folders = new Storage.HostFolders();
         SetService(Streams);
         SetService(Routines);
         SetService(Random);
@@ -85,6 +86,8 @@ public abstract class GameHost : IDisposable
     public RoutineRunner Routines { get; }
     /// <summary>The shared random generator; seed it for reproducible tests.</summary>
     public GameRandom Random { get; }
+    /// <summary>This host's data and assets folders and its player preferences.</summary>
+    public Storage.HostFolders Folders { get; }
 
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public bool InFrame { get; private set; }
@@ -360,6 +363,7 @@ public abstract class GameHost : IDisposable
         foreach (var s in _scenes.ToArray()) UnloadSceneNow(s);
         foreach (var svc in _services.Values.OfType<IDisposable>().ToArray()) svc.Dispose();
         _services.Clear();
+        Folders.Dispose();
         if (_current == this) _current = null;
         GC.SuppressFinalize(this);
     }

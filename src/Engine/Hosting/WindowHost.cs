@@ -31,7 +31,7 @@ public sealed class WindowHost : GameHost
     /// <param name="title">Window title (UTF-8 is fine).</param>
     /// <param name="windowSize">Window size in pixels; null fits a portrait window to the display.</param>
     /// <param name="hidden">Open the window hidden (off-screen rendering, benchmarks).</param>
-    public WindowHost(string title = "Lumek", (int Width, int Height)? windowSize = null, bool hidden = false,
+    public WindowHost(string title, (int Width, int Height)? windowSize = null, bool hidden = false,
         int screenWidth = 640, int screenHeight = 1136) : base(screenWidth, screenHeight)
     {
         if (!CanOpenWindow(out var why)) throw new InvalidOperationException(why);

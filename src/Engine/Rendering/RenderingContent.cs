@@ -9,7 +9,7 @@ namespace Engine.Rendering;
 /// How scenes and templates write rendering values by hand:
 /// <list type="bullet">
 /// <item>a mesh: a primitive name, <c>"Box"</c>, <c>"Sphere"</c>, <c>"Capsule"</c>, <c>"Cylinder"</c>, <c>"Plane"</c> or <c>"Quad"</c>;</item>
-/// <item>a material: <c>{ "shader": "Lumek/Lit", "color": "#FF8040", "texture": "Tex/Wood", "tiling": [2, 1],
+/// <item>a material: <c>{ "shader": "Standard/Lit", "color": "#FF8040", "texture": "Tex/Wood", "tiling": [2, 1],
 /// "offset": [0, 0], "blend": "Transparent", "doubleSided": true, "renderQueue": 0, "floats": { "_Glossiness": 0.5 },
 /// "vectors": { "_Center": [0, 1, 0, 0] }, "colors": { "_Rim": "#FFFFFF" } }</c>, every key optional;</item>
 /// <item>a shader: its name; a texture: the resource path of a PNG (<c>"Tex/Wood"</c> for resources/Tex/Wood.png);</item>
@@ -64,7 +64,7 @@ public static class RenderingContent
 
     private static Shader ReadShader(JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.String) throw new FormatException("a shader is given by name, such as \"Lumek/Lit\"");
+        if (e.ValueKind != JsonValueKind.String) throw new FormatException("a shader is given by name, such as \"Standard/Lit\"");
         var name = e.GetString()!;
         return Shader.Find(name) ?? throw new FormatException($"no shader is named \"{name}\"");
     }

@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// A GLSL 330 program by name. The built-in ones are "Lumek/Lit" (directional light, hemisphere ambient, a soft
-/// highlight), "Lumek/Unlit" (texture times colour) and "Lumek/Burnt" (the lit look charring outward from the world
+/// A GLSL 330 program by name. The built-in ones are "Standard/Lit" (directional light, hemisphere ambient, a soft
+/// highlight), "Standard/Unlit" (texture times colour) and "Standard/Burnt" (the lit look charring outward from the world
 /// point "_Center" as "_Timer" runs from 0 to 1, with a glowing edge). Game shaders are registered with
 /// <see cref="Register"/> and found with <see cref="Find"/>; swapping a material's shader is one assignment.
 /// </summary>
@@ -30,8 +30,8 @@ public sealed class Shader
     public string FragmentSource { get; }
     internal object? Gpu;
 
-    public static Shader Lit => Find("Lumek/Lit")!;
-    public static Shader Unlit => Find("Lumek/Unlit")!;
+    public static Shader Lit => Find("Standard/Lit")!;
+    public static Shader Unlit => Find("Standard/Unlit")!;
 
     /// <summary>Adds or replaces a shader by its name.</summary>
     public static Shader Register(Shader shader)
@@ -60,9 +60,9 @@ public sealed class Shader
         {
             if (_builtIns) return;
             _builtIns = true;
-            Registry["Lumek/Lit"] = new Shader("Lumek/Lit", BuiltInShaders.StandardVertex, BuiltInShaders.LitFragment);
-            Registry["Lumek/Unlit"] = new Shader("Lumek/Unlit", BuiltInShaders.StandardVertex, BuiltInShaders.UnlitFragment);
-            Registry["Lumek/Burnt"] = new Shader("Lumek/Burnt", BuiltInShaders.StandardVertex, BuiltInShaders.BurntFragment);
+            Registry["Standard/Lit"] = new Shader("Standard/Lit", BuiltInShaders.StandardVertex, BuiltInShaders.LitFragment);
+            Registry["Standard/Unlit"] = new Shader("Standard/Unlit", BuiltInShaders.StandardVertex, BuiltInShaders.UnlitFragment);
+            Registry["Standard/Burnt"] = new Shader("Standard/Burnt", BuiltInShaders.StandardVertex, BuiltInShaders.BurntFragment);
         }
     }
 

@@ -6,8 +6,8 @@ namespace Engine.Storage;
 /// </summary>
 public static class Files
 {
-    /// <summary>A path inside the data folder.</summary>
-    public static string InData(string relative) => Path.Combine(Storage.DataPath, relative);
+    /// <summary>A path inside the current host's data folder.</summary>
+    public static string InData(string relative) => GameHost.Current.Folders.InData(relative);
 
     public static bool Exists(string path) => File.Exists(path);
 

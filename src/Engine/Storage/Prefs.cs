@@ -205,25 +205,10 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>The player preferences in the current data folder (see <see cref="PreferenceStore"/>).</summary>
+/// <summary>The player preferences of the current host's data folder (see <see cref="HostFolders.Prefs"/>).</summary>
 public static class Prefs
 {
-    private static readonly object Gate = new();
-    private static PreferenceStore? _store;
-
-    public static PreferenceStore Store
-    {
-        get
-        {
-            lock (Gate) return _store ??= new PreferenceStore(Path.Combine(Storage.DataPath, PreferenceStore.FileName));
-        }
-    }
-
-    /// <summary>Forgets the loaded store; the next use reads the file of the current data folder.</summary>
-    internal static void Reset()
-    {
-        lock (Gate) _store = null;
-    }
+    public static PreferenceStore Store => GameHost.Current.Folders.Prefs;
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

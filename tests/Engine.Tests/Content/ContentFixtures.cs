@@ -4,33 +4,40 @@ using Engine.Storage;
 
 namespace Engine.Tests.Content;
 
-/// <summary>A throw-away assets folder; files are written by relative path ("resources/A/B.json").</summary>
+/// <summary>
+/// A throw-away assets folder and the host that reads it (current from the start); files are written by relative
+/// path ("resources/A/B.json").
+/// </summary>
 public sealed class TempAssets : IDisposable
 {
-    public TempAssets()
+    public TempAssets(float frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
         ContentTypes.Register(typeof(TempAssets).Assembly);
-        Root = Path.Combine(Path.GetTempPath(), "lumek-assets-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "engine-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "resources"));
         Directory.CreateDirectory(Path.Combine(Root, "scenes"));
-        Storage.Storage.UseAssetsFolder(Root);
+        Host = new HeadlessHost { FrameSeconds = frameSeconds };
+        Host.Folders.UseAssetsFolder(Root);
     }
 
     public string Root { get; }
+
+    /// <summary>The host whose assets folder this is.</summary>
+    public HeadlessHost Host { get; }
 
     public TempAssets With(string relative, string text)
     {
         var full = Path.Combine(Root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, text);
+        Host.MakeCurrent();
         Resources.ClearCache();
-        SceneCatalog.ClearCache();
         return this;
     }
 
     public void Dispose()
     {
-        Storage.Storage.UseAssetsFolder(null);
+        Host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
@@ -118,6 +125,6 @@ public sealed class SelfDestroyer : Component
 }
 
 
-/// <summary>Content tests share the process-wide assets folder, resource cache and layer names, so they run one at a time.</summary>
+/// <summary>Content tests share the component journal above and the process-wide layer names, so they run one at a time.</summary>
 [Xunit.CollectionDefinition("Content", DisableParallelization = true)]
 public sealed class ContentCollection { }

@@ -20,7 +20,8 @@ public class EngineKindsInTemplatesTests
                                   { "$type": "AudioSource", "Clip": "Sound/Pop", "Loop": true } ] }
                 """);
         File.WriteAllBytes(Path.Combine(assets.Root, "resources", "Sound", "Pop.wav").EnsureFolder(), WavFile.Encode(new short[800], 8000));
-        using var host = new HeadlessHost { FrameSeconds = 0.125f };
+        var host = assets.Host;
+        host.FrameSeconds = 0.125f;
         var door = Resources.Instantiate("Door");
         var anim = door.GetComponent<Animator>()!;
         Assert.True(anim.HasParameter("Action") && anim.KeepStateOnDisable);

@@ -50,7 +50,7 @@ public class ResourceTests
                 { "name": "Cancel" }
               ] }
             """);
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var panel = Resources.Instantiate("UI/Panel");
         Assert.Equal("Panel", panel.Name);
         var ok = panel.Find("Ok")!;
@@ -77,7 +77,7 @@ public class ResourceTests
         using var assets = new TempAssets()
             .With("resources/UI/Button.json", Button)
             .With("resources/UI/BigButton.json", """{ "template": "UI/Button", "scale": 2, "overrides": { "Icon": { "Loaded": { "Number": 9 } } } }""");
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var big = Resources.Instantiate("UI/BigButton");
         Assert.Equal("BigButton", big.Name);
         Assert.Equal(new System.Numerics.Vector3(2), big.LocalScale);
@@ -95,7 +95,7 @@ public class ResourceTests
             { "components": [ { "$type": "Loaded", "Other": "@Bar/Right/Icon:Loaded", "Target": "@Bar/Left/Icon" } ],
               "children": [ { "template": "UI/Bar", "name": "Bar", "overrides": { "Right/Icon": { "Loaded": { "Label": "deep", "Other": "@" } } } } ] }
             """);
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var screen = Resources.Instantiate("UI/Screen");
         var right = screen.Find("Bar/Right/Icon")!.GetComponent<Loaded>()!;
         Assert.Equal("deep", right.Label);
@@ -147,7 +147,7 @@ public class ResourceTests
             .With("resources/Pool/Bullet.json", """{ "components": [ { "$type": "Loaded", "Spawn": "Pool/Bullet" } ] }""")
             .With("resources/Loop/A.json", """{ "children": [ { "template": "Loop/B" } ] }""")
             .With("resources/Loop/B.json", """{ "children": [ { "template": "Loop/A" } ] }""");
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var bullet = Resources.Instantiate("Pool/Bullet");
         Assert.Same(Resources.LoadTemplate("Pool/Bullet"), bullet.GetComponent<Loaded>()!.Spawn);
         var e = Assert.Throws<ContentException>(() => Resources.LoadTemplate("Loop/A"));
@@ -166,7 +166,7 @@ public class ResourceTests
         Assert.Same(table, Resources.Load<LevelTable>("Tables/Levels"));
         Assert.Equal((10, Mood.Sleepy), (table.Rows[0].Coins, table.Rows[0].Mood));
         Assert.Same(Resources.LoadTemplate("Tally"), table.Tally);
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var probe = Resources.Instantiate("Holder").GetComponent<Loaded>()!;
         Assert.Same(table, probe.Table);
         Assert.Equal("hello 世界", probe.Notes!.Text);
@@ -191,6 +191,20 @@ public class ResourceTests
     }
 
     [Fact]
+    public void Each_host_reads_its_own_assets_folder_into_a_cache_of_its_own()
+    {
+        using var a = new TempAssets().With("resources/T.json", """{ "$type": "LevelTable", "Rows": [ { "Coins": 1 } ] }""");
+        var tableOfA = Resources.Load<LevelTable>("T");
+        tableOfA.Rows[0].Coins = 99;                                  // a test changing its table in memory
+        using var b = new TempAssets().With("resources/T.json", """{ "$type": "LevelTable", "Rows": [ { "Coins": 2 } ] }""");
+        Assert.Equal(2, Resources.Load<LevelTable>("T").Rows[0].Coins);
+        b.Host.Folders.UseAssetsFolder(a.Root);
+        Assert.Equal(1, Resources.Load<LevelTable>("T").Rows[0].Coins); // the same file as a's, read afresh for b
+        a.Host.MakeCurrent();
+        Assert.Same(tableOfA, Resources.Load<LevelTable>("T"));
+    }
+
+    [Fact]
     public void A_missing_resource_suggests_the_file_that_differs_in_case()
     {
         using var assets = new TempAssets().With("resources/Rope/Rope.json", """{ }""");
@@ -204,7 +218,7 @@ public class ResourceTests
         using var assets = new TempAssets().With("resources/Img/Logo.png", "png").With("resources/Img/Holder.json",
             """{ "components": [ { "$type": "PictureHolder", "Picture": "Img/Logo" } ] }""");
         Resources.RegisterLoader<FakePicture>(new[] { ".png" }, path => new FakePicture(File.ReadAllText(path)));
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var holder = Resources.Instantiate("Img/Holder").GetComponent<PictureHolder>()!;
         Assert.Equal("png", holder.Picture!.Content);
         var e = Assert.Throws<ContentException>(() => Template.FromJson("""{ "components": [ { "$type": "PictureHolder", "Picture": "Img/None" } ] }""", "x.json"));
@@ -223,7 +237,7 @@ public class ResourceRequestTests
     public void An_asked_for_resource_is_ready_on_the_next_frame_and_a_missing_one_is_done_with_an_error()
     {
         using var assets = new TempAssets().With("resources/Avatar/Cat.json", """{ "components": [ "Tally" ] }""");
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var ok = Resources.LoadAsync<Template>("Avatar/Cat");
         var missing = Resources.LoadAsync<Template>("Avatar/Dog");
         string? seen = null;

@@ -31,7 +31,7 @@ public class SceneLoadTests
     public void A_load_completes_at_the_end_of_the_next_frame_never_inside_the_caller()
     {
         using var assets = Assets();
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var director = SceneDirector.Of(host);
         var op = director.LoadAsync("Game");
         var events = new List<string>();
@@ -60,7 +60,7 @@ public class SceneLoadTests
     public void A_load_asked_for_inside_a_frame_waits_for_the_next_frame()
     {
         using var assets = Assets();
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         SceneOperation? op = null;
         host.AddPhaseHandler(FramePhase.Update, () => op ??= SceneDirector.Of(host).LoadAsync("Menu"));
         host.StepFrames(1);
@@ -73,7 +73,7 @@ public class SceneLoadTests
     public void Single_replaces_the_loaded_scenes_but_not_persistent_nodes_additive_adds_and_unload_removes()
     {
         using var assets = Assets();
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var d = SceneDirector.Of(host);
         var unloaded = new List<string>();
         d.SceneUnloaded += s => unloaded.Add(s.Name);
@@ -116,7 +116,7 @@ public class SceneLoadTests
         using var assets = Assets()
             .With("scenes/build.json", """["Boot", "Broken", "Missing"]""")
             .With("scenes/Broken.json", """[ { "name": "A", "components": [ { "$type": "Loaded", "Target": "@B" } ] } ]""");
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var d = SceneDirector.Of(host);
         var e1 = Assert.Throws<ContentException>(() => d.LoadAsync("Nope"));
         Assert.Contains("scene \"Nope\" is not in the build list (listed: Boot, Broken, Missing)", e1.Message);

@@ -46,43 +46,6 @@ public class LetterboxTests
     }
 }
 
-public class GameOptionsParserTests
-{
-    [Fact]
-    public void Reads_every_option()
-    {
-        var o = GameOptionsParser.Parse(new[]
-        {
-            "--data", "/tmp/d", "--frames", "300", "--screenshot", "a.png", "--scene", "Game", "--channel", "cn",
-            "--debug-physics", "--window", "900x700", "--demo", "render",
-        }, out var help);
-        Assert.False(help);
-        Assert.Equal("/tmp/d", o.DataDir);
-        Assert.Equal(300, o.Frames);
-        Assert.Equal("a.png", o.Screenshot);
-        Assert.Equal("Game", o.Scene);
-        Assert.Equal("cn", o.Channel);
-        Assert.True(o.DebugPhysics);
-        Assert.Equal((900, 700), o.WindowSize);
-        Assert.Equal("render", o.Demo);
-        Assert.Equal("/x", GameOptionsParser.Parse(new[] { "--data=/x", "--headless" }, out _).DataDir);
-    }
-
-    [Theory]
-    [InlineData("--frames", "-3")]
-    [InlineData("--frames", "ten")]
-    [InlineData("--frames")]
-    [InlineData("--window", "10x10")]
-    [InlineData("--nope")]
-    [InlineData("--headless", "--screenshot", "x.png")]
-    [InlineData("--data", "--headless")]
-    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
-    {
-        var e = Assert.Throws<ArgumentException>(() => GameOptionsParser.Parse(args, out _));
-        Assert.False(string.IsNullOrWhiteSpace(e.Message));
-    }
-}
-
 public class PointerEdgesTests
 {
     [Fact]

@@ -31,7 +31,7 @@ public class RenderingContentTests
                 """);
         var png = Texture2D.Filled(2, 2, Color.Red).EncodeToPng();
         File.WriteAllBytes(Path.Combine(assets.Root, "resources", "Tex", "Dot.png").EnsureFolder(), png);
-        using var host = new HeadlessHost();
+        var host = assets.Host;
         var crate = Resources.Instantiate("Props/Crate");
         Assert.Same(RenderingContent.Primitive(PrimitiveType.Box), crate.GetComponent<MeshFilter>()!.Mesh);
         var r = crate.GetComponent<MeshRenderer>()!;

@@ -75,7 +75,7 @@ public class MaterialTests
         Assert.True(m.IsTransparent);
         var copy = new Material(m) { Shader = Shader.Unlit };
         Assert.Equal(0.25f, copy.MainTextureOffset.X);
-        Assert.Equal("Lumek/Lit", m.Shader.Name);
+        Assert.Equal("Standard/Lit", m.Shader.Name);
     }
 }
 
@@ -123,7 +123,7 @@ public class RendererSeamTests
     {
         var custom = Shader.Register(new Shader("Test/Burn", "vs", "fs"));
         Assert.Same(custom, Shader.Find("Test/Burn"));
-        Assert.Equal("Lumek/Lit", Shader.Lit.Name);
+        Assert.Equal("Standard/Lit", Shader.Lit.Name);
         using var log = Log.Capture();
         Assert.Null(Shader.Find("Test/Nope"));
         Assert.True(log.Contains("Test/Nope"));
@@ -155,7 +155,7 @@ public class RendererMaterialsTests
         Assert.NotSame(b, all[1]);
         Assert.Same(all, r.Materials);
         all[1].Shader = Shader.Unlit;
-        Assert.Equal("Lumek/Lit", b.Shader.Name);
+        Assert.Equal("Standard/Lit", b.Shader.Name);
         Assert.Same(all[1], r.SharedMaterials[1]);
     }
 

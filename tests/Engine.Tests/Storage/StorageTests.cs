@@ -5,26 +5,27 @@ using StorageFolders = Engine.Storage.Storage;
 
 namespace Engine.Tests.Persistence;
 
-/// <summary>A data folder of its own for one test.</summary>
+/// <summary>A data folder of its own for one test, on a host of its own (current from the start).</summary>
 public sealed class TempData : IDisposable
 {
     public TempData()
     {
-        Root = Path.Combine(Path.GetTempPath(), "lumek-data-" + Guid.NewGuid().ToString("N"));
-        StorageFolders.UseDataFolder(Root);
+        Root = Path.Combine(Path.GetTempPath(), "engine-data-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost();
+        Host.Folders.UseDataFolder(Root);
     }
 
     public string Root { get; }
+    public HeadlessHost Host { get; }
     public string PrefsFile => Path.Combine(Root, PreferenceStore.FileName);
 
     public void Dispose()
     {
-        Log.CloseFile();
+        Host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
 
-[Collection("Content")]
 public class DataFolderTests
 {
     private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
@@ -33,58 +34,92 @@ public class DataFolderTests
     [Theory]
     [InlineData("/opt/d", "/env/d", "/xdg", "/home/u", "/opt/d")]
     [InlineData(null, "/env/d", "/xdg", "/home/u", "/env/d")]
-    [InlineData(null, null, "/xdg", "/home/u", "/xdg/lumek")]
-    [InlineData(null, null, "relative/xdg", "/home/u", "/home/u/.local/share/lumek")]
-    [InlineData(null, "", "", "/home/u", "/home/u/.local/share/lumek")]
-    public void The_data_folder_comes_from_the_option_the_environment_or_the_XDG_rules(
-        string? option, string? lumekData, string? xdg, string home, string expected)
+    [InlineData(null, null, "/xdg", "/home/u", "/xdg/app")]
+    [InlineData(null, null, "relative/xdg", "/home/u", "/home/u/.local/share/app")]
+    [InlineData(null, "", "", "/home/u", "/home/u/.local/share/app")]
+    public void The_program_folder_comes_from_the_option_its_variable_or_the_XDG_rules(
+        string? option, string? appData, string? xdg, string home, string expected)
     {
-        var env = Env(("LUMEK_DATA", lumekData!), ("XDG_DATA_HOME", xdg!), ("HOME", home));
-        Assert.Equal(expected, StorageFolders.ResolveDataPath(option, env));
+        var env = Env(("APP_DATA", appData!), ("XDG_DATA_HOME", xdg!), ("HOME", home));
+        Assert.Equal(expected, StorageFolders.ResolveDataPath("app", "APP_DATA", option, env));
     }
 
     [Fact]
-    public void The_data_option_is_read_in_both_spellings_and_must_have_a_folder()
+    public void Each_host_has_folders_and_preferences_of_its_own_and_removes_the_data_folder_it_made()
     {
-        Assert.Equal("/a", StorageFolders.DataOptionValue(new[] { "--headless", "--data", "/a", "--frames", "3" }));
-        Assert.Equal("/b", StorageFolders.DataOptionValue(new[] { "--data=/b" }));
-        Assert.Null(StorageFolders.DataOptionValue(new[] { "--headless" }));
-        Assert.Throws<ArgumentException>(() => StorageFolders.DataOptionValue(new[] { "--data" }));
-        Assert.Throws<ArgumentException>(() => StorageFolders.DataOptionValue(new[] { "--data", "--headless" }));
+        using var a = new TempData();
+        Prefs.SetInt("Level", 3);
+        string tempOfB;
+        using (var b = new HeadlessHost())
+        {
+            Assert.NotEqual(a.Root, b.Folders.DataPath);
+            Assert.Equal(0, Prefs.GetInt("Level"));             // b is current now: its own, empty preferences
+            Prefs.SetInt("Level", 9);
+            b.Folders.UseAssetsFolder(a.Root);
+            Assert.Equal(a.Root, StorageFolders.AssetsPath);
+            tempOfB = b.Folders.DataPath;
+            Assert.True(File.Exists(Path.Combine(tempOfB, PreferenceStore.FileName)));
+        }
+        Assert.False(Directory.Exists(tempOfB), "a data folder the host made for itself goes with it");
+        a.Host.MakeCurrent();
+        Assert.Equal(3, Prefs.GetInt("Level"));
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), StorageFolders.AssetsPath);
+        Assert.True(Directory.Exists(a.Root), "a folder the host was given is left in place");
     }
 
     [Fact]
-    public void Configure_uses_the_folder_and_logs_to_lumek_log_there_switchably()
+    public void Without_a_current_host_there_is_no_folder_to_fall_back_on()
+    {
+        string? message = null;
+        var bare = new Thread(() =>
+        {
+            try { _ = StorageFolders.DataPath; }
+            catch (InvalidOperationException e) { message = e.Message; }
+        });
+        bare.Start();
+        bare.Join();
+        Assert.Contains("no game host is current", message);
+    }
+
+}
+
+/// <summary>The log file is one per process, so these run alone.</summary>
+[Xunit.CollectionDefinition("Log file", DisableParallelization = true)]
+public sealed class LogFileCollection { }
+
+[Collection("Log file")]
+public class LogFileTests
+{
+    [Fact]
+    public void The_log_goes_to_its_file_switchably_and_closes()
     {
         using var data = new TempData();
-        var dir = Path.Combine(data.Root, "configured");
+        var logFile = Path.Combine(data.Root, "app.log");
         var was = Log.ToConsole;
         Log.ToConsole = false;
         try
         {
-            Assert.Equal(dir, StorageFolders.Configure(new[] { "--data", dir }));
-            Assert.Equal(dir, StorageFolders.DataPath);
-            var logFile = Path.Combine(dir, "lumek.log");
+            Log.OpenFile(logFile);
             Assert.Equal(logFile, Log.FilePath);
             Log.Info("first line");
             Log.ToFile = false;
             Log.Info("hidden line");
             Log.ToFile = true;
-            StorageFolders.SetLogFile(false);
+            Log.CloseFile();
             Log.Info("after close");
             var text = File.ReadAllText(logFile);
             Assert.Contains("[I] first line", text);
             Assert.DoesNotContain("hidden line", text);
             Assert.DoesNotContain("after close", text);
         }
-        finally { Log.ToConsole = was; Log.ToFile = true; }
+        finally { Log.ToConsole = was; Log.ToFile = true; Log.CloseFile(); }
     }
 
     [Fact]
     public void A_large_log_file_is_rotated_when_opened()
     {
         using var data = new TempData();
-        var file = Path.Combine(data.Root, "lumek.log");
+        var file = Path.Combine(data.Root, "app.log");
         File.WriteAllBytes(file, new byte[Log.RotateBytes + 1]);
         Log.OpenFile(file);
         Log.CloseFile();
@@ -93,7 +128,6 @@ public class DataFolderTests
     }
 }
 
-[Collection("Content")]
 public class PreferenceTests
 {
     [Fact]
@@ -184,7 +218,6 @@ public class PreferenceTests
     }
 }
 
-[Collection("Content")]
 public class FilesTests
 {
     [Fact]

@@ -54,7 +54,7 @@ public class BackgroundTests
     [Fact]
     public void The_shipped_table_gives_a_background_for_every_stage_of_a_long_run()
     {
-        var t = GameTables.Load().Bg;
+        var t = Support.Shipped.Tables().Bg;
         for (int d = 1; d <= 200; d++)
         {
             Assert.NotNull(ResourceManager.ChooseBg(t, false, d));

@@ -5,12 +5,8 @@ namespace Lumek.Tests.App;
 
 public class DataTableTests
 {
-    // The loader shares each table it read; these tests change theirs, so each takes fresh copies.
-    private static GameTables Shipped()
-    {
-        Engine.Content.Resources.ClearCache();
-        return GameTables.Load();
-    }
+    // A host shares each table it read; these tests change theirs, so each takes fresh copies.
+    private static GameTables Shipped() => Support.Shipped.Tables();
 
     [Fact]
     public void The_shipped_tables_load_and_pass_the_check()
@@ -56,7 +52,6 @@ public class DataTableTests
         var t = Shipped();
         breakIt(t);
         var problems = DataTableCheck.Check(t);
-        Engine.Content.Resources.ClearCache();
         Assert.True(problems.Any(p => p.StartsWith(field, StringComparison.Ordinal)), $"{what}: got [{string.Join("; ", problems)}]");
     }
 
@@ -72,7 +67,8 @@ public class DataTableTests
             foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(data, Path.GetFileName(f)));
             var bg = Path.Combine(data, "DataBg.json");
             var original = File.ReadAllText(bg);
-            Engine.Storage.Storage.UseAssetsFolder(dir.FullName);
+            using var host = new Engine.HeadlessHost();
+            host.Folders.UseAssetsFolder(dir.FullName);
 
             File.WriteAllText(bg, original.Replace("\"Interval\": 5", "\"Interval\": 0"));
             var e = Assert.Throws<DataTableException>(() => GameTables.Load());
@@ -84,11 +80,7 @@ public class DataTableTests
             Assert.Contains("DataBg", e.Message);
             Assert.Contains("Intervall", e.Message);
         }
-        finally
-        {
-            Engine.Storage.Storage.UseAssetsFolder(null);
-            dir.Delete(true);
-        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]
@@ -98,7 +90,7 @@ public class DataTableTests
         Assert.Equal((8, 3, 2, 1, 1, 3.0f), (s.AdInterstitialStartStageNo, s.AdInterstitialInterval, s.AdInterstitialIntervalMultiple,
             s.SkinRewardStartStageNo, s.SkinRewardInterval, s.SkinRewardForceSec));
         Assert.Equal(1.0f, new DataMultiple().Speed);
-        var t = GameTables.Load();
+        var t = Shipped();
         Assert.Equal(DataAvatar.LockType.Special, t.Avatar.Skins.First(k => k.Name == "Diver").Lock);
         Assert.Equal("Avatar/Diver", t.Avatar.Skins.First(k => k.Name == "Diver").Path);
         Assert.Equal(1, t.Multiple[0].Cpus[0].Id.Id);

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Hosting;
 using Lumek.Tests.Support;
 using LumekGame.App.Game;
 using LumekGame.App.Manager;
@@ -19,7 +18,7 @@ public sealed class DevStageTests : PlaySceneStatics
     {
         using var log = Log.Capture();
         using var run = new GameRun();
-        var options = new GameOptions();
+        var options = new LumekGame.Core.LaunchOptions();
         options.Dev[DevStage.OptionKey] = value;
         run.Start(options);
         Assert.True(run.RunUntilScene(1));

@@ -188,7 +188,7 @@ public sealed class StageFlowTests : IDisposable
     [Fact]
     public void A_bonus_stage_plays_only_while_its_video_is_ready_and_its_clear_returns_to_the_main_stage()
     {
-        var bonus = GameTables.Shipped.Stage.Bonus[0];
+        var bonus = Shipped.Tables().Stage.Bonus[0];
         StageShell.IsVideoReady = _ => false;
         Start(s => { s.PlayingMode = GameMode.Bonus; s.BonusStageNo = bonus.StageNo; s.PlayingStageNo = 3; });
         Assert.Equal((GameMode.Normal, 3), (Game!.Mode, Game.StageNo));
@@ -211,7 +211,7 @@ public sealed class StageFlowTests : IDisposable
     [Fact]
     public void The_interstitial_cadence_counts_down_over_clears_from_its_start_stage_and_is_due_every_interval()
     {
-        var sys = GameTables.Shipped.System;
+        var sys = Shipped.Tables().System;
         Start(s => { s.StageDisplayNo = sys.AdInterstitialStartStageNo; s.Ad.InterstitialCount = 0; });
         var due = new List<(int Count, bool Ads)>();
         for (int clear = 0; clear < 3; clear++)

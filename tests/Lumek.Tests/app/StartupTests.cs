@@ -2,7 +2,6 @@ using Engine;
 using Engine.Content;
 using H5;
 using Lumek.Tests.Support;
-using Engine.Hosting;
 using LumekGame;
 using LumekGame.App.Manager;
 using LumekGame.Core;
@@ -48,7 +47,7 @@ public class StartupTests
     public void The_channel_option_picks_its_entry()
     {
         using var run = new GameRun();
-        run.Start(new GameOptions { Channel = "cn" });
+        run.Start(new LumekGame.Core.LaunchOptions { Channel = "cn" });
         Assert.True(run.RunUntilScene(1));
         Assert.Equal(("cn", "cn"), (GameConfigs.channelConfig.channel, GameConfigs.channelConfig.language));
         Assert.Equal("", GameConfigs.channelConfig.contact_us);

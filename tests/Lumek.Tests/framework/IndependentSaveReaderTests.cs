@@ -2,7 +2,6 @@ using System.Formats.Nrbf;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Engine.Hosting;
 using Lumek.Tests.Support;
 using Xunit;
 
@@ -45,7 +44,7 @@ public class IndependentSaveReaderTests
     public void The_files_of_a_first_headless_run_hold_the_repaired_default_record()
     {
         using var run = new GameRun();
-        run.Start(new GameOptions());
+        run.Start(new LumekGame.Core.LaunchOptions());
         run.Host.StepFrames(300);
 
         var hash = ReadSystemBin(File.ReadAllBytes(run.Data.File("system.bin")));

@@ -137,6 +137,7 @@ public class ActorDamageAndSkinTests
         int before;
         using (var stage = new ActorStage())
         {
+            save.Use(stage.Host);
             var manager = stage.Host.CreateNode("SaveManager").AddComponent<SaveManager>();
             stage.Game.Mode = mode;
             stage.Host.CreateNode("Recorder").AddComponent<Recorder>();

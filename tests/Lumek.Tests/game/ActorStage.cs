@@ -26,7 +26,7 @@ public sealed class ActorStage : IDisposable
     {
         Host.MakeCurrent();
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
-        Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
         Layer.Register();
         GameController.Transition = GameController.TransitionType.Startup;
         Game = Host.CreateNode("GameController").AddComponent<GameController>();
@@ -59,7 +59,6 @@ public sealed class ActorStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Storage.UseAssetsFolder(null);
         GameController.Transition = _transition;
     }
 

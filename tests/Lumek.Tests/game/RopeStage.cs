@@ -29,7 +29,7 @@ public sealed class RopeStage : IDisposable
         Host.MakeCurrent();
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
         Layer.Register();
-        Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
         _transition = GameController.Transition;
         GameController.Transition = GameController.TransitionType.None;
 
@@ -131,7 +131,6 @@ public sealed class RopeStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Engine.Storage.Storage.UseAssetsFolder(null);
         GameController.Transition = _transition;
     }
 }

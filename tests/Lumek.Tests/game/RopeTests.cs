@@ -215,12 +215,9 @@ public class RopeTests
     [Fact]
     public void The_cutter_template_takes_a_scripted_stroke_and_draws_its_trail_on_the_rope_plane()
     {
-        var options = Engine.Hosting.GameOptions.Current;
-        Engine.Hosting.GameOptions.Current = new Engine.Hosting.GameOptions();
-        Engine.Hosting.GameOptions.Current.Dev[ScriptedStroke.OptionKey] = "5:-1,3>1,3; bad";
-        try
         {
             using var s = new RopeStage();
+            LumekGame.Core.LaunchOptions.Of(s.Host).Dev[ScriptedStroke.OptionKey] = "5:-1,3>1,3; bad";
             var cutter = Engine.Content.Resources.Instantiate("Rope/Cutter");
             var rope = s.AddRope(new Vector3(0, 4, 0));
             var trail = cutter.GetComponentInChildren<Engine.Rendering.TrailRenderer>()!;
@@ -231,7 +228,6 @@ public class RopeTests
             s.Host.StepFrames(12);
             Assert.InRange(rope.Chains.Count, 3, 6);                     // cut near y = 3
         }
-        finally { Engine.Hosting.GameOptions.Current = options; }
     }
 
     [Fact]

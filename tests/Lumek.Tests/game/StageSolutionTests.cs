@@ -16,7 +16,7 @@ public sealed class StageSolutionTests : PlaySceneStatics
     public static TheoryData<string> ShippedStages()
     {
         var data = new TheoryData<string>();
-        var t = GameTables.Shipped.Stage;
+        var t = Shipped.Tables().Stage;
         foreach (var row in t.Order) data.Add(row.Name);
         foreach (var row in t.Bonus) data.Add(row.Name);
         return data;
@@ -63,12 +63,12 @@ public sealed class StageSolutionTests : PlaySceneStatics
     [MemberData(nameof(ShippedStages))]
     public void Every_shipped_stage_is_won_by_its_solution_and_lost_by_its_losing_one(string name)
     {
-        var script = StageScript.Load(name);
-        Assert.True(script?.Win is not null, $"{name} ships without a winning solution");
-
+        StageScript? script;
         using (var run = new GameRun())
         {
             Open(run, name);
+            script = StageScript.Load(name);
+            Assert.True(script?.Win is not null, $"{name} ships without a winning solution");
             Assert.Equal(GameStatus.Complete, Replay(run, script!.Win!));
         }
         if (script.Lose is null) return;
@@ -82,10 +82,10 @@ public sealed class StageSolutionTests : PlaySceneStatics
     [Fact]
     public void Every_row_of_the_stage_tables_names_a_template_that_loads()
     {
-        using var run = new GameRun();
-        var t = GameTables.Shipped;
+        var t = Shipped.Tables();
+        var resources = Path.Combine(ContentFilesTests.SourceAssets(), "resources");
         foreach (var path in t.Stage.Order.Select(t.Stage.StagePath)
                      .Concat(t.Stage.Bonus.Select(t.Stage.BonusPath)))
-            Assert.True(File.Exists(Path.Combine(Engine.Storage.Storage.ResourcesPath, path + ".json")), $"{path} is missing");
+            Assert.True(File.Exists(Path.Combine(resources, path + ".json")), $"{path} is missing");
     }
 }

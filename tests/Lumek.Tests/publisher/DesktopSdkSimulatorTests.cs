@@ -45,7 +45,7 @@ public class DesktopSdkSimulatorTests
     {
         using var folder = new SaveFolder();
         File.WriteAllText(folder.File(DesktopSdkSettings.FileName), """{ "channel": "xm", "prjid": "7", /* a note */ "isSupportExit": true }""");
-        using var host = new HeadlessHost();
+        using var host = folder.Use(new HeadlessHost());
         DesktopSdkSimulator.Install(host);
         Assert.Equal(("xm", "7"), (Vosk.Platform.GetChannel(), Vosk.Platform.GetPrjid()));
         Assert.True(Vosk.Platform.IsSupportExit());
@@ -61,15 +61,12 @@ public class DesktopSdkSimulatorTests
     public void Without_a_data_copy_the_shipped_settings_give_each_placement_its_time()
     {
         using var folder = new SaveFolder();
-        Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
-        try
-        {
-            var s = DesktopSdkSettings.Load(folder.Path);
-            Assert.Equal((1.5f, 3f, 4f), (s.Ad("level_win").seconds, s.Ad("pass_mfzs").seconds, s.Ad("level_win_mfzs").seconds));
-            Assert.True(s.Ad("level_win").ready);
-            Assert.False(s.isSupportExit);
-        }
-        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+        using var host = new HeadlessHost();
+        host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        var s = DesktopSdkSettings.Load(folder.Path);
+        Assert.Equal((1.5f, 3f, 4f), (s.Ad("level_win").seconds, s.Ad("pass_mfzs").seconds, s.Ad("level_win_mfzs").seconds));
+        Assert.True(s.Ad("level_win").ready);
+        Assert.False(s.isSupportExit);
     }
 
     [Fact]

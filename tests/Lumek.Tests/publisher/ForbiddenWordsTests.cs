@@ -22,14 +22,11 @@ public class ForbiddenWordsTests
         public WordRun(string list)
         {
             _dir = Assets(list);
-            Engine.Storage.Storage.UseAssetsFolder(_dir);
-            Resources.ClearCache();
+            Host.Folders.UseAssetsFolder(_dir);
         }
         public void Dispose()
         {
             Host.Dispose();
-            Engine.Storage.Storage.UseAssetsFolder(null);
-            Resources.ClearCache();
             Directory.Delete(_dir, true);
         }
     }
@@ -63,21 +60,12 @@ public class ForbiddenWordsTests
     [Fact]
     public void The_shipped_list_holds_english_and_chinese_words()
     {
-        Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
-        Resources.ClearCache();
-        try
-        {
-            using var host = new HeadlessHost();
-            Assert.Empty(ForbiddenWords.words); // read at the first check
-            Assert.True(ForbiddenWords.isForbidden("SuperFuckBoy"));
-            Assert.True(ForbiddenWords.isForbidden("大傻逼王"));
-            Assert.False(ForbiddenWords.isForbidden("Lucky Cat"));
-            Assert.InRange(ForbiddenWords.words.Count, 30, 200);
-        }
-        finally
-        {
-            Engine.Storage.Storage.UseAssetsFolder(null);
-            Resources.ClearCache();
-        }
+        using var host = new HeadlessHost();
+        host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        Assert.Empty(ForbiddenWords.words); // read at the first check
+        Assert.True(ForbiddenWords.isForbidden("SuperFuckBoy"));
+        Assert.True(ForbiddenWords.isForbidden("大傻逼王"));
+        Assert.False(ForbiddenWords.isForbidden("Lucky Cat"));
+        Assert.InRange(ForbiddenWords.words.Count, 30, 200);
     }
 }

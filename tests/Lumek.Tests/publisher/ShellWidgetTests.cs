@@ -96,7 +96,7 @@ public class ShellWidgetTests
     public void A_login_test_stores_the_token_encrypted_never_logs_it_and_reads_it_back()
     {
         using var folder = new SaveFolder();
-        using (var host = new HeadlessHost())
+        using (var host = folder.Use(new HeadlessHost()))
         {
             Tesk.Desktop.DesktopSdkSimulator.Install(host);
             GameTest.isEnabled = true;
@@ -111,13 +111,13 @@ public class ShellWidgetTests
             Assert.DoesNotContain("test-token-0001", Wechat.UserInfo.ToString());
             Assert.DoesNotContain("test-token-0001", File.ReadAllText(Directory.GetFiles(folder.Path, "*.json", SearchOption.AllDirectories).Single(f => File.ReadAllText(f).Contains("wechat_userinfo"))));
         }
-        using (var host = new HeadlessHost())
+        using (var host = folder.Use(new HeadlessHost()))
         {
             Assert.Equal("test-token-0001", Wechat.UserInfo!.accesstoken); // read back in a later run
             // A record stored before encryption is still read.
             GameData.SetString(Wechat.PrefKey, """{"openid":"o","accesstoken":"plain","nickname":"n","headimgUrl":""}""");
         }
-        using (var host = new HeadlessHost())
+        using (var host = folder.Use(new HeadlessHost()))
         {
             Assert.Equal("plain", Wechat.UserInfo!.accesstoken);
         }

@@ -20,8 +20,8 @@ public sealed class CoinCounterTests : IDisposable
     {
         Coin.ResetForRun();
         Engine.Content.ContentTypes.Register(typeof(LumekGame.GameApp).Assembly);
-        Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
         _save = _folder.Start();
+        Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
         _save.Game.Coin = 100;
         Host.StepFrames(1);
     }
@@ -29,7 +29,6 @@ public sealed class CoinCounterTests : IDisposable
     public void Dispose()
     {
         _folder.Dispose();
-        Engine.Storage.Storage.UseAssetsFolder(null);
         Coin.ResetForRun();
     }
 

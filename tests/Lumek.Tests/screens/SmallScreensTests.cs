@@ -131,45 +131,41 @@ public sealed class SmallScreensTests : IDisposable
     public void A_two_button_message_box_that_continues_runs_its_callbacks_on_every_click_and_stays_open()
     {
         Engine.Content.ContentTypes.Register(typeof(LumekGame.GameApp).Assembly);
-        Engine.Storage.Storage.UseAssetsFolder(ContentFilesTests.SourceAssets());
-        try
+        _host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        var canvas = Ui.CreateCanvas(_host, "Canvas");
+        canvas.Node.AddComponent<PopupSystem>();
+        var box = Engine.Content.Resources.Instantiate("UI/Screens/MessagePopup", canvas.Node);
+        _host.StepFrames(1);
+        var popup = box.GetComponent<MessagePopup>()!;
+        var clicks = new List<string>();
+        var p = MessagePopup.GetParamTwo("Really?", "Common_Cancel", "Common_Ok");
+        p.Callback0 = () => clicks.Add("left");
+        p.Callback1 = () => clicks.Add("right");
+        p.IsContinue = true;
+        PopupSystem.Instance!.Show("MessagePopup", new PopupParam().SetParam(p));
+        _host.StepSeconds(0.4);
+        Assert.Equal("Really?", popup._Text!.Value);
+        Assert.False(popup._BtnCenter!.Node.ActiveSelf);
+        foreach (var b in new[] { popup._BtnLeft!, popup._BtnRight!, popup._BtnLeft! })
         {
-            var canvas = Ui.CreateCanvas(_host, "Canvas");
-            canvas.Node.AddComponent<PopupSystem>();
-            var box = Engine.Content.Resources.Instantiate("UI/Screens/MessagePopup", canvas.Node);
-            _host.StepFrames(1);
-            var popup = box.GetComponent<MessagePopup>()!;
-            var clicks = new List<string>();
-            var p = MessagePopup.GetParamTwo("Really?", "Common_Cancel", "Common_Ok");
-            p.Callback0 = () => clicks.Add("left");
-            p.Callback1 = () => clicks.Add("right");
-            p.IsContinue = true;
-            PopupSystem.Instance!.Show("MessagePopup", new PopupParam().SetParam(p));
-            _host.StepSeconds(0.4);
-            Assert.Equal("Really?", popup._Text!.Value);
-            Assert.False(popup._BtnCenter!.Node.ActiveSelf);
-            foreach (var b in new[] { popup._BtnLeft!, popup._BtnRight!, popup._BtnLeft! })
-            {
-                Canvas.ForceUpdateCanvases(_host);
-                _host.Tap(RectTransform.Of(b.Node).ScreenRect.Center);
-                _host.StepSeconds(0.15);
-            }
-            Assert.Equal(new[] { "left", "right", "left" }, clicks);
-            Assert.True(popup.IsShow);
-
-            // One button without "continue": the box closes and later clicks do nothing.
-            var one = MessagePopup.GetParamOne("Done");
-            one.Callback0 = () => clicks.Add("ok");
-            PopupSystem.Instance.Show("MessagePopup", new PopupParam().SetParam(one));
-            _host.StepSeconds(0.4);
             Canvas.ForceUpdateCanvases(_host);
-            var centre = RectTransform.Of(popup._BtnCenter.Node).ScreenRect.Center;
-            _host.Tap(centre);
-            _host.StepSeconds(0.4);
-            Assert.False(popup.IsShow);
-            Assert.Equal("ok", clicks[^1]);
-            Assert.Equal(4, clicks.Count);
+            _host.Tap(RectTransform.Of(b.Node).ScreenRect.Center);
+            _host.StepSeconds(0.15);
         }
-        finally { Engine.Storage.Storage.UseAssetsFolder(null); }
+        Assert.Equal(new[] { "left", "right", "left" }, clicks);
+        Assert.True(popup.IsShow);
+
+        // One button without "continue": the box closes and later clicks do nothing.
+        var one = MessagePopup.GetParamOne("Done");
+        one.Callback0 = () => clicks.Add("ok");
+        PopupSystem.Instance.Show("MessagePopup", new PopupParam().SetParam(one));
+        _host.StepSeconds(0.4);
+        Canvas.ForceUpdateCanvases(_host);
+        var centre = RectTransform.Of(popup._BtnCenter.Node).ScreenRect.Center;
+        _host.Tap(centre);
+        _host.StepSeconds(0.4);
+        Assert.False(popup.IsShow);
+        Assert.Equal("ok", clicks[^1]);
+        Assert.Equal(4, clicks.Count);
     }
 }

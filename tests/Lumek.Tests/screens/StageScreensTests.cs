@@ -297,7 +297,8 @@ public sealed class StageScreensTests : IDisposable
     [Fact]
     public void A_clear_that_reaches_both_unlocks_announces_cat_then_versus_and_the_rain_waits_for_the_last_page()
     {
-        var both = Math.Max(GameTables.Shipped.System.UnlockCat, GameTables.Shipped.System.UnlockMultiple);
+        var shipped = Shipped.Tables().System;
+        var both = Math.Max(shipped.UnlockCat, shipped.UnlockMultiple);
         Start(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
         Host.StepUntil(() => Game.Status == GameStatus.Play, 30);
         Assert.Equal(GameStatus.Play, Game.Status);

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Content;
-using Engine.Hosting;
 using LumekGame;
+using LumekGame.Core;
 using Tesk.Desktop;
 
 namespace Lumek.Tests.Support;
@@ -13,6 +13,7 @@ namespace Lumek.Tests.Support;
 public sealed class GameRun : IDisposable
 {
     private readonly string? _assetsCopy;
+    private readonly string _assets;
 
     public GameRun(SaveFolder? data = null, Action<string>? editAssets = null)
     {
@@ -26,8 +27,7 @@ public sealed class GameRun : IDisposable
             editAssets(_assetsCopy);
             source = _assetsCopy;
         }
-        Engine.Storage.Storage.UseAssetsFolder(source);
-        Engine.Storage.Storage.UseDataFolder(Data.Path);
+        _assets = source;
     }
 
     public SaveFolder Data { get; }
@@ -36,10 +36,12 @@ public sealed class GameRun : IDisposable
     public DesktopSdkSimulator Sdk => Host.GetService<DesktopSdkSimulator>()!;
 
     /// <summary>Starts the game as the program does; <paramref name="settings"/> replaces the simulator's file settings.</summary>
-    public HeadlessHost Start(GameOptions? options = null, Action<DesktopSdkSettings>? settings = null)
+    public HeadlessHost Start(LaunchOptions? options = null, Action<DesktopSdkSettings>? settings = null)
     {
         Host?.Dispose();
         Host = new HeadlessHost();
+        Host.Folders.UseAssetsFolder(_assets);
+        Host.Folders.UseDataFolder(Data.Path);
         if (settings is not null)
         {
             var s = new DesktopSdkSettings();
@@ -47,7 +49,7 @@ public sealed class GameRun : IDisposable
             File.WriteAllText(Data.File(DesktopSdkSettings.FileName),
                 System.Text.Json.JsonSerializer.Serialize(s, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
         }
-        GameApp.Start(Host, options ?? new GameOptions());
+        GameApp.Start(Host, options ?? new LaunchOptions());
         return Host;
     }
 
@@ -67,7 +69,6 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
-        Engine.Storage.Storage.UseAssetsFolder(null);
         if (OwnsData) Data.Dispose();
         if (_assetsCopy is not null) try { Directory.Delete(_assetsCopy, true); } catch (IOException) { }
     }

@@ -6,7 +6,8 @@ namespace Lumek.Tests.Support;
 
 /// <summary>
 /// A temporary data folder that outlives several "runs" of the game: each <see cref="Start"/> is a fresh process
-/// start (a new host whose save manager loads the files it finds).
+/// start (a new host on this folder whose save manager loads the files it finds). Other hosts use the folder once
+/// they are given it (<see cref="Use"/>).
 /// </summary>
 public sealed class SaveFolder : IDisposable
 {
@@ -14,7 +15,6 @@ public sealed class SaveFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "lumek-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
-        Engine.Storage.Storage.UseDataFolder(Path);
     }
 
     public string Path { get; }
@@ -22,11 +22,19 @@ public sealed class SaveFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Makes <paramref name="host"/> read and write this folder.</summary>
+    public T Use<T>(T host) where T : GameHost
+    {
+        host.Folders.UseDataFolder(Path);
+        return host;
+    }
+
     /// <summary>Starts a new host on this folder and places a save manager at a scene root.</summary>
     public SaveManager Start()
     {
         Host?.Dispose();
         Host = new HeadlessHost();
+        Host.Folders.UseDataFolder(Path);
         Host.CreateScene("Boot", 0);
         return Host.CreateNode("SaveManager").AddComponent<SaveManager>();
     }

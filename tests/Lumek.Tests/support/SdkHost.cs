@@ -9,7 +9,7 @@ public sealed class SdkHost : IDisposable
     public SdkHost(Action<DesktopSdkSettings>? settings = null)
     {
         Folder = new SaveFolder();
-        Host = new HeadlessHost();
+        Host = Folder.Use(new HeadlessHost());
         var s = new DesktopSdkSettings();
         settings?.Invoke(s);
         Sdk = DesktopSdkSimulator.Install(Host, s);

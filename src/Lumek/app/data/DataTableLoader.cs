@@ -54,10 +54,20 @@ public sealed class GameTables
     public DataMultiple[] Multiple = { new(), new(), new() };
     public DataMultipleSystem MultipleSystem = new();
 
-    private static GameTables? _shipped;
+    private sealed class State
+    {
+        public GameTables? Shipped;
+    }
 
-    /// <summary>The shipped tables, loaded and checked once per run.</summary>
-    public static GameTables Shipped => _shipped ??= Load();
+    /// <summary>The shipped tables, loaded and checked once per run (per host).</summary>
+    public static GameTables Shipped
+    {
+        get
+        {
+            var s = HostState.Of<State>();
+            return s.Shipped ??= Load();
+        }
+    }
 
     /// <summary>Loads every table from the assets folder and checks them; throws with every problem found.</summary>
     public static GameTables Load()

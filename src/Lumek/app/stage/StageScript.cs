@@ -42,12 +42,18 @@ public sealed class StageScript
         AllowTrailingCommas = true,
     };
 
-    public static string PathOf(string stageName) => Path.Combine(Engine.Storage.Storage.AssetsPath, Folder, stageName + ".json");
+    /// <summary>The script file of a stage in the current host's assets folder.</summary>
+    public static string PathOf(string stageName) => PathOf(Engine.Storage.Storage.AssetsPath, stageName);
+
+    public static string PathOf(string assetsFolder, string stageName) => Path.Combine(assetsFolder, Folder, stageName + ".json");
 
     /// <summary>The script of the stage named <paramref name="stageName"/>, or null when it has none.</summary>
-    public static StageScript? Load(string stageName)
+    public static StageScript? Load(string stageName) => Load(Engine.Storage.Storage.AssetsPath, stageName);
+
+    /// <summary>The script of a stage in the assets folder <paramref name="assetsFolder"/>, or null when it has none.</summary>
+    public static StageScript? Load(string assetsFolder, string stageName)
     {
-        var path = PathOf(stageName);
+        var path = PathOf(assetsFolder, stageName);
         if (!File.Exists(path)) return null;
         return JsonSerializer.Deserialize<StageScript>(File.ReadAllText(path), Json);
     }

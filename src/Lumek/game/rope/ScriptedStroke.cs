@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.Hosting;
+using LumekGame.Core;
 using LumekGame.Touch;
 using R3;
 
@@ -27,7 +27,7 @@ public sealed class ScriptedStroke : Component, IObservableDragStart, IObservabl
 
     protected override void OnCreate()
     {
-        if (!GameOptions.Current.Dev.TryGetValue(OptionKey, out var script)) return;
+        if (!LaunchOptions.Of(Host).Dev.TryGetValue(OptionKey, out var script)) return;
         foreach (var part in script.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (Parse(part) is { } s) _strokes.Add(s);

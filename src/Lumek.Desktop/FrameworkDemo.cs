@@ -1,10 +1,11 @@
 using Engine;
 using Engine.Content;
-using Engine.Hosting;
+using LumekGame;
 using LumekGame.App.Scene;
 using LumekGame.Core;
+using LumekGame.Develop;
 
-namespace LumekGame.Develop;
+namespace Lumek.Desktop;
 
 /// <summary>
 /// A scripted look at the framework in the window ("--demo framework"): the game starts as usual, and in its first
@@ -16,7 +17,7 @@ public sealed class FrameworkDemo : Component
     private double _start = -1;
     private int _step;
 
-    public static void Start(GameHost host, GameOptions options)
+    public static void Start(GameHost host, LaunchOptions options)
     {
         GameApp.Start(host, options);
         SceneDirector.Of(host).SceneLoaded += (scene, _) =>
@@ -32,7 +33,7 @@ public sealed class FrameworkDemo : Component
     {
         _script = new (double, string, Action)[]
         {
-            (0.5, "music check", () => Log.Info($"demo: music id {App.Manager.SoundManager.Instance?.PlayingBgm} playing")),
+            (0.5, "music check", () => Log.Info($"demo: music id {LumekGame.App.Manager.SoundManager.Instance?.PlayingBgm} playing")),
             (1.0, "message box opens (English)", () => PopupSystem.Instance?.Show("MessageBox", null)),
             (2.6, "message box closes", () => Host.FindFirst<MessageBox>()?.OnDecide()),
             (3.4, "scene change to Menu", () => SceneManager.Instance?.Change("Menu", false, null)),

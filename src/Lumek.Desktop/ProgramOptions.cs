@@ -1,14 +1,24 @@
-namespace Engine.Hosting;
+using LumekGame.Core;
+
+namespace Lumek.Desktop;
 
 /// <summary>
-/// What the program was started with. The program fills one and publishes it as <see cref="Current"/> before the
-/// game starts, so game code can read start-up choices (the channel, the start scene) without reaching for the
-/// command line.
+/// What the program was started with. The game sees only its part of it (<see cref="ToLaunch"/>): the channel, the
+/// start scene and the developer settings.
 /// </summary>
-public sealed class GameOptions
+public sealed class ProgramOptions
 {
-    /// <summary>The options of this process (defaults until the program sets them).</summary>
-    public static GameOptions Current { get; set; } = new();
+    /// <summary>The per-user data folder's name, under the XDG data folder.</summary>
+    public const string AppFolderName = "lumek";
+
+    /// <summary>The environment variable that names the data folder when no --data is given.</summary>
+    public const string DataEnvironmentVariable = "LUMEK_DATA";
+
+    /// <summary>The log file in the data folder.</summary>
+    public const string LogFileName = "lumek.log";
+
+    /// <summary>The window's title.</summary>
+    public const string WindowTitle = "Lumek";
 
     /// <summary>The persistent data folder given on the command line, or null for the default.</summary>
     public string? DataDir { get; set; }
@@ -45,10 +55,22 @@ public sealed class GameOptions
 
     /// <summary>Developer settings given as --dev KEY=VALUE (e.g. the status a play scene jumps to, for screenshots).</summary>
     public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The data folder: --data, else the environment variable, else the XDG rules.</summary>
+    public string ResolveDataFolder() =>
+        Engine.Storage.Storage.ResolveDataPath(AppFolderName, DataEnvironmentVariable, DataDir, Environment.GetEnvironmentVariable);
+
+    /// <summary>What the game is started with.</summary>
+    public LaunchOptions ToLaunch()
+    {
+        var launch = new LaunchOptions { Scene = Scene, Channel = Channel };
+        foreach (var (k, v) in Dev) launch.Dev[k] = v;
+        return launch;
+    }
 }
 
-/// <summary>Reads the program's command line into <see cref="GameOptions"/>.</summary>
-public static class GameOptionsParser
+/// <summary>Reads the program's command line into <see cref="ProgramOptions"/>.</summary>
+public static class ProgramOptionsParser
 {
     public const string Usage = """
         usage: Lumek.Desktop [options]
@@ -69,9 +91,9 @@ public static class GameOptionsParser
         """;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
-    public static GameOptions Parse(IReadOnlyList<string> args, out bool help)
+    public static ProgramOptions Parse(IReadOnlyList<string> args, out bool help)
     {
-        var o = new GameOptions();
+        var o = new ProgramOptions();
         help = false;
         for (int i = 0; i < args.Count; i++)
         {

@@ -1,0 +1,22 @@
+using Engine;
+
+namespace LumekGame.Core;
+
+/// <summary>
+/// What the program started the game with: the start scene, the publisher channel and the developer settings
+/// (--dev KEY=VALUE). Kept by the host (<see cref="Of"/>), so two games in one process can start differently.
+/// </summary>
+public sealed class LaunchOptions
+{
+    /// <summary>The scene to start in (a name or a build index); null starts at build index 0.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>The publisher channel to configure ("def" when none is given).</summary>
+    public string? Channel { get; set; }
+
+    /// <summary>Developer settings (e.g. the status a play scene jumps to, for screenshots).</summary>
+    public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The options the host's game was started with (empty ones when it was started without).</summary>
+    public static LaunchOptions Of(GameHost host) => host.GetOrAddService(_ => new LaunchOptions());
+}
