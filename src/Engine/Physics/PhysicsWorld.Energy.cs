@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// The mechanical energy of the simulated dynamic bodies, in joules: kinetic (linear and rotational) plus their
-    /// potential in the world's gravity, measured from the origin. A scene left alone must never gain any: that is
+    /// potential in the world's gravity (for the bodies that feel it), measured from the origin. A scene left alone must never gain any: that is
     /// how a solver instability shows before anything visibly moves.
     /// </summary>
     public double MechanicalEnergy()
@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
             var b = rb.Body;
             if (b is null || b.MotionType != MotionType.Dynamic) continue;
             e += rb.KineticEnergy;
-            e -= rb.Mass * Vector3.Dot(g, b.Position.ToN());
+            if (rb.UseGravity) e -= rb.Mass * Vector3.Dot(g, b.Position.ToN());
         }
         return e;
     }

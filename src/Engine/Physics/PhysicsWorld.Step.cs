@@ -92,7 +92,8 @@ public sealed partial class PhysicsWorld
 
             float lin = rb.Drag > 0 ? 1f - MathF.Exp(-rb.Drag * dt) : 0f;
             float ang = rb.AngularDrag > 0 ? 1f - MathF.Exp(-rb.AngularDrag * dt) : 0f;
-            b.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+            var damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+            if (b.Damping != damping) b.Damping = damping;
         }
     }
 
@@ -188,8 +189,10 @@ public sealed partial class PhysicsWorld
         var axis = new Vector3(dq.X, dq.Y, dq.Z);
         float sin = axis.Length();
         var w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, dq.W) / dt) : Vector3.Zero;
-        b.Velocity = v.ToJ();
-        b.AngularVelocity = w.ToJ();
+        // A still kinematic body is left untouched: any write to it restarts the sleep timer of every body jointed
+        // to it, and a rope hung from a nail would never come to rest.
+        if (v != Vector3.Zero || b.Velocity != JVector.Zero) b.Velocity = v.ToJ();
+        if (w != Vector3.Zero || b.AngularVelocity != JVector.Zero) b.AngularVelocity = w.ToJ();
         rb.KinematicTarget = targetCom;
         rb.KinematicTargetRotation = rot;
         rb.KinematicHasTarget = true;
@@ -291,10 +294,12 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             if (!rb.IsKinematic || !rb.KinematicHasTarget) continue;
             var b = rb.Body!;
-            b.Position = rb.KinematicTarget.ToJ();
-            b.Orientation = rb.KinematicTargetRotation.ToJ();
-            b.Velocity = JVector.Zero;
-            b.AngularVelocity = JVector.Zero;
+            var target = rb.KinematicTarget.ToJ();
+            var turn = rb.KinematicTargetRotation.ToJ();
+            if (b.Position != target) b.Position = target;
+            if (b.Orientation != turn) b.Orientation = turn;
+            if (b.Velocity != JVector.Zero) b.Velocity = JVector.Zero;
+            if (b.AngularVelocity != JVector.Zero) b.AngularVelocity = JVector.Zero;
             if (rb.HasMovePosition || rb.HasMoveRotation)
             {
                 rb.HasMovePosition = rb.HasMoveRotation = false;

@@ -191,4 +191,32 @@ public class JointTests
         Assert.InRange(swing, 0f, 45f);
         Assert.True(Vector3.Distance(limb.TransformPoint(j.Anchor), new Vector3(0, 5, 0)) < 0.02f);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chain_on_a_still_anchor_falls_asleep_and_a_moved_anchor_wakes_it(bool kinematicAnchor)
+    {
+        using var s = new PhysicsScene();
+        var anchorNode = s.Node("Anchor", new Vector3(0, 5, 0));
+        Rigidbody? previous = null;
+        if (kinematicAnchor) { previous = anchorNode.AddComponent<Rigidbody>(); previous.IsKinematic = true; }
+        var links = new List<Rigidbody>();
+        for (int i = 0; i < 8; i++)
+        {
+            var n = s.Node("Link" + i, new Vector3(0, 5 - 0.3f * i, 0));
+            var c = n.AddComponent<CapsuleCollider>(); c.Radius = 0.05f; c.Height = 0.4f; c.Center = new Vector3(0, -0.15f, 0);
+            var rb = n.AddComponent<Rigidbody>(); rb.Mass = 0.1f; rb.Drag = 0.6f;
+            rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            var h = n.AddComponent<Hinge>(); h.Axis = Vector3.UnitZ; h.ConnectedBody = previous;
+            previous = rb; links.Add(rb);
+        }
+        s.Step(150);
+        // Writing a still kinematic body's pose every step kept everything jointed to it awake for ever.
+        Assert.All(links, l => Assert.True(l.IsSleeping, $"{l.Name} is still awake"));
+        if (!kinematicAnchor) return;
+        anchorNode.Position += new Vector3(0.3f, 0, 0);
+        s.Step(2);
+        Assert.All(links, l => Assert.False(l.IsSleeping, $"{l.Name} slept through its anchor moving"));
+    }
 }

@@ -117,6 +117,22 @@ public sealed class RopeStage : IDisposable
         Host.StepFrames();
     }
 
+    /// <summary>How far the rope's links stand off the straight line from its anchor to its last link.</summary>
+    public static float Bow(Rope rope)
+    {
+        var a = rope.Node.Position;
+        var b = rope.Chains[^1].Node.Position;
+        var ab = b - a;
+        float most = 0;
+        foreach (var c in rope.Chains)
+        {
+            var p = c.Node.Position;
+            float t = Vector3.Dot(p - a, ab) / ab.LengthSquared();
+            most = MathF.Max(most, Vector3.Distance(p, a + ab * t));
+        }
+        return most;
+    }
+
     public static void AssertNotStretched(Rope rope, float tolerance)
     {
         var chains = rope.Chains;

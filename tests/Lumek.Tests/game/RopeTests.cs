@@ -39,6 +39,31 @@ public class RopeTests
     }
 
     [Fact]
+    public void A_rope_holding_its_load_runs_straight_and_its_links_fall_once_it_lets_go()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var left = s.HangRope(new Vector3(-1.5f, 4.5f, 0), box.Position + new Vector3(0, 0.3f, 0), box);
+        var right = s.HangRope(new Vector3(1.5f, 4.5f, 0), box.Position + new Vector3(0, 0.3f, 0), box);
+        var start = box.Position;
+        s.Host.StepSeconds(4);
+
+        // Links that weighed anything against the load would bow the ropes and lift the box.
+        Assert.True(RopeStage.Bow(left) < 0.02f, $"the left rope bows {RopeStage.Bow(left)}");
+        Assert.True(RopeStage.Bow(right) < 0.02f, $"the right rope bows {RopeStage.Bow(right)}");
+        Assert.True(Vector3.Distance(start, box.Position) < 0.02f, $"box moved to {box.Position}");
+        Assert.All(left.Chains, c => Assert.False(c.Body!.UseGravity));
+
+        s.Stroke(new Vector3(-1.5f, 3.5f, 0), new Vector3(-0.5f, 3.1f, 0));
+        s.Host.StepFrames(2);
+        Assert.Null(left.PostFixedJoint);
+        Assert.All(left.Chains, c => Assert.True(c.Body!.UseGravity));
+        Assert.All(right.Chains, c => Assert.False(c.Body!.UseGravity));
+        var piece = s.Host.FindAll<Rope>().First(r => r.IsCutRope);
+        Assert.All(piece.Chains, c => Assert.True(c.Body!.UseGravity));
+    }
+
+    [Fact]
     public void A_swipe_that_misses_cuts_nothing_and_a_single_point_makes_no_box()
     {
         using var s = new RopeStage();

@@ -13,8 +13,12 @@ public sealed class RopeAim : Component
     public Node? _Tie;
     /// <summary>Number of links; more make a softer rope.</summary>
     public int _Links = 10;
-    /// <summary>Mass of one link: heavy enough for the hinge chain to carry the human without sagging.</summary>
-    public float _Mass = 0.3f;
+    /// <summary>
+    /// Mass of one link: a tenth of the human, enough for the solver to carry the load through ten links without
+    /// stretching them (lighter links give way and jitter). While the rope holds the human its links carry no weight,
+    /// so this mass only slows a swing a little.
+    /// </summary>
+    public float _Mass = 0.1f;
 
     protected override void OnCreate()
     {

@@ -15,6 +15,14 @@ public sealed partial class Rope
         int cutIndex = _chains.FindIndex(c => c.IsCut);
         if (cutIndex < 0) return;
         var cutPart = _chains.GetRange(cutIndex, _chains.Count - cutIndex);
+        // A rope left alone falls asleep with what it holds; everything a cut sets free must wake to fall.
+        WakeBodies(Node);
+        if (_PostJoint is not null && _PostJoint.IsAlive())
+        {
+            WakeBodies(_PostJoint);
+            foreach (var other in _PostJoint.GetComponents<FixedJoint>())
+                if (other.ConnectedBody?.Node.Parent is { } otherRope) WakeBodies(otherRope);
+        }
 
         var pieceNode = Node.Parent is { } parent ? s_BlueprintRoot!.Instantiate(parent) : s_BlueprintRoot!.Instantiate(Node.Scene!);
         var piece = pieceNode.GetComponent<Rope>()!;
@@ -86,12 +94,18 @@ public sealed partial class Rope
         // apart in mass throw the solver.
         if (end is not null) IgnoreContacts(pieceNode, end);
 
+        if (_weightless) CarryOwnWeight();
         foreach (var c in _chains) { c.IsCut = false; c.HoldsEndObject = false; }
         foreach (var c in _chains)
             foreach (var free in c.GetComponents<IRopeChain>()) free.Cut();
 
         _chains.RemoveRange(cutIndex, _chains.Count - cutIndex);
         _CutStream?.OnNext(Node);
+    }
+
+    private static void WakeBodies(Node root)
+    {
+        foreach (var rb in root.GetComponentsInChildren<Rigidbody>(includeInactive: false)) rb.WakeUp();
     }
 
     private void IgnoreContacts(Node piece, Node end)

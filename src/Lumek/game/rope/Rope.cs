@@ -62,6 +62,7 @@ public sealed partial class Rope : Component, ICut
     private static Template? s_BlueprintChain;
 
     private readonly List<RopeChain> _chains = new();
+    private bool _weightless;
     private Node[] _transforms = Array.Empty<Node>();
     private RopeRenderer? _renderer;
 
@@ -96,6 +97,7 @@ public sealed partial class Rope : Component, ICut
     {
         if (!IsCutRope) CreateLinks();
         CollectLinks();
+        if (HoldsEndObject()) CarryNoWeight();
         // A rope never pushes against the object tied to it: its light links wedged against a heavy swinging body
         // would throw the solver.
         if (!IsCutRope && _PostJoint is not null && _PostJoint.IsAlive()) IgnoreContacts(Node, _PostJoint);
@@ -114,7 +116,11 @@ public sealed partial class Rope : Component, ICut
         }).AddTo(this);
 
         Redraw();
-        PhysicsStepAsObservable().Subscribe(_ => Redraw()).AddTo(this);
+        PhysicsStepAsObservable().Subscribe(_ =>
+        {
+            if (_weightless && !HoldsEndObject()) CarryOwnWeight();
+            Redraw();
+        }).AddTo(this);
 
         if (IsDisableRope) ScheduleFade();
     }
@@ -122,6 +128,27 @@ public sealed partial class Rope : Component, ICut
     private void Redraw()
     {
         if (_transforms.Length > 0) _renderer?.Apply(_transforms);
+    }
+
+    /// <summary>Whether the rope still holds its end object through the fixed joint it made.</summary>
+    public bool HoldsEndObject() =>
+        _PostFixedJoint is { } j && j.IsAlive() && !j.IsBroken && !j.IsDestroyPending;
+
+    /// <summary>
+    /// While a rope holds its end object its links carry no weight of their own: the load alone shapes it, so it runs
+    /// straight from the nail to what it holds (links that weigh anything against a load of a few of them sag it
+    /// into a bow and lift the load). Once it lets go its links fall like any body.
+    /// </summary>
+    private void CarryNoWeight()
+    {
+        foreach (var c in _chains) if (c.Body is { } b) b.UseGravity = false;
+        _weightless = true;
+    }
+
+    private void CarryOwnWeight()
+    {
+        foreach (var c in _chains) if (c.Body is { } b && b.IsAlive()) b.UseGravity = true;
+        _weightless = false;
     }
 
     private bool AnyMarked()

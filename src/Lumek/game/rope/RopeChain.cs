@@ -36,6 +36,9 @@ public sealed class RopeChain : Component, IHit, IRopeChain
     public const RigidbodyConstraints PlanarFreezes =
         RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
+    /// <summary>How far past its length a link may hang before the length limit moves it back (0.005 is 0.5 %).</summary>
+    public const float LengthSlack = 0.005f;
+
     private bool _IsFreeFall;
     private Rigidbody? _Rigid;
     private HingeJoint? _Hinge;
@@ -87,13 +90,15 @@ public sealed class RopeChain : Component, IHit, IRopeChain
             }
         }
 
-        // Length limit: the joint may give under load; never let the link hang further than its length.
+        // Length limit: the joint may give under load; never let the link hang much further than its length.
         // Not on the link welded to the end object: moving it alone would tear at the weld and pump the swing.
-        if (!IsCut && !HoldsEndObject && !IsPiece && _Hinge?.ConnectedBody is { } above)
+        // The joint itself holds a loaded link to a few tenths of a percent; the limit only catches it when it gives
+        // way (a jerk), because moving a link by a hair every step fights the joint and keeps the rope from resting.
+        if (!IsCut && !HoldsEndObject && !IsPiece && _Hinge?.ConnectedBody is { } above && !rb.IsSleeping)
         {
             var offset = rb.Position - above.Position;
             float len = offset.Length();
-            if (len > Distance && len > 1e-6f)
+            if (len > Distance * (1f + LengthSlack) && len > 1e-6f)
             {
                 var dir = offset / len;
                 rb.Position = above.Position + dir * Distance;
