@@ -38,19 +38,38 @@ public class HumanRopeTests
         Assert.Equal(Status.Fine, prov.GetStatus);
         Assert.Equal(ActionStatus.Air, prov.GetActionStatus);
         Assert.False(prov.IsGrounded);
-        var pieces = s.Host.FindAll<Rope>().Where(r => r.GetComponent<HingeJoint>()?.ConnectedBody?.Node == human).ToList();
-        Assert.NotEmpty(pieces);                                                // the cut-off pieces hang from the human
+        // The cut-off pieces hang from the knot at the hands: a kinematic body in the rope plane, so they never pull on
+        // the human.
+        var knot = human.Find("Knot")!;
+        var knotBody = knot.GetComponent<Rigidbody>()!;
+        var pieces = s.Host.FindAll<Rope>().Where(r => r.GetComponent<HingeJoint>()?.ConnectedBody == knotBody).ToList();
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, p => Assert.False(p.GetComponent<HingeJoint>()!.AutoConfigureConnectedAnchor));
+        Assert.True(knotBody.IsKinematic);
+        Assert.Equal(0f, knot.Position.Z, 3);
+        var strand = knot.Find("EndLeft")!;
+        var end = strand.Children[^1];
+        float spread = Vector3.Distance(end.Position, strand.Position);
 
         Assert.True(s.Host.StepUntil(() => prov.IsGrounded, 240), $"the human never landed; it is at {human.Position}");
         s.Host.StepFrames(2);
         Assert.Equal(Status.Fine, prov.GetStatus);
         Assert.InRange(human.Position.Y, -0.7f, -0.3f);                        // on the floor, whose top is at -0.5
 
-        // Walking off, the human lets go of the pieces it caught; they fall and fade.
+        // Walking off, the human drops the knot: it falls with the pieces, loosens for a moment, then all of it fades.
         Assert.True(prov.GetActionStatus == ActionStatus.Move || s.Host.StepUntil(() => prov.GetActionStatus == ActionStatus.Move, 30));
         s.Host.StepFrames();
-        Assert.All(pieces, p => Assert.True(p.GetComponent<HingeJoint>() is null or { IsBroken: true }));
-        s.Host.StepSeconds(1.4);
-        Assert.All(pieces, p => Assert.False(p.Node.ActiveSelf));
+        Assert.Null(knot.Parent);
+        Assert.False(knotBody.IsKinematic);
+        Assert.True(knot.GetComponent<Engine.Physics.Collider>()!.Enabled);
+        s.Host.StepSeconds(0.1);
+        Assert.True(Vector3.Distance(end.Position, strand.Position) > spread + 0.02f, "the knot does not loosen");
+        Assert.False(strand.GetComponent<RopeRenderer>()!.IsDisappearing);
+        s.Host.StepSeconds(0.15);
+        Assert.True(strand.GetComponent<RopeRenderer>()!.IsDisappearing);
+        Assert.All(pieces, p => Assert.True(p.GetComponent<RopeRenderer>()!.IsDisappearing));
+        s.Host.StepSeconds(1.1);
+        Assert.All(pieces, p => Assert.False(p.Node.ActiveInHierarchy));
+        Assert.False(knot.ActiveSelf);
     }
 }

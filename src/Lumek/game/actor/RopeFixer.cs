@@ -28,15 +28,29 @@ public sealed class RopeFixer : Component
     public List<RopeRenderer> _ConnectedRenderers = new();
 
     private Rigidbody? _ropeBody;
-    private Collider? _ropeCollider;
+    private Engine.Physics.Collider? _ropeCollider;
     private bool _released;
+    private Vector3 _home;
 
     public bool IsReleased => _released;
 
     protected override void OnCreate()
     {
         _ropeBody = _Rope?.GetComponent<Rigidbody>();
-        _ropeCollider = _Rope?.GetComponent<Collider>();
+        _ropeCollider = _Rope?.GetComponent<Engine.Physics.Collider>();
+        if (_Rope is not null) _home = _Rope.LocalPosition;
+    }
+
+    /// <summary>
+    /// While the human holds the knot it stays at the hands but in the rope plane: the hanging pose tips the hands
+    /// in front of it, and the pieces hung from the knot cannot leave that plane.
+    /// </summary>
+    protected override void PhysicsStep()
+    {
+        if (_released || _Rope is null || !_Rope.IsAlive() || _Rope.Parent != Node) return;
+        var at = Node.TransformPoint(_home);
+        at.Z = 0;
+        if (Vector3.DistanceSquared(_Rope.Position, at) > 1e-12f) _Rope.Position = at;
     }
 
     protected override void OnStart()
@@ -102,6 +116,9 @@ public sealed class RopeFixer : Component
         if (_ropeCollider is not null) _ropeCollider.Enabled = true;
 
         var relay = _Rope.GetComponent<KnotTicks>() ?? _Rope.AddComponent<KnotTicks>();
+        var knot = _Rope;
+        // Once the strands and the pieces have faded the knot's body goes too.
+        Host.Timers.After(LoosenSec + FadeSec + 0.05f, () => { if (knot.IsAlive()) knot.SetActive(false); });
         foreach (var renderer in _Rope.GetComponentsInChildren<RopeRenderer>())
         {
             double start = Host.Time.GameSeconds;
@@ -119,7 +136,7 @@ public sealed class RopeFixer : Component
                 if (Host.Time.GameSeconds - start >= LoosenSec)
                 {
                     renderer.Dissapear(FadeSec);
-                    foreach (var piece in _ConnectedRenderers) if (piece.IsAlive()) piece.Dissapear(FadeSec);
+                    foreach (var piece in _ConnectedRenderers) if (piece.IsAlive() && !piece.IsDisappearing) piece.Dissapear(FadeSec);
                     sub?.Dispose();
                 }
             });
