@@ -135,6 +135,36 @@ public class ActorStateTests
         Assert.False(h.Prov.Collider!.Enabled);
     }
 
+    [Theory]
+    // Held by its ropes or free: carried far to a side, up or out of the plane, or fallen below the stage.
+    [InlineData(2, 14f, 3f, 0f, true)]
+    [InlineData(2, -14f, 3f, 0f, true)]
+    [InlineData(2, 0f, 22f, 0f, true)]
+    [InlineData(0, 0f, 3f, 4f, true)]
+    [InlineData(0, 3f, -11f, 0f, true)]
+    [InlineData(0, -14f, 5f, 0f, true)]
+    // Anywhere a stage can hold it, it lives.
+    [InlineData(2, 11f, 3f, 0f, false)]
+    [InlineData(0, -6f, -9f, 0f, false)]
+    public void A_human_carried_out_of_the_stage_dies_and_the_stage_is_lost(int ropes, float x, float y, float z, bool dies)
+    {
+        using var stage = new ActorStage();
+        var h = stage.Human(new Vector3(0, 2, 0), ropes);
+        stage.Host.StepFrames(2);
+        if (ropes == 0) h.Controller.Notification();
+        var rb = h.Prov.Rigid!;
+        // Carried there by its ropes (their world anchors move with it) or thrown there free.
+        rb.Position = new Vector3(x, y, z);
+        foreach (var j in h.Ropes)
+        {
+            j.AutoConfigureConnectedAnchor = false;
+            j.ConnectedAnchor = new Vector3(x, y, z);
+        }
+        stage.Host.StepFrames(3);
+        Assert.Equal(dies ? Status.Dead : ropes > 0 ? Status.Caught : Status.Fine, h.Prov.GetStatus);
+        Assert.Equal(dies ? GameStatus.GameOver : GameStatus.Play, stage.Game.Status);
+    }
+
     [Fact]
     public void Playable_follows_the_game_status_and_a_non_human_stays_in_init()
     {

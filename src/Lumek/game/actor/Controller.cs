@@ -24,6 +24,17 @@ public class Controller : Component, ICutRope
     /// </summary>
     public const float FallOutY = -10f;
 
+    /// <summary>
+    /// How far to either side of the stage's centre, and how high, a human may be carried before it counts as gone
+    /// from the stage as well; held by its ropes or free, it dies there as below <see cref="FallOutY"/>.
+    /// </summary>
+    public const float OutOfStageX = 12f, OutOfStageY = 20f, OutOfStageZ = 3f;
+
+    /// <summary>Whether a human at <paramref name="p"/> has left the stage (fallen off, or carried far out of it).</summary>
+    public static bool IsOutOfStage(Vector3 p) =>
+        !float.IsFinite(p.X + p.Y + p.Z) || p.Y < FallOutY || p.Y > OutOfStageY
+        || MathF.Abs(p.X) > OutOfStageX || MathF.Abs(p.Z) > OutOfStageZ;
+
     protected readonly Subject<Unit> _StreamCutRope = new();
     protected Provider _Prov = null!;
 
@@ -87,8 +98,12 @@ public class Controller : Component, ICutRope
 
     protected override void PhysicsStep()
     {
-        if (!_Prov.IsHuman || !_Prov.IsFine || _Prov.Rigid is not { } rb || rb.Position.Y >= FallOutY) return;
-        Log.Info($"{Node.Name} fell off the stage at x {rb.Position.X:0.##}: dead");
+        if (!_Prov.IsHuman || !(_Prov.IsFine || _Prov.IsCaught) || _Prov.Rigid is not { } rb) return;
+        var p = rb.Position;
+        if (!IsOutOfStage(p)) return;
+        Log.Info(p.Y < FallOutY
+            ? $"{Node.Name} fell off the stage at x {p.X:0.##}: dead"
+            : $"{Node.Name} was carried out of the stage to ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}){(_Prov.IsCaught ? " on its ropes" : "")}: dead");
         _Prov.SetStatus(Status.Dead);
     }
 
