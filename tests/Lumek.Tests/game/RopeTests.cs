@@ -64,6 +64,42 @@ public class RopeTests
     }
 
     [Fact]
+    public void A_cut_reports_where_the_stroke_crossed_the_link_and_the_taut_ends_spring_apart()
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var rope = s.AddRope(new Vector3(0, 4, 0), end: box);
+        var cuts = new List<Cutter.LinkCut>();
+        s.Cutter.OnLinkCut().Subscribe(cuts.Add);
+        Vector3 upperSpeed = default, lowerSpeed = default;
+        Rope? piece = null;
+        rope.OnCutObservable().Take(1).Subscribe(_ =>
+        {
+            // Right after the split: the end left on the anchor and the cut end of the piece hung from the box.
+            upperSpeed = rope.Chains[^1].Body!.Velocity;
+            piece = s.Host.FindAll<Rope>().Single(r => r.IsCutRope);
+            // Re-hung upside down under its new root: the cut end is its last link.
+            lowerSpeed = piece.Node.GetComponentsInChildren<RopeChain>()[^1].Body!.Velocity;
+        });
+        s.Host.StepSeconds(1);
+        Assert.True(rope.Nail!.ActiveInHierarchy);
+
+        s.Stroke(new Vector3(-1, 2.9f, 0), new Vector3(1, 3.1f, 0), frames: 6);
+        // The stroke runs through (0, 3) where it meets the vertical rope (it may go on to cut the falling piece).
+        Assert.NotEmpty(cuts);
+        Assert.True(Vector3.Distance(cuts[0].Point, new Vector3(0, 3, 0)) < 0.03f, $"cut reported at {cuts[0].Point}");
+        Assert.True(upperSpeed.Y > 0.8f, $"the end left on the anchor does not flick up: {upperSpeed}");
+        Assert.True(lowerSpeed.Y < -0.8f, $"the cut end does not spring down: {lowerSpeed}");
+        Assert.False(piece!.Nail!.ActiveInHierarchy);
+        Assert.True(rope.Nail.ActiveInHierarchy);
+
+        // A stroke that only grazes a link's end still reports a point on the stroke, beside the rod.
+        var graze = Cutter.Crossing(new Vector3(0.02f, 4.5f, 0), new Vector3(0.02f, 4.4f, 0), rope.Chains[0]);
+        Assert.Equal(0.02f, graze.X, 3);
+        Assert.InRange(graze.Y, 4.4f, 4.5f);
+    }
+
+    [Fact]
     public void A_swipe_that_misses_cuts_nothing_and_a_single_point_makes_no_box()
     {
         using var s = new RopeStage();

@@ -1,5 +1,6 @@
 using Lumek.Tests.Support;
 using LumekGame.App.Game;
+using LumekGame.App.Game.Rope;
 using LumekGame.App.Manager;
 using LumekGame.App.Scene;
 using LumekGame.Data;
@@ -77,6 +78,28 @@ public sealed class StageSolutionTests : PlaySceneStatics
             Open(run, name);
             Assert.Equal(GameStatus.GameOver, Replay(run, script.Lose));
         }
+    }
+
+    [Fact]
+    public void A_cut_in_the_play_scene_flashes_sparks_where_it_crossed_and_snaps_once()
+    {
+        using var run = new GameRun();
+        Open(run, "Stage001");
+        var feedback = run.Host.FindFirst<CutFeedback>()!;
+        var rope = run.Host.FindAll<LumekGame.App.Game.Rope.Rope>().Single();
+        var script = new StageScript.Run
+        {
+            Strokes = { new StageScript.Stroke { Wait = 2, From = new[] { -1.5f, 5f }, To = new[] { 1.5f, 5f }, Frames = 3 } },
+            Frames = 2,
+        };
+        StageScript.Play(run.Host, script, () => false);
+
+        Assert.True(rope.Chains.Count < rope._PointNum, "the stroke did not cut the rope");
+        Assert.InRange(feedback.SparkCount, 1, 3);
+        Assert.Equal(1, feedback.SnapCount);
+        var spark = run.Host.FindAll<LumekGame.Core.EffectParticle>().Where(e => e.Node.Name.StartsWith("CutSpark") && e.Node.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(spark);
+        Assert.True(MathF.Abs(spark[0].Node.Position.Y - 5f) < 0.1f, $"the spark is at {spark[0].Node.Position}, not on the stroke");
     }
 
     [Fact]

@@ -13,7 +13,9 @@ public class EffectManager : EffectSystem
         GoalGround = 1,
         DeadBlood = 2,
         Rain = 3,
-        Max = 4,
+        /// <summary>The flash and sparks where a swipe cuts a rope.</summary>
+        CutSpark = 4,
+        Max = 5,
     }
 
     public new static EffectManager? Instance => EffectSystem.Instance as EffectManager;

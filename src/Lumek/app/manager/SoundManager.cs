@@ -10,6 +10,8 @@ public class SoundManager : SoundSystem
     {
         Decide = 0,
         Cancel = 1,
+        /// <summary>The snap of a rope cut by a swipe.</summary>
+        Cut = 2,
     }
 
     public enum Bgm

@@ -25,15 +25,24 @@ public sealed class Cutter : Component
     private Vector3? _current, _previous;
     private int _mask;
     private HitParam _hitParam = null!;
-    private TrailRenderer? _trailRenderer;
+    private List<TrailRenderer> _trailRenderers = new();
     private readonly Collider[] _found = new Collider[64];
+    private readonly Subject<LinkCut> _linkCuts = new();
+
+    /// <summary>A link that a stroke cut through, and where the stroke crossed it (on the rope plane).</summary>
+    public readonly record struct LinkCut(RopeChain Link, Vector3 Point);
 
     /// <summary>Links hit since the cutter started (all strokes).</summary>
     public int HitCount { get; private set; }
 
+    /// <summary>One value each time a stroke cuts through a link that was not marked yet.</summary>
+    public Observable<LinkCut> OnLinkCut() => _linkCuts;
+
+    protected override void OnCreate() => _linkCuts.AddTo(this);
+
     protected override void OnStart()
     {
-        _trailRenderer = GetComponentInChildren<TrailRenderer>(includeInactive: true);
+        _trailRenderers = GetComponentsInChildren<TrailRenderer>(includeInactive: true);
         _hitParam = new HitParam();
         _mask = Layer.Mask(Layer.Rope);
         _controller = GameController.Instance;
@@ -76,7 +85,7 @@ public sealed class Cutter : Component
 
         if (_previous is { } a && _current is { } b) HitSegment(a, b);
 
-        if (began) _trailRenderer?.Clear();
+        if (began) foreach (var t in _trailRenderers) t.Clear();
     }
 
     private void HitSegment(Vector3 from, Vector3 to)
@@ -97,9 +106,37 @@ public sealed class Cutter : Component
             if (col is null || !col.IsAlive()) continue;
             foreach (var hit in col.GetComponents<IHit>())
             {
+                bool fresh = hit is RopeChain { IsCut: false };
                 hit.OnHit(_hitParam);
                 HitCount++;
+                if (fresh && hit is RopeChain link) _linkCuts.OnNext(new LinkCut(link, Crossing(from, to, link)));
             }
         }
+    }
+
+    /// <summary>
+    /// Where the stroke from <paramref name="from"/> to <paramref name="to"/> crosses the link's rod (from its point
+    /// down to the next link's), on the rope plane; the nearest point of the stroke when it only grazed the rod.
+    /// </summary>
+    public static Vector3 Crossing(Vector3 from, Vector3 to, RopeChain link)
+    {
+        var top = link.Node.Position;
+        var bottom = top + Vector3.Transform(-Vector3.UnitY, link.Node.Rotation) * link.Distance;
+        var a = new Vector2(from.X, from.Y);
+        var ab = new Vector2(to.X - from.X, to.Y - from.Y);
+        var c = new Vector2(top.X, top.Y);
+        var cd = new Vector2(bottom.X - top.X, bottom.Y - top.Y);
+        float den = ab.X * cd.Y - ab.Y * cd.X;
+        if (MathF.Abs(den) > 1e-9f)
+        {
+            var ac = c - a;
+            float t = (ac.X * cd.Y - ac.Y * cd.X) / den;
+            float u = (ac.X * ab.Y - ac.Y * ab.X) / den;
+            if (t is >= 0 and <= 1 && u is >= 0 and <= 1) return new Vector3(a + ab * t, 0);
+        }
+        var mid = c + cd * 0.5f;
+        float len2 = ab.LengthSquared();
+        float s = len2 > 1e-12f ? Math.Clamp(Vector2.Dot(mid - a, ab) / len2, 0, 1) : 0;
+        return new Vector3(a + ab * s, 0);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Physics;
 
@@ -23,6 +24,9 @@ public sealed partial class Rope
             foreach (var other in _PostJoint.GetComponents<FixedJoint>())
                 if (other.ConnectedBody?.Node.Parent is { } otherRope) WakeBodies(otherRope);
         }
+
+        bool taut = HoldsEndObject();
+        var recoil = taut ? RecoilDirections(cutIndex) : default;
 
         var pieceNode = Node.Parent is { } parent ? s_BlueprintRoot!.Instantiate(parent) : s_BlueprintRoot!.Instantiate(Node.Scene!);
         var piece = pieceNode.GetComponent<Rope>()!;
@@ -99,8 +103,31 @@ public sealed partial class Rope
         foreach (var c in _chains)
             foreach (var free in c.GetComponents<IRopeChain>()) free.Cut();
 
+        if (taut) Recoil(cutIndex > 0 ? _chains[cutIndex - 1] : null, recoil.Up, cutPart[0], recoil.Down);
+
         _chains.RemoveRange(cutIndex, _chains.Count - cutIndex);
         _CutStream?.OnNext(Node);
+    }
+
+    /// <summary>How fast the two ends of a taut rope spring apart where it is cut (metres per second).</summary>
+    public const float RecoilSpeed = 1.2f;
+
+    /// <summary>Up the rope from the cut towards the anchor, and down it towards the end object.</summary>
+    private (Vector3 Up, Vector3 Down) RecoilDirections(int cutIndex)
+    {
+        var at = _chains[cutIndex].Node.Position;
+        var above = cutIndex >= 2 ? _chains[cutIndex - 2].Node.Position : Node.Position;
+        var below = cutIndex + 1 < _chains.Count ? _chains[cutIndex + 1].Node.Position : _PostJoint?.Position ?? at;
+        var up = Vector3.Normalize(above - at + new Vector3(0, 1e-6f, 0));
+        var down = below - at;
+        return (up, down.LengthSquared() > 1e-12f ? Vector3.Normalize(down) : -up);
+    }
+
+    /// <summary>A taut rope snaps back where it is cut: the end left on the anchor flicks up, the cut end down.</summary>
+    private static void Recoil(RopeChain? upper, Vector3 up, RopeChain lower, Vector3 down)
+    {
+        if (upper?.Body is { IsKinematic: false } u) u.Velocity += up * RecoilSpeed;
+        if (lower.Body is { IsKinematic: false } l) l.Velocity += down * RecoilSpeed;
     }
 
     private static void WakeBodies(Node root)

@@ -39,6 +39,7 @@ public sealed partial class Rope : Component, ICut
     public bool _IsCutRopeChain = true;
     // Editing aids of the stage editor; kept so stage data can carry them.
     public bool _IsAutoCalcEdit;
+    /// <summary>The nail, plate or hook drawn where the rope hangs (hidden on a cut piece).</summary>
     public Node? Nail;
     public bool _IsNail = true;
     public bool _IsAutoNailEdit = true;
@@ -95,6 +96,8 @@ public sealed partial class Rope : Component, ICut
 
     protected override void OnStart()
     {
+        // The nail belongs to the rope that hangs from it; a piece cut off it is the same template without one.
+        if (IsCutRope && Nail is not null && Nail.IsAlive()) Nail.SetActive(false);
         if (!IsCutRope) CreateLinks();
         CollectLinks();
         if (HoldsEndObject()) CarryNoWeight();
