@@ -22,12 +22,17 @@ public class FrameworkBenchmarks
 
     private sealed class Effects : EffectSystem { }
 
+    private sealed class English : ITextLanguage
+    {
+        public bool IsChinese => false;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
         _host.CreateScene("Bench", 0);
-        TextData.IsChinese = () => false;
+        _host.SetService<ITextLanguage>(new English());
         _host.CreateNode("Text").AddComponent(new TextData
         {
             _Json = """{ "Text": { "Body_en": "Guide {Hero} to stage {x}!\\nGo.", "Hero_en": "the little {Who}", "Who_en": "climber" } }""",

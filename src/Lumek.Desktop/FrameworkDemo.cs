@@ -52,7 +52,7 @@ public sealed class FrameworkDemo : Component
         var owner = old.Node;
         EngineObject.Destroy(old);
         TextData.ResetForRun();
-        TextData.IsChinese = () => true;
+        Host.SetService<ITextLanguage>(new Chinese());
         owner.AddComponent(new TextData { _Json = json });
     }
 
@@ -67,4 +67,9 @@ public sealed class FrameworkDemo : Component
             act();
         }
     }
+}
+
+internal sealed class Chinese : ITextLanguage
+{
+    public bool IsChinese => true;
 }

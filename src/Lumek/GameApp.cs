@@ -10,7 +10,8 @@ namespace LumekGame;
 public static class GameApp
 {
     /// <summary>
-    /// Registers the game's types and layer names with the content loader, installs the desktop SDK simulator (with the
+    /// Registers the game's types and layer names with the content loader, registers the implementation of every seam
+    /// with the host (<see cref="Wiring.GameWiring"/>), installs the desktop SDK simulator (with the
     /// program's channel) and asks for build index 0, the boot scene holding the start-up component; the scene loads
     /// at the end of the next frame. A developer's --scene starts elsewhere instead.
     /// </summary>
@@ -20,6 +21,7 @@ public static class GameApp
         host.SetService(options);
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
+        Wiring.GameWiring.Wire(host);
         DesktopSdkSimulator.Install(host, channel: options.Channel);
         App.Presenter.DevScreens.Apply(host, options.Dev);
         App.Game.DevStage.Apply(host, options.Dev);

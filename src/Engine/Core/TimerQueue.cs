@@ -1,11 +1,15 @@
 namespace Engine;
 
-/// <summary>Delayed actions on game time (or unscaled time), run in the per-frame phase in due order.</summary>
+/// <summary>
+/// Delayed actions on game time, unscaled time or frame count, run in the per-frame phase in due order: the host's
+/// one plain way to say "do this later".
+/// </summary>
 /// <remarks>
 /// One per host (<see cref="GameHost.Timers"/>); used on the thread that runs the host's frames only. A timer is
 /// not tied to a component: an action that touches one should check <c>IsAlive()</c>, or the caller disposes the
 /// timer (<c>.AddTo(component)</c>) when the component goes. A due action runs once, in the first frame whose clock
-/// reached it, so its lateness is at most one frame.
+/// reached it, so its lateness is at most one frame. Frame timers are due by frame count and run before the
+/// seconds timers of the same frame.
 /// </remarks>
 public sealed class TimerQueue
 {
@@ -19,6 +23,7 @@ public sealed class TimerQueue
     {
         public double Due;
         public bool Unscaled;
+        public bool Frames;
         public long Seq;
         public Action Action = null!;
         public bool Cancelled;
@@ -33,6 +38,17 @@ public sealed class TimerQueue
     {
         var now = unscaled ? _host.Time.UnscaledSeconds : _host.Time.GameSeconds;
         var e = new Entry { Due = now + Math.Max(0, seconds), Unscaled = unscaled, Seq = _seq++, Action = action };
+        _entries.Add(e);
+        return e;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once in the per-frame phase <paramref name="frames"/> frames from now (at least
+    /// one: never in the frame that asked); dispose the result to cancel.
+    /// </summary>
+    public IDisposable AfterFrames(int frames, Action action)
+    {
+        var e = new Entry { Due = _host.Time.FrameCount + Math.Max(1, frames), Frames = true, Seq = _seq++, Action = action };
         _entries.Add(e);
         return e;
     }
@@ -52,7 +68,7 @@ public sealed class TimerQueue
     private readonly List<Entry> _due = new();
 
     private static readonly Comparison<Entry> DueOrder = static (a, b) =>
-        a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+        a.Frames != b.Frames ? (a.Frames ? -1 : 1) : a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     /// <summary>Runs the actions that are due, earliest first (equal times in the order they were asked for).</summary>
     /// <remarks>Timers added by these actions wait for the next frame, even when already due.</remarks>
@@ -61,11 +77,12 @@ public sealed class TimerQueue
         if (_entries.Count == 0) return;
         var game = _host.Time.GameSeconds;
         var unscaled = _host.Time.UnscaledSeconds;
+        var frame = _host.Time.FrameCount;
         int kept = 0;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || e.Due <= (e.Unscaled ? unscaled : game)) _due.Add(e);
+            if (e.Cancelled || e.Due <= (e.Frames ? frame : e.Unscaled ? unscaled : game)) _due.Add(e);
             else _entries[kept++] = e;
         }
         if (_due.Count == 0) return;

@@ -12,5 +12,11 @@ public static class AppLanguage
 {
     /// <summary>English when the channel's language is exactly "en"; Chinese Simplified for every other value.</summary>
     public static SystemLanguage Language =>
-        Vosk.GameConfigs.channelConfig.language == "en" ? SystemLanguage.English : SystemLanguage.ChineseSimplified;
+        PublisherShell.Current.Language == "en" ? SystemLanguage.English : SystemLanguage.ChineseSimplified;
+
+    /// <summary>The language as the text table asks it (registered with the host by the game's wiring).</summary>
+    public sealed class ForTexts : Core.ITextLanguage
+    {
+        public bool IsChinese => Language == SystemLanguage.ChineseSimplified;
+    }
 }

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Content;
-using LumekGame.Core;
 
 namespace H5;
 
@@ -50,9 +49,10 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
         public string Customer = "";
         public readonly List<string> HideGameIds = new();
         public HubSettings Settings = new();
+        public Func<string, bool>? DownloadProbe;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     public static string CurrGameID { get => S.CurrGameID; set => S.CurrGameID = value; }
     public static bool ShowTitleLogo { get => S.ShowTitleLogo; set => S.ShowTitleLogo = value; }
@@ -72,7 +72,7 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
     {
         get
         {
-            var p = AppFolders.Current.PersistentDataPath + "/" + HubFolder;
+            var p = Engine.Storage.Storage.DataPath + "/" + HubFolder;
             Directory.CreateDirectory(p);
             return p;
         }
@@ -145,7 +145,7 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
     /// <summary>The address of a file under the built-in "minigames" assets folder.</summary>
     public static string GetStreamingAssetLocalUrl(string path)
     {
-        var joined = AppFolders.Current.AssetsPath + "/minigames/" + path.TrimStart('/');
+        var joined = Engine.Storage.Storage.AssetsPath + "/minigames/" + path.TrimStart('/');
         return "file://" + (joined.StartsWith('/') ? "" : "/") + joined;
     }
 
@@ -158,7 +158,7 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
     /// <summary>Whether the downloads of the hub fetch this address now; answered by the download layer when there is one.</summary>
     public static bool IsDownloading(string url) => DownloadProbe?.Invoke(url) ?? false;
 
-    internal static Func<string, bool>? DownloadProbe;
+    internal static Func<string, bool>? DownloadProbe { get => S.DownloadProbe; set => S.DownloadProbe = value; }
 
     private static bool IsValidGameName(string? name) => name is not null && GameNamePattern.IsMatch(name);
 }

@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 
 namespace H5;
 
@@ -13,7 +12,7 @@ public static class TJ
         public AppShowStatus appShowStat = AppShowStatus.None;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     public static AppShowStatus appShowStat => S.appShowStat;
 
@@ -36,4 +35,13 @@ public static class TJ
         Tesk.TjManager.Instance?.TJCustomEvent("app_home_show");
         s.appShowStat = AppShowStatus.HomeShow;
     }
+}
+
+/// <summary>The hub as the shell reaches it: the Back key's way in and the start-up statistics (registered by the game's wiring).</summary>
+public sealed class HubLink : Vosk.IHubLink
+{
+    public bool IsInMiniMainScene => MiniGameController.IsInMiniMainScene;
+    public void EnterMainScene() => MiniGameController.EnterMainScene();
+    public void AppLoadingShow() => TJ.AppLoadingShow();
+    public void AppHomeShow() => TJ.AppHomeShow();
 }

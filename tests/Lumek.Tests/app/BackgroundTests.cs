@@ -65,7 +65,6 @@ public class BackgroundTests
     [Fact]
     public void The_stage_background_is_cached_per_scene_and_a_scene_without_a_stage_shows_the_last_one()
     {
-        ResourceManager.ResetForRun();
         using var host = new HeadlessHost();
         var loads = 0;
         var textures = new Dictionary<string, Engine.Rendering.Texture>();
@@ -94,7 +93,5 @@ public class BackgroundTests
         var menu = host.CreateNode("MenuResources").AddComponent(new ResourceManager { _DataBg = Table() });
         Assert.Same(textures["B"], ((ResourceManager)menu).GetStageTex());
         Assert.Equal(1, loads);
-        ResourceManager.ResetForRun();
-        GameController.Transition = GameController.TransitionType.Top;
     }
 }

@@ -8,7 +8,7 @@ using Xunit;
 namespace Lumek.Tests.App;
 
 /// <summary>The developer setting that opens one main stage in the window.</summary>
-public sealed class DevStageTests : PlaySceneStatics
+public sealed class DevStageTests
 {
     [Theory]
     [InlineData("13", 13, false)]

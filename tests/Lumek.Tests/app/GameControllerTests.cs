@@ -13,25 +13,24 @@ namespace Lumek.Tests.App;
 public class GameControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<int> _records = StageRecordCount;
-    private readonly Func<int> _guide = GuideLevel;
 
     public GameControllerTests()
     {
-        Transition = TransitionType.Top;
         StageRecordCount = () => 0;
         GuideLevel = () => 1;
-        UIManager.ResetSharedFlags();
+        _host.SetService<IFirstRunGuide>(_guides);
     }
 
-    public void Dispose()
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>Counts the guides the play scene asks for.</summary>
+    private sealed class Guides : IFirstRunGuide
     {
-        _host.Dispose();
-        Transition = TransitionType.Top;
-        StageRecordCount = _records;
-        GuideLevel = _guide;
-        UIManager.ResetSharedFlags();
+        public int Shown;
+        public void ShowLevelGuide() => Shown++;
     }
+
+    private readonly Guides _guides = new();
 
     private GameController Start()
     {
@@ -82,17 +81,16 @@ public class GameControllerTests : IDisposable
     {
         GuideLevel = () => 0;
         Transition = TransitionType.None;
-        var before = QuillonGUIDE.GuideUI_Battle_Missile.Created;
         var c = Start();
         c.SetStatus(GameStatus.Play);
-        Assert.Equal(before + 1, QuillonGUIDE.GuideUI_Battle_Missile.Created);
+        Assert.Equal(1, _guides.Shown);
         c.SetStatus(GameStatus.GameOver);
         c.SetStatus(GameStatus.Play);
-        Assert.Equal(before + 2, QuillonGUIDE.GuideUI_Battle_Missile.Created);
+        Assert.Equal(2, _guides.Shown);
         GuideLevel = () => 1;
         c.SetStatus(GameStatus.GameOver);
         c.SetStatus(GameStatus.Play);
-        Assert.Equal(before + 2, QuillonGUIDE.GuideUI_Battle_Missile.Created);
+        Assert.Equal(2, _guides.Shown);
     }
 
     [Fact]

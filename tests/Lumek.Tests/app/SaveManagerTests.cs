@@ -87,13 +87,10 @@ public class SaveManagerTests
     public void Cipher_settings_default_to_the_shipped_values_and_refuse_bad_lengths()
     {
         Assert.Equal(("E15FA7C3B0D82964", "A9F0B7E2C5D31846"), (SaveCipherSettings.DefaultKey, SaveCipherSettings.DefaultIV));
-        Environment.SetEnvironmentVariable(SaveCipherSettings.KeyVariable, "short");
-        try
-        {
-            using var log = Engine.Log.Capture();
-            Assert.Equal(SaveCipherSettings.DefaultKey, SaveCipherSettings.FromEnvironment().Key);
-            Assert.DoesNotContain(log.Lines, l => l.Message.Contains("short"));
-        }
-        finally { Environment.SetEnvironmentVariable(SaveCipherSettings.KeyVariable, null); }
+        using var log = Engine.Log.Capture();
+        var env = new Dictionary<string, string> { [SaveCipherSettings.KeyVariable] = "short", [SaveCipherSettings.IVVariable] = "0123456789ABCDEF" };
+        var s = SaveCipherSettings.FromEnvironment(k => env.GetValueOrDefault(k));
+        Assert.Equal((SaveCipherSettings.DefaultKey, "0123456789ABCDEF"), (s.Key, s.IV));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("short"));
     }
 }

@@ -14,24 +14,15 @@ namespace Lumek.Tests.App;
 public class ShippedScenesTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<bool> _chinese = TextData.IsChinese;
 
     public ShippedScenesTests()
     {
         ContentTypes.Register(typeof(LumekGame.GameApp).Assembly);
         Layer.Register();
-        UIBase.ResetTransitions();
-        TextData.ResetForRun();
-        TextData.IsChinese = () => false;
+        _host.SetService<ITextLanguage>(new Support.FixedLanguage(chinese: false));
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        TextData.IsChinese = _chinese;
-        TextData.ResetForRun();
-        UIBase.ResetTransitions();
-    }
+    public void Dispose() => _host.Dispose();
 
     private (SoundManager Sound, SceneManager Scenes) StartGameScene()
     {

@@ -15,22 +15,9 @@ public sealed class StageFlowTests : IDisposable
 {
     private readonly GameRun _run = new();
 
-    public StageFlowTests()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.Top;
-    }
+    public void Dispose() => _run.Dispose();
 
-    public void Dispose()
-    {
-        _run.Dispose();
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        GameController.Transition = GameController.TransitionType.Top;
-    }
+    private ShellStandIn Shell => ShellStandIn.On(Host);
 
     private HeadlessHost Host => _run.Host;
 
@@ -118,11 +105,11 @@ public sealed class StageFlowTests : IDisposable
     [InlineData(false, GameStatus.Play)]
     public void Retries_are_counted_and_the_configured_number_offers_the_skip_when_its_video_is_ready(bool ready, GameStatus afterThird)
     {
-        StageShell.IsVideoReady = p => ready && p == Stage.SkipVideo;
+        Shell.VideoReady = p => ready && p == Stage.SkipVideo;
         var fails = 0;
         var enters = new List<(int, GameMode)>();
-        StageShell.LevelFail = () => fails++;
-        StageShell.LevelEnter = (no, mode) => enters.Add((no, mode));
+        Shell.OnLevelFail = () => fails++;
+        Shell.OnLevelEnter = (no, mode) => enters.Add((no, mode));
         Start();
         var skipAfter = GameTables.Shipped.System.SkipRetryNum;
         for (int i = 1; i <= skipAfter + 1; i++)
@@ -145,7 +132,7 @@ public sealed class StageFlowTests : IDisposable
     [Fact]
     public void Going_back_is_no_retry_and_taking_the_skip_clears_the_stage_and_resets_the_count()
     {
-        StageShell.IsVideoReady = _ => true;
+        Shell.VideoReady = _ => true;
         Start(s => s.RetryCount = 2);
         Assert.Equal(0, Save.RetryCount); // a new round for a stage never played resets it
 
@@ -189,12 +176,12 @@ public sealed class StageFlowTests : IDisposable
     public void A_bonus_stage_plays_only_while_its_video_is_ready_and_its_clear_returns_to_the_main_stage()
     {
         var bonus = Shipped.Tables().Stage.Bonus[0];
-        StageShell.IsVideoReady = _ => false;
+        Shell.VideoReady = _ => false;
         Start(s => { s.PlayingMode = GameMode.Bonus; s.BonusStageNo = bonus.StageNo; s.PlayingStageNo = 3; });
         Assert.Equal((GameMode.Normal, 3), (Game!.Mode, Game.StageNo));
         Assert.Equal(GameMode.Bonus, Save.PlayingMode);
 
-        StageShell.IsVideoReady = _ => true;
+        Shell.VideoReady = _ => true;
         Stage.GameMode = GameMode.Undefined;
         GameController.Transition = GameController.TransitionType.Top; // going back: no retry counted
         Reload();

@@ -20,13 +20,7 @@ public class PopupBgTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public PopupBgTests() => UIBase.ResetTransitions();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        UIBase.ResetTransitions();
-    }
+    public void Dispose() => _host.Dispose();
 
     private (Node Layer, PopupBg Bg) Layer()
     {

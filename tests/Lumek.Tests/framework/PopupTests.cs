@@ -10,13 +10,7 @@ public class PopupTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public PopupTests() => UIBase.ResetTransitions();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        UIBase.ResetTransitions();
-    }
+    public void Dispose() => _host.Dispose();
 
     private static float Alpha(UIBase s) => s.UI!.GetComponent<FakeGroup>()!.Alpha;
 

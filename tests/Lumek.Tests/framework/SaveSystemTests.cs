@@ -196,7 +196,7 @@ public class SaveSystemTests
         File.Delete(folder.File("game.prev.bin"));
         // Another key: the hash matches, but the plaintext is not a record stream.
         var host = folder.Host!;
-        host.SetService(new LumekGame.App.Manager.SaveCipherSettings("FFFFFFFFFFFFFFFF", "0000000000000000"));
+        host.SetService(new SaveCipherSettings("FFFFFFFFFFFFFFFF", "0000000000000000"));
         var bytes = File.ReadAllBytes(folder.File("game.bin"));
         var plain = SaveFileFormat.WriteRecordStream("{}");
         var other = SaveFileFormat.Encrypt(plain, "FFFFFFFFFFFFFFFF"u8.ToArray(), "0000000000000000"u8.ToArray());

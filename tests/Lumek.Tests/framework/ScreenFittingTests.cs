@@ -15,15 +15,10 @@ public class ScreenFittingTests : IDisposable
     public ScreenFittingTests()
     {
         _host = new HeadlessHost(1080, 2340);
-        ScreenUtility.Reset();
         DesktopPlugins.Of(_host).Density = 3f;
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        ScreenUtility.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     private Node Rect(string name, Vector2 pos, Vector2 size)
     {

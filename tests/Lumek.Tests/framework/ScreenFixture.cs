@@ -35,8 +35,10 @@ public static class ScreenFixture
 
     public static PopupSystem AddPopupSystem(GameHost host) => host.CreateNode("PopupSystem").AddComponent<PopupSystem>();
 
+    /// <summary>The tagged HUD coin counter, and the seam by which the screen base reaches it.</summary>
     public static Coin AddCoinCounter(GameHost host)
     {
+        host.SetService<LumekGame.Core.ICoinCounter>(new Coin.Counter());
         var n = new Node("CoinCounter") { Tag = LumekGame.App.Game.Tag.Hud.Coin };
         n.SetActive(false);
         var c = n.AddComponent<Coin>();

@@ -7,16 +7,8 @@ namespace Lumek.Tests.Framework;
 public class TextDataTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly Func<bool> _chinese = TextData.IsChinese;
 
-    public TextDataTests() => TextData.ResetForRun();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        TextData.IsChinese = _chinese;
-        TextData.ResetForRun();
-    }
+    public void Dispose() => _host.Dispose();
 
     private const string Table = """
     {
@@ -37,7 +29,7 @@ public class TextDataTests : IDisposable
 
     private void Load(bool chinese, string json = Table)
     {
-        TextData.IsChinese = () => chinese;
+        _host.SetService<ITextLanguage>(new Support.FixedLanguage(chinese));
         _host.CreateNode("Text").AddComponent(new TextData { _Json = json });
     }
 

@@ -10,13 +10,7 @@ public class UiHelpersTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public UiHelpersTests() => EventSystemController.ResetForRun();
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        EventSystemController.ResetForRun();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_switch_clicked_twice_within_a_tenth_of_a_second_toggles_once()

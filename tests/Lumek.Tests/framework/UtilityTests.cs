@@ -6,8 +6,13 @@ using Xunit;
 
 namespace Lumek.Tests.Framework;
 
-public class UtilityTests
+public class UtilityTests : IDisposable
 {
+    // The shared generator and the gravity of the launch formulas belong to a run.
+    private readonly HeadlessHost _run = new();
+
+    public void Dispose() => _run.Dispose();
+
     [Fact]
     public void Weighted_draw_never_picks_a_zero_weight_and_falls_back_to_zero()
     {
@@ -45,8 +50,7 @@ public class UtilityTests
     [Fact]
     public void Node_helpers_set_layers_deeply_and_children_shallowly()
     {
-        using var host = new HeadlessHost();
-        var root = host.CreateNode("root");
+        var root = _run.CreateNode("root");
         var child = new Node("child");
         child.SetParent(root);
         var grand = new Node("grand");

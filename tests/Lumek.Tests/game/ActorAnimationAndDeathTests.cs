@@ -46,6 +46,9 @@ public class ActorAnimationAndDeathTests
     public void Hanging_alternates_the_caught_idle_first_after_1_5_seconds_and_the_release_fires_once()
     {
         using var stage = new ActorStage();
+        // Known draws (the second switch comes 2.3 s after the first): the cut below then comes after that switch's
+        // 0.3 s cross-fade, which a release does not interrupt. An unseeded draw near 3 s made the fall start late.
+        stage.Host.Random.Seed(5);
         var h = stage.Human(new Vector3(0, 2, 0), ropes: 1);
         stage.Host.StepFrames(2);
         var p = Driver(h).Param;

@@ -20,7 +20,6 @@ public sealed class ActorStage : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly GameController Game;
     public readonly Node Floor;
-    private readonly GameController.TransitionType _transition = GameController.Transition;
 
     public ActorStage(GameStatus status = GameStatus.Play)
     {
@@ -59,7 +58,6 @@ public sealed class ActorStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameController.Transition = _transition;
     }
 
     public sealed class Actor

@@ -58,7 +58,7 @@ public class HitModelTests
 
     private sealed class CutListener : Component, ICutRope
     {
-        public static readonly List<string> Order = new();
+        public List<string> Order = new();
         public string Id = "";
         public void Notification() => Order.Add(Id);
     }
@@ -67,11 +67,11 @@ public class HitModelTests
     public void Every_cut_listener_on_an_end_object_is_told_in_component_order()
     {
         using var host = new HeadlessHost();
-        CutListener.Order.Clear();
+        var order = new List<string>();
         var end = host.CreateNode("cage");
-        end.AddComponent(new CutListener { Id = "first" });
-        end.AddComponent(new CutListener { Id = "second" });
+        end.AddComponent(new CutListener { Id = "first", Order = order });
+        end.AddComponent(new CutListener { Id = "second", Order = order });
         Assert.Equal(2, RopeCalls.NotifyCut(end));
-        Assert.Equal(new[] { "first", "second" }, CutListener.Order);
+        Assert.Equal(new[] { "first", "second" }, order);
     }
 }

@@ -11,7 +11,7 @@ namespace Lumek.Tests.Game;
 /// Every aimed rope of every shipped stage reaches what it ties: a slanted rope turned the wrong way hangs loose beside
 /// the human while its joint holds the human in the air from metres away.
 /// </summary>
-public sealed class RopeAimTests : PlaySceneStatics
+public sealed class RopeAimTests
 {
     public static TheoryData<string> ShippedStages() => StageSolutionTests.ShippedStages();
 

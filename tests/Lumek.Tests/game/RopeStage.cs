@@ -22,7 +22,6 @@ public sealed class RopeStage : IDisposable
     public readonly GameController Controller;
     public readonly Cutter Cutter;
     public readonly Node Floor;
-    private readonly GameController.TransitionType _transition;
 
     public RopeStage(bool withController = true)
     {
@@ -30,7 +29,6 @@ public sealed class RopeStage : IDisposable
         ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
         Layer.Register();
         Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
-        _transition = GameController.Transition;
         GameController.Transition = GameController.TransitionType.None;
 
         var cam = Host.CreateNode("Main Camera");
@@ -147,6 +145,5 @@ public sealed class RopeStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameController.Transition = _transition;
     }
 }

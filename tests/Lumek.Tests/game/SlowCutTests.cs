@@ -11,7 +11,7 @@ namespace Lumek.Tests.Game;
 /// swings on it. The swing carries the released human sideways; when it lands past the ground's edge it must not
 /// fall for ever with the stage still in play.
 /// </summary>
-public sealed class SlowCutTests : PlaySceneStatics
+public sealed class SlowCutTests
 {
     private static StageScript.Run Strokes(int wait, float y1, float y2) => new()
     {

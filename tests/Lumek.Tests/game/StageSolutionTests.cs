@@ -12,7 +12,7 @@ namespace Lumek.Tests.Game;
 /// Every shipped stage, played in the real play scene by its recorded solution: the winning one reaches Complete,
 /// the losing one (where the stage can be lost) GameOver, within the frames the script allows.
 /// </summary>
-public sealed class StageSolutionTests : PlaySceneStatics
+public sealed class StageSolutionTests
 {
     public static TheoryData<string> ShippedStages()
     {
@@ -40,7 +40,7 @@ public sealed class StageSolutionTests : PlaySceneStatics
             var bonus = t.Bonus.Find(r => r.Name == name)!;
             save.PlayingMode = GameMode.Bonus;
             save.BonusStageNo = bonus.StageNo;
-            StageShell.IsVideoReady = _ => true;
+            ShellStandIn.On(run.Host).VideoReady = _ => true;
         }
         Stage.GameMode = GameMode.Undefined;
         GameController.Transition = GameController.TransitionType.None;

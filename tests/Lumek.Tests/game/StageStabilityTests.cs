@@ -10,7 +10,7 @@ namespace Lumek.Tests.Game;
 /// nothing may speed up, stretch, drift or gain energy. A rope solver that is only nearly stable passes a short run
 /// and tears the stage apart after tens of seconds, so these runs are long (headless, as fast as the host steps).
 /// </summary>
-public sealed class StageStabilityTests : PlaySceneStatics
+public sealed class StageStabilityTests
 {
     /// <summary>No body of a hanging stage moves this fast, not even while the ropes first take the load.</summary>
     public const float RestingSpeed = 2.5f;

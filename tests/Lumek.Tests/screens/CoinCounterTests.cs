@@ -18,7 +18,6 @@ public sealed class CoinCounterTests : IDisposable
 
     public CoinCounterTests()
     {
-        Coin.ResetForRun();
         Engine.Content.ContentTypes.Register(typeof(LumekGame.GameApp).Assembly);
         _save = _folder.Start();
         Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
@@ -26,11 +25,7 @@ public sealed class CoinCounterTests : IDisposable
         Host.StepFrames(1);
     }
 
-    public void Dispose()
-    {
-        _folder.Dispose();
-        Coin.ResetForRun();
-    }
+    public void Dispose() => _folder.Dispose();
 
     private Coin MakeCounter()
     {

@@ -17,20 +17,11 @@ public sealed class SmallScreensTests : IDisposable
 
     public SmallScreensTests()
     {
-        UIBase.ResetTransitions();
         ScreenAds.OpenLoadMsg = (rate, up) => _ads.Add($"open {rate} {up}");
         ScreenAds.CloseLoadMsg = () => _ads.Add("close");
-        Stage.ResetStatics();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        ScreenAds.Reset();
-        Stage.ResetStatics();
-        MyLoadMsgAD.dontShow = false;
-        UIBase.ResetTransitions();
-    }
+    public void Dispose() => _host.Dispose();
 
     private GameController Controller()
     {

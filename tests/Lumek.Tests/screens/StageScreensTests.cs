@@ -23,9 +23,9 @@ public sealed class StageScreensTests : IDisposable
     private readonly List<string> _videos = new();
     private readonly List<(Action? Played, Action? Failed, Action? NotReady, Action? Done)> _pending = new();
 
+    // The run's host exists from construction: the stand-ins below are its own.
     public StageScreensTests()
     {
-        Reset();
         // Videos answer only when a test says so, like an SDK that takes its time.
         ScreenAds.IsVideoReady = (_, _) => true;
         ScreenAds.OpenVideo = (name, played, failed, notReady, done) =>
@@ -40,24 +40,7 @@ public sealed class StageScreensTests : IDisposable
 
     private List<string> Plaques { get; } = new();
 
-    public void Dispose()
-    {
-        _run.Dispose();
-        Reset();
-    }
-
-    private static void Reset()
-    {
-        Stage.ResetStatics();
-        UIManager.ResetSharedFlags();
-        StageShell.Reset();
-        ScreenAds.Reset();
-        ModeUnlock.ResetForRun();
-        Coin.ResetForRun();
-        Top.IsAllGuideDone = () => false;
-        Top.Today = () => DateTime.Now;
-        GameController.Transition = GameController.TransitionType.Top;
-    }
+    public void Dispose() => _run.Dispose();
 
     private HeadlessHost Host => _run.Host;
     private GameController Game => GameController.Instance!;
@@ -198,7 +181,7 @@ public sealed class StageScreensTests : IDisposable
     [Fact]
     public void The_skip_offer_comes_after_the_configured_retries_and_a_video_that_never_answers_resumes_play()
     {
-        StageShell.IsVideoReady = _ => true;
+        ShellStandIn.On(Host).VideoReady = _ => true;
         Start();
         var skipAfter = GameTables.Shipped.System.SkipRetryNum;
         for (int i = 0; i < skipAfter; i++)

@@ -10,6 +10,10 @@ namespace Lumek.Tests.Support;
 /// A whole-game run on the headless host over a data folder of its own and, when asked, an assets folder of its own
 /// (a copy of the shipped assets with files replaced), started through the game's entry point.
 /// </summary>
+/// <remarks>
+/// The host of the first start exists from construction, so a test can put its stand-ins on it (a shell, a text
+/// language) before <see cref="Start"/>; every later start is a new process start on a new host.
+/// </remarks>
 public sealed class GameRun : IDisposable
 {
     private readonly string? _assetsCopy;
@@ -28,20 +32,33 @@ public sealed class GameRun : IDisposable
             source = _assetsCopy;
         }
         _assets = source;
+        Host = NewHost();
     }
 
     public SaveFolder Data { get; }
     private bool OwnsData { get; }
-    public HeadlessHost Host { get; private set; } = null!;
+    private bool _started;
+    public HeadlessHost Host { get; private set; }
     public DesktopSdkSimulator Sdk => Host.GetService<DesktopSdkSimulator>()!;
+
+    private HeadlessHost NewHost()
+    {
+        var host = new HeadlessHost();
+        host.Folders.UseAssetsFolder(_assets);
+        host.Folders.UseDataFolder(Data.Path);
+        return host;
+    }
 
     /// <summary>Starts the game as the program does; <paramref name="settings"/> replaces the simulator's file settings.</summary>
     public HeadlessHost Start(LaunchOptions? options = null, Action<DesktopSdkSettings>? settings = null)
     {
-        Host?.Dispose();
-        Host = new HeadlessHost();
-        Host.Folders.UseAssetsFolder(_assets);
-        Host.Folders.UseDataFolder(Data.Path);
+        if (_started)
+        {
+            Host.Dispose();
+            Host = NewHost();
+        }
+        _started = true;
+        Host.MakeCurrent();
         if (settings is not null)
         {
             var s = new DesktopSdkSettings();

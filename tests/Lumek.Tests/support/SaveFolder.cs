@@ -45,7 +45,6 @@ public sealed class SaveFolder : IDisposable
 
     public void Dispose()
     {
-        SaveSystem.SaveStepHook = null;
         Host?.Dispose();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }

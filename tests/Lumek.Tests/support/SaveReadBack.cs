@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using LumekGame.App.Manager;
+using LumekGame.Core;
 
 namespace Lumek.Tests.Support;
 

@@ -13,6 +13,7 @@ public sealed class SdkHost : IDisposable
         var s = new DesktopSdkSettings();
         settings?.Invoke(s);
         Sdk = DesktopSdkSimulator.Install(Host, s);
+        LumekGame.Wiring.GameWiring.Wire(Host);
     }
 
     public SaveFolder Folder { get; }

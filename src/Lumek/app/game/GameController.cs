@@ -10,7 +10,7 @@ namespace LumekGame.App.Game;
 /// <summary>
 /// The state machine of a running play scene. Gameplay sets Complete or GameOver, the screens move from their opening
 /// status to Play, the stage flow reacts to Complete. Made afresh with every load of the scene; what must survive a
-/// reload is the static <see cref="Transition"/>.
+/// reload is the static <see cref="Transition"/>, kept once per host.
 /// </summary>
 /// <remarks>
 /// Status subscribers run synchronously inside <see cref="SetStatus"/>, in subscription order; setting the current
@@ -40,8 +40,19 @@ public partial class GameController : Singleton<GameController>
 
     private readonly ReactiveProperty<GameStatus> _StatusStream = new(GameStatus.Init);
 
+    // What outlives the play scene: the next transition, and the two questions the first status asks (replaceable
+    // by tests).
+    private sealed class Run
+    {
+        public TransitionType Transition = TransitionType.Top;
+        public Func<int> StageRecordCount = () => SaveManager.Instance?.Game.Stages.Count ?? 0;
+        public Func<int> GuideLevel = () => Engine.Storage.Prefs.GetInt("Level", 0);
+    }
+
+    private static Run R => HostState.Of<Run>();
+
     /// <summary>First status wanted after the next load of a play scene; reset to None when applied.</summary>
-    public static TransitionType Transition { get; set; } = TransitionType.Top;
+    public static TransitionType Transition { get => R.Transition; set => R.Transition = value; }
 
     public int CatsNum { get; set; }
     private readonly List<Node> _Cats = new();
@@ -58,10 +69,10 @@ public partial class GameController : Singleton<GameController>
     public float MultipleSpeedRate { get; set; }
 
     /// <summary>How many stage records the save holds; decides whether a Top transition shows the title.</summary>
-    public static Func<int> StageRecordCount { get; set; } = () => SaveManager.Instance?.Game.Stages.Count ?? 0;
+    public static Func<int> StageRecordCount { get => R.StageRecordCount; set => R.StageRecordCount = value; }
 
     /// <summary>The player preference "Level": 0 (or absent) until the first-run guide is done.</summary>
-    public static Func<int> GuideLevel { get; set; } = () => Engine.Storage.Prefs.GetInt("Level", 0);
+    public static Func<int> GuideLevel { get => R.GuideLevel; set => R.GuideLevel = value; }
 
     public GameStatus Status => _StatusStream.Value;
     public bool IsPlayable => _StatusStream.Value == GameStatus.Play;
@@ -105,7 +116,7 @@ public partial class GameController : Singleton<GameController>
 
         _StatusStream.Where(s => s == GameStatus.Play).Subscribe(play =>
         {
-            if (GuideLevel() == 0) _ = new QuillonGUIDE.GuideUI_Battle_Missile(null, QuillonGUIDE.GuideType.Level);
+            if (GuideLevel() == 0) Host.GetService<IFirstRunGuide>()?.ShowLevelGuide();
         }).AddTo(this);
     }
 

@@ -30,12 +30,18 @@ public static class Layer
     };
 
     /// <summary>Names the engine's layers 0..12 after <see cref="All"/> (idempotent); content files and masks then use the names.</summary>
+    /// <remarks>
+    /// Layer names and the collision matrix are configuration of the whole program, the same for every host. The
+    /// matrix is built whole and then put in place, so a world made meanwhile on another thread never copies half of it.
+    /// </remarks>
     public static void Register()
     {
         for (int i = 0; i < All.Count; i++)
             if (LayerNames.NameOf(i) != All[i]) LayerNames.Set(i, All[i]);
         // Physics worlds made from now on take the game's collision matrix.
-        LayerCollision.Apply(Engine.Physics.PhysicsSettings.Default.Layers);
+        var matrix = new Engine.Physics.CollisionLayers();
+        LayerCollision.Apply(matrix);
+        Engine.Physics.PhysicsSettings.Default.Layers = matrix;
     }
 
     /// <summary>The engine's layer index of <paramref name="name"/>; a name the engine does not know throws.</summary>

@@ -23,5 +23,5 @@ public class EffectManager : EffectSystem
     public Node? Activate(EffectType type, Vector3 wpos, Quaternion rot, Node? parent) => Activate((int)type, wpos, rot, parent);
 
     /// <summary>Blood effects show unless the channel turns them off.</summary>
-    public static bool IsEnableBlood() => !Vosk.GameConfigs.channelConfig.no_blood;
+    public static bool IsEnableBlood() => !PublisherShell.Current.NoBlood;
 }

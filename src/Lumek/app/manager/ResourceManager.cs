@@ -16,12 +16,20 @@ public class ResourceManager : Singleton<ResourceManager>
 
     private Texture? _StageTex;
     private Texture? _MultipleTex;
-    private static Texture? _PrevTex;
+
+    // The background shown last, kept across scene loads (once per host).
+    private sealed class Shown
+    {
+        public Texture? PrevTex;
+    }
+
+    private static Texture? _PrevTex
+    {
+        get => HostState.Of<Shown>().PrevTex;
+        set => HostState.Of<Shown>().PrevTex = value;
+    }
 
     public new static ResourceManager? Instance => Singleton<ResourceManager>.Instance;
-
-    /// <summary>Forgets the background shown last (a fresh run, or a test).</summary>
-    public static void ResetForRun() => _PrevTex = null;
 
     /// <summary>The background for the current play scene (the last one shown in a scene without a stage).</summary>
     public Texture? GetStageTex()
@@ -41,7 +49,7 @@ public class ResourceManager : Singleton<ResourceManager>
         if (controller.Mode == GameMode.Multiple)
         {
             if (_MultipleTex is not null) return _MultipleTex;
-            var i = (int)Game.Multiple.Info.Mode;
+            var i = (int)(Host.GetService<Game.Multiple.IVersusMatch>()?.Mode ?? Game.Multiple.Mode.Easy);
             if (i < 0 || i >= table.Multiple.Count) return null;
             return _MultipleTex = table.Multiple[i].Load();
         }

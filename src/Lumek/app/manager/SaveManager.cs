@@ -6,32 +6,22 @@ using LumekGame.Utility;
 namespace LumekGame.App.Manager;
 
 /// <summary>
-/// The game's save manager: supplies the cipher settings and the record tree to <see cref="SaveSystem"/>, creates
-/// missing stage and skin records on first access, and repairs the tree after every load.
+/// The game's save manager: hands <see cref="SaveSystem"/> the record tree with its defaults (the host holds the
+/// cipher settings), creates missing stage and skin records on first access, and repairs the tree after every load.
 /// </summary>
 public sealed partial class SaveManager : SaveSystem
 {
-    private SaveData _SaveData = new();
+    public SaveManager() : base(new SaveData()) { }
 
     /// <summary>The scene's save manager, or null when none is loaded.</summary>
     public static new SaveManager? Instance => Singleton<SaveSystem>.Instance as SaveManager;
 
+    private SaveData _SaveData => (SaveData)_AppData;
+
     public GameData Game => _SaveData.Game;
     public ConfigData Config => _SaveData.Config;
 
-    protected override string AesIV => SaveCipherSettings.Current.IV;
-    protected override string AesKey => SaveCipherSettings.Current.Key;
-
-    protected override SaveDataBase? _AppData { get => _SaveData; set { if (value is SaveData d) _SaveData = d; } }
-
-    protected override void LoadJson(string json)
-    {
-        var data = JsonSerializer.Deserialize<SaveData>(json, JsonOptions) ?? throw new JsonException("the save holds null");
-        FillNulls(data);
-        _SaveData = data;
-    }
-
-    protected override void CompletedSave() { }
+    protected override void FixRecord(SaveDataBase read) => FillNulls((SaveData)read);
 
     /// <summary>
     /// The repairs after every load. When they changed the record it is saved at once, so that the identity and the

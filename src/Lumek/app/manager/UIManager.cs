@@ -9,49 +9,50 @@ namespace LumekGame.App.Manager;
 /// <remarks>
 /// The mode-unlock and review flags and the result-popup count are kept across reloads of the play scene: the stage
 /// flow reloads the scene while a mode unlock is being announced and the next load must still see it. The interstitial
-/// flag is static as well.
+/// flag is static as well. All of them are kept once per host.
 /// </remarks>
 public class UIManager : PopupSystem
 {
-    /// <summary>An interstitial is due after this stage clear.</summary>
-    public static bool IsAds { get; set; }
+    private sealed class Shared
+    {
+        public bool IsAds;
+        public bool IsShowReview;
+        public bool IsShowModeUnlock;
+        public int ResultPopup;
+        public Action? OpenBanner;
+    }
 
-    private static bool _isShowReview;
-    private static bool _isShowModeUnlock;
-    private static int _resultPopup;
+    private static Shared Flags => HostState.Of<Shared>();
+
+    // An instance's flags are its host's, also when another host is current.
+    private Shared Mine => HostState.Of<Shared>(Host);
+
+    /// <summary>An interstitial is due after this stage clear.</summary>
+    public static bool IsAds { get => Flags.IsAds; set => Flags.IsAds = value; }
 
     public new static UIManager? Instance => PopupSystem.Instance as UIManager;
 
     /// <summary>The review request is shown; suppresses the interstitial countdown.</summary>
-    public bool IsShowReview { get => _isShowReview; set => _isShowReview = value; }
+    public bool IsShowReview { get => Mine.IsShowReview; set => Mine.IsShowReview = value; }
 
     /// <summary>A mode unlock is being announced; makes the first status Startup.</summary>
-    public bool IsShowModeUnlock { get => _isShowModeUnlock; set => _isShowModeUnlock = value; }
+    public bool IsShowModeUnlock { get => Mine.IsShowModeUnlock; set => Mine.IsShowModeUnlock = value; }
 
     /// <summary>Result-type popups open.</summary>
-    public int ResultPopup { get => _resultPopup; set => _resultPopup = value; }
+    public int ResultPopup { get => Mine.ResultPopup; set => Mine.ResultPopup = value; }
 
-    public bool IsResultPopup => _resultPopup > 0;
-
-    /// <summary>Starts a fresh run of the shared flags (a new process, or a test).</summary>
-    public static void ResetSharedFlags()
-    {
-        IsAds = false;
-        _isShowReview = false;
-        _isShowModeUnlock = false;
-        _resultPopup = 0;
-    }
+    public bool IsResultPopup => Mine.ResultPopup > 0;
 
     /// <summary>Opens the banner ad this long after the manager first becomes active.</summary>
     public const float BannerDelaySec = 5f;
 
-    /// <summary>What opens the banner; the ad facade sets it when it starts.</summary>
-    public static Action? OpenBanner { get; set; }
+    /// <summary>What opens the banner; nothing sets it yet, so no banner opens.</summary>
+    public static Action? OpenBanner { get => Flags.OpenBanner; set => Flags.OpenBanner = value; }
 
     protected override void OnStart()
     {
         base.OnStart();
-        var timer = Host.Timers.After(BannerDelaySec, () => OpenBanner?.Invoke());
+        var timer = Host.Timers.After(BannerDelaySec, () => Mine.OpenBanner?.Invoke());
         timer.AddTo(this);
     }
 

@@ -1,15 +1,14 @@
 using Engine;
-using H5;
 using LumekGame.App.Manager;
 using LumekGame.Core;
 using LumekGame.Utility;
-using Vosk;
 
 namespace LumekGame.App.Scene;
 
 /// <summary>
 /// The start-up component of the first scene: has the shell load the channel configuration, grants the channel's
-/// first-login coins once, and hands over to the hub, which opens the hub scene or the game's first scene.
+/// first-login coins once, and hands over to the hub, which opens the hub scene or the game's first scene. The shell and
+/// the hub are reached through the host (<see cref="PublisherShell"/>, <see cref="MiniGameHub"/>).
 /// </summary>
 /// <remarks>The save was loaded by the save manager's creation hook before this component first becomes active.</remarks>
 public sealed class Init : Component
@@ -26,11 +25,13 @@ public sealed class Init : Component
         // The engine's input is one pointer at a time: multi-touch is off for the whole app.
     }
 
+    private IPublisherShell Shell => PublisherShell.Of(Host);
+
     protected override void OnStart()
     {
-        TJ.AppLoadingShow();
+        Shell.AppLoadingShow();
         GAUtility.Initialize();
-        GameCtrl.inst.LoadGame(OnGameLoaded);
+        Shell.LoadGame(OnGameLoaded);
     }
 
     /// <summary>Calls the analytics start-up hook; nothing calls it.</summary>
@@ -38,19 +39,24 @@ public sealed class Init : Component
 
     private void OnGameLoaded()
     {
-        AudioListener.pause = GameData.GetBool("soundOff", false);
-        var config = GameConfigs.channelConfig;
-        GrantFirstLoginCoins(config.initCoin);
-        MiniGameController.inst.Init(MasterSceneId, MainSceneId, config.contact_us, OnHubInited);
+        var shell = Shell;
+        AudioListener.pause = shell.GetBool("soundOff", false);
+        GrantFirstLoginCoins(shell, shell.InitCoin);
+        var hub = MiniGameHub.Of(Host);
+        hub.Init(MasterSceneId, MainSceneId, shell.ContactUs, () =>
+        {
+            if (hub.HaveSubGame) hub.EnterMainScene();
+            else hub.EnterMasterGame();
+        });
     }
 
     /// <summary>
     /// Adds the channel's first-login coins once. The preference is cleared only after the coins were saved; a failed
     /// save takes the coins back out of memory so that the next start grants them, once, instead of twice.
     /// </summary>
-    private static void GrantFirstLoginCoins(int initCoin)
+    private static void GrantFirstLoginCoins(IPublisherShell shell, int initCoin)
     {
-        if (initCoin < 1 || !GameData.GetBool("isFirstLoginGame", true)) return;
+        if (initCoin < 1 || !shell.GetBool("isFirstLoginGame", true)) return;
         var save = SaveManager.Instance;
         if (save is null)
         {
@@ -60,16 +66,11 @@ public sealed class Init : Component
         save.Game.Coin += initCoin;
         if (save.Save())
         {
-            GameData.SetBool("isFirstLoginGame", false);
+            shell.SetBool("isFirstLoginGame", false);
             return;
         }
         save.Game.Coin -= initCoin;
         Log.Error("first-login coins not granted: the save failed; they are granted at the next start");
     }
 
-    private static void OnHubInited()
-    {
-        if (MiniGameController.inst.HaveSubGame) MiniGameController.EnterMainScene();
-        else MiniGameController.EnterMasterGame();
-    }
 }

@@ -15,13 +15,25 @@ public interface ISceneCamera
     float Depth { get; set; }
 }
 
-/// <summary>How a scene root finds its canvas group, input, camera and sprites; toolkits add their lookups here.</summary>
+/// <summary>
+/// How a scene root finds its canvas group, input, camera and sprites; toolkits add their lookups here (to the current
+/// host's lists).
+/// </summary>
 public static class SceneRootParts
 {
-    public static readonly List<Func<Node, ISceneInput?>> InputFinders = new();
-    public static readonly List<Func<Node, ISceneCamera?>> CameraFinders = new();
+    private sealed class Finders
+    {
+        public readonly List<Func<Node, ISceneInput?>> Input = new();
+        public readonly List<Func<Node, ISceneCamera?>> Camera = new();
+        public readonly List<Func<Node, IEnumerable<IFadeGroup>>> Sprite = new();
+    }
+
+    private static Finders F => HostState.Of<Finders>();
+
+    public static List<Func<Node, ISceneInput?>> InputFinders => F.Input;
+    public static List<Func<Node, ISceneCamera?>> CameraFinders => F.Camera;
     /// <summary>Alpha handles of the active sprite renderers under a root.</summary>
-    public static readonly List<Func<Node, IEnumerable<IFadeGroup>>> SpriteFinders = new();
+    public static List<Func<Node, IEnumerable<IFadeGroup>>> SpriteFinders => F.Sprite;
 
     /// <summary>The fade group of the first node below the root that has one.</summary>
     public static IFadeGroup? CanvasGroup(Node root)

@@ -55,9 +55,9 @@ public partial class Stage
             StageDisplayNo = game.StageDisplayNo,
             StageIndex = _stageIndex,
             Pick = Utility.Utility.GetRandom,
-            IsVideoReady = StageShell.IsVideoReady,
+            IsVideoReady = PublisherShell.Of(Host).IsVideoReady,
             RemoveQueue = name => _popup?.RemoveQueue(name),
-            LevelSucc = () => StageShell.LevelSucc(),
+            LevelSucc = () => PublisherShell.Of(Host).LevelSucc(),
         });
     }
 
@@ -135,7 +135,7 @@ public partial class Stage
         {
             _IsRetry = true;
             if (game.StageDisplayNo <= AnalyticsMaxStageNo) GAUtility.SendLevelFail(game.StageDisplayNo);
-            StageShell.LevelFail();
+            PublisherShell.Of(Host).LevelFail();
         }).AddTo(this);
         actions.Where(a => a == Action.Reload && game.Mode == GameMode.Cat).Subscribe(_ =>
         {
@@ -157,7 +157,7 @@ public partial class Stage
         {
             save.Game.RetryCount++;
             save.Save();
-            if (save.Game.RetryCount >= System.SkipRetryNum && StageShell.IsVideoReady(SkipVideo))
+            if (save.Game.RetryCount >= System.SkipRetryNum && PublisherShell.Of(Host).IsVideoReady(SkipVideo))
                 GameController.Transition = GameController.TransitionType.Skip;
         }).AddTo(this);
     }

@@ -15,7 +15,8 @@ namespace LumekGame.App.Game;
 /// the scene's status and to its own actions (Reload, Next, Skip).
 /// </summary>
 /// <remarks>
-/// Intent that must survive a reload lives in the statics <see cref="GameMode"/> and <see cref="_IsRetry"/>.
+/// Intent that must survive a reload lives in the statics <see cref="GameMode"/> and <see cref="_IsRetry"/>, kept once
+/// per host.
 /// </remarks>
 public partial class Stage : StageBase
 {
@@ -31,12 +32,22 @@ public partial class Stage : StageBase
     public DataSystem? _DataSystem;
     public DataAvatar? _DataAvatar;
 
+    private sealed class Intent
+    {
+        public GameMode GameMode = GameMode.Undefined;
+        public bool IsRetry;
+        public int LevelId;
+        public bool LoadMsgAdSuppressed;
+    }
+
+    private static Intent Next => HostState.Of<Intent>();
+
     /// <summary>The mode chosen for the next load; survives reloads.</summary>
-    public static GameMode GameMode = GameMode.Undefined;
+    public static GameMode GameMode { get => Next.GameMode; set => Next.GameMode = value; }
     /// <summary>The next load is a retry of the same stage; consumed by the next build.</summary>
-    public static bool _IsRetry;
+    public static bool _IsRetry { get => Next.IsRetry; set => Next.IsRetry = value; }
     /// <summary>1-based index of the current main-mode row, -1 for bonus and Cat stages.</summary>
-    public static int levelId;
+    public static int levelId { get => Next.LevelId; set => Next.LevelId = value; }
 
     private GameController? _game;
     private SceneManager? _scenes;
@@ -56,14 +67,6 @@ public partial class Stage : StageBase
     private DataStage StagesCat => _DataStageCat ??= GameTables.Shipped.StageCat;
     private DataSystem System => _DataSystem ??= GameTables.Shipped.System;
     private DataAvatar Avatar => _DataAvatar ??= GameTables.Shipped.Avatar;
-
-    /// <summary>Starts a fresh run of the static intent (a new process, or a test).</summary>
-    public static void ResetStatics()
-    {
-        GameMode = GameMode.Undefined;
-        _IsRetry = false;
-        levelId = 0;
-    }
 
     public static DataSystem? GetDataSystem() => Find()?.System;
     public static DataStage? DataStage() => Find()?.Stages;
@@ -91,12 +94,13 @@ public partial class Stage : StageBase
 
     private void Build()
     {
-        StageShell.AppHomeShow();
+        var shell = PublisherShell.Of(Host);
+        shell.AppHomeShow();
         _game = GameController.Instance;
         _scenes = SceneManager.Instance;
         _save = SaveManager.Instance;
         _popup = UIManager.Instance;
-        if (StageShell.AllUnlock()) unlockAllModes();
+        if (shell.AllUnlock) unlockAllModes();
         if (_game is null || _save is null)
         {
             Log.Warn($"stage: the play scene lacks its {(_game is null ? "game controller" : "save manager")}; no stage is built");
@@ -105,7 +109,7 @@ public partial class Stage : StageBase
         var save = _save.Game;
 
         if (GameMode == GameMode.Undefined) GameMode = save.PlayingMode;
-        if (GameMode == GameMode.Bonus && !StageShell.IsVideoReady(BonusVideo)) GameMode = GameMode.Normal;
+        if (GameMode == GameMode.Bonus && !shell.IsVideoReady(BonusVideo)) GameMode = GameMode.Normal;
 
         _game.Mode = GameMode;
         switch (GameMode)
@@ -156,7 +160,7 @@ public partial class Stage : StageBase
     }
 
     /// <summary>The stage screens' native-ad slot is suppressed while a mode unlock is due (read by the screens).</summary>
-    public static bool LoadMsgAdSuppressed { get; set; }
+    public static bool LoadMsgAdSuppressed { get => Next.LoadMsgAdSuppressed; set => Next.LoadMsgAdSuppressed = value; }
 
     private void BuildStageObject()
     {
@@ -188,7 +192,7 @@ public partial class Stage : StageBase
                 break;
             }
         }
-        StageShell.LevelEnter(_stageIndex + 1, GameMode);
+        PublisherShell.Of(Host).LevelEnter(_stageIndex + 1, GameMode);
         levelId = GameMode == GameMode.Normal ? _stageIndex + 1 : -1;
         if (obj is null)
         {

@@ -145,7 +145,7 @@ public abstract partial class SaveSystem
         var systemPath = Utility.Utility.GetPath(SystemFile);
         try
         {
-            var data = _AppData ?? throw new InvalidOperationException("no record to save");
+            var data = _AppData;
             var json = JsonSerializer.Serialize(data, data.GetType(), JsonOptions);
             var cipher = EnCrypt(SaveFileFormat.WriteRecordStream(json));
             if (!_System.IsLoaded) LoadSystemData();

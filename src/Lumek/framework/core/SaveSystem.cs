@@ -10,6 +10,9 @@ namespace LumekGame.Core;
 /// data folder, loads them when its object is created and writes both on every <see cref="Save"/>.
 /// </summary>
 /// <remarks>
+/// The save runs forward: the game's save manager hands the base its record (<see cref="_AppData"/>, through the
+/// constructor) and the host holds the cipher settings (<see cref="SaveCipherSettings.Of"/>); the base reads, checks
+/// and writes, and tells the subclass when a record was read (<see cref="FixRecord"/>), loaded and saved.
 /// Progress is never lost to a crash or a failed write: each file is written to a temporary file and renamed into
 /// place, and the last consistent pair is kept as "game.prev.bin"/"system.prev.bin" until the new pair is complete.
 /// A damaged or torn pair falls back to that previous pair before the defaults, and whatever is given up is moved
@@ -31,31 +34,52 @@ public abstract partial class SaveSystem : Singleton<SaveSystem>
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <param name="defaults">The application record with its defaults; a load replaces it by the record read, of the same type.</param>
+    protected SaveSystem(SaveDataBase defaults) => _AppData = defaults;
+
     /// <summary>While true, <see cref="Save"/> writes nothing.</summary>
     public bool IsIgnoreSave { get; set; }
 
     protected SystemData _System = new();
 
-    /// <summary>The application record to write; the subclass answers with its own record.</summary>
-    protected virtual SaveDataBase? _AppData { get => null; set { } }
+    /// <summary>The application record that is written, and replaced by every load.</summary>
+    protected SaveDataBase _AppData { get; private set; }
 
-    /// <summary>Initialisation vector as 16 characters whose UTF-8 bytes are used as they stand.</summary>
-    protected abstract string AesIV { get; }
+    /// <summary>Initialisation vector as 16 characters whose UTF-8 bytes are used as they stand (the host's settings).</summary>
+    protected string AesIV => SaveCipherSettings.Of(Host).IV;
 
-    /// <summary>Key as 16 characters whose UTF-8 bytes are used as they stand.</summary>
-    protected abstract string AesKey { get; }
+    /// <summary>Key as 16 characters whose UTF-8 bytes are used as they stand (the host's settings).</summary>
+    protected string AesKey => SaveCipherSettings.Of(Host).Key;
 
-    /// <summary>Builds the application record from the JSON text.</summary>
-    protected abstract void LoadJson(string json);
+    /// <summary>Reads the application record from the JSON text as the type of the current record, and hands it to <see cref="FixRecord"/>.</summary>
+    protected void LoadJson(string json)
+    {
+        var read = JsonSerializer.Deserialize(json, _AppData.GetType(), JsonOptions) as SaveDataBase
+                   ?? throw new JsonException("the save holds null");
+        FixRecord(read);
+        _AppData = read;
+    }
+
+    /// <summary>Repairs a record just read (explicit nulls in the file, for example) before it replaces the current one.</summary>
+    protected virtual void FixRecord(SaveDataBase read) { }
 
     /// <summary>Called after both files were written.</summary>
-    protected abstract void CompletedSave();
+    protected virtual void CompletedSave() { }
 
     /// <summary>Called at the end of every load.</summary>
-    protected abstract void CompletedLoad();
+    protected virtual void CompletedLoad() { }
 
-    /// <summary>Test hook: called at each step of a save with the step's name; throwing from it simulates a crash there.</summary>
-    internal static Action<string>? SaveStepHook;
+    private sealed class Hooks
+    {
+        public Action<string>? SaveStep;
+    }
+
+    /// <summary>Test hook (per host): called at each step of a save with the step's name; throwing from it simulates a crash there.</summary>
+    internal static Action<string>? SaveStepHook
+    {
+        get => HostState.Of<Hooks>().SaveStep;
+        set => HostState.Of<Hooks>().SaveStep = value;
+    }
 
     // ------------------------------------------------------------------ creation
 

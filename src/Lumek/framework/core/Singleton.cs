@@ -7,23 +7,26 @@ namespace LumekGame.Core;
 /// caches it. It never creates anything and may be empty.
 /// </summary>
 /// <remarks>
-/// The cache is per type and lives for the process; a destroyed cached object counts as empty and is looked up again,
-/// so a fresh host (a test, a reloaded first scene) never sees a stale manager.
+/// The cache is per type and per host: each host finds its own manager, and a destroyed cached object counts as empty
+/// and is looked up again. Without a current host there is no instance.
 /// </remarks>
 public abstract class Singleton<T> : Component where T : class
 {
-    private static T? instance;
+    private sealed class Cache
+    {
+        public T? Instance;
+    }
 
     public static T? Instance
     {
         get
         {
-            if (instance is EngineObject cached && cached.IsAlive() && !cached.IsDestroyPending) return instance;
-            instance = null;
             var host = GameHost.CurrentOrNull;
             if (host is null) return null;
-            instance = FindActive(host);
-            return instance;
+            var cache = HostState.Of<Cache>(host);
+            if (cache.Instance is EngineObject cached && cached.IsAlive() && !cached.IsDestroyPending) return cache.Instance;
+            cache.Instance = FindActive(host);
+            return cache.Instance;
         }
     }
 
@@ -38,6 +41,9 @@ public abstract class Singleton<T> : Component where T : class
         return null;
     }
 
-    /// <summary>Clears the cache of T.</summary>
-    public static void Destroy() => instance = null;
+    /// <summary>Clears the current host's cache of T.</summary>
+    public static void Destroy()
+    {
+        if (GameHost.CurrentOrNull is { } host) HostState.Of<Cache>(host).Instance = null;
+    }
 }

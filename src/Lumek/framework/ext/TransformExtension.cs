@@ -6,8 +6,9 @@ namespace LumekGame.Ext;
 /// <summary>One-component setters and adders of a node's world position, local position, local Euler angles and local scale.</summary>
 public static class TransformExtension
 {
-    // One scratch value for the whole class: the setters are main-thread only and allocate nothing.
-    private static Vector3 _Cache;
+    // One scratch value for the whole class, per thread: the setters run on the frame thread of their host only and
+    // allocate nothing, and hosts that run side by side run on threads of their own.
+    [ThreadStatic] private static Vector3 _Cache;
 
     public static void SetPosition(this Node t, float x, float y, float z) { _Cache = new(x, y, z); t.Position = _Cache; }
     public static void SetPositionX(this Node t, float x) { _Cache = t.Position; _Cache.X = x; t.Position = _Cache; }

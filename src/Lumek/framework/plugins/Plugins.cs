@@ -20,8 +20,13 @@ public static class Plugins
     /// <summary>One day in milliseconds: the repeat interval every notification is sent with.</summary>
     public const int NotificationRepeatMs = 86400000;
 
+    private sealed class Identity
+    {
+        public string AppIdentifier = "com.orvane.lumek";
+    }
+
     /// <summary>The app's package identifier, the prefix of its file-provider authority.</summary>
-    public static string AppIdentifier { get; set; } = "com.orvane.lumek";
+    public static string AppIdentifier { get => HostState.Of<Identity>().AppIdentifier; set => HostState.Of<Identity>().AppIdentifier = value; }
 
     // On the desktop the plugin's classes are answered by the stand-in, registered on first use.
     private static IPlatformBridge Bridge

@@ -5,10 +5,12 @@ using Engine;
 namespace LumekGame.Core;
 
 /// <summary>
-/// The localised text table. The first table component of a run loads the JSON once into a static table and picks the
-/// language suffix ("_cn" or "_en"); <see cref="Get"/> then answers from anywhere, with line breaks, one argument
-/// placeholder "{x}" and references to other texts as a key between braces.
+/// The localised text table. The first table component of a run loads the JSON once into the run's table and picks
+/// the language suffix ("_cn" or "_en") from the host's <see cref="ITextLanguage"/>; <see cref="Get"/> then answers
+/// from anywhere, with line breaks, one argument placeholder "{x}" and references to other texts as a key between
+/// braces.
 /// </summary>
+/// <remarks>The table, the language and the font are kept once per host (a run), not once per process.</remarks>
 public class TextData : Component
 {
     public sealed class JsonFormat
@@ -22,17 +24,23 @@ public class TextData : Component
     /// <summary>A table file under the assets folder, read when <see cref="_Json"/> is empty (scene files name it).</summary>
     public string _JsonFile = "";
 
-    private static TextData? _Instance;
-    private static JsonFormat? _Data;
-    private static string _LanguageCode = "";
-    private static FontAsset? _FontAsset;
+    private sealed class Table
+    {
+        public TextData? Instance;
+        public JsonFormat? Data;
+        public string LanguageCode = "";
+        public FontAsset? FontAsset;
+    }
 
-    /// <summary>Whether the app language is Chinese; the built-in default until the channel configuration says otherwise.</summary>
-    public static Func<bool> IsChinese { get; set; } = () => Vosk.GameConfigs.channelConfig.language != "en";
+    // Null without a current host: texts asked for outside a run are empty.
+    private static Table? Run => GameHost.CurrentOrNull is { } host ? HostState.Of<Table>(host) : null;
 
-    public static string LanguageCode => _LanguageCode;
-    public static bool IsInstancing => _Instance.IsAlive();
-    public static Engine.UI.UiFont? Font => _FontAsset?.Data;
+    /// <summary>Whether the app language is Chinese: the host's language, else the built-in default (Chinese).</summary>
+    public static bool IsChinese => GameHost.CurrentOrNull?.GetService<ITextLanguage>()?.IsChinese ?? true;
+
+    public static string LanguageCode => Run?.LanguageCode ?? "";
+    public static bool IsInstancing => Run?.Instance.IsAlive() ?? false;
+    public static Engine.UI.UiFont? Font => Run?.FontAsset?.Data;
 
     /// <summary>The shipped table's file, under the assets folder.</summary>
     public const string TablePath = "Text/TextData.json";
@@ -40,13 +48,15 @@ public class TextData : Component
     /// <summary>The text of the shipped table.</summary>
     public static string ShippedTableText() => File.ReadAllText(Path.Combine(Engine.Storage.Storage.AssetsPath, TablePath));
 
-    /// <summary>Forgets the loaded table and language (a fresh run, or a test).</summary>
+    /// <summary>Forgets the current host's table and language, so that the next table component loads afresh.</summary>
     public static void ResetForRun()
     {
-        _Instance = null;
-        _Data = null;
-        _LanguageCode = "";
-        _FontAsset = null;
+        var run = Run;
+        if (run is null) return;
+        run.Instance = null;
+        run.Data = null;
+        run.LanguageCode = "";
+        run.FontAsset = null;
     }
 
     /// <summary>A table component holding the shipped table.</summary>
@@ -54,13 +64,14 @@ public class TextData : Component
 
     protected override void OnCreate()
     {
-        if (_Instance.IsAlive() && _Instance != this)
+        var run = HostState.Of<Table>(Host);
+        if (run.Instance.IsAlive() && run.Instance != this)
         {
             EngineObject.Destroy(Node);
             return;
         }
-        _Instance = this;
-        if (_Data is null)
+        run.Instance = this;
+        if (run.Data is null)
         {
             if (string.IsNullOrEmpty(_Json) && !string.IsNullOrEmpty(_JsonFile))
             {
@@ -69,28 +80,28 @@ public class TextData : Component
             }
             try
             {
-                _Data = JsonSerializer.Deserialize<JsonFormat>(_Json) ?? new JsonFormat();
+                run.Data = JsonSerializer.Deserialize<JsonFormat>(_Json) ?? new JsonFormat();
             }
             catch (JsonException e)
             {
                 Log.Error($"text table is not valid JSON: {e.Message}");
-                _Data = new JsonFormat();
+                run.Data = new JsonFormat();
             }
         }
         var fonts = Engine.UI.FontLibrary.Get(Host);
-        if (IsChinese())
+        if (IsChinese)
         {
-            _LanguageCode = "_cn";
+            run.LanguageCode = "_cn";
             fonts.Language = "cn";
         }
         else
         {
-            _LanguageCode = "_en";
+            run.LanguageCode = "_en";
             fonts.Language = "en";
-            _FontAsset = GameResources.LoadTemplate("Font/en")?.GetComponentInChildren<FontAsset>(true);
+            run.FontAsset = GameResources.LoadTemplate("Font/en")?.GetComponentInChildren<FontAsset>(true);
         }
         // The UI's font atlases start with every character of the table.
-        fonts.RequireGlyphs(_Data.Text.Values.Where(v => v is not null));
+        fonts.RequireGlyphs(run.Data.Text.Values.Where(v => v is not null));
     }
 
     // Keys being resolved on this thread, innermost last: a key met again is a cycle.
@@ -99,9 +110,9 @@ public class TextData : Component
     /// <summary>The text of <paramref name="name"/> in the current language; "" when no table is loaded or the key is missing.</summary>
     public static string Get(string name, params object[] arg)
     {
-        if (_Data is null) return "";
-        var key = name + _LanguageCode;
-        if (!_Data.Text.TryGetValue(key, out var text) || text is null) return "";
+        if (Run is not { Data: { } data } run) return "";
+        var key = name + run.LanguageCode;
+        if (!data.Text.TryGetValue(key, out var text) || text is null) return "";
 
         var stack = _resolving ??= new List<string>();
         if (stack.Contains(name))

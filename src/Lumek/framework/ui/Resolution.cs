@@ -9,11 +9,19 @@ public sealed class Resolution : Component
     public const float ScreenW = 640f;
     public const float ScreenH = 1136f;
 
-    public static int DefaultWidth { get; private set; }
-    public static int DefaultHeight { get; private set; }
+    private sealed class Screen
+    {
+        public int DefaultWidth, DefaultHeight;
+        public Action<int>? ApplyDisplay;
+    }
+
+    private static Screen S => HostState.Of<Screen>();
+
+    public static int DefaultWidth { get => S.DefaultWidth; private set => S.DefaultWidth = value; }
+    public static int DefaultHeight { get => S.DefaultHeight; private set => S.DefaultHeight = value; }
 
     /// <summary>What the window host does with the request (the desktop keeps its window; the frame rate holds).</summary>
-    public static Action<int>? ApplyDisplay { get; set; }
+    public static Action<int>? ApplyDisplay { get => S.ApplyDisplay; set => S.ApplyDisplay = value; }
 
     protected override void OnCreate()
     {

@@ -14,24 +14,28 @@ public static class ScreenUtility
     /// <summary>640 / 1136.</summary>
     public const float ReferenceAspect = 0.5633803f;
 
-    private static float? _Density;
-    private static float? _ScreenScale;
-    private static float? _header;
-    private static float? _footer;
+    // Read once per host: the device does not change under a running game.
+    private sealed class Read
+    {
+        public float? Density, ScreenScale, Header, Footer;
+    }
+
+    private static Read R => HostState.Of<Read>();
 
     /// <summary>44 x density, in device pixels: the top margin of a tall screen.</summary>
-    public static float SafeAreaMarginHeader => _header ??= 44f * GetDensity();
+    public static float SafeAreaMarginHeader => R.Header ??= 44f * GetDensity();
 
     /// <summary>34 x density, in device pixels: the bottom margin of a tall screen.</summary>
-    public static float SafeAreaMarginFooter => _footer ??= 34f * GetDensity();
+    public static float SafeAreaMarginFooter => R.Footer ??= 34f * GetDensity();
 
     /// <summary>Forgets the density and margins read so far (a test that changes the screen, or a new device).</summary>
     public static void Reset()
     {
-        _Density = null;
-        _ScreenScale = null;
-        _header = null;
-        _footer = null;
+        var r = R;
+        r.Density = null;
+        r.ScreenScale = null;
+        r.Header = null;
+        r.Footer = null;
     }
 
     private static float Width => GameHost.Current.ScreenWidth;
@@ -51,8 +55,8 @@ public static class ScreenUtility
     public static float ScalingAspect() => Width / Height / ReferenceAspect;
     public static float ScalingAspect2() => ReferenceAspect / (Width / Height);
 
-    public static float GetDensity() => _Density ??= ReadDensity(Plugins.GetDensity);
-    public static float GetScreenScale() => _ScreenScale ??= ReadDensity(Plugins.GetScreenScale);
+    public static float GetDensity() => R.Density ??= ReadDensity(Plugins.GetDensity);
+    public static float GetScreenScale() => R.ScreenScale ??= ReadDensity(Plugins.GetScreenScale);
 
     // A density the platform cannot give would divide by zero in the native sizes; 1 keeps the layout usable.
     private static float ReadDensity(Func<float> read)

@@ -35,7 +35,7 @@ public partial class UIBase
         // A new fade replaces the running one: its callback is dropped and its count released.
         CancelFade();
         _fade = new Fade { From = from, To = to, Duration = AnimSec, Done = cb };
-        _transitions++;
+        Running(Host).Count++;
         if (AnimSec <= 0f) Step(0f);
     }
 
@@ -43,7 +43,13 @@ public partial class UIBase
     {
         if (_fade is null) return;
         _fade = null;
-        if (_transitions > 0) _transitions--;
+        Release();
+    }
+
+    private void Release()
+    {
+        var running = Running(Host);
+        if (running.Count > 0) running.Count--;
     }
 
     protected override void Update()
@@ -59,7 +65,7 @@ public partial class UIBase
         if (_CanvasGroup is not null) _CanvasGroup.Alpha = f.From + (f.To - f.From) * t;
         if (t < 1f) return;
         _fade = null;
-        if (_transitions > 0) _transitions--;
+        Release();
         try { f.Done?.Invoke(); }
         catch (Exception e) { Log.Error($"{GetType().Name}: fade end callback threw: {e}"); }
     }
@@ -71,7 +77,7 @@ public partial class UIBase
         {
             var f = _fade;
             _fade = null;
-            if (_transitions > 0) _transitions--;
+            Release();
             if (_CanvasGroup is not null) _CanvasGroup.Alpha = f.To;
             try { f.Done?.Invoke(); }
             catch (Exception e) { Log.Error($"{GetType().Name}: fade end callback threw: {e}"); }
@@ -84,7 +90,7 @@ public partial class UIBase
         if (_Coin is not null && _coinCounted)
         {
             _coinCounted = false;
-            App.Presenter.Coin.Hide(_Coin);
+            Host.GetService<ICoinCounter>()?.Hide(_Coin);
         }
     }
 }

@@ -42,13 +42,16 @@ public partial class UIBase : Component
     private readonly Subject<OpenCloseType> _StreamOpenClose = new();
 
     // One count per running fade: the flag stays up while any screen still fades, not only until the first ends.
-    private static int _transitions;
+    // The screens of one host share it; another host's fades are not this host's.
+    private sealed class Transitions
+    {
+        public int Count;
+    }
 
-    /// <summary>True while an open or close fade of any screen runs.</summary>
-    public static bool IsTransition => _transitions > 0;
+    private static Transitions Running(GameHost host) => HostState.Of<Transitions>(host);
 
-    /// <summary>Drops every fade count (a fresh run, or a test).</summary>
-    public static void ResetTransitions() => _transitions = 0;
+    /// <summary>True while an open or close fade of any screen of the current host runs.</summary>
+    public static bool IsTransition => GameHost.CurrentOrNull is { } host && Running(host).Count > 0;
 
     public virtual bool IsEnableBg => true;
     public virtual bool IsBgMask => true;
@@ -138,7 +141,7 @@ public partial class UIBase : Component
             if (!_coinCounted)
             {
                 _coinCounted = true;
-                App.Presenter.Coin.Show(_Coin);
+                Host.GetService<ICoinCounter>()?.Show(_Coin);
             }
         }
     }
@@ -165,7 +168,7 @@ public partial class UIBase : Component
         if (_Coin is not null && _coinCounted)
         {
             _coinCounted = false;
-            App.Presenter.Coin.Hide(_Coin);
+            Host.GetService<ICoinCounter>()?.Hide(_Coin);
         }
     }
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using LumekGame.App.Manager;
 using R3;
 
 namespace LumekGame.Core;
@@ -27,13 +26,21 @@ public sealed class ButtonRaycaster : Component, IPointerDownHandler, IPointerUp
     public void OnSubmit(PointerEventData? e) => Forward<ISubmitHandler>(h => h.OnSubmit(e));
 }
 
-/// <summary>Switches the UI's event system, its drag threshold and a busy lock.</summary>
+/// <summary>Switches the UI's event system, its drag threshold and a busy lock (of the current host).</summary>
 public static class EventSystemController
 {
-    private static int? _DefaultDragThreshold;
+    private sealed class State
+    {
+        public int? DefaultDragThreshold;
+        public bool IsBusy;
+    }
+
+    private static State S => HostState.Of<State>();
+
+    private static int? _DefaultDragThreshold { get => S.DefaultDragThreshold; set => S.DefaultDragThreshold = value; }
 
     /// <summary>Whether the busy indicator shows (the window host draws it).</summary>
-    public static bool IsBusy { get; private set; }
+    public static bool IsBusy { get => S.IsBusy; private set => S.IsBusy = value; }
 
     public static bool IsEnable
     {
@@ -55,6 +62,7 @@ public static class EventSystemController
         IsBusy = isLock;
     }
 
+    /// <summary>Forgets the first threshold and the lock of the current host.</summary>
     public static void ResetForRun()
     {
         _DefaultDragThreshold = null;
@@ -134,7 +142,8 @@ public sealed class SwitchUI : Component
         _Btn?.OnClickAsObservable().ThrottleFirst(TimeSpan.FromSeconds(0.1), Host.Streams.Time).Subscribe(_ =>
         {
             Set(!_Stream.Value);
-            SoundManager.Instance?.PlaySe(SoundManager.Se.Decide);
+            // Effect 0 is the game's "decide" sound (the game's sound manager is the scene's sound system).
+            SoundSystem.Instance?.PlaySe(0);
         }).AddTo(this);
     }
 

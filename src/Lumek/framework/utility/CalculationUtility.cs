@@ -1,12 +1,18 @@
 using System.Numerics;
+using Engine;
 
 namespace LumekGame.Utility;
 
 /// <summary>Geometry formulas shared by gameplay and the versus runners.</summary>
 public static class CalculationUtility
 {
-    /// <summary>Gravity used for launch solutions; the physics world runs with the same value.</summary>
-    public static Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    private sealed class Settings
+    {
+        public Vector3 Gravity = new(0, -9.81f, 0);
+    }
+
+    /// <summary>Gravity used for launch solutions (per host); the physics world runs with the same value.</summary>
+    public static Vector3 Gravity { get => HostState.Of<Settings>().Gravity; set => HostState.Of<Settings>().Gravity = value; }
 
     public static float SignedVolumeOfTriangle(Vector3 p1, Vector3 p2, Vector3 p3)
     {

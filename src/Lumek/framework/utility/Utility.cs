@@ -12,11 +12,17 @@ public static class Utility
 
     public static readonly DateTime UNIX_EPOCH = new(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified);
 
-    // One shared generator for the whole process; tests reseed it to make fillers and names repeatable.
-    private static Random _Random = new();
+    // One shared generator for the whole run (per host); tests reseed it to make fillers and names repeatable. Code
+    // that runs outside any host (a tool writing a save file) draws from the process's generator.
+    private sealed class Generator
+    {
+        public Random Random = new();
+    }
 
-    /// <summary>Replaces the shared generator with a seeded one (tests).</summary>
-    public static void SetRandomSeed(int seed) => _Random = new Random(seed);
+    private static Random _Random => GameHost.CurrentOrNull is { } host ? HostState.Of<Generator>(host).Random : System.Random.Shared;
+
+    /// <summary>Replaces the current host's shared generator with a seeded one (tests).</summary>
+    public static void SetRandomSeed(int seed) => HostState.Of<Generator>().Random = new Random(seed);
 
     /// <summary>The persistent data folder, "/" and <paramref name="path"/>.</summary>
     public static string GetPath(string path) => AppFolders.Current.PersistentDataPath + "/" + path;

@@ -59,8 +59,14 @@ public sealed partial class Rope : Component, ICut
 #pragma warning restore CS0169
     private FixedJoint? _PostFixedJoint;
 
-    private static Template? s_BlueprintRoot;
-    private static Template? s_BlueprintChain;
+    // Loaded once per host by its first rope.
+    private sealed class Blueprints
+    {
+        public Template? Root, Chain;
+    }
+
+    private static Template? s_BlueprintRoot { get => HostState.Of<Blueprints>().Root; set => HostState.Of<Blueprints>().Root = value; }
+    private static Template? s_BlueprintChain { get => HostState.Of<Blueprints>().Chain; set => HostState.Of<Blueprints>().Chain = value; }
 
     private readonly List<RopeChain> _chains = new();
     private bool _weightless;
@@ -88,7 +94,7 @@ public sealed partial class Rope : Component, ICut
 
     protected override void OnCreate()
     {
-        // Loaded once per process by the first rope; every link and piece root is an instance of them.
+        // Loaded once per host by the first rope; every link and piece root is an instance of them.
         s_BlueprintRoot ??= Resources.LoadTemplate(BlueprintRootPath);
         s_BlueprintChain ??= Resources.LoadTemplate(BlueprintChainPath);
         PreventSelfCollision();

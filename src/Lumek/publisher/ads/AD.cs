@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 using Tesk;
 using Vosk;
 
@@ -44,7 +43,7 @@ public static partial class AD
     {
         get
         {
-            var s = ProcessState.Of<State>();
+            var s = HostState.Of<State>();
             if (!s.clickHooked)
             {
                 s.clickHooked = true;

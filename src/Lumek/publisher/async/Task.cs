@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using LumekGame.Core;
 
 namespace Vosk;
 
@@ -20,7 +19,7 @@ public sealed class Task
 
     public Task(IEnumerator? routine, Action<Task>? onCompleted = null, bool autoStart = false)
     {
-        var c = ProcessState.Of<Counter>();
+        var c = HostState.Of<Counter>();
         c.nextTaskId++;
         _name = "Task" + c.nextTaskId;
         _routine = routine;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Platform;
-using LumekGame.Core;
 
 namespace Tesk;
 
@@ -18,7 +17,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
     {
         get
         {
-            var h = ProcessState.Of<Holder>();
+            var h = HostState.Of<Holder>();
             lock (Gate)
             {
                 if (h.value is not null) return h.value;

@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 
 namespace Tesk;
 
@@ -33,7 +32,7 @@ public abstract class HarrowSingleton<T, I> : Component, SingletonInterface<I>
         public bool quitting;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     /// <summary>The short class name without "Manager" ("AD", "Core").</summary>
     public string mTag = "";

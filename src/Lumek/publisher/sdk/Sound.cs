@@ -1,4 +1,5 @@
-using LumekGame.Core;
+using Engine;
+using Engine.Audio;
 
 namespace Tesk.Extend;
 
@@ -14,24 +15,31 @@ public static class Sound
         public bool hasSaved;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
+
+    // The pause of all game audio on the host (the engine's listener pause).
+    private static bool ListenerPaused
+    {
+        get => AudioSystem.Of(GameHost.Current).Paused;
+        set => AudioSystem.Of(GameHost.Current).Paused = value;
+    }
 
     public static void Pause()
     {
         var s = S;
         if (!s.hasSaved)
         {
-            s.saved = AudioListener.pause;
+            s.saved = ListenerPaused;
             s.hasSaved = true;
         }
-        AudioListener.pause = true;
+        ListenerPaused = true;
     }
 
     public static void Restore()
     {
         var s = S;
         if (!s.hasSaved) return;
-        AudioListener.pause = s.saved;
+        ListenerPaused = s.saved;
         s.hasSaved = false;
     }
 }

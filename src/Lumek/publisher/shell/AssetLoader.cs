@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Net;
-using LumekGame.Core;
 
 namespace Vosk;
 
@@ -14,7 +13,7 @@ public static class AssetLoader
     /// <summary>The URL of a file in the read-only assets folder ("file:///" in front on the desktop).</summary>
     public static string StreamingAssetUrl(string path)
     {
-        var root = AppFolders.Current.AssetsPath;
+        var root = Engine.Storage.Storage.AssetsPath;
         var joined = root + (path.StartsWith('/') ? "" : "/") + path;
         return "file://" + (joined.StartsWith('/') ? "" : "/") + joined;
     }
@@ -33,7 +32,7 @@ public static class AssetLoader
             string? error = null;
             try { bytes = File.ReadAllBytes(uri.LocalPath); }
             catch (Exception e) { error = e.Message; }
-            FrameDelay.Next(host, () =>
+            host.Timers.AfterFrames(1, () =>
             {
                 if (bytes is null) Failed(url, error);
                 done(bytes);

@@ -12,7 +12,7 @@ public static class ForbiddenWords
         public bool missingLogged;
     }
 
-    private static State S => LumekGame.Core.ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     internal static IReadOnlyCollection<string> words => S.words;
 
@@ -87,7 +87,7 @@ namespace Vosk
             public bool missingLogged;
         }
 
-        private static State S => LumekGame.Core.ProcessState.Of<State>();
+        private static State S => HostState.Of<State>();
 
         internal static IReadOnlyCollection<string> words => S.words;
 

@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
-using LumekGame.Core;
 
 namespace Vosk;
 
@@ -24,7 +23,7 @@ public sealed class GameConfigs
         public readonly ChannelConfig builtIn = new();
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     /// <summary>
     /// The configuration in force: the cached pick; else the pick made now when the file has been loaded; else the

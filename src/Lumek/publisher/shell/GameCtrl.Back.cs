@@ -12,9 +12,9 @@ public sealed partial class GameCtrl
     {
         if (!Host.Input.BackPressed) return;
         Log.Info("按返回键 - 退出游戏");
-        if (!H5.MiniGameController.IsInMiniMainScene)
+        if (HubLink.Of(Host) is { IsInMiniMainScene: false } hub)
         {
-            H5.MiniGameController.EnterMainScene();
+            hub.EnterMainScene();
             return;
         }
         bool sdkExit;

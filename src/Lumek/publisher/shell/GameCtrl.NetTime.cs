@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.Net;
-using LumekGame.Core;
 
 namespace Vosk;
 
@@ -16,7 +15,7 @@ public sealed partial class GameCtrl
         public string timeHost = "";
     }
 
-    private static ClockState C => ProcessState.Of<ClockState>();
+    private static ClockState C => HostState.Of<ClockState>();
 
     public static bool hasStartDetectDateTime => C.hasStartDetectDateTime;
     public static bool hasDetectDateTime => C.hasDetectDateTime;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Engine;
-using LumekGame.Core;
 
 namespace Vosk;
 
@@ -26,7 +25,7 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
         public Action? onEscapeKey;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     /// <summary>Whether the first configuration load has finished.</summary>
     public static bool isFirstLoaded => S.isFirstLoaded;

@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 
 namespace Vosk;
 
@@ -9,12 +8,13 @@ public static class GameTest
     private sealed class State
     {
         public bool isEnabled, isSkipVideoAd, isSkipPlaqueAd, useAdDebug, debugAdReady, debugNoAd;
+        public IReadOnlyList<string> TestProjectIds = new[] { "580746", "692058", "714962", "806427" };
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     /// <summary>The project ids that switch test mode on; a setting of the build.</summary>
-    public static IReadOnlyList<string> TestProjectIds { get; set; } = new[] { "580746", "692058", "714962", "806427" };
+    public static IReadOnlyList<string> TestProjectIds { get => S.TestProjectIds; set => S.TestProjectIds = value; }
 
     public static bool isEnabled { get => S.isEnabled || Platform.IsEditor; set => S.isEnabled = value; }
     public static bool isSkipVideoAd { get => S.isSkipVideoAd; set => S.isSkipVideoAd = value; }
@@ -33,7 +33,7 @@ public static class GameTest
     /// <summary>Deletes the data folder's content and every preference, then asks the SDK to exit. Nothing calls it.</summary>
     public static void ResetGameData()
     {
-        var dir = new DirectoryInfo(LumekGame.Core.AppFolders.Current.PersistentDataPath);
+        var dir = new DirectoryInfo(Engine.Storage.Storage.DataPath);
         foreach (var f in dir.GetFiles()) f.Delete();
         foreach (var d in dir.GetDirectories()) d.Delete(recursive: true);
         GameData.DeleteAll();

@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 using Tesk;
 
 namespace Vosk;
@@ -16,7 +15,7 @@ public static class Platform
         public Action<bool>? paramsCallback;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     /// <summary>Whether the game runs inside the engine's editor; never on the desktop unless a developer sets it.</summary>
     public static bool IsEditor { get => S.isEditor; set => S.isEditor = value; }

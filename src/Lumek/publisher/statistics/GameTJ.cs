@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 using Tesk;
 
 namespace Vosk;
@@ -20,7 +19,7 @@ public static class GameTJ
         public Action<string>? onVideoAdShow, onVideoAdPlay, onVideoAdSuccess, onVideoAdFail;
     }
 
-    private static State S => ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     public static string? currLevelName => S.currLevelName;
 

@@ -1,3 +1,4 @@
+using Engine;
 using Vosk;
 
 /// <summary>
@@ -19,7 +20,7 @@ public static class TJ
     {
         get
         {
-            var s = LumekGame.Core.ProcessState.Of<State>();
+            var s = HostState.Of<State>();
             if (!s.hooked)
             {
                 // The map-shaped video events go out from the first statistics call (start-up's) on.
@@ -39,14 +40,14 @@ public static class TJ
     public static void AppLoadingShow()
     {
         _ = S;
-        H5.TJ.AppLoadingShow();
+        Vosk.HubLink.Of(GameHost.Current)?.AppLoadingShow();
     }
 
     /// <summary>The home screen was shown: forwarded to the hub statistics, which send it once, after the loading event.</summary>
     public static void AppHomeShow()
     {
         _ = S;
-        H5.TJ.AppHomeShow();
+        Vosk.HubLink.Of(GameHost.Current)?.AppHomeShow();
     }
 
     /// <summary>Starts the level named by the type's prefix and the 1-based position of the stage in its list.</summary>

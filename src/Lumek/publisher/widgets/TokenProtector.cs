@@ -15,7 +15,7 @@ internal static class TokenProtector
 
     private static byte[] Key()
     {
-        var path = Path.Combine(LumekGame.Core.AppFolders.Current.PersistentDataPath, KeyFile);
+        var path = Path.Combine(Engine.Storage.Storage.DataPath, KeyFile);
         if (File.Exists(path))
         {
             var existing = File.ReadAllBytes(path);

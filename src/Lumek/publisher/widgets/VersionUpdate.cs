@@ -14,7 +14,7 @@ public static class VersionUpdate
         public Action? onVersionChecked;
     }
 
-    private static State S => LumekGame.Core.ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     public static string currVersion => S.currVersion;
     public static bool haveNewVersion => S.haveNewVersion;

@@ -18,7 +18,7 @@ public sealed class WebManager : Component
         public WebManager? inst;
     }
 
-    private static State S => LumekGame.Core.ProcessState.Of<State>();
+    private static State S => HostState.Of<State>();
 
     /// <summary>The last one created.</summary>
     public static WebManager? inst => S.inst is { } w && w.IsAlive() ? w : null;

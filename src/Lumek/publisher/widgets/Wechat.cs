@@ -34,7 +34,7 @@ public static class Wechat
     {
         get
         {
-            var s = LumekGame.Core.ProcessState.Of<State>();
+            var s = HostState.Of<State>();
             if (!s.read)
             {
                 s.read = true;

@@ -17,12 +17,17 @@ public enum GuideType
 /// </summary>
 public partial class GuideUI_Battle_Missile
 {
+    private sealed class Count
+    {
+        public int Created;
+    }
+
     /// <summary>Number of overlays built in this run (read by tests of the play scene).</summary>
-    public static int Created { get; internal set; }
+    public static int Created => HostState.Of<Count>().Created;
 
     public GuideUI_Battle_Missile(Node? guide, GuideType type)
     {
-        Created++;
+        HostState.Of<Count>().Created++;
         Target = guide;
         Type = type;
         Log.Info($"guide overlay {type}");
@@ -30,4 +35,10 @@ public partial class GuideUI_Battle_Missile
 
     public Node? Target { get; }
     public GuideType Type { get; }
+}
+
+/// <summary>The guide of the first play, as the play scene asks for it (registered with the host by the game's wiring).</summary>
+public sealed class FirstRunGuide : LumekGame.App.Game.IFirstRunGuide
+{
+    public void ShowLevelGuide() => _ = new GuideUI_Battle_Missile(null, GuideType.Level);
 }

@@ -21,8 +21,17 @@ public partial class Coin : Component
     public Node? _Icon;
     public Text? _Text;
 
-    /// <summary>The value the next show counts up from; kept across scene loads.</summary>
-    private static int? _PrevCoin;
+    // The value the next show counts up from; kept across scene loads (once per host).
+    private sealed class Carried
+    {
+        public int? PrevCoin;
+    }
+
+    private static int? _PrevCoin
+    {
+        get => HostState.Of<Carried>().PrevCoin;
+        set => HostState.Of<Carried>().PrevCoin = value;
+    }
 
     private readonly ReactiveProperty<bool> _ShowStream = new(false);
     private float _Delay;
@@ -50,9 +59,6 @@ public partial class Coin : Component
 
     /// <summary>The pending wait before the next count-up.</summary>
     public float Delay => _Delay;
-
-    /// <summary>Forgets the value carried across scenes (a fresh process, or a test).</summary>
-    public static void ResetForRun() => _PrevCoin = null;
 
     private static int Saved => Math.Max(0, SaveManager.Instance?.Game.Coin ?? 0);
 
@@ -205,6 +211,13 @@ public partial class Coin : Component
     }
 
     public static void Show(Engine.UI.RectTransform? rect) => Show(rect?.Node);
+
+    /// <summary>The counter as the screen base reaches it (registered with the host by the game's wiring).</summary>
+    public sealed class Counter : LumekGame.Core.ICoinCounter
+    {
+        public void Show(Node? placeholder) => Coin.Show(placeholder);
+        public void Hide(Node? placeholder) => Coin.Hide(placeholder);
+    }
 
     public static void Hide(Engine.UI.RectTransform? rect) => Hide(rect?.Node);
 

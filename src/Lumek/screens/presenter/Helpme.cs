@@ -95,7 +95,13 @@ public class ModeUnlocker : Component
     public Node? _Lock;
     public Text? _TextLock;
 
-    public static bool GuideB;
+    private sealed class Guided
+    {
+        public bool GuideB;
+    }
+
+    /// <summary>The guide check already started in this run (per host).</summary>
+    public static bool GuideB { get => HostState.Of<Guided>().GuideB; set => HostState.Of<Guided>().GuideB = value; }
 
     public const string GuideTargetPath = "Menu/Canvas/ModeSelect/Scroll View/Viewport/Content/Mode_SelectItemCat";
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Tweens;
 using Engine.UI;
-using H5;
 using LumekGame.App.Game;
 using LumekGame.App.Manager;
 using LumekGame.App.Scene;
@@ -26,7 +25,7 @@ public class Hud : Component
             return;
         }
         _group = Node.GetComponent<CanvasGroup>();
-        var hub = MiniGameController.InstanceOrNull?.HaveSubGame ?? false;
+        var hub = MiniGameHub.Of(Host).HaveSubGame;
 
         gc.OnStatusObservable().Subscribe(s =>
         {
@@ -69,7 +68,7 @@ public class Hud : Component
             if (UIManager.Instance is { } ui) ui.ShowQueue(StageActions.Reload);
             else StageActions.Reload();
         }).AddTo(this);
-        _BtnBack?.OnClickAsObservable().Take(1).Subscribe(_ => MiniGameController.EnterMainScene()).AddTo(this);
+        _BtnBack?.OnClickAsObservable().Take(1).Subscribe(_ => MiniGameHub.Of(Host).EnterMainScene()).AddTo(this);
     }
 }
 

@@ -20,10 +20,19 @@ public class ModeUnlock : UIBase
     public Text? _TextMain;
     public Button? _BtnBg;
 
-    public static readonly List<GameMode> _ListUnlockMode = new();
+    // The announcements pending, and the hold on the result-popup count, taken once per announcement and given back
+    // once: both across scene loads, once per host.
+    private sealed class Pending
+    {
+        public readonly List<GameMode> Modes = new();
+        public bool Holding;
+    }
 
-    // The hold on the result-popup count is taken once per announcement and given back once, across scene loads.
-    private static bool _holding;
+    private static Pending P => HostState.Of<Pending>();
+
+    public static List<GameMode> _ListUnlockMode => P.Modes;
+
+    private static bool _holding { get => P.Holding; set => P.Holding = value; }
 
     private GameMode _shown = GameMode.Undefined;
     private bool _raisedThisScene;

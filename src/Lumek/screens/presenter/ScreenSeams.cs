@@ -6,37 +6,38 @@ namespace LumekGame.App.Presenter;
 
 /// <summary>
 /// The ad calls the screens make, in one place so that tests (and the developer option) can answer them: rewarded
-/// videos, interstitials and the native box, forwarded to the ad facade.
+/// videos, interstitials and the native box, forwarded to the ad facade. Each host has its own set.
 /// </summary>
 public static class ScreenAds
 {
+    private sealed class Calls
+    {
+        public Func<string, bool, bool> IsVideoReady = AD.IsVideoReady;
+        public Action<string, Action?, Action?, Action?, Action?> OpenVideo = AD.OpenVideo;
+        public Action<string> OpenPlaque = DefaultPlaque;
+        public Action<string, int> OpenPlaqueByLevel = DefaultPlaqueByLevel;
+        public Action<float, bool> OpenLoadMsg = AD.OpenLoadMsg;
+        public Action CloseLoadMsg = AD.CloseLoadMsg;
+    }
+
+    private static Calls C => HostState.Of<Calls>();
+
     /// <summary>(position name, for a UI button) => whether a rewarded video can be shown now.</summary>
-    public static Func<string, bool, bool> IsVideoReady { get; set; } = AD.IsVideoReady;
+    public static Func<string, bool, bool> IsVideoReady { get => C.IsVideoReady; set => C.IsVideoReady = value; }
 
     /// <summary>(position, played, failed, not ready, completed): shows a rewarded video; the answer comes on a later frame, or never.</summary>
-    public static Action<string, Action?, Action?, Action?, Action?> OpenVideo { get; set; } = AD.OpenVideo;
+    public static Action<string, Action?, Action?, Action?, Action?> OpenVideo { get => C.OpenVideo; set => C.OpenVideo = value; }
 
     /// <summary>(position): an interstitial with no callbacks.</summary>
-    public static Action<string> OpenPlaque { get; set; } = DefaultPlaque;
+    public static Action<string> OpenPlaque { get => C.OpenPlaque; set => C.OpenPlaque = value; }
 
     /// <summary>(position, level): an interstitial with the level it follows, no callbacks.</summary>
-    public static Action<string, int> OpenPlaqueByLevel { get; set; } = DefaultPlaqueByLevel;
+    public static Action<string, int> OpenPlaqueByLevel { get => C.OpenPlaqueByLevel; set => C.OpenPlaqueByLevel = value; }
 
     /// <summary>(rate, scale up): the native ad box.</summary>
-    public static Action<float, bool> OpenLoadMsg { get; set; } = AD.OpenLoadMsg;
+    public static Action<float, bool> OpenLoadMsg { get => C.OpenLoadMsg; set => C.OpenLoadMsg = value; }
 
-    public static Action CloseLoadMsg { get; set; } = AD.CloseLoadMsg;
-
-    /// <summary>Puts every member back to the facade (a fresh run, or a test).</summary>
-    public static void Reset()
-    {
-        IsVideoReady = AD.IsVideoReady;
-        OpenVideo = AD.OpenVideo;
-        OpenPlaque = DefaultPlaque;
-        OpenPlaqueByLevel = DefaultPlaqueByLevel;
-        OpenLoadMsg = AD.OpenLoadMsg;
-        CloseLoadMsg = AD.CloseLoadMsg;
-    }
+    public static Action CloseLoadMsg { get => C.CloseLoadMsg; set => C.CloseLoadMsg = value; }
 
     private static void DefaultPlaque(string name) => AD.OpenPlaque(name);
     private static void DefaultPlaqueByLevel(string name, int level) => AD.OpenPlaqueByLevel(name, level);

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine;
 using Engine.UI;
-using H5;
 using LumekGame.App.Game;
 using LumekGame.App.Scene;
 using LumekGame.Core;
@@ -26,10 +25,19 @@ public class Top : UIBase
     private long _startPressedFrame = -1;
 
     /// <summary>Whether every guide step is done; the guide sets this when it starts. Until then the guide counts as not done.</summary>
-    public static Func<bool> IsAllGuideDone { get; set; } = () => false;
+    public static Func<bool> IsAllGuideDone { get => Run.IsAllGuideDone; set => Run.IsAllGuideDone = value; }
 
     /// <summary>Today's date; tests replace it.</summary>
-    public static Func<DateTime> Today { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Today { get => Run.Today; set => Run.Today = value; }
+
+    // Replaceable by tests, once per host.
+    private sealed class Answers
+    {
+        public Func<bool> IsAllGuideDone = () => false;
+        public Func<DateTime> Today = () => DateTime.Now;
+    }
+
+    private static Answers Run => HostState.Of<Answers>();
 
     public bool IsActive => isActive;
 
@@ -43,7 +51,7 @@ public class Top : UIBase
         {
             if (s == GameStatus.Top)
             {
-                _BtnBack?.Node.SetActive(MiniGameController.InstanceOrNull?.HaveSubGame ?? false);
+                _BtnBack?.Node.SetActive(MiniGameHub.Of(Host).HaveSubGame);
                 Open();
             }
             else if (s == GameStatus.Play && IsShow) Close();
@@ -58,7 +66,7 @@ public class Top : UIBase
         }).AddTo(this);
 
         _BtnSkin?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => SceneManager.Instance?.Change("Skin", false, null)).AddTo(this);
-        _BtnBack?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => MiniGameController.EnterMainScene()).AddTo(this);
+        _BtnBack?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => MiniGameHub.Of(Host).EnterMainScene()).AddTo(this);
         _BtnSign?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => OpenSign()).AddTo(this);
         _BtnMenu?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => SceneManager.Instance?.Change("Menu", true, null)).AddTo(this);
 

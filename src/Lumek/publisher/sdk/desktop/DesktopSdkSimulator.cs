@@ -3,7 +3,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
 using Engine.Platform;
-using LumekGame.Core;
 
 namespace Tesk.Desktop;
 
@@ -33,7 +32,7 @@ public sealed class DesktopSdkSimulator
         _host = host;
         Settings = settings;
         _messages = MessageDispatcher.Of(host);
-        _statisticsPath = Path.Combine(AppFolders.Current.PersistentDataPath, StatisticsFile);
+        _statisticsPath = Path.Combine(host.Folders.DataPath, StatisticsFile);
         _hideAdFlag = settings.hideAdFlag;
         Ads = new DesktopAdLayer(host, Answer);
         host.Quitting += AnswerOpenAds;
@@ -64,7 +63,7 @@ public sealed class DesktopSdkSimulator
     /// </summary>
     public static DesktopSdkSimulator Install(GameHost host, DesktopSdkSettings? settings = null, string? channel = null)
     {
-        settings ??= DesktopSdkSettings.Load(AppFolders.Current.PersistentDataPath);
+        settings ??= DesktopSdkSettings.Load(host.Folders.DataPath);
         if (!string.IsNullOrWhiteSpace(channel)) settings.channel = channel;
         var sim = new DesktopSdkSimulator(host, settings);
         host.SetService(sim);
@@ -97,8 +96,8 @@ public sealed class DesktopSdkSimulator
         c.Static("initGameConfig", a =>
         {
             Log.Info($"desktop SDK: initGameConfig({Arg(a, 0)})");
-            FrameDelay.Next(_host, () => _messages.Send("CoreManager", "GetGameConfigCallBack", s.configured ? "0" : "1"),
-                Math.Max(1, s.paramsDelayFrames));
+            _host.Timers.AfterFrames(Math.Max(1, s.paramsDelayFrames),
+                () => _messages.Send("CoreManager", "GetGameConfigCallBack", s.configured ? "0" : "1"));
         });
         c.Static("getConfigValue", a => s.configured ? s.@params.GetValueOrDefault(Text(a, 0), "") : "");
 
@@ -138,21 +137,21 @@ public sealed class DesktopSdkSimulator
         c.Static("showToast", a => { Toasts.Add(Text(a, 0)); Log.Info("desktop SDK toast: " + Text(a, 0)); });
         c.Static("shockPhone", _ => Log.Info("desktop SDK: vibrate"));
         c.Static("shockPhoneTime", a => Log.Info($"desktop SDK: vibrate {Arg(a, 0)} ms"));
-        c.Static("applicationExit", _ => { Log.Info("desktop SDK: applicationExit"); FrameDelay.Next(_host, _host.Quit); });
+        c.Static("applicationExit", _ => { Log.Info("desktop SDK: applicationExit"); _host.Timers.AfterFrames(1, _host.Quit); });
         c.Static("openUrl", a => Log.Info("desktop SDK: open " + Text(a, 0)));
         c.Static("openPrivacyPolicy", _ => Log.Info("desktop SDK: privacy policy page"));
         c.Static("openUserAgreementByWeb", _ => Log.Info("desktop SDK: user agreement page"));
         c.Static("openMoreGame", _ => Log.Info("desktop SDK: more-games page"));
-        c.Static("openExitGame", _ => { Log.Info("desktop SDK: exit dialog (quits)"); FrameDelay.Next(_host, _host.Quit); });
+        c.Static("openExitGame", _ => { Log.Info("desktop SDK: exit dialog (quits)"); _host.Timers.AfterFrames(1, _host.Quit); });
         c.Static("showYXDebugDialog", _ => Log.Info("desktop SDK: marketing dialog"));
         c.Static("OpenWebGLGame", a =>
         {
             // The web view covers the game and hands back when closed: the app loses and regains focus.
             Log.Info("desktop SDK: OpenWebGLGame " + Text(a, 0));
-            FrameDelay.Next(_host, () =>
+            _host.Timers.AfterFrames(1, () =>
             {
                 _host.SetFocus(false);
-                FrameDelay.Next(_host, () => _host.SetFocus(true));
+                _host.Timers.AfterFrames(1, () => _host.SetFocus(true));
             });
         });
         c.Static("login", _ => _messages.Send("SocialManager", "LoginCallBack", "false"));

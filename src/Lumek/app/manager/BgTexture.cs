@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace LumekGame.Core;
+namespace LumekGame.App.Manager;
 
 /// <summary>
 /// Shows a background texture on its raw image: the one given, or the current stage's background from the scene's
@@ -15,7 +15,7 @@ public sealed class BgTexture : Component
     {
         var image = Node.GetComponent<RawImage>();
         if (image is null) return;
-        var tex = Texture ?? App.Manager.ResourceManager.Instance?.GetStageTex();
+        var tex = Texture ?? ResourceManager.Instance?.GetStageTex();
         if (tex is not null) image.Texture = tex;
     }
 }

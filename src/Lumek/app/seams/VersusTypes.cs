@@ -1,5 +1,7 @@
 namespace LumekGame.App.Game.Multiple;
 
+// The words the play-scene controller and the save share with the versus mode; the versus mode itself lives in versus/.
+
 /// <summary>Versus difficulty; also the number of per-difficulty records the save keeps.</summary>
 public enum Mode
 {
@@ -14,11 +16,4 @@ public enum ControllerType
     Player = 0,
     Rival = 1,
     Max = 2,
-}
-
-/// <summary>The current versus match, kept across scene loads.</summary>
-public static partial class Info
-{
-    /// <summary>The current versus difficulty, set by the versus menu before the versus stage loads.</summary>
-    public static Mode Mode { get; set; } = Mode.Easy;
 }

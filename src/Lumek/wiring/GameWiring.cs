@@ -1,0 +1,42 @@
+using Engine;
+using LumekGame.App;
+using LumekGame.App.Game;
+using LumekGame.App.Game.Multiple;
+using LumekGame.Core;
+
+namespace LumekGame.Wiring;
+
+/// <summary>
+/// The one place that knows every subsystem: each seam a lower subsystem declares gets the implementation of a later
+/// one, registered with the host.
+/// </summary>
+/// <remarks>
+/// A seam already registered stays: a test registers its stand-in before the game starts, and the wiring fills in
+/// only what is missing.
+/// </remarks>
+public static class GameWiring
+{
+    public static void Wire(GameHost host)
+    {
+        // The screen base shows the HUD coin counter of the screens.
+        Keep<ICoinCounter>(host, new App.Presenter.Coin.Counter());
+        // The text table asks the app's language.
+        Keep<ITextLanguage>(host, new AppLanguage.ForTexts());
+        // The app flow reaches the publisher shell and the hub.
+        Keep<IPublisherShell>(host, new PublisherShellLink());
+        Keep<IMiniGameHub>(host, new MiniGameHubLink());
+        // The play scene opens the first-run guide of the screens.
+        Keep<IFirstRunGuide>(host, new QuillonGUIDE.FirstRunGuide());
+        // The background choice reads the versus match.
+        Keep<IVersusMatch>(host, new Info.View());
+        // The shell's Back key and start-up statistics reach the hub.
+        Keep<Vosk.IHubLink>(host, new H5.HubLink());
+        // The save is written with the cipher settings of this installation.
+        SaveCipherSettings.Of(host);
+    }
+
+    private static void Keep<T>(GameHost host, T implementation) where T : class
+    {
+        if (host.GetService<T>() is null) host.SetService(implementation);
+    }
+}
