@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine;
 using LumekGame.App.Game;
 using LumekGame.App.Game.Multiple;
@@ -97,5 +99,42 @@ public class HostIsolationTests
         Assert.Contains("no game host is current", Assert.IsType<InvalidOperationException>(intent).Message);
         Assert.IsType<InvalidOperationException>(shell);
         Assert.Same(save, SaveManager.Instance);
+    }
+
+    // Types whose instances do not change once made, beside the primitives, enums and value tuples of them.
+    private static readonly Type[] Immutable =
+    {
+        typeof(string), typeof(decimal), typeof(DateTime), typeof(Guid), typeof(TimeSpan), typeof(Type),
+        typeof(System.Text.RegularExpressions.Regex), typeof(System.Text.Json.JsonSerializerOptions),
+        typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Quaternion), typeof(Color),
+    };
+
+    private static bool ReadsOnly(Type t) =>
+        t.IsPrimitive || t.IsEnum || Immutable.Contains(t)
+        || (t.IsGenericType && t.GetGenericTypeDefinition() is var g
+            && (g == typeof(IReadOnlyList<>) || g == typeof(IReadOnlyCollection<>) || g == typeof(IReadOnlyDictionary<,>) || g == typeof(Nullable<>)
+                || t.FullName!.StartsWith("System.ValueTuple", StringComparison.Ordinal))
+            && t.GetGenericArguments().All(ReadsOnly))
+        // A stateless object (a lock, a default strategy) holds nothing that could leak.
+        || (!t.IsInterface && !t.IsAbstract && !t.IsValueType && t != typeof(object) && t.IsSealed
+            && t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length == 0)
+        || t == typeof(object);
+
+    [Fact]
+    public void The_game_keeps_no_state_of_its_own_outside_a_host()
+    {
+        var leaks = new List<string>();
+        foreach (var t in typeof(LumekGame.GameApp).Assembly.GetTypes())
+        {
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute)) || t.Name.StartsWith('<')) continue;
+            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute))) continue;
+                // A lookup key, or a constant value: nothing a run could change for the next.
+                if (f.IsInitOnly && (ReadsOnly(f.FieldType) || (!t.ContainsGenericParameters && f.GetValue(null) is { } v && ReadsOnly(v.GetType())))) continue;
+                leaks.Add($"{t.FullName}.{f.Name} ({f.FieldType.Name})");
+            }
+        }
+        Assert.True(leaks.Count == 0, "static state outside a host (keep it with HostState.Of<T>() instead):\n" + string.Join("\n", leaks));
     }
 }

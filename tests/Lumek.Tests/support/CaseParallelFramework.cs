@@ -89,7 +89,9 @@ public sealed class CaseParallelFramework : XunitTestFramework
             var runs = cases.Select(async c =>
             {
                 await Rows.WaitAsync();
-                try { return await Task.Run(() => RunAlone(c)); }
+                // A thread of its own: a row blocks for as long as its test runs, and rows on the thread pool would
+                // starve the pool of the threads that web requests and timers complete on.
+                try { return await Task.Factory.StartNew(() => RunAlone(c), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap(); }
                 finally { Rows.Release(); }
             }).ToList();
             var summary = new RunSummary();

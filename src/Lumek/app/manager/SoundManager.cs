@@ -22,9 +22,18 @@ public class SoundManager : SoundSystem
         Menu = 1,
     }
 
-    /// <summary>The saved settings (effects on, music on); the save manager supplies them.</summary>
-    public static Func<(bool IsSe, bool IsBgm)> SavedSettings { get; set; } = () =>
-        SaveManager.Instance is { } save ? (save.Config.IsSe, save.Config.IsBgm) : (true, true);
+    private sealed class Settings
+    {
+        public Func<(bool IsSe, bool IsBgm)> Saved = () =>
+            SaveManager.Instance is { } save ? (save.Config.IsSe, save.Config.IsBgm) : (true, true);
+    }
+
+    /// <summary>The saved settings (effects on, music on); the save manager supplies them (replaceable per host by tests).</summary>
+    public static Func<(bool IsSe, bool IsBgm)> SavedSettings
+    {
+        get => HostState.Of<Settings>().Saved;
+        set => HostState.Of<Settings>().Saved = value;
+    }
 
     public new static SoundManager? Instance => SoundSystem.Instance as SoundManager;
 
