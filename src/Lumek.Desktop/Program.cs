@@ -40,6 +40,7 @@ public static class Program
         }
 
         if (options.BenchRender) return RenderBench.Run(options);
+        if (options.Solutions is not null) return SolutionsCommand.Run(options);
 
         GameHost host;
         try

@@ -56,6 +56,18 @@ public sealed class ProgramOptions
     /// <summary>Developer settings given as --dev KEY=VALUE (e.g. the status a play scene jumps to, for screenshots).</summary>
     public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Where the strokes played in the window are written as a stage solution (a file, or a folder).</summary>
+    public string? Record { get; set; }
+
+    /// <summary>A stage solution to play in the window.</summary>
+    public string? Replay { get; set; }
+
+    /// <summary>"check" or "fix": replay every shipped stage's solutions headless and report (and repair) them.</summary>
+    public string? Solutions { get; set; }
+
+    /// <summary>The solutions folder that --solutions reads and, with fix, writes (default: the shipped assets').</summary>
+    public string? SolutionsDir { get; set; }
+
     /// <summary>The data folder: --data, else the environment variable, else the XDG rules.</summary>
     public string ResolveDataFolder() =>
         Engine.Storage.Storage.ResolveDataPath(AppFolderName, DataEnvironmentVariable, DataDir, Environment.GetEnvironmentVariable);
@@ -63,7 +75,7 @@ public sealed class ProgramOptions
     /// <summary>What the game is started with.</summary>
     public LaunchOptions ToLaunch()
     {
-        var launch = new LaunchOptions { Scene = Scene, Channel = Channel };
+        var launch = new LaunchOptions { Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay };
         foreach (var (k, v) in Dev) launch.Dev[k] = v;
         return launch;
     }
@@ -84,8 +96,15 @@ public static class ProgramOptionsParser
           --channel NAME      publisher channel (default: "def")
           --debug-physics     draw the physics shapes as wireframes
           --demo NAME         show a built-in demonstration instead of the game ("render", "ui", "audio", "ads")
-          --dev KEY=VALUE     developer setting, repeatable (status=Top|Play|Startup|Skip|GameOver, video=ready, popup=NAME, stage=N,
+          --dev KEY=VALUE     developer setting, repeatable (status=Top|Play|Startup|Skip|GameOver, video=ready, popup=NAME, stage=N|NAME,
                               cut=FRAME:X,Y>X,Y;... swipes in world units from that frame on)
+          --record FILE       write the strokes played in the window as a stage solution (the win or the loss;
+                              a folder gets one file per stage, named after it)
+          --replay FILE       play a stage solution in the window (its win; --dev replay=lose plays its loss); opens
+                              the stage the file is named after unless --dev stage= says otherwise
+          --solutions MODE    check: replay every shipped stage's solutions headless and say which no longer wins or
+                              loses; fix: also look for a nearby timing or height that does and write it back
+          --solutions-dir DIR the solutions folder --solutions reads and writes (default: the assets' solutions)
           --bench-render      measure the draw cost of a heavy scene and print ms per frame (window only)
           --help              this text
         """;
@@ -132,6 +151,13 @@ public static class ProgramOptionsParser
                 case "--debug-physics": o.DebugPhysics = true; break;
                 case "--demo": o.Demo = Value(); break;
                 case "--bench-render": o.BenchRender = true; break;
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
+                case "--solutions":
+                    o.Solutions = Value();
+                    if (o.Solutions is not ("check" or "fix")) throw new ArgumentException($"--solutions wants check or fix, not \"{o.Solutions}\"");
+                    break;
+                case "--solutions-dir": o.SolutionsDir = Value(); break;
                 case "--dev":
                     var kv = Value();
                     var eq = kv.IndexOf('=');
@@ -142,6 +168,8 @@ public static class ProgramOptionsParser
                 default: throw new ArgumentException($"unknown option \"{a}\"");
             }
         }
+        if (o.Headless && (o.Record is not null || o.Replay is not null))
+            throw new ArgumentException("--record and --replay play in the window; drop --headless (to check solutions headless use --solutions check)");
         if (o.Headless && (o.Screenshot is not null || o.WindowScreenshot is not null))
             throw new ArgumentException("--screenshot needs a window; drop --headless (and use xvfb-run -a on a machine without a display)");
         return o;

@@ -23,6 +23,13 @@ public static class GameApp
         Layer.Register();
         Wiring.GameWiring.Wire(host);
         DesktopSdkSimulator.Install(host, channel: options.Channel);
+        if (options.ReplayFile is { } replay)
+        {
+            // A replay opens the stage its file is named after, straight into play.
+            options.Dev.TryAdd(App.Game.DevStage.OptionKey, Path.GetFileNameWithoutExtension(replay));
+            options.Dev.TryAdd("status", "Play");
+        }
+        if (options.RecordFile is { } record) App.Game.StageRecorder.Install(host, record);
         App.Presenter.DevScreens.Apply(host, options.Dev);
         App.Game.DevStage.Apply(host, options.Dev);
         var director = SceneDirector.Of(host);

@@ -14,6 +14,7 @@ public static unsafe class ImageCodec
     public static Texture2D? Decode(byte[] data, string extension = ".png")
     {
         if (data is null || data.Length == 0) return null;
+        QuietDecoder();
         Image img;
         using (var ext = new Utf8Buffer(extension))
         fixed (byte* p = data)
@@ -21,6 +22,19 @@ public static unsafe class ImageCodec
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
         try { return ToTexture(img); }
         finally { UnloadImage(img); }
+    }
+
+    private static bool s_quiet;
+
+    /// <summary>
+    /// Without a window nothing has turned down raylib's own log, which then prints a line per decoded image to the
+    /// console; the window host sets the same level (and routes what is left to our log) when it opens.
+    /// </summary>
+    private static void QuietDecoder()
+    {
+        if (s_quiet) return;
+        s_quiet = true;
+        SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     /// <summary>Encodes RGBA pixels (top row first) as PNG.</summary>

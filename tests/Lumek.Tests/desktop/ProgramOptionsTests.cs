@@ -34,7 +34,20 @@ public class ProgramOptionsTests
         Assert.Equal("/tmp/d", o.ResolveDataFolder());
     }
 
+    [Fact]
+    public void The_stage_tools_reach_the_game_and_the_check_takes_its_mode_and_folder()
+    {
+        var o = ProgramOptionsParser.Parse(new[] { "--record", "rec", "--replay", "Stage003.json" }, out _);
+        var launch = o.ToLaunch();
+        Assert.Equal(("rec", "Stage003.json"), (launch.RecordFile, launch.ReplayFile));
+        var check = ProgramOptionsParser.Parse(new[] { "--solutions", "fix", "--solutions-dir", "src/Lumek/assets/solutions" }, out _);
+        Assert.Equal(("fix", "src/Lumek/assets/solutions"), (check.Solutions, check.SolutionsDir));
+    }
+
     [Theory]
+    [InlineData("--solutions", "mend")]
+    [InlineData("--record", "x.json", "--headless")]
+    [InlineData("--replay", "x.json", "--headless")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames")]

@@ -1,3 +1,4 @@
+using LumekGame;
 using Lumek.Tests.Support;
 using LumekGame.App.Game;
 using LumekGame.App.Game.Rope;
@@ -23,42 +24,16 @@ public sealed class StageSolutionTests
         return data;
     }
 
-    /// <summary>Starts the game and reloads the play scene on the stage named <paramref name="name"/>.</summary>
+    /// <summary>Starts the game and reloads the play scene on the stage named <paramref name="name"/>, settled in Play.</summary>
     internal static GameController Open(GameRun run, string name)
     {
         run.Start();
         Assert.True(run.RunUntilScene(1));
-        var t = GameTables.Shipped.Stage;
-        var save = SaveManager.Instance!.Game;
-        if (t.Order.Find(r => r.Name == name) is { } row)
-        {
-            save.PlayingStageNo = row.StageNo;
-            save.PlayingMode = GameMode.Normal;
-        }
-        else
-        {
-            var bonus = t.Bonus.Find(r => r.Name == name)!;
-            save.PlayingMode = GameMode.Bonus;
-            save.BonusStageNo = bonus.StageNo;
-            ShellStandIn.On(run.Host).VideoReady = _ => true;
-        }
-        Stage.GameMode = GameMode.Undefined;
-        GameController.Transition = GameController.TransitionType.None;
-        var before = run.Host.FindFirst<Stage>();
-        SceneManager.Instance!.Reload();
-        Assert.True(run.Host.StepUntil(() => run.Host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60));
-        Assert.True(run.Host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 60));
-        // Let the stage settle (ropes build, the human is caught) before the first stroke.
-        run.Host.StepFrames(10);
+        Assert.True(StageSolutions.EnterStage(run.Host, name), $"{name} did not open in play");
         return GameController.Instance!;
     }
 
-    private static GameStatus Replay(GameRun run, StageScript.Run script)
-    {
-        var game = GameController.Instance!;
-        StageScript.Play(run.Host, script, () => game.Status is GameStatus.Complete or GameStatus.GameOver);
-        return game.Status;
-    }
+    private static GameStatus Replay(GameRun run, StageScript.Run script) => StageSolutions.Play(run.Host, script).Status;
 
     [Theory]
     [MemberData(nameof(ShippedStages))]

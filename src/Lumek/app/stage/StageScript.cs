@@ -14,6 +14,12 @@ public sealed class StageScript
 {
     public const string Folder = "solutions";
 
+    /// <summary>The frame rate the waits and frames of a run count in (the headless host's).</summary>
+    public const double FramesPerSecond = 60;
+
+    /// <summary>Frames a stage settles in Play (ropes made, human caught) before a run's first frame.</summary>
+    public const int SettleFrames = 10;
+
     public sealed class Stroke
     {
         /// <summary>Frames to wait (pointer up) before this stroke.</summary>
@@ -41,6 +47,36 @@ public sealed class StageScript
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    private static readonly JsonSerializerOptions Written = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+        WriteIndented = true,
+    };
+
+    /// <summary>The script in the file at <paramref name="path"/>, or null when there is none or it is not one.</summary>
+    public static StageScript? LoadFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try { return JsonSerializer.Deserialize<StageScript>(File.ReadAllText(path), Json); }
+        catch (JsonException e)
+        {
+            Log.Warn($"{path} is not a stage solution: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the script as a solution file (through a temporary file, so a failed write leaves the old one).</summary>
+    public static void Save(StageScript script, string path)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(script, Written) + "\n");
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The run named "win" or "lose" (null when the script has none of that name).</summary>
+    public Run? Named(string which) => which.Equals("lose", StringComparison.OrdinalIgnoreCase) ? Lose : Win;
 
     /// <summary>The script file of a stage in the current host's assets folder.</summary>
     public static string PathOf(string stageName) => PathOf(Engine.Storage.Storage.AssetsPath, stageName);

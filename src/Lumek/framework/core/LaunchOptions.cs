@@ -14,6 +14,12 @@ public sealed class LaunchOptions
     /// <summary>The publisher channel to configure ("def" when none is given).</summary>
     public string? Channel { get; set; }
 
+    /// <summary>Where the strokes played are written as a stage solution (a file, or a folder for one file per stage).</summary>
+    public string? RecordFile { get; set; }
+
+    /// <summary>A stage solution whose strokes the cutter plays instead of the pointer.</summary>
+    public string? ReplayFile { get; set; }
+
     /// <summary>Developer settings (e.g. the status a play scene jumps to, for screenshots).</summary>
     public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
 
