@@ -8,8 +8,8 @@ namespace Engine;
 /// One per host (<see cref="GameHost.Timers"/>); used on the thread that runs the host's frames only. A timer is
 /// not tied to a component: an action that touches one should check <c>IsAlive()</c>, or the caller disposes the
 /// timer (<c>.AddTo(component)</c>) when the component goes. A due action runs once, in the first frame whose clock
-/// reached it, so its lateness is at most one frame. Frame timers are due by frame count and run before the
-/// seconds timers of the same frame.
+/// reached it, so its lateness is at most one frame. Frame timers and condition waits are due by frame count and run
+/// before the seconds timers of the same frame.
 /// </remarks>
 public sealed class TimerQueue
 {
@@ -24,6 +24,7 @@ public sealed class TimerQueue
         public double Due;
         public bool Unscaled;
         public bool Frames;
+        public Func<bool>? Condition;
         public long Seq;
         public Action Action = null!;
         public bool Cancelled;
@@ -53,6 +54,17 @@ public sealed class TimerQueue
         return e;
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once, in the first per-frame pass from the next frame on in which
+    /// <paramref name="condition"/> holds (asked once a frame); dispose the result to stop waiting.
+    /// </summary>
+    public IDisposable When(Func<bool> condition, Action action)
+    {
+        var e = new Entry { Due = _host.Time.FrameCount + 1, Frames = true, Condition = condition, Seq = _seq++, Action = action };
+        _entries.Add(e);
+        return e;
+    }
+
     /// <summary>Timers neither run nor cancelled.</summary>
     public int Pending
     {
@@ -70,6 +82,18 @@ public sealed class TimerQueue
     private static readonly Comparison<Entry> DueOrder = static (a, b) =>
         a.Frames != b.Frames ? (a.Frames ? -1 : 1) : a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
+    private static bool Holds(Entry e)
+    {
+        if (e.Condition is null) return true;
+        try { return e.Condition(); }
+        catch (Exception ex)
+        {
+            Log.Error($"timer condition threw; the wait ends: {ex}");
+            e.Cancelled = true;
+            return true;
+        }
+    }
+
     /// <summary>Runs the actions that are due, earliest first (equal times in the order they were asked for).</summary>
     /// <remarks>Timers added by these actions wait for the next frame, even when already due.</remarks>
     internal void Run()
@@ -82,7 +106,7 @@ public sealed class TimerQueue
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || e.Due <= (e.Frames ? frame : e.Unscaled ? unscaled : game)) _due.Add(e);
+            if (e.Cancelled || (e.Due <= (e.Frames ? frame : e.Unscaled ? unscaled : game) && Holds(e))) _due.Add(e);
             else _entries[kept++] = e;
         }
         if (_due.Count == 0) return;

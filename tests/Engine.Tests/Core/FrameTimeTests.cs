@@ -157,6 +157,31 @@ public class FrameTimeTests
     }
 
     [Fact]
+    public void Frame_timers_and_condition_waits_run_once_from_a_later_frame_before_the_seconds_timers_of_that_frame()
+    {
+        using var host = new HeadlessHost();
+        var fired = new List<string>();
+        var ready = false;
+        host.StepFrames(3);
+        host.Timers.After(0, () => fired.Add($"seconds@{host.Time.FrameCount}"));
+        host.Timers.AfterFrames(0, () => fired.Add($"frames0@{host.Time.FrameCount}"));
+        host.Timers.AfterFrames(2, () => fired.Add($"frames2@{host.Time.FrameCount}"));
+        host.Timers.When(() => ready, () => fired.Add($"when@{host.Time.FrameCount}"));
+        var dropped = host.Timers.When(() => true, () => fired.Add("dropped"));
+        host.Timers.When(() => throw new InvalidOperationException("broken condition"), () => fired.Add("broken"));
+        dropped.Dispose();
+        using var log = Log.Capture(LogLevel.Error);
+        host.StepFrames(3);
+        ready = true;
+        host.StepFrames(1);
+        ready = false;
+        host.StepFrames(5);
+        Assert.Equal(new[] { "frames0@4", "seconds@4", "frames2@5", "when@7" }, fired);
+        Assert.True(log.Contains("timer condition threw"));
+        Assert.Equal(0, host.Timers.Pending);
+    }
+
+    [Fact]
     public void A_waiting_timer_costs_no_allocation_per_frame()
     {
         using var host = new HeadlessHost();

@@ -38,14 +38,10 @@ public static class DevStage
     public static void Apply(GameHost host, IReadOnlyDictionary<string, string> dev)
     {
         if (!dev.TryGetValue(OptionKey, out var text)) return;
-        var done = false;
-        IDisposable? handle = null;
-        handle = host.AddPhaseHandler(FramePhase.Update, () =>
+        // The save loads with the boot scene, a frame or more before the play scene builds its stage.
+        host.Timers.When(() => SaveManager.Instance is not null, () =>
         {
-            // The save loads with the boot scene, a frame or more before the play scene builds its stage.
-            if (done || SaveManager.Instance is not { } save) return;
-            done = true;
-            handle?.Dispose();
+            var save = SaveManager.Instance!;
             if (Resolve(GameTables.Shipped.Stage, text) is not { } pick)
             {
                 Log.Warn($"--dev stage: \"{text}\" is not a stage number or name of the stage table");

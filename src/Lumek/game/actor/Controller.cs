@@ -51,7 +51,7 @@ public class Controller : Component, ICutRope
             game.OnStatusObservable().Subscribe(s => _Prov.IsPlayable = s == GameStatus.Play).AddTo(this);
 
         _Prov.OnStatusObservable.Where(s => s == Status.Init && _Prov.IsHuman)
-            .Subscribe(_ => FrameDelay.Next(Host, () => _Prov.SetStatus(Status.Caught)).AddTo(this)).AddTo(this);
+            .Subscribe(_ => Host.Timers.AfterFrames(1, () => _Prov.SetStatus(Status.Caught)).AddTo(this)).AddTo(this);
 
         // A stage is lost only while it is being played: a death after the goal does not undo the win.
         _Prov.OnStatusObservable.Where(s => s == Status.Dead && _Prov.IsHuman).Subscribe(_ =>
@@ -70,9 +70,9 @@ public class Controller : Component, ICutRope
         _StreamCutRope.Subscribe(_ => OnRopeCut()).AddTo(this);
 
         _Prov.OnActionStatusObservable.Where(a => a == ActionStatus.Ground)
-            .Subscribe(_ => FrameDelay.Next(Host, OnLanding).AddTo(this)).AddTo(this);
+            .Subscribe(_ => Host.Timers.AfterFrames(1, OnLanding).AddTo(this)).AddTo(this);
 
-        _Prov.OnActionStatusObservable.Where(a => a == ActionStatus.Jump).Subscribe(_ => FrameDelay.Next(Host, () =>
+        _Prov.OnActionStatusObservable.Where(a => a == ActionStatus.Jump).Subscribe(_ => Host.Timers.AfterFrames(1, () =>
         {
             if (_Prov.GetActionStatus != ActionStatus.Jump) return;
             _Prov.SetActionStatus(ActionStatus.Air);

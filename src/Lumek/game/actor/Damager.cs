@@ -93,7 +93,7 @@ public class Damager : Component, IHit
             }
             SetRagdoll(true);
             CarryBlast();
-            FrameDelay.Next(Host, () => { if (_Prov.Anim is { } anim && anim.IsAlive()) anim.Enabled = false; }, AnimatorStopFrames).AddTo(this);
+            Host.Timers.AfterFrames(AnimatorStopFrames, () => { if (_Prov.Anim is { } anim && anim.IsAlive()) anim.Enabled = false; }).AddTo(this);
         }).AddTo(this);
 
         dead.Where(_ => _DamageType == DamageType.Burn).Subscribe(_ => Burn()).AddTo(this);

@@ -37,7 +37,7 @@ public class Guillotine : Attacker, ICutRope
         _RigidbodyRoot = GetComponent<Rigidbody>();
         _Dead?.SetActive(false);
         // A rope that holds the frame adds its joint on its first frame: look after that.
-        FrameDelay.Next(Host, () =>
+        Host.Timers.AfterFrames(1, () =>
         {
             if (_RigidbodyRoot is { } rb && rb.IsAlive())
                 rb.IsKinematic = !Node.GetComponents<FixedJoint>().Any(j => !j.IsBroken && !j.IsDestroyPending);

@@ -20,13 +20,10 @@ public static class DevScreens
         }
         if (dev.TryGetValue("popup", out var popup))
         {
-            var shown = false;
-            host.AddPhaseHandler(FramePhase.Update, () =>
+            host.Timers.When(() => GameController.Instance is { Status: not GameStatus.Init } && Core.PopupSystem.Instance is not null, () =>
             {
-                if (shown || GameController.Instance is not { Status: not GameStatus.Init } || Core.PopupSystem.Instance is not { } popups) return;
-                shown = true;
                 if (popup == "Exit") Vosk.GameCtrl.RaiseEscapeKey();
-                else popups.Show(popup, null);
+                else Core.PopupSystem.Instance!.Show(popup, null);
             });
         }
         if (!dev.TryGetValue("status", out var text)) return;
@@ -35,11 +32,9 @@ public static class DevScreens
             Log.Warn($"--dev status: unknown status \"{text}\"");
             return;
         }
-        var done = false;
-        host.AddPhaseHandler(FramePhase.Update, () =>
+        host.Timers.When(() => GameController.Instance is { Status: not GameStatus.Init }, () =>
         {
-            if (done || GameController.Instance is not { } gc || gc.Status == GameStatus.Init) return;
-            done = true;
+            var gc = GameController.Instance!;
             Log.Info($"--dev status: {gc.Status} -> {target}");
             if (gc.Status != target) gc.SetStatus(target);
         });
