@@ -5,16 +5,19 @@ using System.Text;
 namespace Engine.Tests.Net;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for the web tests. Routes: "/file" (the served bytes, with "Range"
-/// support and a "Date" header), "/cut" (announces the whole file but closes after <see cref="CutAfter"/> bytes),
-/// "/missing" (404), "/slow" (never answers) and "/png" (image bytes). It stops when disposed, and by itself
-/// after a minute at the latest.
+/// A tiny scripted HTTP/1.1 server on 127.0.0.1 for the web and download tests. A <see cref="Script"/> decides each
+/// answer (status, headers, how much of the body goes out and how the connection ends); without one, or when it
+/// answers null, the built-in routes answer: "/file" (the served bytes, with "Range" support and a "Date" header),
+/// "/cut" (announces the whole file but closes after <see cref="CutAfter"/> bytes), "/missing" (404), "/slow" (never
+/// answers) and "/png" (image bytes). It stops when disposed, and by itself after a minute at the latest.
 /// </summary>
+/// <remarks>One source serves both test projects (linked into Lumek.Tests).</remarks>
 internal sealed class LocalHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new(TimeSpan.FromMinutes(1));
     private readonly List<TcpClient> _held = new();
+    private int _count;
 
     public LocalHttpServer(byte[] file)
     {
@@ -32,6 +35,71 @@ internal sealed class LocalHttpServer : IDisposable
 
     /// <summary>Request lines with their "Range" header, as received.</summary>
     public List<string> Requests { get; } = new();
+
+    /// <summary>Every request received, in order (copy under lock before reading while requests may come).</summary>
+    public List<ScriptRequest> Received { get; } = new();
+
+    /// <summary>Decides the answer to a request; null falls back to the built-in routes.</summary>
+    public Func<ScriptRequest, Reply?>? Script { get; set; }
+
+    /// <summary>Requests received so far.</summary>
+    public int Count => Volatile.Read(ref _count);
+
+    /// <summary>One request as the server read it.</summary>
+    public sealed record ScriptRequest(int Number, string Method, string Path, string Target, IReadOnlyDictionary<string, string> Headers)
+    {
+        public string? Range => Headers.GetValueOrDefault("Range");
+
+        /// <summary>The N of "Range: bytes=N-", or 0 without a range.</summary>
+        public long RangeFrom => Range is { } r && r.StartsWith("bytes=") && r.EndsWith('-') ? long.Parse(r[6..^1]) : 0;
+    }
+
+    /// <summary>How a connection ends after the bytes of a reply went out.</summary>
+    public enum Ending { Close, Reset, Stall }
+
+    /// <summary>An answer: the status line and headers, the body, and how much of it goes out.</summary>
+    public sealed record Reply(int Status, byte[] Body)
+    {
+        public List<(string Name, string Value)> Headers { get; init; } = new();
+
+        /// <summary>The Content-Length sent; the body's length unless set (a lie makes a length mismatch).</summary>
+        public long? ContentLength { get; init; }
+
+        /// <summary>Bytes of the body sent before the ending; all unless set.</summary>
+        public int? SendBytes { get; init; }
+
+        public Ending Then { get; init; } = Ending.Close;
+
+        /// <summary>Accept and read the request, then never answer.</summary>
+        public bool StallBeforeHeaders { get; init; }
+
+        public Reply With(string name, string value) => this with { Headers = new List<(string, string)>(Headers) { (name, value) } };
+
+        public static Reply Stall() => new(0, Array.Empty<byte>()) { StallBeforeHeaders = true };
+
+        public static Reply Text(int status, string body) => new(status, Encoding.UTF8.GetBytes(body));
+
+        /// <summary>
+        /// A file server's answer: 206 from the asked offset (416 past the end), 200 without a range or when
+        /// "If-Range" names another version than <paramref name="etag"/>/<paramref name="lastModified"/>.
+        /// </summary>
+        public static Reply Ranged(ScriptRequest req, byte[] data, string? etag = null, string? lastModified = null)
+        {
+            long from = req.RangeFrom;
+            bool ranged = req.Range is not null;
+            if (ranged && req.Headers.TryGetValue("If-Range", out var ifRange) && ifRange != etag && ifRange != lastModified)
+                ranged = false;
+            Reply r;
+            if (!ranged) r = new Reply(200, data);
+            else if (from >= data.Length)
+                r = new Reply(416, Array.Empty<byte>()).With("Content-Range", $"bytes */{data.Length}");
+            else
+                r = new Reply(206, data.AsSpan((int)from).ToArray()).With("Content-Range", $"bytes {from}-{data.Length - 1}/{data.Length}");
+            if (etag is not null) r = r.With("ETag", etag);
+            if (lastModified is not null) r = r.With("Last-Modified", lastModified);
+            return r;
+        }
+    }
 
     private async Task AcceptLoop()
     {
@@ -55,47 +123,28 @@ internal sealed class LocalHttpServer : IDisposable
             var stream = client.GetStream();
             var reader = new StreamReader(stream, Encoding.ASCII, false, 1024, leaveOpen: true);
             var line = await reader.ReadLineAsync(_stop.Token) ?? "";
-            string? range = null;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             string? h;
             while (!string.IsNullOrEmpty(h = await reader.ReadLineAsync(_stop.Token)))
-                if (h.StartsWith("Range:", StringComparison.OrdinalIgnoreCase)) range = h[6..].Trim();
-            lock (Requests) Requests.Add($"{line} | Range={range}");
-            var path = line.Split(' ').ElementAtOrDefault(1) ?? "/";
-            path = path.Split('?')[0];
-            switch (path)
             {
-                case "/slow":
-                    lock (_held) _held.Add(client);
-                    return; // never answers; closed when the server stops
-                case "/missing":
-                    await Write(stream, 404, "Not Found", Encoding.UTF8.GetBytes("not here"), null);
-                    break;
-                case "/png":
-                    await Write(stream, 200, "OK", Png, null);
-                    break;
-                case "/cut":
-                {
-                    var head = $"HTTP/1.1 200 OK\r\nContent-Length: {File.Length}\r\nConnection: close\r\n\r\n";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-                    await stream.WriteAsync(File.AsMemory(0, CutAfter), _stop.Token);
-                    break;
-                }
-                default:
-                {
-                    long from = 0;
-                    if (range is not null && range.StartsWith("bytes=") && range.EndsWith('-'))
-                        from = long.Parse(range[6..^1]);
-                    if (from >= File.Length && from > 0)
-                        await Write(stream, 416, "Range Not Satisfiable", Array.Empty<byte>(), null);
-                    else if (range is not null)
-                        await Write(stream, 206, "Partial Content", File.AsSpan((int)from).ToArray(),
-                            $"Content-Range: bytes {from}-{File.Length - 1}/{File.Length}\r\n");
-                    else
-                        await Write(stream, 200, "OK", File, null);
-                    break;
-                }
+                int colon = h.IndexOf(':');
+                if (colon > 0) headers[h[..colon].Trim()] = h[(colon + 1)..].Trim();
             }
-            client.Dispose();
+            var parts = line.Split(' ');
+            var target = parts.ElementAtOrDefault(1) ?? "/";
+            var request = new ScriptRequest(Interlocked.Increment(ref _count), parts[0], target.Split('?')[0], target, headers);
+            lock (Requests)
+            {
+                Requests.Add($"{line} | Range={request.Range}");
+                Received.Add(request);
+            }
+            var reply = Script?.Invoke(request) ?? Route(request);
+            if (reply is null || reply.StallBeforeHeaders)
+            {
+                lock (_held) _held.Add(client);
+                return; // never answers; closed when the server stops
+            }
+            await Send(client, stream, request, reply);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
         {
@@ -103,12 +152,59 @@ internal sealed class LocalHttpServer : IDisposable
         }
     }
 
-    private async Task Write(NetworkStream s, int code, string reason, byte[] body, string? extra)
+    /// <summary>The built-in routes.</summary>
+    private Reply? Route(ScriptRequest req)
     {
-        var head = $"HTTP/1.1 {code} {reason}\r\nDate: {DateTime.UtcNow:R}\r\nContent-Length: {body.Length}\r\n{extra}Connection: close\r\n\r\n";
-        await s.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
-        await s.WriteAsync(body, _stop.Token);
+        switch (req.Path)
+        {
+            case "/slow": return null;
+            case "/missing": return Reply.Text(404, "not here");
+            case "/png": return new Reply(200, Png);
+            case "/cut": return new Reply(200, File) { SendBytes = CutAfter };
+            default:
+                var r = req.RangeFrom >= File.Length && req.RangeFrom > 0
+                    ? new Reply(416, Array.Empty<byte>())
+                    : req.Range is not null
+                        ? new Reply(206, File.AsSpan((int)req.RangeFrom).ToArray()).With("Content-Range", $"bytes {req.RangeFrom}-{File.Length - 1}/{File.Length}")
+                        : new Reply(200, File);
+                return r.With("Date", DateTime.UtcNow.ToString("R"));
+        }
     }
+
+    private async Task Send(TcpClient client, NetworkStream s, ScriptRequest req, Reply reply)
+    {
+        var head = new StringBuilder($"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\n");
+        head.Append($"Content-Length: {reply.ContentLength ?? reply.Body.Length}\r\n");
+        foreach (var (k, v) in reply.Headers) head.Append($"{k}: {v}\r\n");
+        head.Append("Connection: close\r\n\r\n");
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
+        if (req.Method != "HEAD")
+        {
+            int n = Math.Min(reply.SendBytes ?? reply.Body.Length, reply.Body.Length);
+            await s.WriteAsync(reply.Body.AsMemory(0, n), _stop.Token);
+        }
+        await s.FlushAsync(_stop.Token);
+        switch (reply.Then)
+        {
+            case Ending.Stall:
+                lock (_held) _held.Add(client);
+                return;
+            case Ending.Reset:
+                client.LingerState = new LingerOption(true, 0); // closing now sends a reset, not an orderly end
+                client.Dispose();
+                return;
+            default:
+                client.Dispose();
+                return;
+        }
+    }
+
+    private static string Reason(int status) => status switch
+    {
+        200 => "OK", 206 => "Partial Content", 301 => "Moved Permanently", 302 => "Found", 304 => "Not Modified",
+        404 => "Not Found", 416 => "Range Not Satisfiable", 500 => "Internal Server Error", 503 => "Service Unavailable",
+        _ => "Status",
+    };
 
     public void Dispose()
     {
