@@ -19,6 +19,8 @@ public sealed class WebClient : IDisposable
 
     private readonly GameHost _host;
     private readonly HttpClient _http;
+    private readonly HttpMessageHandler? _customHandler;
+    private HttpClient? _httpNoRedirect;
     private readonly ConcurrentQueue<Action> _main = new();
     private readonly object _signal = new();
     private readonly IDisposable _phase;
@@ -31,6 +33,7 @@ public sealed class WebClient : IDisposable
     public WebClient(GameHost host, HttpMessageHandler? handler = null)
     {
         _host = host;
+        _customHandler = handler;
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = true, UseCookies = false })
         {
             Timeout = Timeout.InfiniteTimeSpan, // each request has its own time-out
@@ -74,6 +77,10 @@ public sealed class WebClient : IDisposable
 
     public WebRequest Get(string url, float timeoutSeconds = 0) => new(this, url, "GET") { TimeoutSeconds = timeoutSeconds };
     public WebRequest Head(string url, float timeoutSeconds = 0) => new(this, url, "HEAD") { TimeoutSeconds = timeoutSeconds };
+
+    /// <summary>A POST of <paramref name="fields"/> as a form (application/x-www-form-urlencoded).</summary>
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, float timeoutSeconds = 0) =>
+        new(this, url, "POST") { TimeoutSeconds = timeoutSeconds, Form = fields.ToList() };
 
     /// <summary>A GET whose body is decoded as an image when complete (see <see cref="WebRequest.Image"/>).</summary>
     public WebRequest GetImage(string url, float timeoutSeconds = 0) =>
@@ -137,10 +144,16 @@ public sealed class WebClient : IDisposable
         });
     }
 
+    /// <summary>The client for requests that follow no redirect (made on first use; a test's own handler serves both).</summary>
+    private HttpClient NoRedirectClient => _customHandler is not null
+        ? _http
+        : _httpNoRedirect ??= new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
+
     private async Task Transfer(WebRequest req, CancellationToken token)
     {
         // Not disposed: chunks still queued for the main thread release it after the transfer ended.
         var slots = new SemaphoreSlim(MaxQueuedChunks);
+        using var idle = new IdleWatch(req.IdleTimeoutSeconds, token);
         try
         {
             if (Uri.TryCreate(req.Url, UriKind.Absolute, out var uri) && uri.IsFile)
@@ -148,11 +161,15 @@ public sealed class WebClient : IDisposable
                 await TransferFile(req, uri.LocalPath, slots, token).ConfigureAwait(false);
                 return;
             }
-            using var msg = new HttpRequestMessage(req.Method == "HEAD" ? HttpMethod.Head : HttpMethod.Get, req.Url);
+            var method = req.Method switch { "HEAD" => HttpMethod.Head, "POST" => HttpMethod.Post, _ => HttpMethod.Get };
+            using var msg = new HttpRequestMessage(method, req.Url);
+            if (req.Form is { } form) msg.Content = new FormUrlEncodedContent(form);
             foreach (var (k, v) in req.RequestHeaders)
                 if (!msg.Headers.TryAddWithoutValidation(k, v))
                     msg.Content?.Headers.TryAddWithoutValidation(k, v);
-            using var resp = await _http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var http = req.FollowRedirects ? _http : NoRedirectClient;
+            using var resp = await http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            idle.Touch();
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
@@ -161,10 +178,15 @@ public sealed class WebClient : IDisposable
             Post(() => req.OnResponse(status, headers, length));
             if (req.Method != "HEAD")
             {
-                await using var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                await Pipe(req, body, slots, token).ConfigureAwait(false);
+                await using var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                await Pipe(req, body, slots, token, idle).ConfigureAwait(false);
             }
             Post(req.OnEnd);
+        }
+        catch (OperationCanceledException) when (idle.TimedOut && !token.IsCancellationRequested)
+        {
+            var text = $"Request timeout (no data for {req.IdleTimeoutSeconds:0.##} s)";
+            Post(() => req.OnFailure(WebResult.ConnectionError, text));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -194,27 +216,39 @@ public sealed class WebClient : IDisposable
         Post(req.OnEnd);
     }
 
-    private async Task Pipe(WebRequest req, Stream body, SemaphoreSlim slots, CancellationToken token)
+    /// <summary>How long a chunk may fill before what it holds is handed over anyway (so slow downloads show progress).</summary>
+    private static readonly TimeSpan ChunkHold = TimeSpan.FromMilliseconds(100);
+
+    private async Task Pipe(WebRequest req, Stream body, SemaphoreSlim slots, CancellationToken token, IdleWatch? idle = null)
     {
         int size = Math.Max(1024, req.DownloadHandler.ChunkSize);
+        var read = idle?.Token ?? token;
         while (true)
         {
             var chunk = new byte[size];
             int n = 0;
+            bool ended = false;
             Exception? cut = null;
+            long started = 0;
             try
             {
                 while (n < size)
                 {
-                    int got = await body.ReadAsync(chunk.AsMemory(n, size - n), token).ConfigureAwait(false);
-                    if (got == 0) break;
+                    int got = await body.ReadAsync(chunk.AsMemory(n, size - n), read).ConfigureAwait(false);
+                    if (got == 0) { ended = true; break; }
+                    idle?.Touch();
+                    if (n == 0) started = Stopwatch.GetTimestamp();
                     n += got;
+                    if (Stopwatch.GetElapsedTime(started) >= ChunkHold) break;
                 }
             }
             catch (IOException e) { cut = e; } // the connection broke: hand over what came, then fail
+            catch (OperationCanceledException e) when (idle is { TimedOut: true } && !token.IsCancellationRequested) { cut = e; } // stalled: likewise
             if (n > 0)
             {
+                idle?.Pause();
                 await slots.WaitAsync(token).ConfigureAwait(false);
+                idle?.Touch();
                 int len = n;
                 Post(() =>
                 {
@@ -223,7 +257,41 @@ public sealed class WebClient : IDisposable
                 });
             }
             if (cut is not null) throw cut;
-            if (n < size || req.IsAborted) return;
+            if (ended || req.IsAborted) return;
+        }
+    }
+
+    /// <summary>Cancels its token when no <see cref="Touch"/> came for the idle time (never with a time of 0).</summary>
+    private sealed class IdleWatch : IDisposable
+    {
+        private readonly CancellationTokenSource _cts;
+        private readonly TimeSpan _idle;
+
+        public IdleWatch(float seconds, CancellationToken outer)
+        {
+            _cts = CancellationTokenSource.CreateLinkedTokenSource(outer);
+            _idle = seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
+            Touch();
+        }
+
+        public CancellationToken Token => _cts.Token;
+
+        /// <summary>The wait ran out (the catch checks that the request's own token did not fire).</summary>
+        public bool TimedOut => _cts.IsCancellationRequested;
+
+        public void Touch()
+        {
+            if (_idle == Timeout.InfiniteTimeSpan) return;
+            try { _cts.CancelAfter(_idle); } catch (ObjectDisposedException) { }
+        }
+
+        public void Dispose() => _cts.Dispose();
+
+        /// <summary>Stops the clock while the transfer waits for the main thread (not the server's delay).</summary>
+        public void Pause()
+        {
+            if (_idle == Timeout.InfiniteTimeSpan) return;
+            try { _cts.CancelAfter(Timeout.InfiniteTimeSpan); } catch (ObjectDisposedException) { }
         }
     }
 

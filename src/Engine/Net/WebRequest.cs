@@ -41,6 +41,18 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     /// <summary>Seconds of real time the whole request may take; 0 for no limit.</summary>
     public float TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// Seconds of real time the request may wait for the server's next bytes (the headers, then each read of the
+    /// body); 0 for no limit. A large download takes as long as it needs while bytes keep coming.
+    /// </summary>
+    public float IdleTimeoutSeconds { get; set; }
+
+    /// <summary>Whether a redirect is followed (true by default); when false a 3xx answer is the response.</summary>
+    public bool FollowRedirects { get; set; } = true;
+
+    /// <summary>Form fields sent as the body of a POST (application/x-www-form-urlencoded).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>>? Form { get; init; }
+
     /// <summary>Receives the body; a <see cref="BufferDownloadHandler"/> unless set before sending.</summary>
     public DownloadHandler DownloadHandler { get; set; } = new BufferDownloadHandler();
 

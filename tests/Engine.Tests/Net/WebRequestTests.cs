@@ -124,6 +124,57 @@ public class WebRequestTests
     }
 
     [Fact]
+    public void An_idle_time_out_ends_a_stalled_transfer_but_not_a_slow_one_that_keeps_sending()
+    {
+        var data = Served(300_000);
+        using var server = new LocalHttpServer(data);
+        // Headers, 1000 bytes, then silence; and a body that trickles in well past the idle time in all.
+        server.Script = r => r.Path == "/stall" ? new LocalHttpServer.Reply(200, data) { SendBytes = 1000, Then = LocalHttpServer.Ending.Stall } : null;
+        using var host = new HeadlessHost();
+        var web = WebClient.Of(host);
+        var stalled = web.Get(server.Url("/stall"));
+        stalled.IdleTimeoutSeconds = 0.3f;
+        stalled.Send();
+        Run(host, web, stalled);
+        Assert.Equal(WebResult.ConnectionError, stalled.Result);
+        Assert.StartsWith("Request timeout (no data for 0.3 s)", stalled.Error);
+        Assert.Equal(1000, stalled.DownloadedBytes); // what came before the stall was handed over
+
+        var whole = web.Get(server.Url("/file"));
+        whole.IdleTimeoutSeconds = 5;
+        whole.Send();
+        Run(host, web, whole);
+        Assert.True(whole.IsSuccess);
+        Assert.Equal(data, whole.Bytes);
+    }
+
+    [Fact]
+    public void A_request_that_follows_no_redirect_gets_the_3xx_and_a_form_post_sends_its_fields()
+    {
+        using var server = new LocalHttpServer(Served(10));
+        server.Script = r => r.Path == "/moved" ? LocalHttpServer.Reply.Text(302, "see there").With("Location", server.Url("/file")) : null;
+        using var host = new HeadlessHost();
+        var web = WebClient.Of(host);
+        var kept = web.Get(server.Url("/moved"), 10);
+        kept.FollowRedirects = false;
+        kept.Send();
+        Run(host, web, kept);
+        Assert.Equal(302, kept.ResponseCode);
+        Assert.Equal(0, server.Received.Count(r => r.Path == "/file"));
+
+        var followed = web.Get(server.Url("/moved"), 10).Send();
+        Run(host, web, followed);
+        Assert.Equal(200, followed.ResponseCode);
+        Assert.Equal(server.File, followed.Bytes);
+
+        var post = web.PostForm(server.Url("/form"), new Dictionary<string, string> { ["name"] = "Lumek", ["score"] = "12 & 3" }, 10).Send();
+        Run(host, web, post);
+        var got = server.Received.Single(r => r.Path == "/form");
+        Assert.Equal("POST", got.Method);
+        Assert.Equal("application/x-www-form-urlencoded", got.Headers["Content-Type"]);
+    }
+
+    [Fact]
     public void Files_images_aborts_and_refused_connections_all_complete_through_the_frame_loop()
     {
         var png = PngWriter.Rgba(3, 2, (x, y) => ((byte)(x * 80), (byte)(y * 200), 7, 255));
