@@ -1,26 +1,36 @@
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Content;
+using Engine.Storage;
 
 namespace H5;
 
-/// <summary>Where the hub finds its pack server; no server is configured unless the program or a test sets one.</summary>
+/// <summary>Where the hub finds its pack server and how long it waits for it.</summary>
 public sealed class HubSettings
 {
-    /// <summary>Host name of the pack server ("" for none: the catalogue then holds the built-in games only).</summary>
+    /// <summary>
+    /// The pack server as "host" or "host:port" ("" for none: the catalogue then holds the built-in games only).
+    /// Fetched over https, or plain http when the host is this machine's loopback address. The developer option
+    /// "--dev pack=HOST:PORT" sets it (see the game's wiring).
+    /// </summary>
     public string PackServerHost = "";
 
-    /// <summary>Longest wait for one pack-server request, in seconds of real time.</summary>
-    public float RequestTimeoutSeconds = 5f;
+    /// <summary>Longest wait for one read from the pack server (the whole catalogue, icon or logo, or the next bytes of a pack), in seconds of real time.</summary>
+    public float RequestTimeoutSeconds = 10f;
 
     /// <summary>Longest wait for the SDK's online parameters, in seconds of real time.</summary>
     public float ParamsTimeoutSeconds = 5f;
 }
 
 /// <summary>
-/// The hub controller: builds the catalogue of HTML5 games (built in, then from the pack server), keeps the build
-/// indexes of the host game's first scene and of the hub scene, and moves between them.
+/// The hub controller: builds the catalogue of HTML5 games (built in, then from the pack server), keeps each game's
+/// state from its files, fetches and unpacks the games in the background, opens a ready one in the SDK's web view,
+/// and keeps the build indexes of the host game's first scene and of the hub scene, between which it moves.
 /// </summary>
+/// <remarks>
+/// All hub files live in the folder "hub" of the data folder; names that come from a catalogue become file names
+/// only when they are plain names (letters, digits, '_' and '-').
+/// </remarks>
 public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGameController>
 {
     public const string MasterGameID = "fenwa";
@@ -46,10 +56,15 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
         public int masterSceneId = -1;
         public int mainSceneId = -1;
         public bool IsInited;
+        public bool IsBuilt;
+        public readonly List<Action> WhenBuilt = new();
         public string Customer = "";
         public readonly List<string> HideGameIds = new();
         public HubSettings Settings = new();
-        public Func<string, bool>? DownloadProbe;
+        public bool FolderBroken;
+        public readonly HashSet<string> Refused = new(StringComparer.Ordinal);
+        public string? HostChecked;
+        public HubUrls.PackHost? PackHost;
     }
 
     private static State S => HostState.Of<State>();
@@ -61,20 +76,66 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
     public static List<string> HideGameIds => S.HideGameIds;
     public static HubSettings Settings { get => S.Settings; set => S.Settings = value; }
 
-    private static string ServerRoot => "https://" + Settings.PackServerHost + "/MiniPack/";
+    /// <summary>The catalogue is complete (built in and server parts); <see cref="IsInited"/> is set earlier, at the first <see cref="Init"/>.</summary>
+    public static bool IsCatalogueBuilt => S.IsBuilt;
+
+    /// <summary>Calls <paramref name="action"/> once the catalogue is built: at once when it is, else when the build ends.</summary>
+    public static void WhenCatalogueBuilt(Action action)
+    {
+        var s = S;
+        if (s.IsBuilt) action();
+        else s.WhenBuilt.Add(action);
+    }
+
+    /// <summary>The checked pack-server setting, or null when none is set or it is refused (logged once per value).</summary>
+    public static HubUrls.PackHost? PackHost
+    {
+        get
+        {
+            var s = S;
+            var text = s.Settings.PackServerHost ?? "";
+            if (s.HostChecked == text) return s.PackHost;
+            s.HostChecked = text;
+            s.PackHost = null;
+            if (text.Trim().Length == 0) return null;
+            if (HubUrls.TryParseHost(text, out var host, out var reason)) s.PackHost = host;
+            else Log.Warn($"hub: the pack server setting \"{text}\" is refused ({reason}); the hub runs without a server");
+            return s.PackHost;
+        }
+    }
+
+    private static string ServerRoot => (PackHost?.Origin ?? "https://") + "/MiniPack/";
     public static string CurrGameCdnPath => ServerRoot + CurrGameID;
     public static string ServerConfigPath => CurrGameCdnPath + "/" + GameConfigFile;
     public static string ServerTitleLogoPath => ServerRoot + MasterGameID + "/" + TitleLogoFile;
     public static string CdnPath => ServerRoot + MasterGameID;
 
-    /// <summary>The hub's folder P in the data folder (created when asked for).</summary>
+    /// <summary>The hub's folder P in the data folder (created when asked for; see <see cref="HubFolderReady"/>).</summary>
     public static string PersistentPath
     {
         get
         {
             var p = Engine.Storage.Storage.DataPath + "/" + HubFolder;
-            Directory.CreateDirectory(p);
+            if (!S.FolderBroken)
+            {
+                try { Directory.CreateDirectory(p); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    S.FolderBroken = true;
+                    Log.Warn($"hub: its folder {p} cannot be made ({e.Message}); the hub copies and downloads nothing in this run");
+                }
+            }
             return p;
+        }
+    }
+
+    /// <summary>The hub's folder exists or could be made; without it nothing is copied or downloaded.</summary>
+    public static bool HubFolderReady
+    {
+        get
+        {
+            _ = PersistentPath;
+            return !S.FolderBroken;
         }
     }
 
@@ -151,14 +212,24 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
 
     public static string GetPersistentAssetPath(string path) => PersistentPath + "/" + path.TrimStart('/');
 
-    /// <summary>The URL with a "t=" cache-busting stamp ("&amp;" when it already has a query).</summary>
-    public static string UrlWithTimestampParam(string url) =>
-        url + (url.Contains('?') ? "&" : "?") + "t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>The URL with a "t=" cache-busting stamp (see <see cref="DownloadFile.UrlWithTimestampParam"/>).</summary>
+    public static string UrlWithTimestampParam(string url) => DownloadFile.UrlWithTimestampParam(url);
 
-    /// <summary>Whether the downloads of the hub fetch this address now; answered by the download layer when there is one.</summary>
-    public static bool IsDownloading(string url) => DownloadProbe?.Invoke(url) ?? false;
+    /// <summary>Whether the hub's downloads fetch this address now.</summary>
+    public static bool IsDownloading(string url) => DownloadFile.InstanceOrNull?.IsDownloading(url) ?? false;
 
-    internal static Func<string, bool>? DownloadProbe { get => S.DownloadProbe; set => S.DownloadProbe = value; }
+    /// <summary>Its pack is being downloaded or its folder unpacked. No code calls it.</summary>
+    public bool IsBusy(MiniGameInfo game) => IsDownloading(game.Url) || (UnZipCtrl.InstanceOrNull?.IsUnZipping(game.GamePath) ?? false);
+
+    /// <summary>The device has some network. No code calls it.</summary>
+    public bool IsNetworkValid() => Engine.Net.WebClient.Of(Host).IsReachable;
 
     private static bool IsValidGameName(string? name) => name is not null && GameNamePattern.IsMatch(name);
+
+    /// <summary>Logs a refused catalogue entry once per name and reason in a run.</summary>
+    private static void Refuse(string which, string? name, string reason)
+    {
+        var key = which + "|" + name + "|" + reason;
+        if (S.Refused.Add(key)) Log.Warn($"hub: refused the {which} game \"{name}\" ({reason})");
+    }
 }

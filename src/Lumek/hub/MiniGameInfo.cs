@@ -12,13 +12,19 @@ public sealed class MiniGameConfig
     public List<GameConfig> games = new();
 }
 
-/// <summary>One game of a catalogue file: in the built-in file "zip" and "image" are paths under "minigames".</summary>
+/// <summary>
+/// One game of a catalogue file: in the built-in file "zip" and "image" are paths under "minigames", in the
+/// server's file URLs on the pack server. "sha256" (hex) and "size" (bytes) of the zip are optional; when given,
+/// a pack is unpacked only when it matches them.
+/// </summary>
 public sealed class GameConfig
 {
     public string name = "";
     public string ver = "";
     public string zip = "";
     public string image = "";
+    public string? sha256;
+    public long? size;
 }
 
 /// <summary>One catalogue entry with its files in the hub's folder and its state.</summary>
@@ -59,6 +65,10 @@ public sealed class MiniGameInfo
     public string VerPath = "";
     public string RecordPath = "";
 
+    /// <summary>The pack's SHA-256 (lower-case hex) and length from the catalogue, when it gives them.</summary>
+    public string? Sha256;
+    public long? Size;
+
     public MiniGameInfo(bool isLocal, GameConfig config)
     {
         this.isLocal = isLocal;
@@ -74,10 +84,27 @@ public sealed class MiniGameInfo
         StartIndex = GamePath + "/index.html";
         VerPath = p + "/" + GameName + "_ver.txt";
         RecordPath = p + "/" + GameName + ".txt";
+        Sha256 = string.IsNullOrWhiteSpace(config.sha256) ? null : config.sha256.Trim().ToLowerInvariant();
+        Size = config.size;
         CheckGameState();
     }
 
     public bool IsHostGame => GameName == MiniGameController.MasterGameID;
+
+    /// <summary>The "ver" of the unpacked copy (its record file), or null when there is none.</summary>
+    public string? InstalledVer => ReadText(RecordPath);
+
+    /// <summary>The "ver" of the zip in place (its version file), or null when there is none.</summary>
+    public string? PackVer => ReadText(VerPath);
+
+    /// <summary>A ready copy of another "ver" than the catalogue's stands: a new one is fetched while it stays playable.</summary>
+    public bool IsOutdated => !IsHostGame && State == EMiniGameState.Ready && InstalledVer is { } v && v != Ver;
+
+    private static string? ReadText(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary>Whether the tile icon is in place.</summary>
     public bool IsValidToShow => File.Exists(ImagePath);
@@ -90,15 +117,21 @@ public sealed class MiniGameInfo
             State = File.Exists(ImagePath) ? EMiniGameState.Ready : EMiniGameState.NotReady;
             return;
         }
+        // An unpacked copy with its record stays ready while a newer pack downloads or unpacks beside it.
+        bool unpacked = File.Exists(StartIndex);
+        if (unpacked && File.Exists(RecordPath))
+        {
+            State = EMiniGameState.Ready;
+            return;
+        }
         if (MiniGameController.IsDownloading(Url))
         {
             State = EMiniGameState.DownLoading;
             return;
         }
-        if (File.Exists(StartIndex))
+        if (unpacked)
         {
-            if (File.Exists(RecordPath)) State = EMiniGameState.Ready;
-            else if (State != EMiniGameState.UnZipping) State = EMiniGameState.DownLoaded;
+            if (State != EMiniGameState.UnZipping) State = EMiniGameState.DownLoaded;
             return;
         }
         if (File.Exists(ImagePath) && File.Exists(ZipPath) && File.Exists(VerPath))

@@ -31,6 +31,8 @@ public static class GameWiring
         Keep<IVersusMatch>(host, new Info.View());
         // The shell's Back key and start-up statistics reach the hub.
         Keep<Vosk.IHubLink>(host, new H5.HubLink());
+        // The hub's pack server: the developer option "--dev pack=HOST:PORT".
+        if (LaunchOptions.Of(host).Dev.TryGetValue("pack", out var pack)) H5.MiniGameController.Settings.PackServerHost = pack;
         // The save is written with the cipher settings of this installation.
         SaveCipherSettings.Of(host);
     }

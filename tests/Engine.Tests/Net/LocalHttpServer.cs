@@ -62,7 +62,7 @@ internal sealed class LocalHttpServer : IDisposable
     {
         public List<(string Name, string Value)> Headers { get; init; } = new();
 
-        /// <summary>The Content-Length sent; the body's length unless set (a lie makes a length mismatch).</summary>
+        /// <summary>The Content-Length sent; the body's length unless set (a lie makes a length mismatch); -1 sends none (the body ends with the connection).</summary>
         public long? ContentLength { get; init; }
 
         /// <summary>Bytes of the body sent before the ending; all unless set.</summary>
@@ -174,7 +174,7 @@ internal sealed class LocalHttpServer : IDisposable
     private async Task Send(TcpClient client, NetworkStream s, ScriptRequest req, Reply reply)
     {
         var head = new StringBuilder($"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\n");
-        head.Append($"Content-Length: {reply.ContentLength ?? reply.Body.Length}\r\n");
+        if (reply.ContentLength != -1) head.Append($"Content-Length: {reply.ContentLength ?? reply.Body.Length}\r\n");
         foreach (var (k, v) in reply.Headers) head.Append($"{k}: {v}\r\n");
         head.Append("Connection: close\r\n\r\n");
         await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);

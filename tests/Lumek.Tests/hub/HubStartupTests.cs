@@ -3,6 +3,7 @@ using Engine.Content;
 using Engine.Net;
 using H5;
 using Lumek.Tests.Support;
+using LumekGame.Core;
 using Xunit;
 
 namespace Lumek.Tests.Hub;
@@ -19,7 +20,7 @@ public class HubStartupTests
     private static void WithTwoGames(string assets)
     {
         File.WriteAllText(Path.Combine(assets, "minigames", "mini_games_config.json"), TwoGames);
-        File.WriteAllBytes(Path.Combine(assets, "minigames", "bubble.zip"), new byte[] { 0x50, 0x4B, 5, 6 });
+        File.WriteAllBytes(Path.Combine(assets, "minigames", "bubble.zip"), HubKit.GamePack("bubble"));
     }
 
     [Fact]
@@ -52,10 +53,12 @@ public class HubStartupTests
         Assert.True(hub.HaveSubGame);
         Assert.Equal(new[] { "fenwa", "Bubble" }, hub.GameInfos.Select(g => g.GameName));
         Assert.Equal("fenwa", MiniGameController.CurrGameID); // lower-cased
+        // The built-in pack was copied, and the background loop unpacks it.
         var bubble = hub.GameInfos[1];
-        Assert.Equal(EMiniGameState.DownLoaded, bubble.State);
-        Assert.True(File.Exists(bubble.ZipPath) && File.Exists(bubble.VerPath));
-        Assert.True(log.Contains("hub: refused a game named \"../evil\""));
+        Assert.True(File.Exists(bubble.VerPath));
+        Assert.True(HubKit.StepUntil(run.Host, () => bubble.State == EMiniGameState.Ready, maxFrames: 300));
+        Assert.Contains("bubble", File.ReadAllText(bubble.StartIndex));
+        Assert.True(log.Contains("hub: refused the built-in game \"../evil\""));
         Assert.False(File.Exists(Path.Combine(run.Data.Path, "evil.png")));
     }
 
@@ -93,11 +96,10 @@ public class HubStartupTests
         // A catalogue cached by an earlier start, with an icon already in place.
         Directory.CreateDirectory(run.Data.File("hub"));
         File.WriteAllText(run.Data.File("hub/mini_games_config.json"),
-            """{"games":[{"name":"cached","ver":"2","zip":"https://127.0.0.1:9/cached.zip","image":"https://127.0.0.1:9/cached.png"}]}""");
+            """{"games":[{"name":"cached","ver":"2","zip":"http://127.0.0.1:9/MiniPack/fenwa/cached.zip","image":"http://127.0.0.1:9/MiniPack/fenwa/cached.png"}]}""");
         File.Copy(Path.Combine(ContentFilesTests.SourceAssets(), "minigames", "fenwa.png"), run.Data.File("hub/cached.png"));
         using var log = Log.Capture();
-        run.Start();
-        MiniGameController.Settings.PackServerHost = "127.0.0.1:9"; // nothing listens there
+        run.Start(new LaunchOptions { Dev = { ["pack"] = "127.0.0.1:9" } }); // nothing listens there
         var web = WebClient.Of(run.Host);
         bool reached = false;
         for (int i = 0; i < 200 && !reached; i++)
@@ -108,8 +110,8 @@ public class HubStartupTests
         }
         Assert.True(reached);
         Assert.Equal(new[] { "fenwa", "cached" }, MiniGameController.inst.GameInfos.Select(g => g.GameName));
-        Assert.Equal(EMiniGameState.NotReady, MiniGameController.inst.GameInfos[1].State);
-        Assert.True(log.Contains("request failed from url : https://127.0.0.1:9/MiniPack/fenwa/mini_games_config.json?t="));
+        Assert.NotEqual(EMiniGameState.Ready, MiniGameController.inst.GameInfos[1].State);
+        Assert.True(log.Contains("request failed from url : http://127.0.0.1:9/MiniPack/fenwa/mini_games_config.json?t="));
     }
 
     [Fact]
@@ -124,9 +126,17 @@ public class HubStartupTests
         Assert.Equal(0, Scenes.Of(sdk.Host).PendingCount);
     }
 
-    [Theory]
-    [InlineData("https://h/a", "https://h/a?t=")]
-    [InlineData("https://h/a?x=1", "https://h/a?x=1&t=")]
-    public void Cache_busting_stamps(string url, string prefix) =>
-        Assert.StartsWith(prefix, MiniGameController.UrlWithTimestampParam(url));
+    [Fact]
+    public void A_data_folder_where_the_hub_cannot_make_its_folder_still_reaches_the_game()
+    {
+        using var run = new GameRun();
+        File.WriteAllText(run.Data.File("hub"), "a file where the hub's folder would go");
+        using var log = Log.Capture();
+        run.Start();
+        Assert.True(run.RunUntilScene(1));
+        Assert.True(MiniGameController.IsCatalogueBuilt);
+        Assert.Empty(MiniGameController.inst.GameInfos);
+        Assert.True(log.Contains("hub: its folder"));
+        Assert.Equal("a file where the hub's folder would go", File.ReadAllText(run.Data.File("hub")));
+    }
 }

@@ -1,0 +1,127 @@
+using Engine;
+using Engine.Net;
+using Engine.UI;
+
+namespace H5;
+
+/// <summary>
+/// The hub's pictures (tile icons, the title logo) as sprites: decoded off the game thread, kept while the file
+/// stays the same (path, length and write time), and handed over on the game thread. A file that is missing, is
+/// not a PNG or is larger than <see cref="MaxSide"/> on a side gives no sprite.
+/// </summary>
+public sealed class HubIcons
+{
+    /// <summary>Largest width and height of a hub picture, in pixels.</summary>
+    public const int MaxSide = 1024;
+
+    private readonly GameHost _host;
+    private readonly Dictionary<string, (Stamp Stamp, UiSprite? Sprite)> _cache = new(StringComparer.Ordinal);
+    private readonly List<Pending> _pending = new();
+    private IDisposable? _pump;
+
+    private readonly record struct Stamp(long Length, DateTime Written);
+
+    private sealed record Pending(string Path, Stamp Stamp, Task<DecodedImage?> Decode, List<Action<UiSprite?>> Waiting);
+
+    private HubIcons(GameHost host) => _host = host;
+
+    public static HubIcons Of(GameHost host) => host.GetOrAddService(h => new HubIcons(h));
+
+    /// <summary>
+    /// The picture at <paramref name="path"/> as a sprite: at once when it is known already, else on a later frame
+    /// once it is decoded; null when there is no usable picture.
+    /// </summary>
+    public void Get(string path, Action<UiSprite?> done)
+    {
+        if (!TryStamp(path, out var stamp))
+        {
+            done(null);
+            return;
+        }
+        if (_cache.TryGetValue(path, out var hit) && hit.Stamp == stamp)
+        {
+            done(hit.Sprite);
+            return;
+        }
+        foreach (var p in _pending)
+            if (p.Path == path && p.Stamp == stamp)
+            {
+                p.Waiting.Add(done);
+                return;
+            }
+        _pending.Add(new Pending(path, stamp, Task.Run(() => DecodeFile(path)), new List<Action<UiSprite?>> { done }));
+        _pump ??= _host.AddPhaseHandler(FramePhase.Update, Deliver);
+    }
+
+    /// <summary>The picture at once, decoded on this thread when it is not known yet (the title logo's first read).</summary>
+    public UiSprite? GetNow(string path)
+    {
+        if (!TryStamp(path, out var stamp)) return null;
+        if (_cache.TryGetValue(path, out var hit) && hit.Stamp == stamp) return hit.Sprite;
+        var sprite = ToSprite(path, DecodeFile(path));
+        _cache[path] = (stamp, sprite);
+        return sprite;
+    }
+
+    /// <summary>Whether <paramref name="bytes"/> are a PNG picture the hub takes (decodes, at most <see cref="MaxSide"/> a side).</summary>
+    public static bool IsUsablePng(byte[]? bytes) => bytes is not null && Decode(bytes) is not null;
+
+    private void Deliver()
+    {
+        for (int i = _pending.Count - 1; i >= 0; i--)
+        {
+            var p = _pending[i];
+            if (!p.Decode.IsCompleted) continue;
+            _pending.RemoveAt(i);
+            var sprite = ToSprite(p.Path, p.Decode.IsCompletedSuccessfully ? p.Decode.Result : null);
+            _cache[p.Path] = (p.Stamp, sprite);
+            foreach (var w in p.Waiting)
+            {
+                try { w(sprite); }
+                catch (Exception e) { Log.Error($"hub picture listener threw: {e}"); }
+            }
+        }
+        if (_pending.Count == 0)
+        {
+            _pump?.Dispose();
+            _pump = null;
+        }
+    }
+
+    private static UiSprite? ToSprite(string path, DecodedImage? image)
+    {
+        if (image is null) return null;
+        var name = Path.GetFileNameWithoutExtension(path);
+        return new UiSprite(new UiTexture(image.Width, image.Height, image.Rgba, name), name: name);
+    }
+
+    private static DecodedImage? DecodeFile(string path)
+    {
+        try { return Decode(File.ReadAllBytes(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static DecodedImage? Decode(byte[] png)
+    {
+        // Width and height sit in the IHDR chunk right after the signature: a huge picture is refused before decoding.
+        if (!PngDecoder.LooksLikePng(png) || png.Length < 24) return null;
+        long w = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        long h = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
+        if (w is <= 0 or > MaxSide || h is <= 0 or > MaxSide) return null;
+        try { return PngDecoder.Decode(png); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException or IndexOutOfRangeException) { return null; }
+    }
+
+    private static bool TryStamp(string path, out Stamp stamp)
+    {
+        stamp = default;
+        try
+        {
+            var fi = new FileInfo(path);
+            if (!fi.Exists) return false;
+            stamp = new Stamp(fi.Length, fi.LastWriteTimeUtc);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+}
