@@ -28,10 +28,13 @@ public sealed class HubIcons
     public static HubIcons Of(GameHost host) => host.GetOrAddService(h => new HubIcons(h));
 
     /// <summary>
-    /// The picture at <paramref name="path"/> as a sprite: at once when it is known already, else on a later frame
-    /// once it is decoded; null when there is no usable picture.
+    /// The picture at <paramref name="path"/> as a sprite, from the current host's pictures: at once when it is known
+    /// already, else on a later frame once it is decoded; null when there is no usable picture.
     /// </summary>
-    public void Get(string path, Action<UiSprite?> done)
+    public static void Get(string path, Action<UiSprite?> done) => Of(GameHost.Current).Request(path, done);
+
+    /// <summary>The same, for this host's pictures.</summary>
+    public void Request(string path, Action<UiSprite?> done)
     {
         if (!TryStamp(path, out var stamp))
         {
@@ -54,13 +57,23 @@ public sealed class HubIcons
     }
 
     /// <summary>The picture at once, decoded on this thread when it is not known yet (the title logo's first read).</summary>
-    public UiSprite? GetNow(string path)
+    public UiSprite? Now(string path)
     {
         if (!TryStamp(path, out var stamp)) return null;
         if (_cache.TryGetValue(path, out var hit) && hit.Stamp == stamp) return hit.Sprite;
         var sprite = ToSprite(path, DecodeFile(path));
         _cache[path] = (stamp, sprite);
         return sprite;
+    }
+
+    /// <summary>
+    /// Blocks the calling (test) thread until the pictures being decoded are ready to hand over, or
+    /// <paramref name="max"/> passed; tests call it between stepped frames.
+    /// </summary>
+    public bool WaitForWork(TimeSpan max)
+    {
+        var tasks = _pending.Select(p => (Task)p.Decode).ToArray();
+        return tasks.Length == 0 || Task.WaitAll(tasks, max);
     }
 
     /// <summary>Whether <paramref name="bytes"/> are a PNG picture the hub takes (decodes, at most <see cref="MaxSide"/> a side).</summary>

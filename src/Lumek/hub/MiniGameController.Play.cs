@@ -85,7 +85,7 @@ public sealed partial class MiniGameController
     public static UiSprite? GetTitleLogo()
     {
         var path = Engine.Storage.Storage.DataPath + "/" + HubFolder + "/" + TitleLogoFile;
-        return HubIcons.Of(GameHost.Current).GetNow(path);
+        return HubIcons.Of(GameHost.Current).Now(path);
     }
 
     /// <summary>How far the game's pack has downloaded (0 to 1), or null when no download of it runs.</summary>

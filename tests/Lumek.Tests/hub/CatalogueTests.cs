@@ -278,3 +278,37 @@ public class HubUrlsTests
     [InlineData("", false)]
     public void Built_in_paths_must_stay_inside_minigames(string path, bool taken) => Assert.Equal(taken, HubUrls.IsSafeRelativePath(path));
 }
+
+public class HubIconsTests
+{
+    [Fact]
+    public void Pictures_are_decoded_off_the_frame_handed_over_on_a_later_one_and_kept_while_the_file_stays()
+    {
+        using var folder = new Lumek.Tests.Support.SaveFolder();
+        using var host = folder.Use(new HeadlessHost());
+        var icon = folder.File("icon.png");
+        File.WriteAllBytes(icon, HubKit.Png(20, 10));
+        File.WriteAllText(folder.File("page.png"), "<html>");
+        File.WriteAllBytes(folder.File("huge.png"), HubKit.Png(1025, 2));
+
+        Engine.UI.UiSprite? got = null;
+        int calls = 0;
+        HubIcons.Get(icon, s => { got = s; calls++; });
+        Assert.Equal(0, calls); // not inside the call
+        Assert.True(HubKit.StepUntil(host, () => calls == 1, maxFrames: 200));
+        Assert.Equal(20, got!.Texture.Width);
+
+        Engine.UI.UiSprite? again = null;
+        HubIcons.Get(icon, s => again = s);
+        Assert.Same(got, again); // known: at once, the same sprite
+
+        File.WriteAllBytes(icon, HubKit.Png(30, 10));
+        File.SetLastWriteTimeUtc(icon, DateTime.UtcNow.AddMinutes(1));
+        Assert.Equal(30, HubIcons.Of(host).Now(icon)!.Texture.Width); // a changed file is read again
+
+        var results = new List<Engine.UI.UiSprite?>();
+        foreach (var bad in new[] { "page.png", "huge.png", "missing.png" }) HubIcons.Get(folder.File(bad), results.Add);
+        Assert.True(HubKit.StepUntil(host, () => results.Count == 3, maxFrames: 200));
+        Assert.All(results, Assert.Null);
+    }
+}

@@ -93,6 +93,7 @@ internal static class HubKit
         {
             if (condition()) return true;
             web.WaitForWork(TimeSpan.FromMilliseconds(20));
+            H5.HubIcons.Of(host).WaitForWork(TimeSpan.FromSeconds(5));
             host.StepFrames(1);
         }
         return condition();
