@@ -12,15 +12,22 @@ using LumekGame.Data;
 namespace Lumek.Bench;
 
 /// <summary>
-/// The heaviest shipped stage played by its winning solution in the real play scene, headless: one operation is one
-/// frame of game logic and physics (no rendering). Divide the mean by 16.7 ms for the share of a 60 Hz frame.
+/// The heaviest shipped stages played by their winning solutions in the real play scene, headless: one operation is
+/// one frame of game logic and physics (no rendering). Divide the mean by 16.7 ms for the share of a 60 Hz frame.
 /// </summary>
 [MemoryDiagnoser]
 public class StageBenchmarks
 {
-    /// <summary>The stage with the most ropes, links and bodies.</summary>
-    public const string HeaviestStage = "Stage012";
+    /// <summary>The stages with the most ropes, links, bodies and moving parts, one per line.</summary>
+    public static IEnumerable<string> Stages => new[]
+    {
+        "Stage012",
+    };
+
     public const int Frames = 240;
+
+    [ParamsSource(nameof(Stages))]
+    public string StageName { get; set; } = "Stage012";
 
     private string _dir = "";
     private HeadlessHost? _host;
@@ -32,7 +39,7 @@ public class StageBenchmarks
         _dir = Path.Combine(Path.GetTempPath(), "lumek-bench-stage-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         Log.Enabled = false;
-        var script = StageScript.Load(FindAssets(), HeaviestStage) ?? throw new InvalidOperationException($"{HeaviestStage} has no solution");
+        var script = StageScript.Load(FindAssets(), StageName) ?? throw new InvalidOperationException($"{StageName} has no solution");
         _pointer = StageScript.Pointer(script.Win!).Take(Frames).ToList();
     }
 
@@ -45,7 +52,7 @@ public class StageBenchmarks
         _host.Folders.UseDataFolder(_dir);
         GameApp.Start(_host, new LaunchOptions());
         Step(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 300);
-        var row = GameTables.Shipped.Stage.Order.Find(r => r.Name == HeaviestStage)!;
+        var row = GameTables.Shipped.Stage.Order.Find(r => r.Name == StageName)!;
         SaveManager.Instance!.Game.PlayingStageNo = row.StageNo;
         Stage.GameMode = GameMode.Undefined;
         GameController.Transition = GameController.TransitionType.None;

@@ -58,17 +58,79 @@ public static class MathUtil
         return deg;
     }
 
-    /// <summary>A rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>
+    /// <summary>Lengths below this count as no direction at all.</summary>
+    public const float DirectionEpsilon = 1e-6f;
+
+    /// <summary><paramref name="v"/> scaled to length 1; a (near) zero or non-finite vector gives zero, never NaN.</summary>
+    public static Vector3 SafeNormalize(Vector3 v)
+    {
+        float l = v.Length();
+        return l > DirectionEpsilon && float.IsFinite(l) ? v / l : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.
+    /// A zero forward gives the identity (callers that have a current rotation keep it instead); an up parallel to
+    /// the forward picks another up.
+    /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
-        var f = Vector3.Normalize(forward);
+        var f = SafeNormalize(forward);
+        if (f == Vector3.Zero) return Quaternion.Identity;
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(Vector3.UnitX, f).LengthSquared() > 1e-10f ? Vector3.Cross(Vector3.UnitZ, f) : Vector3.UnitX;
+        if (r.LengthSquared() < 1e-10f || !float.IsFinite(r.X + r.Y + r.Z))
+            r = Vector3.Cross(MathF.Abs(f.Z) < 0.99f ? Vector3.UnitZ : Vector3.UnitY, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         // Rows are the images of the x, y and z axes (row-vector convention).
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The shortest rotation that turns direction <paramref name="from"/> into direction <paramref name="to"/>; identity when either is zero.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = SafeNormalize(from);
+        var b = SafeNormalize(to);
+        if (a == Vector3.Zero || b == Vector3.Zero) return Quaternion.Identity;
+        var dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        if (dot > 1f - 1e-7f) return Quaternion.Identity;
+        if (dot < -1f + 1e-7f)
+        {
+            // Opposite directions: half a turn about any axis square to them.
+            var axis = Vector3.Cross(a, Vector3.UnitX);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(a, Vector3.UnitY);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(a, b)), MathF.Acos(dot));
+    }
+
+    /// <summary>
+    /// Turns direction <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxRadians"/>;
+    /// the result has length 1. A zero <paramref name="to"/> keeps <paramref name="from"/>, a zero <paramref name="from"/>
+    /// gives <paramref name="to"/>, and opposite directions turn about an axis square to them.
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
+    {
+        var a = SafeNormalize(from);
+        var b = SafeNormalize(to);
+        if (b == Vector3.Zero) return a;
+        if (a == Vector3.Zero) return b;
+        var dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        var angle = MathF.Acos(dot);
+        if (angle <= maxRadians || angle < 1e-6f) return b;
+        var axis = Vector3.Cross(a, b);
+        if (axis.LengthSquared() < 1e-12f) axis = MathF.Abs(a.Y) < 0.99f ? Vector3.Cross(a, Vector3.UnitY) : Vector3.UnitX;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
+        return Vector3.Normalize(Vector3.Transform(a, q));
+    }
+
+    /// <summary>Runs from 0 up to <paramref name="length"/> and back as <paramref name="t"/> grows; 0 for a length of 0 or less.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (!(length > 0f) || !float.IsFinite(t)) return 0f;
+        var r = Repeat(t, length * 2f);
+        return length - MathF.Abs(r - length);
     }
 
     public static float MoveTowards(float current, float target, float maxDelta) =>

@@ -43,10 +43,11 @@ public sealed partial class PhysicsWorld
             return false;
         };
         _sweepPre = proxy => Accepts(proxy);
-        _sweepAccept = _ => true;
+        // A shape the box already overlaps where the sweep starts reports distance 0: it is not a hit.
+        _sweepAccept = r => r.Lambda > SweepStartSkin;
         _sweepCollect = r =>
         {
-            if (r.Entity is ColliderShape s)
+            if (r.Lambda > SweepStartSkin && r.Entity is ColliderShape s)
                 _collected.Add(new RaycastHit
                 {
                     Collider = s.Collider, Distance = r.Lambda, Normal = -r.Normal.ToN(), Point = r.PointB.ToN(),
@@ -108,7 +109,13 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Raycast(start, end - start, out hit, (end - start).Length(), layerMask, triggers);
 
-    /// <summary>Sweeps an oriented box along a direction; the hit nearest to the start.</summary>
+    /// <summary>Sweep distances up to this count as overlapping the box where it starts.</summary>
+    public const float SweepStartSkin = 1e-5f;
+
+    /// <summary>
+    /// Sweeps an oriented box along a direction; the hit nearest to the start. Colliders that the box already
+    /// overlaps where it starts are not reported, as rays skip the shapes that contain their origin.
+    /// </summary>
     public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
@@ -126,7 +133,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Sweeps an oriented box and writes every collider it meets, nearest first; returns the count.</summary>
+    /// <summary>
+    /// Sweeps an oriented box and writes every collider it meets, nearest first; returns the count. Colliders that the
+    /// box already overlaps where it starts are not reported.
+    /// </summary>
     public int BoxCastNonAlloc(Vector3 center, Vector3 halfExtents, Vector3 direction, RaycastHit[] results, Quaternion orientation,
         float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

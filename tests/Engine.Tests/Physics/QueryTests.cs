@@ -92,6 +92,35 @@ public class QueryTests
     }
 
     [Fact]
+    public void BoxCast_DoesNotReportWhatTheBoxAlreadyOverlapsAtItsStart_ButWhatLiesAhead()
+    {
+        // A muzzle's or an eye's box starts beside (or a hair inside) its own collider.
+        using var s = new PhysicsScene();
+        var own = s.Box("Own", new Vector3(-0.3f, 0, 0), Vector3.One);
+        var ahead = s.Box("Ahead", new Vector3(4, 0, 0), Vector3.One);
+        var half = new Vector3(0.05f, 0.3f, 0.5f);
+
+        Assert.True(s.World.BoxCast(Vector3.Zero, half, Vector3.UnitX, out var hit, Quaternion.Identity, 10f));
+        Assert.Same(ahead, hit.Collider);
+        Assert.Equal(3.45f, hit.Distance, 2);
+
+        var buffer = new RaycastHit[4];
+        Assert.Equal(1, s.World.BoxCastNonAlloc(Vector3.Zero, half, Vector3.UnitX, buffer, Quaternion.Identity, 10f));
+        Assert.Same(ahead, buffer[0].Collider);
+        _ = own;
+    }
+
+    [Fact]
+    public void BoxCast_ThatStartsInsideTheOnlyCollider_HitsNothing()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Around", Vector3.Zero, new Vector3(4, 4, 4));
+        var half = new Vector3(0.2f, 0.2f, 0.2f);
+        Assert.False(s.World.BoxCast(Vector3.Zero, half, Vector3.UnitX, out _, Quaternion.Identity, 10f));
+        Assert.Equal(0, s.World.BoxCastNonAlloc(Vector3.Zero, half, Vector3.UnitX, new RaycastHit[4], Quaternion.Identity, 10f));
+    }
+
+    [Fact]
     public void OverlapBox_WithAZeroExtent_StillFindsWhatItTouches()
     {
         // A swipe that holds still for a frame asks for a box of zero length; it must not throw.

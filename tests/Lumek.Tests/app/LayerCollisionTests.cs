@@ -18,6 +18,15 @@ public class LayerCollisionTests
     [InlineData(Layer.Rope, Layer.IgnoreRope, false)]
     [InlineData(Layer.Human, Layer.IgnoreHuman, false)]   // a dead enemy is walked through
     [InlineData(Layer.Enemy, Layer.IgnoreHuman, true)]
+    [InlineData(Layer.Shell, Layer.Rope, false)]          // shots and blasts pass through ropes
+    [InlineData(Layer.Shell, Layer.Human, true)]
+    [InlineData(Layer.Cage, Layer.Rope, false)]           // a caged object hangs from ropes
+    [InlineData(Layer.Cage, Layer.Default, true)]
+    [InlineData(Layer.Enemy, Layer.Detection, false)]     // the human's zones give enemies no orders
+    [InlineData(Layer.Human, Layer.Detection, true)]
+    [InlineData(Layer.Human, Layer.EnemyZone, false)]     // enemy zones give the human no orders
+    [InlineData(Layer.HumanColl, Layer.EnemyZone, false)]
+    [InlineData(Layer.Enemy, Layer.EnemyZone, true)]
     public void FallingBox_LandsOnlyWhereThePairCollides(string faller, string ground, bool lands)
     {
         Layer.Register();
@@ -35,6 +44,17 @@ public class LayerCollisionTests
         box.AddComponent<Rigidbody>();
         host.StepFrames(60);
         Assert.Equal(lands, box.Position.Y > 0.4f);
+    }
+
+    [Fact]
+    public void Exclusive_OfSeveralNames_LeavesOutEachAndLayer31()
+    {
+        Layer.Register();
+        var mask = Layer.Exclusive(Layer.Rope, Layer.IgnoreHuman, Layer.Cage);
+        Assert.Equal(Layer.Exclusive(Layer.Rope) & Layer.Exclusive(Layer.IgnoreHuman) & Layer.Exclusive(Layer.Cage), mask);
+        foreach (var name in Layer.All)
+            Assert.Equal(name is Layer.Rope or Layer.IgnoreHuman or Layer.Cage, (mask & Layer.Mask(name)) == 0);
+        Assert.Equal(0, mask & (1 << 31));
     }
 
     [Fact]

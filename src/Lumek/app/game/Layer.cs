@@ -59,6 +59,14 @@ public static class Layer
     /// <summary>Every layer but this one and layer 31.</summary>
     public static int Exclusive(string name) => ~Mask(name) & 0x7fffffff;
 
+    /// <summary>Every layer but all of these and layer 31 (the AND of their single <see cref="Exclusive(string)"/> masks).</summary>
+    public static int Exclusive(string a, string b, params string[] more)
+    {
+        var mask = Exclusive(a) & Exclusive(b);
+        foreach (var name in more) mask &= Exclusive(name);
+        return mask;
+    }
+
     /// <summary>Checks that every game layer name resolves to its index; run at start-up so a bad name fails at once.</summary>
     public static void CheckRegistered(Func<string, int>? lookup = null)
     {

@@ -19,6 +19,11 @@ public static class LayerCollision
         (Layer.Detection, Layer.Detection, "sensor volumes do not sense each other"),
         (Layer.EnemyZone, Layer.EnemyZone, "enemy zones do not sense each other"),
         (Layer.Shell, Layer.Shell, "projectiles do not hit each other"),
+        (Layer.Shell, Layer.Rope, "shots and blasts pass through ropes"),
+        (Layer.Rope, Layer.Cage, "caged objects hang from ropes"),
+        (Layer.Enemy, Layer.Detection, "the human's move and goal zones give enemies no orders"),
+        (Layer.EnemyZone, Layer.Human, "enemy zones give the human no orders"),
+        (Layer.EnemyZone, Layer.HumanColl, "enemy zones give the human's bones no orders"),
     };
 
     /// <summary>Writes the matrix into <paramref name="layers"/> (everything else collides). Layer names must be registered.</summary>

@@ -199,6 +199,7 @@ public partial class Stage : StageBase
             Log.Error($"stage: no stage object for {GameMode} stage {_game!.StageNo}");
             return;
         }
+        foreach (var problem in StageCheck.Run(obj)) Log.Error($"stage {obj.Name}: {problem}");
         obj.SetParent(Node, false);
         StageObject = obj;
     }

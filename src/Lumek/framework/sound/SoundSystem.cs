@@ -54,6 +54,8 @@ public abstract partial class SoundSystem : Singleton<SoundSystem>
     protected float _BgmConfigVolume;
 
     public int PlayingBgm => _PlayingBgmId;
+    /// <summary>False while the player has switched sound effects off.</summary>
+    public bool IsSeEnabled => !_IsDisableSe;
     public int CurrentBgmIndex => _CurrentBgmIndex;
     public IReadOnlyList<BgmData> Channels => _BgmData;
 

@@ -115,7 +115,7 @@ public class Mover : Component, IAction
         var pos = Node.Position;
         var to = order.TargetPos - pos;
         var dir = to.LengthSquared() > 1e-12f ? Vector3.Normalize(to) : Node.Forward;
-        var fwd = RotateTowards(Node.Forward, dir, dt * _RotateSpeed * MathF.PI);
+        var fwd = MathUtil.RotateTowards(Node.Forward, dir, dt * _RotateSpeed * MathF.PI);
         dir = Flat(dir, fwd);
         fwd = Flat(fwd, dir);
         Node.Rotation = MathUtil.LookRotation(fwd, Vector3.UnitY);
@@ -146,17 +146,5 @@ public class Mover : Component, IAction
         if (f.LengthSquared() > 1e-10f) return Vector3.Normalize(f);
         f = new Vector3(fallback.X, 0f, fallback.Z);
         return f.LengthSquared() > 1e-10f ? Vector3.Normalize(f) : Vector3.UnitZ;
-    }
-
-    /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> (both unit length) by at most <paramref name="maxRadians"/>.</summary>
-    public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
-    {
-        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
-        var angle = MathF.Acos(dot);
-        if (angle <= maxRadians || angle < 1e-6f) return to;
-        var axis = Vector3.Cross(from, to);
-        if (axis.LengthSquared() < 1e-12f) axis = MathF.Abs(from.Y) < 0.99f ? Vector3.Cross(from, Vector3.UnitY) : Vector3.UnitX;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
-        return Vector3.Normalize(Vector3.Transform(from, q));
     }
 }
