@@ -17,7 +17,6 @@ public sealed class HubIcons
     private readonly GameHost _host;
     private readonly Dictionary<string, (Stamp Stamp, UiSprite? Sprite)> _cache = new(StringComparer.Ordinal);
     private readonly List<Pending> _pending = new();
-    private IDisposable? _pump;
 
     private readonly record struct Stamp(long Length, DateTime Written);
 
@@ -52,8 +51,9 @@ public sealed class HubIcons
                 p.Waiting.Add(done);
                 return;
             }
-        _pending.Add(new Pending(path, stamp, Task.Run(() => DecodeFile(path)), new List<Action<UiSprite?>> { done }));
-        _pump ??= _host.AddPhaseHandler(FramePhase.Update, Deliver);
+        var pending = new Pending(path, stamp, Task.Run(() => DecodeFile(path)), new List<Action<UiSprite?>> { done });
+        _pending.Add(pending);
+        _host.Timers.When(() => pending.Decode.IsCompleted, () => Deliver(pending));
     }
 
     /// <summary>The picture at once, decoded on this thread when it is not known yet (the title logo's first read).</summary>
@@ -79,25 +79,15 @@ public sealed class HubIcons
     /// <summary>Whether <paramref name="bytes"/> are a PNG picture the hub takes (decodes, at most <see cref="MaxSide"/> a side).</summary>
     public static bool IsUsablePng(byte[]? bytes) => bytes is not null && Decode(bytes) is not null;
 
-    private void Deliver()
+    private void Deliver(Pending p)
     {
-        for (int i = _pending.Count - 1; i >= 0; i--)
+        _pending.Remove(p);
+        var sprite = ToSprite(p.Path, p.Decode.IsCompletedSuccessfully ? p.Decode.Result : null);
+        _cache[p.Path] = (p.Stamp, sprite);
+        foreach (var w in p.Waiting)
         {
-            var p = _pending[i];
-            if (!p.Decode.IsCompleted) continue;
-            _pending.RemoveAt(i);
-            var sprite = ToSprite(p.Path, p.Decode.IsCompletedSuccessfully ? p.Decode.Result : null);
-            _cache[p.Path] = (p.Stamp, sprite);
-            foreach (var w in p.Waiting)
-            {
-                try { w(sprite); }
-                catch (Exception e) { Log.Error($"hub picture listener threw: {e}"); }
-            }
-        }
-        if (_pending.Count == 0)
-        {
-            _pump?.Dispose();
-            _pump = null;
+            try { w(sprite); }
+            catch (Exception e) { Log.Error($"hub picture listener threw: {e}"); }
         }
     }
 
