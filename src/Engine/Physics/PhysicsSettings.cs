@@ -43,8 +43,14 @@ public sealed class PhysicsSettings
     /// <summary>Whether a step uses the solver's worker threads (the pool is process-wide).</summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Whether resting bodies fall asleep (about 1 s below 0.32 m/s and 0.32 rad/s).</summary>
+    /// <summary>Whether resting bodies fall asleep (1 s below <see cref="SleepSpeed"/>).</summary>
     public bool AllowSleep { get; set; } = true;
+
+    /// <summary>
+    /// Below this speed (m/s, and rad/s) for a second a body may fall asleep with all it touches or is jointed to. The
+    /// solver's own 0.32 froze a human swinging on a rope in mid-swing; 0.1 lets a swing die down first.
+    /// </summary>
+    public float SleepSpeed { get; set; } = 0.1f;
 
     /// <summary>Speeds above these are clamped after each step, so one bad contact cannot fling a body into NaN.</summary>
     public float MaxLinearSpeed { get; set; } = 60f;
@@ -68,6 +74,7 @@ public sealed class PhysicsSettings
         MultiThreaded = MultiThreaded,
         JointBias = JointBias,
         AllowSleep = AllowSleep,
+        SleepSpeed = SleepSpeed,
         MaxLinearSpeed = MaxLinearSpeed,
         MaxAngularSpeed = MaxAngularSpeed,
         QueriesHitTriggers = QueriesHitTriggers,

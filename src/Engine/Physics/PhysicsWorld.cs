@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Restitution = Settings.DefaultMaterial.Bounciness;
         b.AffectedByGravity = rb.UseGravity;
         b.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        b.DeactivationThreshold = (Settings.SleepSpeed, Settings.SleepSpeed);
         b.Position = (node.Position + Vector3.Transform(rb.ComOffset, node.Rotation)).ToJ();
         b.Orientation = node.Rotation.ToJ();
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -22,8 +22,11 @@ internal sealed class StageWatch
 
     public StageWatch(GameHost host) => _host = host;
 
+    /// <summary>The fastest dynamic body since the watch started or since <see cref="ResetFastest"/>.</summary>
     public float FastestSpeed { get; private set; }
     public string FastestBody { get; private set; } = "-";
+    /// <summary>The fastest dynamic body of the whole watch.</summary>
+    public float FastestEver { get; private set; }
     public float MostStretch { get; private set; }
     public string MostStretchedRope { get; private set; } = "-";
     public double EnergyRise { get; private set; }
@@ -34,14 +37,22 @@ internal sealed class StageWatch
     public string? OutOfStage { get; private set; }
     public int Frames { get; private set; }
 
-    /// <summary>Speed of the fastest dynamic body in the last sample.</summary>
+    /// <summary>Speed of the fastest dynamic body in the last sample, and which it was.</summary>
     public float SpeedNow { get; private set; }
+    public string MovingNow { get; private set; } = "-";
 
     /// <summary>Takes the human's position now as where it settled; its drift is measured from here.</summary>
     public void MarkSettled()
     {
         _settled = Human()?.Rigid?.Position;
         HumanDrift = 0;
+    }
+
+    /// <summary>Measures the fastest body afresh from now on (what fell before has landed).</summary>
+    public void ResetFastest()
+    {
+        FastestSpeed = 0;
+        FastestBody = "-";
     }
 
     /// <summary>Starts the energy check afresh (the stage was changed by a cut or a reload).</summary>
@@ -64,9 +75,11 @@ internal sealed class StageWatch
                 NonFinite ??= $"{b.Node.PathFrom(null)} at frame {Frames}";
                 continue;
             }
-            float s = v.Length();
-            now = MathF.Max(now, s);
+            // A sleeping body keeps the small speed it fell asleep with, but does not move.
+            float s = b.IsSleeping ? 0 : v.Length();
+            if (s > now) { now = s; MovingNow = $"{b.Node.PathFrom(null)} at {p} moving {v}"; }
             if (s > FastestSpeed) { FastestSpeed = s; FastestBody = $"{b.Node.PathFrom(null)} at frame {Frames}"; }
+            FastestEver = MathF.Max(FastestEver, s);
             if (MathF.Abs(p.X) > StageHalfWidth || p.Y < StageBottom || p.Y > StageTop || MathF.Abs(p.Z) > StageHalfDepth)
                 OutOfStage ??= $"{b.Node.PathFrom(null)} at {p} (frame {Frames})";
         }
@@ -117,7 +130,7 @@ internal sealed class StageWatch
     }
 
     public override string ToString() =>
-        $"fastest {FastestSpeed:0.###} m/s ({FastestBody}), stretch {MostStretch:P2} ({MostStretchedRope}), " +
+        $"fastest {FastestSpeed:0.###} m/s ({FastestBody}; {FastestEver:0.##} of the whole watch), stretch {MostStretch:P2} ({MostStretchedRope}), " +
         $"energy rise {EnergyRise:0.####} J, human drift {HumanDrift:0.###} m, non-finite {NonFinite ?? "none"}, " +
         $"out of stage {OutOfStage ?? "none"}";
 }

@@ -107,6 +107,8 @@ public sealed partial class Rope
 
         _chains.RemoveRange(cutIndex, _chains.Count - cutIndex);
         _CutStream?.OnNext(Node);
+        // A piece cut at its top gave all its links away: its root would fall through the floor with nothing to draw.
+        if (IsCutRope && _chains.Count == 0) Node.SetActive(false);
     }
 
     /// <summary>How fast the two ends of a taut rope spring apart where it is cut (metres per second).</summary>

@@ -128,6 +128,7 @@ public sealed partial class Rope : Component, ICut
         PhysicsStepAsObservable().Subscribe(_ =>
         {
             if (_weightless && !HoldsEndObject()) CarryOwnWeight();
+            if (IsCutRope && FellOff()) { Node.SetActive(false); return; }
             Redraw();
         }).AddTo(this);
 
@@ -137,6 +138,14 @@ public sealed partial class Rope : Component, ICut
     private void Redraw()
     {
         if (_transforms.Length > 0) _renderer?.Apply(_transforms);
+    }
+
+    /// <summary>Whether every link of this piece has fallen below the stage (past the ground's edge): it is gone.</summary>
+    private bool FellOff()
+    {
+        if (_chains.Count == 0) return false;
+        foreach (var c in _chains) if (c.Node.Position.Y >= Actor.Controller.FallOutY) return false;
+        return true;
     }
 
     /// <summary>Whether the rope still holds its end object through the fixed joint it made.</summary>
@@ -150,15 +159,35 @@ public sealed partial class Rope : Component, ICut
     /// </summary>
     private void CarryNoWeight()
     {
-        foreach (var c in _chains) if (c.Body is { } b) b.UseGravity = false;
+        foreach (var c in _chains)
+        {
+            if (c.Body is not { } b) continue;
+            b.UseGravity = false;
+            _slackDrag = b.Drag;
+            b.Drag = MathF.Max(b.Drag, TautDrag);
+        }
         _weightless = true;
     }
 
     private void CarryOwnWeight()
     {
-        foreach (var c in _chains) if (c.Body is { } b && b.IsAlive()) b.UseGravity = true;
+        foreach (var c in _chains)
+        {
+            if (c.Body is not { } b || !b.IsAlive()) continue;
+            b.UseGravity = true;
+            b.Drag = _slackDrag;
+        }
         _weightless = false;
     }
+
+    /// <summary>
+    /// Linear drag per second of the links of a rope that holds its load. With no weight of their own nothing else
+    /// pulls a taut rope's links back into line, and the solver's round-off kept a narrow V of them trembling for ever;
+    /// it also lets a human left swinging on one rope come to rest within seconds.
+    /// </summary>
+    public const float TautDrag = 3f;
+
+    private float _slackDrag;
 
     private bool AnyMarked()
     {
@@ -205,6 +234,9 @@ public sealed partial class Rope : Component, ICut
             if (i == _PointNum - 1 && _PostJoint is not null && _PostJoint.IsAlive())
             {
                 var fixedJoint = _PostJoint.AddComponent<FixedJoint>();
+                // Held where the rope ties (the link's point), not at the end object's origin: a light link welded
+                // through a lever of a metre or more to a heavy body trembles in the solver and shakes the rope.
+                fixedJoint.Anchor = _PostJoint.InverseTransformPoint(link.Position);
                 fixedJoint.ConnectedBody = body;
                 _PostFixedJoint = fixedJoint;
                 chain.HoldsEndObject = true;
