@@ -6,7 +6,7 @@
   var sprite = new Image();
   sprite.src = 'bubble.png';
 
-  var state = 'ready', time = 0, score = 0, best = Mini.best('bubblepop.best');
+  var state = 'ready', time = ROUND, score = 0, best = Mini.best('bubblepop.best');
   var spawn = 0, overAt = 0;
   var bubbles = [], pops = [];
 
