@@ -237,6 +237,19 @@ public sealed class UnzipTests : IDisposable
         Assert.False(UnZipUtil.UnzipFile(File.ReadAllBytes(zip), Output, password: "pw"));
     }
 
+    [Fact]
+    public void The_crc_is_the_zip_crc_in_one_piece_or_in_many()
+    {
+        Assert.Equal(0xCBF43926u, ZipGuard.Crc32(0, "123456789"u8));
+        var data = HubKit.Bytes(10_007, 9);
+        uint whole = ZipGuard.Crc32(0, data), pieces = 0;
+        for (int at = 0; at < data.Length; at += 1021) pieces = ZipGuard.Crc32(pieces, data.AsSpan(at, Math.Min(1021, data.Length - at)));
+        Assert.Equal(whole, pieces);
+        var zip = HubKit.Zip(z => { using var s = z.CreateEntry("d.bin").Open(); s.Write(data); });
+        using var read = new ZipArchive(new MemoryStream(zip));
+        Assert.Equal(read.Entries[0].Crc32, whole);
+    }
+
     private static int IndexOf(byte[] data, byte[] what)
     {
         for (int i = 0; i + what.Length <= data.Length; i++)
