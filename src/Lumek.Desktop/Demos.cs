@@ -3,9 +3,24 @@ using Engine;
 namespace Lumek.Desktop;
 
 /// <summary>Built-in demonstrations chosen with --demo, made in code (they are not game content).</summary>
-internal static class Demos
+public static class Demos
 {
-    public static bool Start(GameHost host, string name, ProgramOptions options)
+    /// <summary>Every demonstration by name, with what it shows; the usage text and the README list these.</summary>
+    public static IReadOnlyList<(string Name, string Shows)> All { get; } = new (string, string)[]
+    {
+        ("render", "3D, rope, trail, particles, popup"),
+        ("icons", "avatar icons rendered to texture"),
+        ("ui", "the UI toolkit"),
+        ("audio", "every sound effect over the music"),
+        ("ads", "the simulated ads and their answers"),
+        ("hazards", "each hazard killing the human (--dev hazard=NAME)"),
+        ("framework", "message boxes, the scene stack, the language switch"),
+    };
+
+    /// <summary>The names, comma separated, in the order of <see cref="All"/>.</summary>
+    public static string NameList => string.Join(", ", All.Select(d => d.Name));
+
+    internal static bool Start(GameHost host, string name, ProgramOptions options)
     {
         switch (name)
         {
@@ -35,7 +50,7 @@ internal static class Demos
                 FrameworkDemo.Start(host, options.ToLaunch());
                 return true;
             default:
-                Log.Error($"unknown demo \"{name}\" (known: render, icons, ui, audio, ads, hazards, framework)");
+                Log.Error($"unknown demo \"{name}\" (known: {NameList})");
                 return false;
         }
     }

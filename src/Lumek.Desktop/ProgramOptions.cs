@@ -84,7 +84,8 @@ public sealed class ProgramOptions
 /// <summary>Reads the program's command line into <see cref="ProgramOptions"/>.</summary>
 public static class ProgramOptionsParser
 {
-    public const string Usage = """
+    /// <summary>The --help text.</summary>
+    public static string Usage => $$"""
         usage: Lumek.Desktop [options]
           --data DIR          persistent data folder (default: the per-user data folder)
           --headless          no window, renderer or audio device
@@ -95,9 +96,18 @@ public static class ProgramOptionsParser
           --scene NAME        start scene, by name or build index (default: build index 0)
           --channel NAME      publisher channel (default: "def")
           --debug-physics     draw the physics shapes as wireframes
-          --demo NAME         show a built-in demonstration instead of the game ("render", "ui", "audio", "ads")
-          --dev KEY=VALUE     developer setting, repeatable (status=Top|Play|Startup|Skip|GameOver, video=ready, popup=NAME, stage=N|NAME,
-                              cut=FRAME:X,Y>X,Y;... swipes in world units from that frame on)
+          --demo NAME         show a built-in demonstration instead of the game:
+        {{DemoLines()}}
+          --dev KEY=VALUE     developer setting, repeatable:
+                                status=Top|Play|Startup|Skip|GameOver  the status a play scene jumps to
+                                stage=N|NAME       open main stage N, a bonus stage (101) or any stage by name
+                                video=ready        every rewarded video is ready
+                                popup=NAME         open that popup
+                                cut=FRAME:X,Y>X,Y;...  swipes in world units from that frame on
+                                replay=lose        --replay plays the solution's loss
+                                hazard=NAME        the hazard --demo hazards shows
+                                ad-names=1         the simulated ads show their placement names
+                                log=debug          the log also keeps debug lines
           --record FILE       write the strokes played in the window as a stage solution (the win or the loss;
                               a folder gets one file per stage, named after it)
           --replay FILE       play a stage solution in the window (its win; --dev replay=lose plays its loss); opens
@@ -108,6 +118,9 @@ public static class ProgramOptionsParser
           --bench-render      measure the draw cost of a heavy scene and print ms per frame (window only)
           --help              this text
         """;
+
+    private static string DemoLines() =>
+        string.Join("\n", Demos.All.Select(d => $"                        {d.Name,-10} {d.Shows}"));
 
     /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args, out bool help)
