@@ -73,8 +73,9 @@ public class UtilityTests : IDisposable
     {
         Assert.Equal(new Vector2(1, 1), CollisionUtility.NearestPointOnLine(new Vector2(5, 5), new Vector2(1, 1), new Vector2(1, 1)));
         Assert.Equal(new Vector2(2, 0), CollisionUtility.NearestPointOnLine(new Vector2(9, 1), Vector2.Zero, new Vector2(2, 0)));
-        // A target above the line drawn at the launch angle cannot be reached.
-        Assert.Equal(Vector3.Zero, CalculationUtility.GetForceToTargetFromAngle(Vector3.Zero, new Vector3(1, 5, 0), 45));
+        // A target on or above the line drawn at the launch angle cannot be reached.
+        foreach (var (target, angle) in new[] { (new Vector3(1, 5, 0), 45f), (new Vector3(4, 0, 0), 0f), (new Vector3(0, 0, 3), 0f), (new Vector3(0, 5, 0), 45f) })
+            Assert.True(CalculationUtility.GetForceToTargetFromAngle(Vector3.Zero, target, angle) == Vector3.Zero, $"{target} at {angle} degrees");
         var v = CalculationUtility.GetForceToTargetFromAngle(Vector3.Zero, new Vector3(4, 0, 0), 45);
         Assert.InRange(v.Length(), 6.2f, 6.3f); // sqrt(d * g) for a level 45-degree throw
         Assert.Equal("Dummy", GAUtility.GetMultipleModeText(3));

@@ -41,7 +41,8 @@ public static class CalculationUtility
         float g = Gravity.Y;
         float cos = MathF.Cos(theta), tan = MathF.Tan(theta);
         float s = MathF.Sqrt(d * d * g / (-2f * cos * cos * ((pos0.Y - pos1.Y) + d * tan)));
-        if (float.IsNaN(s)) return Vector3.Zero;
+        // Not a number: the target lies above the line drawn at the launch angle; infinite: it lies on that line.
+        if (!float.IsFinite(s)) return Vector3.Zero;
         var dir = new Vector3(pos1.X - pos0.X, d * tan, pos1.Z - pos0.Z);
         var len = dir.Length();
         return len > 0 ? dir / len * s : Vector3.Zero;
