@@ -65,8 +65,12 @@ public class NextStageTests
             BonusRows: new[] { (201, 10, 0), (202, 10, 0) }, Special: new[] { (31, 1) }),
         new("an empty bonus list skips the insertion", new[] { 1, 2, 3, 4, 5, 6 }, 1, Array.Empty<(int, int)>(), 1,
             new[] { new Step(5, 5, 6, 1) }, BonusStart: 5, BonusRows: Array.Empty<(int, int, int)>(), Special: new[] { (31, 1) }),
-        new("a bonus interval of 0 skips the insertion", new[] { 1, 2, 3, 4, 5, 6 }, 1, Array.Empty<(int, int)>(), 1,
-            new[] { new Step(5, 5, 6, 1) }, BonusStart: 5, BonusInterval: 0, BonusRows: OneBonus, Special: new[] { (31, 1) }),
+        new("a bonus interval of 0 inserts the bonus stage after the start stage only", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 1,
+            Array.Empty<(int, int)>(), 1,
+            new[] { new Step(4, 4, 5, 1), new Step(5, 5, 6, 1, GameMode.Bonus, 101, 31), new Step(9, 9, 10, 1) },
+            BonusStart: 5, BonusInterval: 0, BonusRows: OneBonus, Special: new[] { (31, 1), (32, 2) }),
+        new("a negative bonus interval skips the insertion", new[] { 1, 2, 3, 4, 5, 6 }, 1, Array.Empty<(int, int)>(), 1,
+            new[] { new Step(5, 5, 6, 1) }, BonusStart: 5, BonusInterval: -4, BonusRows: OneBonus, Special: new[] { (31, 1) }),
     };
 
     [Theory]

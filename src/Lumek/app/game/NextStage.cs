@@ -127,10 +127,11 @@ public static class NextStage
     {
         var save = c.Save;
         var sys = c.System;
-        // An interval of 0 or an empty bonus list cannot place a bonus stage anywhere: play on without one.
-        if (sys.BonusInterval <= 0 || c.Stages.Bonus.Count == 0) return;
+        // An empty bonus list cannot place a bonus stage anywhere, nor can a negative interval: play on without one.
+        if (sys.BonusInterval < 0 || c.Stages.Bonus.Count == 0) return;
         int d = c.StageDisplayNo - sys.BonusStartStageNo;
-        if (d < 0 || d % sys.BonusInterval != 0) return;
+        // An interval of 0 places the one bonus stage right after the start stage.
+        if (d < 0 || (sys.BonusInterval == 0 ? d != 0 : d % sys.BonusInterval != 0)) return;
 
         var offerable = c.Avatar.Skins
             .Where(s => s.Lock == DataAvatar.LockType.Special && !save.AvatarSkin.Skins.Exists(o => o.No == s.No))
