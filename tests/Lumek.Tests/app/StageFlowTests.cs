@@ -89,6 +89,35 @@ public sealed class StageFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_save_of_a_clear_survives_the_stage_going_in_the_same_frame()
+    {
+        Start();
+        var coins = Save.Coin;
+        var stage = Stage;
+        // Late in one frame the stage clears and goes (a scene change): the two-second reload goes with it, the save
+        // of the clear does not.
+        bool done = false;
+        using (Host.AddPhaseHandler(FramePhase.LateUpdate, () =>
+        {
+            if (done) return;
+            done = true;
+            Game!.SetStatus(GameStatus.Complete);
+            EngineObject.Destroy(stage.Node);
+        }))
+        {
+            Host.StepFrames(1);
+        }
+        Assert.False(stage.IsAlive());
+        Assert.Equal(coins, ReadBack().Coin);
+        Host.StepFrames(2);
+        var saved = ReadBack();
+        Assert.Equal(coins + GameTables.Shipped.System.CoinGetNormal, saved.Coin);
+        Assert.Equal(2, saved.PlayingStageNo);
+        Host.StepSeconds(2.5);
+        Assert.Null(Host.FindFirst<Stage>());
+    }
+
+    [Fact]
     public void A_clear_with_a_queued_popup_still_saves_but_does_not_reload()
     {
         Start();

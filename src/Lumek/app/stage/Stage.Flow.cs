@@ -29,8 +29,13 @@ public partial class Stage
         On(GameStatus.Complete).Where(_ => game.Mode == GameMode.Bonus).Subscribe(_ => BonusCompletion()).AddTo(this);
         On(GameStatus.Complete).Where(_ => game.Mode == GameMode.Cat).Subscribe(_ => CatCompletion()).AddTo(this);
         On(GameStatus.Complete).Where(_ => _popup is not { IsQueue: true }).Subscribe(_ => InterstitialCountdown()).AddTo(this);
-        // The only save of a clear, one frame later so that it carries every change made on Complete.
-        On(GameStatus.Complete).DelayFrame(1, Host.Streams.Update).Subscribe(_ => _save?.Save()).AddTo(this);
+        // The only save of a clear, one frame later so that it carries every change made on Complete. It belongs to the
+        // host, not to this stage: leaving the scene in that frame ends the stage but must not lose the clear.
+        On(GameStatus.Complete).Subscribe(_ =>
+        {
+            var save = _save;
+            if (save is not null) Host.Timers.AfterFrames(1, () => { if (save.IsAlive()) save.Save(); });
+        }).AddTo(this);
         On(GameStatus.Complete).Delay(TimeSpan.FromSeconds(ReloadDelaySec), Host.Streams.Time)
             .Where(_ => _popup is not { IsQueue: true })
             .Subscribe(_ =>
