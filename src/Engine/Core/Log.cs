@@ -12,7 +12,7 @@ public static class Log
     private static readonly List<Action<LogLevel, string>> Sinks = new();
     private static StreamWriter? _file;
 
-    /// <summary>Lines below this level are dropped.</summary>
+    /// <summary>Lines below this level stay out of the console and the file; captures still get them.</summary>
     public static LogLevel Level { get; set; } = LogLevel.Info;
 
     /// <summary>Whether lines go to standard error.</summary>
@@ -28,13 +28,18 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled || level < Level || level == LogLevel.Off) return;
-        var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {message}";
+        if (!Enabled || level == LogLevel.Off) return;
+        bool shown = level >= Level;
         Action<LogLevel, string>[] sinks;
         lock (Gate)
         {
-            if (ToConsole) Console.Error.WriteLine(line);
-            if (ToFile && _file is not null) WriteFileLine(line);
+            if (!shown && Sinks.Count == 0) return;
+            if (shown)
+            {
+                var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {message}";
+                if (ToConsole) Console.Error.WriteLine(line);
+                if (ToFile && _file is not null) WriteFileLine(line);
+            }
             sinks = Sinks.ToArray();
         }
         foreach (var s in sinks)

@@ -33,6 +33,18 @@ public class LogCaptureTests
     }
 
     [Fact]
+    public void Debug_lines_left_out_of_the_default_log_still_reach_a_capture_that_asks_for_them()
+    {
+        Assert.Equal(LogLevel.Info, Log.Level);
+        using var all = Log.Capture();
+        using var infoUp = Log.Capture(LogLevel.Info);
+        Log.Debug("capture-debug: detail");
+        Log.Info("capture-debug: news");
+        Assert.Equal(new[] { (LogLevel.Debug, "capture-debug: detail"), (LogLevel.Info, "capture-debug: news") }, all.Lines);
+        Assert.Equal("capture-debug: news", Assert.Single(infoUp.Lines).Message);
+    }
+
+    [Fact]
     public void A_disposed_capture_collects_nothing_more()
     {
         var log = Log.Capture();

@@ -42,19 +42,52 @@ public class ShellStartupTests
     }
 
     [Fact]
-    public void Only_the_last_callback_before_the_load_runs_once_and_a_later_one_runs_inside_the_call()
+    public void Every_callback_before_the_load_runs_once_in_order_and_a_later_one_runs_inside_the_call()
     {
         using var run = new GameRun();
         run.Start();
         var host = run.Host;
-        int a = 0, b = 0, c = 0;
-        GameCtrl.inst.LoadGame(() => a++);
-        GameCtrl.inst.LoadGame(() => b++);
+        var calls = new List<string>();
+        GameCtrl.inst.LoadGame(() => calls.Add("a"));
+        GameCtrl.inst.LoadGame(null);
+        GameCtrl.inst.LoadGame(() => calls.Add("b"));
         host.StepUntil(() => GameCtrl.isFirstLoaded, 30);
         host.StepFrames(3);
-        Assert.Equal((0, 1), (a, b));
-        GameCtrl.inst.LoadGame(() => c++);
-        Assert.Equal(1, c);
+        // Start-up's own callback came first; it and both of ours each ran once.
+        Assert.Equal(new[] { "a", "b" }, calls);
+        GameCtrl.inst.LoadGame(() => calls.Add("c"));
+        Assert.Equal(new[] { "a", "b", "c" }, calls);
+        Assert.True(run.RunUntilScene(1), "start-up's own callback still ran");
+    }
+
+    [Fact]
+    public void The_banner_opens_five_seconds_after_the_popup_manager_starts_and_once()
+    {
+        using var run = new GameRun();
+        run.Start();
+        Assert.True(run.RunUntilScene(1));
+        var started = run.Host.Time.UnscaledSeconds;
+        run.Host.StepSeconds(LumekGame.App.Manager.UIManager.BannerDelaySec - 1);
+        Assert.False(run.Sdk.Ads.BannerShown);
+        Assert.True(run.Host.StepUntil(() => run.Sdk.Ads.BannerShown, 200));
+        Assert.InRange(run.Host.Time.UnscaledSeconds - started, LumekGame.App.Manager.UIManager.BannerDelaySec - 1, LumekGame.App.Manager.UIManager.BannerDelaySec + 0.5);
+        Assert.True(AD.isBannerShowing);
+    }
+
+    [Fact]
+    public void The_default_log_leaves_out_the_shell_traces_and_a_debug_capture_keeps_their_texts()
+    {
+        using var run = new GameRun();
+        using var user = Log.Capture(LogLevel.Info);
+        using var all = Log.Capture();
+        run.Start();
+        Assert.True(run.RunUntilScene(1));
+        run.Host.StepFrames(600);
+        string[] traces = { "@@@@", "AssemblyCreate", "Instance Name: ", "new Instance()", "get gameconfig text: ", "=======>", "loading streaming asset" };
+        var shown = user.Lines.Where(l => traces.Any(t => l.Message.Contains(t, StringComparison.Ordinal))).Select(l => l.Message).ToList();
+        Assert.True(shown.Count == 0, string.Join("\n", shown));
+        foreach (var t in traces)
+            Assert.Contains(all.Lines, l => l.Level == LogLevel.Debug && l.Message.Contains(t, StringComparison.Ordinal));
     }
 
     [Fact]

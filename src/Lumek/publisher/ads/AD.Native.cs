@@ -9,14 +9,14 @@ public static partial class AD
     public static void OpenLoadMsg(float rate = 1.0f, bool autoScaleUp = true)
     {
         if (haveNoAD) return;
-        Log.Info(string.Format("=========> AD OpenLoadMsg, rate={0}, autoScaleUp:{1}", rate, autoScaleUp));
+        Log.Debug(string.Format("=========> AD OpenLoadMsg, rate={0}, autoScaleUp:{1}", rate, autoScaleUp));
         OpenLoadMsgBox(rate, autoScaleUp, fourThree: false);
     }
 
     public static void OpenLoadMsg_4_3(float rate = 1.0f, bool autoScaleUp = true)
     {
         if (haveNoAD) return;
-        Log.Info(string.Format("=========> AD OpenLoadMsg_4_3, rate={0}, autoScaleUp:{1}", rate, autoScaleUp));
+        Log.Debug(string.Format("=========> AD OpenLoadMsg_4_3, rate={0}, autoScaleUp:{1}", rate, autoScaleUp));
         OpenLoadMsgBox(rate, autoScaleUp, fourThree: true);
     }
 
@@ -27,7 +27,7 @@ public static partial class AD
         var box = LoadMsgBox(w, h, rate, autoScaleUp, fourThree, S.screenRate169, out var clamped);
         if (box is not { } b)
         {
-            Log.Info(string.Format("=========> AD OpenLoadMsg heightRate:{0}, will not show", clamped));
+            Log.Debug(string.Format("=========> AD OpenLoadMsg heightRate:{0}, will not show", clamped));
             return;
         }
         Manager?.OpenYsAd(AdNames.LoadMsg, b.Width, b.Height, b.X, b.Y, w, h);
@@ -57,7 +57,7 @@ public static partial class AD
 
     public static void CloseLoadMsg()
     {
-        Log.Info("=========> AD CloseLoadMsg");
+        Log.Debug("=========> AD CloseLoadMsg");
         Manager?.CloseAd(AdNames.LoadMsg);
         S.isLoadMsgOpened = false;
     }
@@ -67,7 +67,7 @@ public static partial class AD
     public static void ShowHutui()
     {
         var s = S;
-        Log.Info(string.Format("=========> ShowHutui        deepWillRestore:{0}", s.hutuiDeepWillRestore));
+        Log.Debug(string.Format("=========> ShowHutui        deepWillRestore:{0}", s.hutuiDeepWillRestore));
         s.hutuiIsShowing = true;
         if (s.hutuiDeepWillRestore > 0) return;
         var found = GameHost.Current.FindFirst<AdHutui>();
@@ -78,7 +78,7 @@ public static partial class AD
     public static void ShowHutui(AdHutui? hutui)
     {
         var s = S;
-        Log.Info(string.Format("=========> ShowHutui        deepWillRestore:{0}", s.hutuiDeepWillRestore));
+        Log.Debug(string.Format("=========> ShowHutui        deepWillRestore:{0}", s.hutuiDeepWillRestore));
         s.hutuiIsShowing = true;
         if (s.hutuiDeepWillRestore > 0) return;
         if (hutui is not null) hutui.OpenHutui();
@@ -88,7 +88,7 @@ public static partial class AD
     public static void ShowHutuiRect(AdHutui? hutui)
     {
         var s = S;
-        Log.Info(string.Format("=========> ShowHutui        deepWillRestore:{0}", s.hutuiDeepWillRestore));
+        Log.Debug(string.Format("=========> ShowHutui        deepWillRestore:{0}", s.hutuiDeepWillRestore));
         s.hutuiIsShowing = true;
         if (s.hutuiDeepWillRestore > 0) return;
         if (hutui is not null) hutui.OpenHutuiRect();
@@ -99,7 +99,7 @@ public static partial class AD
     public static void HideHutui(bool willRestore = false)
     {
         var s = S;
-        Log.Info(string.Format("=========> HideHutui        willRestore:{0} deepWillRestore:{1}", willRestore, s.hutuiDeepWillRestore));
+        Log.Debug(string.Format("=========> HideHutui        willRestore:{0} deepWillRestore:{1}", willRestore, s.hutuiDeepWillRestore));
         if (willRestore) s.hutuiDeepWillRestore++;
         else
         {
@@ -113,20 +113,20 @@ public static partial class AD
     public static void RestoreHutui()
     {
         var s = S;
-        Log.Info(string.Format("=========> RestoreHutui     deepWillRestore:{0}", s.hutuiDeepWillRestore));
+        Log.Debug(string.Format("=========> RestoreHutui     deepWillRestore:{0}", s.hutuiDeepWillRestore));
         if (s.hutuiDeepWillRestore > 0) s.hutuiDeepWillRestore--;
         if (s.hutuiIsShowing && s.hutuiDeepWillRestore == 0) ShowHutui();
     }
 
     public static void CloseHutui()
     {
-        Log.Info("=========> AD CloseHutui");
+        Log.Debug("=========> AD CloseHutui");
         Manager?.CloseAd(HutuiPosition);
     }
 
     public static void OpenHutui(float x, float y, float width, float height, float winWidth, float winHeight)
     {
-        Log.Info(string.Format("=========> AD OpenHutui x:{0} y:{1} width:{2} height:{3} winWidth:{4} winHeight:{5}", x, y, width, height, winWidth, winHeight));
+        Log.Debug(string.Format("=========> AD OpenHutui x:{0} y:{1} width:{2} height:{3} winWidth:{4} winHeight:{5}", x, y, width, height, winWidth, winHeight));
         Manager?.OpenYsAdWhenReady(HutuiPosition, width, height, x, y, winWidth, winHeight);
     }
 

@@ -7,7 +7,7 @@ public static partial class AD
     /// <summary>Shows the interstitial of the position; an answer given at once runs the callbacks inside the call.</summary>
     public static void OpenPlaque(string? adName, Action? onPlayed = null, Action? onFailed = null, Action? onNotReady = null, Action? onCompleted = null)
     {
-        Log.Info("=========> OpenPlaque adName:" + adName);
+        Log.Debug("=========> OpenPlaque adName:" + adName);
         var answer = PlaqueAnswer(adName, onPlayed, onFailed, onNotReady, onCompleted);
         if (string.IsNullOrEmpty(adName)) { answer(ADResult.Failed); return; }
         if (GameTest.isSkipPlaqueAd || haveNoAD) { answer(ADResult.Success); return; }
@@ -17,14 +17,14 @@ public static partial class AD
     /// <summary>The same with the stage number, for the SDK's per-level frequency rule.</summary>
     public static void OpenPlaqueByLevel(string? adName, int level, Action? onPlayed = null, Action? onFailed = null, Action? onNotReady = null, Action? onCompleted = null)
     {
-        Log.Info(string.Format("=========> OpenPlaqueByLevel adName:{0}, level:{1}", adName, level));
+        Log.Debug(string.Format("=========> OpenPlaqueByLevel adName:{0}, level:{1}", adName, level));
         var answer = PlaqueAnswer(adName, onPlayed, onFailed, onNotReady, onCompleted);
         if (level < 0 || string.IsNullOrEmpty(adName)) { answer(ADResult.Failed); return; }
         bool inLevel;
         try { inLevel = Manager?.IsAdBeOpenInLevel(adName, level) ?? true; }
         catch (InvalidOperationException) { inLevel = true; }
         if (GameTest.isSkipPlaqueAd || haveNoAD || !inLevel) { answer(ADResult.Success); return; }
-        Log.Info("=========> OpenPlaque " + adName + ", level " + level);
+        Log.Debug("=========> OpenPlaque " + adName + ", level " + level);
         OpenPlaqueAd(adName, answer);
     }
 
@@ -48,7 +48,7 @@ public static partial class AD
             // The contract is one answer per call, whatever the SDK sends.
             if (answered) return;
             answered = true;
-            Log.Info(string.Format("=========> AD Plaque [{0}] open result = {1}", adName, result));
+            Log.Debug(string.Format("=========> AD Plaque [{0}] open result = {1}", adName, result));
             Dispatch(result, onPlayed, onFailed, onNotReady, onCompleted);
         };
     }
@@ -56,7 +56,7 @@ public static partial class AD
     public static void ClosePlaque(string? adName)
     {
         if (string.IsNullOrEmpty(adName)) return;
-        Log.Info("=========> ClosePlaque " + adName);
+        Log.Debug("=========> ClosePlaque " + adName);
         Manager?.CloseAd(adName);
     }
 

@@ -40,7 +40,7 @@ public static partial class AD
 
     private static void RecordVideo(State s, string adName, ADResult result, ADParam? param)
     {
-        Log.Info(string.Format("=========> AD Video [{0}] open result = {1}", adName, result));
+        Log.Debug(string.Format("=========> AD Video [{0}] open result = {1}", adName, result));
         s.videoAdParam = param;
         s.videoAdResult = result;
         s.isVideoAdCompleted = true;
@@ -80,7 +80,7 @@ public static partial class AD
             catch (InvalidOperationException) { ready = false; }
         }
         if (GameTest.isEnabled && GameTest.useAdDebug) ready = GameTest.debugAdReady;
-        Log.Info("=========> AD Video [" + adName + " isReady = " + (ready ? "True" : "False"));
+        Log.Debug("=========> AD Video [" + adName + " isReady = " + (ready ? "True" : "False"));
         if (isForUI && ready)
         {
             GameTJ.VideoAD_Show(adName);

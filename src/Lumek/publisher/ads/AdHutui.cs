@@ -37,7 +37,7 @@ public sealed class AdHutui : Component
         showAdArea = m_adArea;
         float sw = Host.ScreenWidth, sh = Host.ScreenHeight;
         float a = sh / sw, d = m_screenSize.Y / m_screenSize.X;
-        Log.Info($"AdHutui screen {sh} x {sw}, ratio {a}, design ratio {d}");
+        Log.Debug($"AdHutui screen {sh} x {sw}, ratio {a}, design ratio {d}");
         if (a > d)
         {
             showWinSize.Y = a * m_screenSize.X;

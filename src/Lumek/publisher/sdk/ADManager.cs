@@ -22,7 +22,7 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
 
     public void OpenAd(string name, Action<ADResult, ADParam?>? callBackFun, Action<bool, string>? adStartFun = null)
     {
-        Log.Info("ADManger OpenAd : " + name);
+        Log.Debug("ADManger OpenAd : " + name);
         if (!IsAdReady(name) && name != "banner")
         {
             callBackFun?.Invoke(ADResult.NotReady, null);
@@ -43,7 +43,7 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
 
     public void CloseAd(string name)
     {
-        Log.Info("ADManger CloseAd : " + name);
+        Log.Debug("ADManger CloseAd : " + name);
         if (ysEnumDics.Remove(name, out var wait)) wait.Dispose();
         Impl.CloseAd(name);
     }
@@ -55,11 +55,11 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
     /// <summary>Opens a native box at a rectangle given in a window of winW x winH, scaled to screen pixels.</summary>
     public void OpenYsAd(string name, float width, float height, float x, float y, float winW, float winH)
     {
-        Log.Info(string.Format("winSizeW:{0} winSizeH:{1}", winW, winH));
+        Log.Debug(string.Format("winSizeW:{0} winSizeH:{1}", winW, winH));
         var (sw, sh) = ScreenOverride ?? (Host.ScreenWidth, Host.ScreenHeight);
         float sx = sw / winW, sy = sh / winH;
         int pw = (int)(sx * width), ph = (int)(sy * height), px = (int)(sx * x), py = (int)(sy * y);
-        Log.Info(string.Format("openYsAd: w: {0}  h:{1}  x:{2}  y:{3}, {4},{5}", pw, ph, px, py, sw, sh));
+        Log.Debug(string.Format("openYsAd: w: {0}  h:{1}  x:{2}  y:{3}, {4},{5}", pw, ph, px, py, sw, sh));
         Impl.OpenYsAd(name, pw, ph, px, py);
     }
 
@@ -67,7 +67,7 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
     public void OpenYsAd(RectTransform rect, string name)
     {
         var (w, h, x, y, cw, ch) = MeasureInCanvas(rect);
-        Log.Info(string.Format("OpenYsAd rect: w:{0} h:{1} x:{2} y:{3} canvas:{4}x{5}", w, h, x, y, cw, ch));
+        Log.Debug(string.Format("OpenYsAd rect: w:{0} h:{1} x:{2} y:{3} canvas:{4}x{5}", w, h, x, y, cw, ch));
         OpenYsAd(name, w, h, x, y, cw, ch);
     }
 
@@ -75,7 +75,7 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
     public void OpenYsAdWhenReady(RectTransform rect, string name)
     {
         var (w, h, x, y, cw, ch) = MeasureInCanvas(rect);
-        Log.Info(string.Format("OpenYsAdWhenReady rect: w:{0} h:{1} x:{2} y:{3} canvas:{4}x{5}", w, h, x, y, cw, ch));
+        Log.Debug(string.Format("OpenYsAdWhenReady rect: w:{0} h:{1} x:{2} y:{3} canvas:{4}x{5}", w, h, x, y, cw, ch));
         OpenYsAdWhenReady(name, w, h, x, y, cw, ch);
     }
 
@@ -111,7 +111,7 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
             if (wait.Stopped || IsDestroyed) return;
             if (IsAdReady(name))
             {
-                Log.Info("ExecuteWhenAdReady callback");
+                Log.Debug("ExecuteWhenAdReady callback");
                 ysEnumDics.Remove(name);
                 OpenYsAd(name, width, height, x, y, winW, winH);
                 return;
@@ -134,7 +134,7 @@ public sealed class ADManager : HarrowSingleton<ADManager, ADBase>
     public void VideoCallBack(string param)
     {
         Extend.Sound.Restore();
-        Log.Info("ADManager VideoCallBack param = " + param);
+        Log.Debug("ADManager VideoCallBack param = " + param);
         if (!string.IsNullOrWhiteSpace(param) && param.Split('#').Length > 5) return;
         ADParam record;
         bool hasResult;

@@ -21,7 +21,7 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
             lock (Gate)
             {
                 if (h.value is not null) return h.value;
-                Log.Info("new Instance()");
+                Log.Debug("new Instance()");
                 var made = new T();
                 made.OnsingletonInit();
                 h.value = made;

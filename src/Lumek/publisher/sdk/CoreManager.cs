@@ -31,7 +31,7 @@ public sealed class CoreManager : HarrowSingleton<CoreManager, CoreBase>
     public UpdateInfo GetUpdateInfo()
     {
         var text = Impl.GetUpdateInfo();
-        Log.Info("ApkUpdate coremanager info = " + text);
+        Log.Debug("ApkUpdate coremanager info = " + text);
         UpdateInfo info;
         try { info = string.IsNullOrWhiteSpace(text) ? new UpdateInfo() : JsonSerializer.Deserialize<UpdateInfo>(text, new JsonSerializerOptions { IncludeFields = true }) ?? new UpdateInfo(); }
         catch (JsonException e)
@@ -39,7 +39,7 @@ public sealed class CoreManager : HarrowSingleton<CoreManager, CoreBase>
             Log.Warn($"ApkUpdate: the update info does not read ({e.Message})");
             info = new UpdateInfo();
         }
-        Log.Info("ApkUpdate UpdateInfo info = " + info);
+        Log.Debug("ApkUpdate UpdateInfo info = " + info);
         return info;
     }
 

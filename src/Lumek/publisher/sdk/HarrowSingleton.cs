@@ -54,7 +54,7 @@ public abstract class HarrowSingleton<T, I> : Component, SingletonInterface<I>
                 return s.instance = found[0];
             }
             var name = typeof(T).Name;
-            Log.Info("Instance Name: " + name);
+            Log.Debug("Instance Name: " + name);
             var host = GameHost.Current;
             var node = host.FindNode(name) ?? host.CreateNode(name, host.PersistentScene);
             var made = node.AddComponent<T>();
@@ -75,9 +75,9 @@ public abstract class HarrowSingleton<T, I> : Component, SingletonInterface<I>
 
     private static I? CreateImplementation(string tag)
     {
-        Log.Info("AssemblyCreate " + tag);
+        Log.Debug("AssemblyCreate " + tag);
         // The implementation that calls the bridge class; on the desktop the bridge class is the SDK simulator.
-        Log.Info("AssemblyCreate platform=DESKTOP");
+        Log.Debug("AssemblyCreate platform=DESKTOP");
         var type = typeof(T).Assembly.GetType($"{typeof(T).Namespace}.{tag}Android");
         if (type is null || !typeof(I).IsAssignableFrom(type))
         {
@@ -92,7 +92,7 @@ public abstract class HarrowSingleton<T, I> : Component, SingletonInterface<I>
 
     protected override void OnDestroyed()
     {
-        Log.Info($"{typeof(T).Name} destroyed");
+        Log.Debug($"{typeof(T).Name} destroyed");
         var s = S;
         s.quitting = true;
         if (ReferenceEquals(s.instance, this)) s.instance = null;

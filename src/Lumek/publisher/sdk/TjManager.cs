@@ -42,7 +42,7 @@ public sealed class TjManager : HarrowSingleton<TjManager, TjBase>
     {
         if (mInterface is null)
         {
-            Log.Info("TjManager (no implementation): " + what);
+            Log.Debug("TjManager (no implementation): " + what);
             return;
         }
         try { call(mInterface); }

@@ -38,7 +38,7 @@ public sealed class SocialManager : HarrowSingleton<SocialManager, SocialBase>
 
     public void LoginCallBack(string text)
     {
-        Log.Info("Social LoginCallBack result = " + text);
+        Log.Debug("Social LoginCallBack result = " + text);
         _loginCallFun?.Invoke(text == "true");
     }
 
@@ -46,7 +46,7 @@ public sealed class SocialManager : HarrowSingleton<SocialManager, SocialBase>
     {
         const string ok = "#true";
         // The user record carries an access token: only the outcome is logged.
-        Log.Info("Social result = " + (text.EndsWith(ok, StringComparison.Ordinal) ? "(user info)#true" : text));
+        Log.Debug("Social result = " + (text.EndsWith(ok, StringComparison.Ordinal) ? "(user info)#true" : text));
         var info = new SocialUserInfo();
         bool success = text.EndsWith(ok, StringComparison.Ordinal);
         if (success)

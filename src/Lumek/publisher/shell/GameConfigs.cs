@@ -37,7 +37,7 @@ public sealed class GameConfigs
             if (s.channelCfg is not null) return s.channelCfg;
             var loaded = GameCtrl.inst.gameConfig;
             if (loaded is not null) return loaded.GetConfigOfChannel();
-            Log.Info("@@@@@@@ use default config: " + JsonSerializer.Serialize(s.builtIn, Json));
+            Log.Debug("@@@@@@@ use default config: " + JsonSerializer.Serialize(s.builtIn, Json));
             return s.builtIn;
         }
     }
@@ -66,7 +66,7 @@ public sealed class GameConfigs
         catch (Exception e) { Log.Warn($"channel unknown ({e.Message}); using the fallback entry"); }
         var pick = channel.Length > 0 && _byChannel.TryGetValue(channel, out var c) ? c : defaultChannelConfig;
         s.channelCfg = pick;
-        Log.Info("@@@@@@@ set current config: channel " + channel + " config : " + JsonSerializer.Serialize(pick, Json));
+        Log.Debug("@@@@@@@ set current config: channel " + channel + " config : " + JsonSerializer.Serialize(pick, Json));
         return pick;
     }
 

@@ -21,7 +21,7 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
     private sealed class State
     {
         public bool isFirstLoaded;
-        public Action? onFirstLoaded;
+        public readonly List<Action> onFirstLoaded = new();
         public Action? onEscapeKey;
     }
 
@@ -77,8 +77,8 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
     public static bool isTallScreen => GameHost.Current.ScreenHeight >= 2 * GameHost.Current.ScreenWidth;
 
     /// <summary>
-    /// The start-up entry: before the first load has finished, keeps <paramref name="onLoaded"/> (replacing an earlier
-    /// one) and loads; afterwards calls it at once.
+    /// The start-up entry: before the first load has finished, keeps <paramref name="onLoaded"/> and loads; every
+    /// callback kept is called once, in the order of the calls, when the load ends. Afterwards calls it at once.
     /// </summary>
     public void LoadGame(Action? onLoaded)
     {
@@ -88,7 +88,7 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
             onLoaded?.Invoke();
             return;
         }
-        s.onFirstLoaded = onLoaded;
+        if (onLoaded is not null) s.onFirstLoaded.Add(onLoaded);
         if (_loading) return;
         _loading = true;
         _onConfigLoaded = OnGameConfigLoaded;
@@ -105,7 +105,7 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
         }
         else
         {
-            Log.Info("get gameconfig text: " + text);
+            Log.Debug("get gameconfig text: " + text);
             try { configs = JsonSerializer.Deserialize<GameConfigs>(text, GameConfigs.Json) ?? new GameConfigs(); }
             catch (JsonException e)
             {
@@ -122,7 +122,7 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
 
     private void OnGameConfigLoaded()
     {
-        Log.Info("@@@@@@@@@@@@@@@@@ onGameConfigLoaded ");
+        Log.Debug("@@@@@@@@@@@@@@@@@ onGameConfigLoaded ");
         try { GameTest.CheckTestProjectId(Platform.GetPrjid()); }
         catch (Exception e) { Log.Warn($"project id unknown ({e.Message}); test mode stays as it is"); }
         var pick = gameConfig!.GetConfigOfChannel();
@@ -140,9 +140,9 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
         var s = S;
         s.isFirstLoaded = true;
         _loading = false;
-        var call = s.onFirstLoaded;
-        s.onFirstLoaded = null;
-        call?.Invoke();
+        var calls = s.onFirstLoaded.ToArray();
+        s.onFirstLoaded.Clear();
+        foreach (var call in calls) call();
     }
 
     /// <summary>Reads a file of the read-only assets folder as text; "" when the path is blank or the read fails.</summary>
@@ -154,7 +154,7 @@ public sealed partial class GameCtrl : SingletonHarrowBehaviour<GameCtrl>
             return;
         }
         var url = AssetLoader.StreamingAssetUrl(assetPath);
-        Log.Info("loading streaming asset : " + url);
+        Log.Debug("loading streaming asset : " + url);
         AssetLoader.LoadText(url, text => callback(text ?? ""));
     }
 }

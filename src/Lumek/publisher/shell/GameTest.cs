@@ -27,7 +27,7 @@ public static class GameTest
     public static void CheckTestProjectId(string? pid)
     {
         if (pid is not null && TestProjectIds.Contains(pid, StringComparer.Ordinal)) isEnabled = true;
-        Log.Info(string.Format("@@@@@@@@@@@@ ProjectId:{0} GameTest.isEnabled:{1}", pid, isEnabled));
+        Log.Debug(string.Format("@@@@@@@@@@@@ ProjectId:{0} GameTest.isEnabled:{1}", pid, isEnabled));
     }
 
     /// <summary>Deletes the data folder's content and every preference, then asks the SDK to exit. Nothing calls it.</summary>

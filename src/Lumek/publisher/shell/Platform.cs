@@ -90,7 +90,7 @@ public static class Platform
         if (!s.gameParamsGot || !s.gameParamsConfiged) return defValue;
         if (s.values.TryGetValue(key, out var cached))
         {
-            Log.Info("@@@@@@@@@@@@@@@@@@ GetGameParamValue(" + key + "): cached=" + cached);
+            Log.Debug("@@@@@@@@@@@@@@@@@@ GetGameParamValue(" + key + "): cached=" + cached);
             return cached;
         }
         if (IsEditor) return s.values[key] = defValue;
@@ -98,10 +98,10 @@ public static class Platform
         if (!string.IsNullOrWhiteSpace(value))
         {
             value = value.Trim();
-            Log.Info("@@@@@@@@@@@@@@@@@@ GetGameParamValue(" + key + "): getValue=" + value);
+            Log.Debug("@@@@@@@@@@@@@@@@@@ GetGameParamValue(" + key + "): getValue=" + value);
             return s.values[key] = value;
         }
-        Log.Info("@@@@@@@@@@@@@@@@@@ GetGameParamValue(" + key + "): blank, using " + defValue);
+        Log.Debug("@@@@@@@@@@@@@@@@@@ GetGameParamValue(" + key + "): blank, using " + defValue);
         return s.values[key] = defValue;
     }
 }

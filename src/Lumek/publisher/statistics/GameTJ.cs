@@ -32,7 +32,7 @@ public static class GameTJ
 
     public static void CustomEvent(string eventId, string? label)
     {
-        Log.Info("=======> CustomEvent " + eventId + " - " + label);
+        Log.Debug("=======> CustomEvent " + eventId + " - " + label);
         if (string.IsNullOrWhiteSpace(label)) Tj?.TJCustomEvent(eventId);
         else Tj?.TJCustomEvent(eventId, label);
     }
@@ -53,10 +53,10 @@ public static class GameTJ
         var joined = string.Join(",", parts);
         if (badKey)
         {
-            Log.Info("=======> [Invliad] CustomEvent " + eventId + " - " + joined);
+            Log.Debug("=======> [Invliad] CustomEvent " + eventId + " - " + joined);
             return;
         }
-        Log.Info("=======> CustomEvent " + eventId + " - " + joined);
+        Log.Debug("=======> CustomEvent " + eventId + " - " + joined);
         Tj?.TJCustomEvent(eventId, new OrderedMap(sent));
     }
 
@@ -73,7 +73,7 @@ public static class GameTJ
     public static void Level_Enter(string levelName)
     {
         S.currLevelName = levelName;
-        Log.Info("=======> Level_Enter " + levelName);
+        Log.Debug("=======> Level_Enter " + levelName);
         Tj?.StartLevel(levelName);
     }
 
@@ -82,14 +82,14 @@ public static class GameTJ
     public static void Level_Fail()
     {
         var name = S.currLevelName;
-        Log.Info("=======> Level_Fail " + name);
+        Log.Debug("=======> Level_Fail " + name);
         Tj?.FailLevel(name ?? "", "");
     }
 
     public static void Level_Succ()
     {
         var name = S.currLevelName;
-        Log.Info("=======> Level_Succ " + name);
+        Log.Debug("=======> Level_Succ " + name);
         Tj?.FinishLevel(name ?? "", "");
     }
 

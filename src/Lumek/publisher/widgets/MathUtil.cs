@@ -13,7 +13,7 @@ public static class MathUtil
         int sum = 0;
         for (int i = 0; i < Math.Min(values.Count, weights.Count); i++) sum += Math.Max(0, weights[i]);
         int r = Random.Range(0, Math.Max(1, sum));
-        Log.Info("randomArrayByValue r=" + r);
+        Log.Debug("randomArrayByValue r=" + r);
         return PickByWeight(values, weights, r);
     }
 

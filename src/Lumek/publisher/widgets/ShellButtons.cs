@@ -81,12 +81,12 @@ public sealed class BtnYingXiao : Component
         if (now - _lastTap > 0.5f) _tapCount = 1;
         else _tapCount++;
         _lastTap = now;
-        Log.Info(string.Format("点击{0}次", _tapCount));
+        Log.Debug(string.Format("点击{0}次", _tapCount));
         if (_tapCount < RequiredTapCount) return;
-        Log.Info(string.Format("连续点击{0}次，需要打开营销模块", _tapCount));
+        Log.Debug(string.Format("连续点击{0}次，需要打开营销模块", _tapCount));
         if (Vosk.Platform.IsAndroid)
         {
-            Log.Info(string.Format("连续点击{0}次，Android调用营销模块", _tapCount));
+            Log.Debug(string.Format("连续点击{0}次，Android调用营销模块", _tapCount));
             Tesk.CoreManager.Instance?.ShowYXDebugDialog();
         }
         _tapCount = 0;

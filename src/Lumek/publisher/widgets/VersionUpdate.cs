@@ -43,7 +43,7 @@ public static class VersionUpdate
             Log.Warn("version check: the SDK is not reachable (" + e.Message + ")");
             info = new Tesk.UpdateInfo();
         }
-        Log.Info("GetUpdateInfo:  " + info);
+        Log.Debug("GetUpdateInfo:  " + info);
         onResult(info);
     }
 

@@ -38,32 +38,32 @@ public sealed class WebManager : Component
 
     private static IEnumerator Warmup()
     {
-        Log.Info("1111");
+        Log.Debug("1111");
         yield return new WaitForSeconds(2);
     }
 
     /// <summary>Downloads an image and hands the texture (null on failure) to <paramref name="finishFun"/>.</summary>
     public void loadURLImg(string url, Action<Texture2D?>? finishFun)
     {
-        Log.Info($"loadURLImg {LogRedact.Url(url)} {finishFun?.Method.Name}");
+        Log.Debug($"loadURLImg {LogRedact.Url(url)} {finishFun?.Method.Name}");
         StartRoutine(LoadImage(url, finishFun));
     }
 
     private IEnumerator LoadImage(string url, Action<Texture2D?>? finishFun)
     {
-        Log.Info("aaaaaaaaaaaaaaaa");
+        Log.Debug("aaaaaaaaaaaaaaaa");
         using var request = WebClient.Of(Host).GetImage(url, TimeoutSeconds);
-        Log.Info("bbbbbbbbbbbbbbbb");
+        Log.Debug("bbbbbbbbbbbbbbbb");
         yield return request.Send();
-        Log.Info("cccccccccccccccc");
+        Log.Debug("cccccccccccccccc");
         if (!request.IsSuccess)
         {
-            Log.Info("eeeeeeeeeeeeeeeeeeee");
+            Log.Debug("eeeeeeeeeeeeeeeeeeee");
             Log.Warn($"image {LogRedact.Url(url)}: {request.Error}");
             finishFun?.Invoke(null);
             yield break;
         }
-        Log.Info("ddddddddddddddddd");
+        Log.Debug("ddddddddddddddddd");
         var img = request.Image;
         finishFun?.Invoke(img is null ? null : new Texture2D(img.Width, img.Height, img.Rgba));
     }
@@ -80,7 +80,7 @@ public sealed class WebManager : Component
             Log.Warn($"httpGet {LogRedact.Url(url)}: {request.Error}");
             yield return null;
         }
-        Log.Info("返回获取服务器的响应文本");
+        Log.Debug("返回获取服务器的响应文本");
         JsonElement? json = null;
         try { using var doc = JsonDocument.Parse(request.Text); json = doc.RootElement.Clone(); }
         catch (JsonException e) { Log.Warn($"httpGet {LogRedact.Url(url)}: the answer is not JSON ({e.Message})"); }

@@ -60,25 +60,25 @@ public static class Wechat
             Finish();
             return;
         }
-        Log.Info("@@@@ Wechat : 开始微信登录");
+        Log.Debug("@@@@ Wechat : 开始微信登录");
         var social = SocialManager.Instance;
         if (social is null) return;
         social.Login(LoginType.TYPE_WX, ok =>
         {
-            Log.Info("@@@@ Wechat : 微信登录返回 " + (ok ? "True" : "False"));
+            Log.Debug("@@@@ Wechat : 微信登录返回 " + (ok ? "True" : "False"));
             if (!ok)
             {
                 OnUserInfo(false, null);
                 return;
             }
-            Log.Info("@@@@ Wechat : 开始获取微信信息");
+            Log.Debug("@@@@ Wechat : 开始获取微信信息");
             social.GetUserInfo((got, info) => OnUserInfo(got, info), LoginType.TYPE_WX);
         });
     }
 
     private static void OnUserInfo(bool ok, SocialUserInfo? info)
     {
-        Log.Info(string.Format("@@@@ Wechat : 微信信息返回 {0}", ok ? "True" : "False"));
+        Log.Debug(string.Format("@@@@ Wechat : 微信信息返回 {0}", ok ? "True" : "False"));
         if (ok && info is not null) SetUser(info.openid, info.accesstoken, info.nickname, info.headimgUrl);
         Finish();
     }
@@ -86,7 +86,7 @@ public static class Wechat
     private static void SetUser(string openId, string token, string nickname, string headimgUrl)
     {
         // Only the open id goes to the log: the token is a credential.
-        Log.Info("@@@@ Wechat : 微信信息 openId:" + openId);
+        Log.Debug("@@@@ Wechat : 微信信息 openId:" + openId);
         var s = S;
         if (string.IsNullOrWhiteSpace(openId) || string.IsNullOrWhiteSpace(token))
         {
