@@ -33,4 +33,6 @@ public class PublisherShellLink : IPublisherShell
     public virtual void LevelFail() => TJ.Level_Fail();
 
     public virtual bool IsVideoReady(string placement) => AD.IsVideoReady(placement, true);
+
+    public virtual void OpenBanner() => AD.OpenBanner();
 }

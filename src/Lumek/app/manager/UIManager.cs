@@ -19,7 +19,6 @@ public class UIManager : PopupSystem
         public bool IsShowReview;
         public bool IsShowModeUnlock;
         public int ResultPopup;
-        public Action? OpenBanner;
     }
 
     private static Shared Flags => HostState.Of<Shared>();
@@ -43,17 +42,13 @@ public class UIManager : PopupSystem
 
     public bool IsResultPopup => Mine.ResultPopup > 0;
 
-    /// <summary>Opens the banner ad this long after the manager first becomes active.</summary>
+    /// <summary>Opens the banner ad (through the publisher shell) this long after the manager first becomes active.</summary>
     public const float BannerDelaySec = 5f;
-
-    /// <summary>What opens the banner; nothing sets it yet, so no banner opens.</summary>
-    public static Action? OpenBanner { get => Flags.OpenBanner; set => Flags.OpenBanner = value; }
 
     protected override void OnStart()
     {
         base.OnStart();
-        var timer = Host.Timers.After(BannerDelaySec, () => Mine.OpenBanner?.Invoke());
-        timer.AddTo(this);
+        Host.Timers.After(BannerDelaySec, () => PublisherShell.Of(Host).OpenBanner()).AddTo(this);
     }
 
     /// <summary>Shows the popup of that class name without a parameter (bound to buttons in templates).</summary>

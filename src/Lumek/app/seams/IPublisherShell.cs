@@ -5,7 +5,7 @@ namespace LumekGame.App;
 
 /// <summary>
 /// What the app flow asks of the publisher shell: the channel configuration, the player-preference helpers, the
-/// statistics events of start-up and stages, and the rewarded video's readiness. The game's wiring forwards each call
+/// statistics events of start-up and stages, the rewarded video's readiness and the banner. The game's wiring forwards each call
 /// to the shell and registers it with the host (<see cref="PublisherShell.Of"/>).
 /// </summary>
 public interface IPublisherShell
@@ -49,6 +49,9 @@ public interface IPublisherShell
 
     /// <summary>Whether the rewarded video of that placement can be shown now (asked for a button).</summary>
     bool IsVideoReady(string placement);
+
+    /// <summary>Opens the banner ad (unless the player removed ads or one shows already).</summary>
+    void OpenBanner();
 }
 
 /// <summary>The host's publisher shell, or the built-in defaults of a game that runs without one.</summary>
@@ -78,5 +81,6 @@ public static class PublisherShell
         public void LevelSucc() { }
         public void LevelFail() { }
         public bool IsVideoReady(string placement) => false;
+        public void OpenBanner() { }
     }
 }

@@ -88,5 +88,6 @@ public static class DevStage
         public void LevelEnter(int no, GameMode mode) => shell.LevelEnter(no, mode);
         public void LevelSucc() => shell.LevelSucc();
         public void LevelFail() => shell.LevelFail();
+        public void OpenBanner() => shell.OpenBanner();
     }
 }
