@@ -9,6 +9,12 @@ namespace LumekGame;
 /// <summary>The game's entry point: the program creates a host and calls <see cref="Start"/> once.</summary>
 public static class GameApp
 {
+    /// <summary>Developer setting "log=debug": the log keeps its debug lines too.</summary>
+    public const string LogLevelKey = "log";
+
+    /// <summary>Developer setting "ad-names=1": the simulated ads name their placement.</summary>
+    public const string AdNamesKey = "ad-names";
+
     /// <summary>
     /// Registers the game's types and layer names with the content loader, registers the implementation of every seam
     /// with the host (<see cref="Wiring.GameWiring"/>), installs the desktop SDK simulator (with the
@@ -22,7 +28,9 @@ public static class GameApp
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
         Wiring.GameWiring.Wire(host);
-        DesktopSdkSimulator.Install(host, channel: options.Channel);
+        if (options.Dev.GetValueOrDefault(LogLevelKey) == "debug") Log.Level = LogLevel.Debug;
+        var sdk = DesktopSdkSimulator.Install(host, channel: options.Channel);
+        sdk.Ads.ShowsPlacementNames = options.Dev.GetValueOrDefault(AdNamesKey) is "1" or "true";
         if (options.ReplayFile is { } replay)
         {
             // A replay opens the stage its file is named after, straight into play.

@@ -5,7 +5,7 @@ namespace Tesk.Desktop;
 
 /// <summary>
 /// The visible side of the simulated ads, as state that runs headless: the full-screen panels of rewarded videos and
-/// interstitials (placement name, countdown, close button), the banner strip and the native boxes. The window draws
+/// interstitials (countdown, close button), the banner strip and the native boxes. The window draws
 /// it with <see cref="DesktopAdLayerView"/>; tests drive it directly.
 /// </summary>
 /// <remarks>
@@ -55,6 +55,12 @@ public sealed class DesktopAdLayer
     public Dictionary<string, (int W, int H, int X, int Y)> Boxes { get; } = new(StringComparer.Ordinal);
 
     public bool BannerShown => Boxes.ContainsKey("banner");
+
+    /// <summary>
+    /// Whether the panels and boxes name the placement the game opened ("level_win_mfzs"); off for players, on with
+    /// the developer setting.
+    /// </summary>
+    public bool ShowsPlacementNames { get; set; }
 
     /// <summary>Close button of the top panel in screen pixels, y up from the bottom-left (the input's space).</summary>
     public Engine.UI.Rect CloseButtonRect =>

@@ -10,16 +10,33 @@ namespace Tesk.Desktop;
 /// Draws the simulated ads above the game's UI: one canvas in screen pixels on top of every other, rebuilt from the
 /// layer's state each frame. It only reads the state; closing and answering happen in <see cref="DesktopAdLayer"/>.
 /// </summary>
+/// <remarks>
+/// A player sees a neutral "Video" or "Ad" panel with its countdown and close button; the placement names the game
+/// opens ads by are shown only when the layer is asked to (<see cref="DesktopAdLayer.ShowsPlacementNames"/>). The
+/// SDK's toasts show as pills at the bottom of the screen, the newest lowest, each for
+/// <see cref="ToastSeconds"/> (unscaled time, so a paused game still sees them go).
+/// </remarks>
 public sealed class DesktopAdLayerView : Component
 {
     public const int SortOrder = 30000;
 
+    /// <summary>How long a toast shows, fading out over its last half second.</summary>
+    public const float ToastSeconds = 2.5f;
+
+    /// <summary>Toasts shown at once at most; an older one goes early when more arrive.</summary>
+    public const int MaxToasts = 3;
+
+    private const float ToastFade = 0.5f, ToastHeight = 64, ToastGap = 12, ToastBottom = 150;
+
     private DesktopAdLayer _layer = null!;
     private Node _root = null!;
     private Node _panel = null!, _banner = null!, _boxes = null!;
-    private Text _title = null!, _name = null!, _countdown = null!;
+    private Text _title = null!, _name = null!, _countdown = null!, _bannerText = null!;
     private Image _progress = null!;
     private readonly Dictionary<string, Node> _boxNodes = new(StringComparer.Ordinal);
+    private Node _toasts = null!;
+    private readonly List<(Node Node, Image Pill, Text Text, double ShownAt)> _shownToasts = new();
+    private int _toastsSeen;
 
     /// <summary>Adds the view on a canvas of the persistent scene.</summary>
     public static DesktopAdLayerView Attach(GameHost host, DesktopAdLayer layer)
@@ -44,6 +61,14 @@ public sealed class DesktopAdLayerView : Component
 
     public string CountdownText => _countdown.Value;
 
+    /// <summary>Every text the panel, the banner and the boxes show now (what a player can read).</summary>
+    public IEnumerable<string> ShownTexts =>
+        _root.GetComponentsInChildren<Text>().Where(t => t.Node.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value);
+
+    /// <summary>The toasts on show, the newest first, with their opacity.</summary>
+    public IReadOnlyList<(string Text, float Alpha)> ShownToasts =>
+        _shownToasts.AsEnumerable().Reverse().Select(t => (t.Text.Value, t.Pill.Color.A)).ToArray();
+
     private void Build(Node root)
     {
         _root = root;
@@ -52,10 +77,10 @@ public sealed class DesktopAdLayerView : Component
 
         _panel = Ui.AddImage(root, "Panel", new Color(0.05f, 0.05f, 0.08f, 0.96f)).Node;
         _panel.Rect().Stretch();
-        _title = Ui.AddText(_panel, "Title", "", 44, new Color(1f, 0.85f, 0.3f, 1f));
+        _title = Ui.AddText(_panel, "Title", "", 56, new Color(1f, 0.85f, 0.3f, 1f));
         _title.Rect().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(600, 80));
-        _name = Ui.AddText(_panel, "Placement", "", 38, Color.White);
-        _name.Rect().Place(new Vector2(0.5f, 0.54f), Vector2.Zero, new Vector2(600, 60));
+        _name = Ui.AddText(_panel, "Placement", "", 30, new Color(1, 1, 1, 0.6f));
+        _name.Rect().Place(new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(600, 50));
         _countdown = Ui.AddText(_panel, "Countdown", "", 96, Color.White);
         _countdown.Rect().Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(400, 130));
         var track = Ui.AddImage(_panel, "Track", new Color(1, 1, 1, 0.2f));
@@ -71,8 +96,10 @@ public sealed class DesktopAdLayerView : Component
         // The banner is a view of its own that stays above a full-screen ad.
         _banner = Ui.AddImage(root, "Banner", new Color(0.12f, 0.35f, 0.75f, 0.95f)).Node;
         _banner.Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, DesktopAdLayer.BannerHeight));
-        var bannerText = Ui.AddText(_banner, "Text", "AD · banner", 34, Color.White);
-        bannerText.Rect().Stretch();
+        _bannerText = Ui.AddText(_banner, "Text", "Ad", 34, Color.White);
+        _bannerText.Rect().Stretch();
+        _toasts = Ui.Child(root, "Toasts");
+        _toasts.Rect().Stretch();
 
         foreach (var g in root.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
     }
@@ -86,13 +113,14 @@ public sealed class DesktopAdLayerView : Component
         if (top is not null)
         {
             bool video = top.Kind == DesktopAdLayer.PanelKind.Video;
-            _title.Value = video ? "Rewarded video (simulated)" : "Interstitial (simulated)";
-            _name.Value = top.Name;
+            _title.Value = video ? "Video" : "Ad";
+            _name.Value = _layer.ShowsPlacementNames ? top.Name : "";
             _countdown.Value = top.SecondsLeftShown.ToString(CultureInfo.InvariantCulture);
             float done = top.Seconds <= 0 ? 1 : 1 - Math.Clamp(top.Remaining / top.Seconds, 0, 1);
             _progress.Rect().AnchorMax = new Vector2(done, 1);
         }
         _banner.SetActive(_layer.BannerShown);
+        _bannerText.Value = _layer.ShowsPlacementNames ? "Ad · banner" : "Ad";
 
         foreach (var name in _boxNodes.Keys.ToArray())
             if (name == "banner" || !_layer.Boxes.ContainsKey(name)) { EngineObject.Destroy(_boxNodes[name]); _boxNodes.Remove(name); }
@@ -103,6 +131,44 @@ public sealed class DesktopAdLayerView : Component
             // The SDK's geometry is y from the top of the screen; the canvas's is y up from the bottom.
             node.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(g.X, Host.ScreenHeight - g.Y - g.H), new Vector2(g.W, g.H));
         }
+        SyncToasts();
+    }
+
+    private void SyncToasts()
+    {
+        double now = Host.Time.UnscaledSeconds;
+        if (Host.GetService<DesktopSdkSimulator>() is { } sdk)
+        {
+            for (; _toastsSeen < sdk.Toasts.Count; _toastsSeen++) _shownToasts.Add(MakeToast(sdk.Toasts[_toastsSeen], now));
+        }
+        for (int i = _shownToasts.Count - 1; i >= 0; i--)
+        {
+            bool crowded = _shownToasts.Count - i > MaxToasts;
+            if (!crowded && now - _shownToasts[i].ShownAt < ToastSeconds) continue;
+            EngineObject.Destroy(_shownToasts[i].Node);
+            _shownToasts.RemoveAt(i);
+        }
+        for (int i = 0; i < _shownToasts.Count; i++)
+        {
+            var (node, pill, text, shownAt) = _shownToasts[i];
+            float left = (float)(ToastSeconds - (now - shownAt));
+            float alpha = Math.Clamp(left / ToastFade, 0, 1);
+            pill.Color = pill.Color with { A = 0.85f * alpha };
+            text.Color = text.Color with { A = alpha };
+            // The newest sits lowest; older ones move up.
+            int fromBottom = _shownToasts.Count - 1 - i;
+            node.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, ToastBottom + fromBottom * (ToastHeight + ToastGap)),
+                new Vector2(Math.Min(Host.ScreenWidth - 40, 40 + 18 * Math.Max(4, text.Value.Length)), ToastHeight));
+        }
+    }
+
+    private (Node, Image, Text, double) MakeToast(string message, double now)
+    {
+        var pill = Ui.AddImage(_toasts, "Toast", new Color(0.08f, 0.08f, 0.1f, 0.85f), ToastHeight / 2);
+        var text = Ui.AddText(pill.Node, "Text", message, 28, Color.White);
+        text.Rect().Stretch();
+        pill.RaycastTarget = text.RaycastTarget = false;
+        return (pill.Node, pill, text, now);
     }
 
     private Node MakeBox(string name)
@@ -116,7 +182,7 @@ public sealed class DesktopAdLayerView : Component
         Ui.AddImage(box, "Bottom", edge).Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, t));
         Ui.AddImage(box, "Left", edge).Rect().Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(t, 0));
         Ui.AddImage(box, "Right", edge).Rect().Set(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(t, 0));
-        Ui.AddText(box, "Label", "AD · " + name, 30, edge).Rect().Stretch();
+        Ui.AddText(box, "Label", _layer.ShowsPlacementNames ? "Ad · " + name : "Ad", 30, edge).Rect().Stretch();
         foreach (var g in box.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
         return box;
     }
