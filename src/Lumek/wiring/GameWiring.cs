@@ -27,6 +27,8 @@ public static class GameWiring
         Keep<IMiniGameHub>(host, new MiniGameHubLink());
         // The play scene opens the first-run guide of the screens.
         Keep<IFirstRunGuide>(host, new QuillonGUIDE.FirstRunGuide());
+        // The app flow and the gameplay queue skin rewards through the screens' unlock rules and reward popups.
+        Keep<Data.ISkinRewards>(host, new App.Presenter.SkinUnlockRules());
         // The background choice reads the versus match.
         Keep<IVersusMatch>(host, new Info.View());
         // The shell's Back key and start-up statistics reach the hub.

@@ -199,7 +199,7 @@ public class PopupTests : IDisposable
     }
 
     [Fact]
-    public void ClearQueue_by_owner_or_all_and_RemoveQueue_by_name_or_type()
+    public void ClearQueue_by_owner_even_a_destroyed_one_or_all_and_RemoveQueue_by_name_or_type()
     {
         var popups = AddPopupSystem(_host);
         var owner = _host.CreateNode("owner");
@@ -214,9 +214,12 @@ public class PopupTests : IDisposable
 
         popups.AddQueue("Reward", new PopupParam(), 0, owner);
         popups.AddQueue("Reward", new PopupParam(), 0, other);
+        // An owner being destroyed takes only its own entries with it.
         EngineObject.Destroy(other);
         _host.StepFrames();
         popups.ClearQueue(other);
+        Assert.Same(owner, Assert.Single(popups.Queue).AddTo);
+        popups.ClearQueue(null);
         Assert.False(popups.IsQueue);
     }
 

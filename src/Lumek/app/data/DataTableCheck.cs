@@ -18,7 +18,7 @@ public static class DataTableCheck
         CheckStage(t.StageCat, GameTables.StageCatName, needsBonus: false, p);
         CheckAvatar(t.Avatar, p);
         CheckBg(t.Bg, p);
-        CheckDaily(t.DailyBonus, p);
+        CheckDaily(t.DailyBonus, t.Avatar, p);
         if (t.Multiple.Length != DifficultyCount)
             p.Add($"DataMultiple: {t.Multiple.Length} difficulty tables, needs {DifficultyCount}");
         for (int i = 0; i < t.Multiple.Length; i++)
@@ -113,6 +113,10 @@ public static class DataTableCheck
             var row = a.Skins![i];
             if (!seen.Add(row.No)) p.Add($"{T}.Skins[{i}].No: {row.No} is listed twice");
             if (string.IsNullOrEmpty(row.Name)) p.Add($"{T}.Skins[{i}].Name: must name a template");
+            // Bought or offered skins are sold in the gallery; a price of 0 would give them away.
+            if (row.Lock is DataAvatar.LockType.Video or DataAvatar.LockType.Special && row.Coin <= 0)
+                p.Add($"{T}.Skins[{i}].Coin: a {row.Lock} skin needs a price above 0, is {row.Coin}");
+            if (row.Amount < 0) p.Add($"{T}.Skins[{i}].Amount: must be at least 0, is {row.Amount}");
         }
     }
 
@@ -130,12 +134,19 @@ public static class DataTableCheck
                 if (string.IsNullOrEmpty(list![i].Name)) p.Add($"{T}.{field}[{i}].Name: must name a template");
     }
 
-    private static void CheckDaily(DataDailyBonus d, List<string> p)
+    private static void CheckDaily(DataDailyBonus d, DataAvatar avatar, List<string> p)
     {
         const string T = GameTables.DailyBonusName;
         NonEmpty(p, T, nameof(d.Bonus), d.Bonus?.Count);
+        var skins = new HashSet<int>((avatar.Skins ?? new()).Select(s => s.No));
         for (int i = 0; i < (d.Bonus?.Count ?? 0); i++)
+        {
             NonEmpty(p, T, $"Bonus[{i}].Items", d.Bonus![i].Items?.Count);
+            var items = d.Bonus[i].Items ?? new();
+            for (int j = 0; j < items.Count; j++)
+                if (items[j].Item == DataDailyBonus.ItemType.Skin && !skins.Contains(items[j].Amount))
+                    p.Add($"{T}.Bonus[{i}].Items[{j}].Amount: skin {items[j].Amount} is not in {GameTables.AvatarName}");
+        }
         AtLeast(p, T, nameof(d.RewardRate), d.RewardRate, 1);
     }
 

@@ -41,6 +41,8 @@ public class PopupSystem : Singleton<PopupSystem>
     {
         param ??= new PopupParam();
         StreamPopup.OnNext(new Param2<string, PopupParam>(name, param));
+        // A screen shown directly is not the last of a queue run, whatever it was before; the queue sets it again.
+        if (param.UIBase is { } screen) screen.IsLastQueue = false;
         return param;
     }
 
@@ -91,10 +93,13 @@ public class PopupSystem : Singleton<PopupSystem>
         Next();
     }
 
-    /// <summary>Empties the queue when <paramref name="addTo"/> is null or destroyed, else removes that owner's entries.</summary>
+    /// <summary>
+    /// Removes the entries of <paramref name="addTo"/> (matched by identity, also while it is being destroyed); null
+    /// empties the queue.
+    /// </summary>
     public void ClearQueue(EngineObject? addTo)
     {
-        if (!addTo.IsAlive()) _QueueList.Clear();
+        if (addTo is null) _QueueList.Clear();
         else _QueueList.RemoveAll(q => ReferenceEquals(q.AddTo, addTo));
     }
 
