@@ -145,6 +145,10 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
     /// <summary>The active scene is the hub scene.</summary>
     public static bool IsInMiniMainScene => Scenes.Of(GameHost.Current).ActiveScene?.BuildIndex == S.mainSceneId;
 
+    /// <summary>The active scene is the game's first scene or the hub scene (not the start-up one).</summary>
+    public static bool IsInMasterOrMainScene =>
+        Scenes.Of(GameHost.Current).ActiveScene?.BuildIndex is { } i && (i == S.masterSceneId || i == S.mainSceneId);
+
     /// <summary>No code calls it: the hub scene was the first scene.</summary>
     public static bool IamFirstScene => S.mainSceneId == 0;
 
@@ -165,6 +169,8 @@ public sealed partial class MiniGameController : SingletonHarrowBehaviour<MiniGa
         s.Customer = customer ?? "";
         s.IsInited = true;
         GameInfos.Clear();
+        // A slow start (an SDK that answers late, a pack server that stalls) shows a spinner, never a still screen.
+        HubWaitSpinner.Show(Host);
         StartRoutine(InitGame(onInited));
     }
 

@@ -127,6 +127,25 @@ public class HubStartupTests
     }
 
     [Fact]
+    public void A_stalled_pack_server_shows_a_spinner_over_start_up_until_the_catalogue_is_built()
+    {
+        using var site = new PackSite { Fault = _ => Engine.Tests.Net.LocalHttpServer.Reply.Stall() };
+        using var run = new GameRun();
+        run.Start(new LaunchOptions { Dev = { ["pack"] = site.Host } });
+        MiniGameController.Settings.RequestTimeoutSeconds = 1;
+        Assert.True(HubKit.StepUntil(run.Host, () => run.Host.FindFirst<HubWaitSpinner>() is not null));
+        var spinner = run.Host.FindFirst<HubWaitSpinner>()!;
+        var ring = spinner.Node.Children.Single(c => c.Name == "Ring");
+        Assert.False(ring.ActiveSelf); // not for a quick start
+        Assert.True(HubKit.StepUntil(run.Host, () => ring.ActiveSelf || MiniGameController.IsCatalogueBuilt));
+        Assert.True(ring.ActiveSelf);
+        Assert.Equal(0, Scenes.Of(run.Host).ActiveScene!.BuildIndex);
+        Assert.True(HubKit.StepUntil(run.Host, () => Scenes.Of(run.Host).ActiveScene?.BuildIndex == 1));
+        run.Host.StepFrames(2);
+        Assert.Null(run.Host.FindFirst<HubWaitSpinner>());
+    }
+
+    [Fact]
     public void A_data_folder_where_the_hub_cannot_make_its_folder_still_reaches_the_game()
     {
         using var run = new GameRun();
