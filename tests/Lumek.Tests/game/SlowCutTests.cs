@@ -49,4 +49,24 @@ public sealed class SlowCutTests
         }
         else Assert.Equal(GameStatus.Complete, game.Status);
     }
+
+    [Theory]
+    // One rope cut: the human swings on the other. Then both, fast and slow.
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(2, 43)]
+    public void A_cut_never_throws_the_human_up_past_where_it_hung(int ropes, int wait)
+    {
+        using var run = new GameRun();
+        var game = StageSolutionTests.Open(run, "Stage002");
+        var human = run.Host.FindAll<Provider>().Single(p => p.IsHuman);
+        float hung = human.Rigid!.Position.Y, highest = hung;
+        var strokes = Strokes(wait, 4.797f, 5.861f);
+        if (ropes == 1) strokes.Strokes.RemoveAt(1);
+        strokes.Frames = 240;
+        LumekGame.StageSolutions.Play(run.Host, strokes, () => highest = MathF.Max(highest, human.Rigid!.Position.Y));
+        // A swing on the other rope may come back up to where it began, never higher; a drop only falls.
+        Assert.True(highest < hung + 0.05f, $"the human rose from {hung} to {highest}");
+        if (ropes == 1) Assert.Equal(Status.Caught, human.GetStatus);
+    }
 }
