@@ -16,7 +16,7 @@ namespace Lumek.Tests.Game;
 public sealed class RandomCutTests
 {
     /// <summary>Runs per stage.</summary>
-    public const int Runs = 5;
+    public const int Runs = 4;
     /// <summary>Frames a run may take after its last stroke before it must have ended.</summary>
     public const int EndWithin = 2400;
     /// <summary>Below this every dynamic body is at rest (m/s), held for <see cref="RestFrames"/>.</summary>

@@ -18,6 +18,14 @@ public sealed class RopeRenderer : Component
     public float _Radius = 0.05f;
     public int _Corner = 8;
     public Node? _StaticRoot;
+    /// <summary>
+    /// Rings added between two transforms along a smooth curve through them (0: one ring per transform, each in its
+    /// transform's x-z plane). With any, every ring lies across the curve, so a chain of straight links reads as a
+    /// rope rather than a zig-zag of rods.
+    /// </summary>
+    public int _Smooth;
+
+    private readonly List<Vector3> _curve = new();
 
     private Mesh _Mesh = null!;
     private Vector3[]? _Vertices;
@@ -57,6 +65,11 @@ public sealed class RopeRenderer : Component
     public void Apply(IReadOnlyList<Node> transforms)
     {
         if (transforms.Count == 0 || _Mesh is null) return;
+        if (_Smooth > 0 && transforms.Count >= 2)
+        {
+            ApplySmooth(transforms);
+            return;
+        }
         int n = Math.Max(3, _Corner);
         int count = Math.Max(transforms.Count, 2);
         // A different count than the arrays were built for rebuilds them; stale rings would draw garbage.
@@ -87,6 +100,68 @@ public sealed class RopeRenderer : Component
         else _Mesh.MarkChanged();
         _Mesh.RecalculateBounds();
         _Mesh.RecalculateNormals();
+    }
+
+    /// <summary>A tube along a Catmull-Rom curve through the transforms, its rings carried along without twisting.</summary>
+    private void ApplySmooth(IReadOnlyList<Node> transforms)
+    {
+        int n = Math.Max(3, _Corner);
+        int steps = _Smooth + 1;
+        _curve.Clear();
+        for (int i = 0; i + 1 < transforms.Count; i++)
+        {
+            var p0 = transforms[Math.Max(i - 1, 0)].Position;
+            var p1 = transforms[i].Position;
+            var p2 = transforms[i + 1].Position;
+            var p3 = transforms[Math.Min(i + 2, transforms.Count - 1)].Position;
+            for (int k = 0; k < steps; k++) _curve.Add(CatmullRom(p0, p1, p2, p3, k / (float)steps));
+        }
+        _curve.Add(transforms[^1].Position);
+        int count = _curve.Count;
+        if (_Vertices is null || _Vertices.Length != count * n)
+        {
+            _Vertices = new Vector3[count * n];
+            _Triangles = null;
+        }
+
+        var toLocal = Node.WorldToLocal;
+        Vector3 normal = Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            var tangent = _curve[Math.Min(i + 1, count - 1)] - _curve[Math.Max(i - 1, 0)];
+            tangent = tangent.LengthSquared() > 1e-12f ? Vector3.Normalize(tangent) : Vector3.UnitY;
+            // Carry the previous ring's normal over to this tangent: the rings turn with the rope, never about it.
+            var carried = normal - tangent * Vector3.Dot(normal, tangent);
+            if (carried.LengthSquared() < 1e-8f)
+            {
+                carried = Vector3.Cross(tangent, Vector3.UnitZ);
+                if (carried.LengthSquared() < 1e-8f) carried = Vector3.Cross(tangent, Vector3.UnitX);
+            }
+            normal = Vector3.Normalize(carried);
+            var binormal = Vector3.Cross(tangent, normal);
+            for (int k = 0; k < n; k++)
+            {
+                float a = MathF.Tau * k / n;
+                var p = _curve[i] + (normal * MathF.Cos(a) + binormal * MathF.Sin(a)) * _Radius;
+                _Vertices[i * n + k] = Vector3.Transform(p, toLocal);
+            }
+        }
+        if (_Triangles is null)
+        {
+            _Mesh.Clear();
+            _Mesh.Vertices = _Vertices;
+            _Triangles = BuildTriangles(count, n);
+            _Mesh.Triangles = _Triangles;
+        }
+        else _Mesh.MarkChanged();
+        _Mesh.RecalculateBounds();
+        _Mesh.RecalculateNormals();
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
     }
 
     private void Ring(Vector3 centre, Quaternion rotation, int first, int n, Matrix4x4 toLocal)
