@@ -232,6 +232,22 @@ public class BodyTests
     }
 
     [Fact]
+    public void Explosion_ReachesABodyAddedThisFrame_ToColliders_ThatWereStaticPieces()
+    {
+        // Pieces of a board get their bodies when it bursts and are pushed in the same frame.
+        using var s = new PhysicsScene();
+        var piece = s.Node("Piece", new Vector3(1, 0, 0));
+        piece.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        s.Step();
+        var rb = piece.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        s.World.AddExplosionForce(100, Vector3.Zero, 1, 0, ForceMode.Impulse);
+        Assert.True(rb.Velocity.X > 1f, rb.Velocity.ToString());
+        s.Step();
+        Assert.True(piece.Position.X > 1f);
+    }
+
+    [Fact]
     public void Deactivation_RemovesBodyAndJoints_ReactivationRestoresThem()
     {
         using var s = new PhysicsScene();
