@@ -96,7 +96,9 @@ public class TextDataTests : IDisposable
     [Fact]
     public void The_shipped_table_has_both_languages_for_every_key()
     {
-        var table = System.Text.Json.JsonSerializer.Deserialize<TextData.JsonFormat>(TextData.ShippedTableText())!;
+        // The main file and every feature file beside it, each key written once.
+        var table = TextData.ShippedTable();
+        Assert.Empty(table.Errors);
         var keys = table.Text.Keys.Select(k => k[..^3]).Distinct().ToList();
         Assert.All(keys, k => Assert.True(table.Text.ContainsKey(k + "_en") && table.Text.ContainsKey(k + "_cn"), k));
         Assert.All(table.Text.Keys, k => Assert.True(k.EndsWith("_en") || k.EndsWith("_cn"), k));
@@ -106,5 +108,45 @@ public class TextDataTests : IDisposable
         foreach (var k in keys) Assert.NotEqual("", TextData.Get(k, 1));
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
         Assert.Equal("剪断绳子，带小攀登者走到终点。\n准备好挑战第2关了吗？", TextData.Get("MessageBody", 2));
+    }
+
+    [Fact]
+    public void Feature_files_join_the_main_table_in_name_order_and_a_key_in_two_files_names_both()
+    {
+        var assets = Directory.CreateTempSubdirectory("lumek-text-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "Text"));
+            void Write(string name, string json) => File.WriteAllText(Path.Combine(assets, "Text", name), json);
+            Write("TextData.json", """{ "Text": { "Who_en": "Mira", "Shared_en": "main" } }""");
+            Write("TextData.skin.json", """{ "Text": { "Skin_en": "Skins of {Who}", "Shared_en": "skin" } }""");
+            Write("TextData.cat.json", """{ "Text": { "Cat_en": "Cat", "Skin_en": "cat's" } }""");
+            Write("TextData.broken.json", "{ not json");
+            Write("Other.cat.json", """{ "Text": { "Stray_en": "not ours" } }""");
+
+            var table = TextTableFiles.Read(assets, TextData.TablePath);
+            Assert.Equal(new[] { "Text/TextData.json", "Text/TextData.broken.json", "Text/TextData.cat.json", "Text/TextData.skin.json" }, table.Files);
+            // The first file to write a key keeps it: main before features, features by name.
+            Assert.Equal("main", table.Text["Shared_en"]);
+            Assert.Equal("cat's", table.Text["Skin_en"]);
+            Assert.False(table.Text.ContainsKey("Stray_en"));
+            Assert.Equal(3, table.Errors.Count);
+            Assert.Contains(table.Errors, e => e.Contains("TextData.broken.json could not be read"));
+            Assert.Contains(table.Errors, e => e.Contains("\"Shared_en\"") && e.Contains("Text/TextData.json") && e.Contains("Text/TextData.skin.json"));
+            Assert.Contains(table.Errors, e => e.Contains("\"Skin_en\"") && e.Contains("Text/TextData.cat.json") && e.Contains("Text/TextData.skin.json"));
+
+            // A scene's table component reads the same merged table and logs each mistake.
+            _host.Folders.UseAssetsFolder(assets);
+            _host.SetService<ITextLanguage>(new Support.FixedLanguage(false));
+            using var log = LumekGame.Tests.LogLines.Capture();
+            _host.CreateNode("Text").AddComponent(new TextData { _JsonFile = TextData.TablePath });
+            Assert.Equal("Cat", TextData.Get("Cat"));
+            Assert.Equal("cat's", TextData.Get("Skin"));
+            Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
     }
 }

@@ -21,7 +21,10 @@ public class TextData : Component
     /// <summary>The table file's text.</summary>
     public string _Json = "";
 
-    /// <summary>A table file under the assets folder, read when <see cref="_Json"/> is empty (scene files name it).</summary>
+    /// <summary>
+    /// A table file under the assets folder, read with its feature files beside it (<see cref="TextTableFiles"/>) when
+    /// <see cref="_Json"/> is empty (scene files name it).
+    /// </summary>
     public string _JsonFile = "";
 
     private sealed class Table
@@ -45,8 +48,8 @@ public class TextData : Component
     /// <summary>The shipped table's file, under the assets folder.</summary>
     public const string TablePath = "Text/TextData.json";
 
-    /// <summary>The text of the shipped table.</summary>
-    public static string ShippedTableText() => File.ReadAllText(Path.Combine(Engine.Storage.Storage.AssetsPath, TablePath));
+    /// <summary>The shipped table: the main file and every feature file, merged.</summary>
+    public static TextTableFiles.Table ShippedTable() => TextTableFiles.Read(Engine.Storage.Storage.AssetsPath, TablePath);
 
     /// <summary>Forgets the current host's table and language, so that the next table component loads afresh.</summary>
     public static void ResetForRun()
@@ -60,7 +63,7 @@ public class TextData : Component
     }
 
     /// <summary>A table component holding the shipped table.</summary>
-    public static TextData FromAssets() => new() { _Json = ShippedTableText() };
+    public static TextData FromAssets() => new() { _JsonFile = TablePath };
 
     protected override void OnCreate()
     {
@@ -75,17 +78,21 @@ public class TextData : Component
         {
             if (string.IsNullOrEmpty(_Json) && !string.IsNullOrEmpty(_JsonFile))
             {
-                try { _Json = File.ReadAllText(Path.Combine(Engine.Storage.Storage.AssetsPath, _JsonFile)); }
-                catch (IOException e) { Log.Error($"text table {_JsonFile} could not be read: {e.Message}"); }
+                var table = TextTableFiles.Read(Engine.Storage.Storage.AssetsPath, _JsonFile);
+                foreach (var error in table.Errors) Log.Error(error);
+                run.Data = new JsonFormat { Text = table.Text };
             }
-            try
+            else
             {
-                run.Data = JsonSerializer.Deserialize<JsonFormat>(_Json) ?? new JsonFormat();
-            }
-            catch (JsonException e)
-            {
-                Log.Error($"text table is not valid JSON: {e.Message}");
-                run.Data = new JsonFormat();
+                try
+                {
+                    run.Data = JsonSerializer.Deserialize<JsonFormat>(_Json) ?? new JsonFormat();
+                }
+                catch (JsonException e)
+                {
+                    Log.Error($"text table is not valid JSON: {e.Message}");
+                    run.Data = new JsonFormat();
+                }
             }
         }
         var fonts = Engine.UI.FontLibrary.Get(Host);
