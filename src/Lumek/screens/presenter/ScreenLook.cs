@@ -40,6 +40,7 @@ public class SoftShadow : Component
 public enum IconShape
 {
     Coin, Home, Retry, Play, Video, Gear, SoundOn, SoundOff, Close, Star, Shirt, Gift, Grid, Back, Lock, Check, Skull,
+    Cat, Hand, Cage,
 }
 
 /// <summary>
@@ -228,6 +229,31 @@ internal static class IconPainter
             new Layer(p => Cut(Cut(Union(Circle(p, V(0, 0.12f), 0.7f), Box(p, V(0, -0.5f), V(0.38f, 0.3f), 0.1f)),
                 Union(Circle(p, V(-0.28f, 0.05f), 0.17f), Circle(p, V(0.28f, 0.05f), 0.17f))), Poly(p, V(0, -0.12f), V(0.1f, -0.32f), V(-0.1f, -0.32f))), W),
         },
+        IconShape.Cat => new[]
+        {
+            // A round head with two pointed ears; eyes and nose cut out so the button's colour shows through.
+            new Layer(p => Cut(Union(Circle(p, V(0, -0.12f), 0.68f),
+                    Union(Poly(p, V(-0.66f, 0.08f), V(-0.62f, 0.9f), V(-0.12f, 0.5f)), Poly(p, V(0.12f, 0.5f), V(0.62f, 0.9f), V(0.66f, 0.08f)))),
+                Union(Union(Box(p, V(-0.26f, -0.02f), V(0.08f, 0.13f), 0.07f), Box(p, V(0.26f, -0.02f), V(0.08f, 0.13f), 0.07f)),
+                    Poly(p, V(-0.1f, -0.27f), V(0.1f, -0.27f), V(0, -0.39f)))), W),
+            new Layer(p => Union(Union(Segment(p, V(-0.95f, -0.2f), V(-0.5f, -0.28f), 0.035f), Segment(p, V(-0.95f, -0.42f), V(-0.5f, -0.38f), 0.035f)),
+                Union(Segment(p, V(0.95f, -0.2f), V(0.5f, -0.28f), 0.035f), Segment(p, V(0.95f, -0.42f), V(0.5f, -0.38f), 0.035f))), W),
+        },
+        IconShape.Hand => new[]
+        {
+            // A hand pointing up: the index finger raised on the thumb's side of the fist, the folded fingers' knuckles
+            // along its top, the thumb across the front and a cuff below.
+            new Layer(p => Union(Union(Segment(p, V(-0.2f, -0.1f), V(-0.2f, 0.84f), 0.15f), Box(p, V(0.1f, -0.38f), V(0.42f, 0.4f), 0.16f)),
+                Union(Union(Circle(p, V(0.08f, -0.02f), 0.14f), Circle(p, V(0.3f, -0.04f), 0.14f)),
+                    Union(Circle(p, V(0.48f, -0.1f), 0.12f), Box(p, V(0.1f, -0.92f), V(0.34f, 0.08f), 0.03f)))), W),
+            new Layer(p => Segment(p, V(-0.22f, -0.3f), V(0.2f, -0.4f), 0.045f), Color.FromHex("#00000030")),
+        },
+        IconShape.Cage => new[]
+        {
+            // A bird cage: the hook and dome on top, five bars, a floor.
+            new Layer(p => Union(Union(Cut(Ring(p, V(0, 0.2f), 0.6f, 0.08f), Box(p, V(0, -0.5f), V(1f, 0.7f))), Ring(p, V(0, 0.9f), 0.09f, 0.05f)),
+                Union(Box(p, V(0, -0.78f), V(0.74f, 0.1f), 0.04f), Bars(p))), W),
+        },
         _ => new[] { new Layer(p => Circle(p, Vector2.Zero, 0.8f), W) },
     };
 
@@ -257,6 +283,13 @@ internal static class IconPainter
             d = MathF.Min(d, Box(q, V(0.68f, 0), V(0.22f, 0.15f), 0.05f));
         }
         return Cut(d, Circle(p, Vector2.Zero, 0.26f));
+    }
+
+    private static float Bars(Vector2 p)
+    {
+        float d = float.MaxValue;
+        for (int i = -2; i <= 2; i++) d = MathF.Min(d, Segment(p, V(i * 0.29f, -0.74f), V(i * 0.29f, i is -2 or 2 ? 0.3f : i == 0 ? 0.8f : 0.7f), 0.05f));
+        return d;
     }
 
     private static float Speaker(Vector2 p) =>
