@@ -23,6 +23,21 @@ public class DataTableTests
         Assert.True(t.MultipleSystem.RevengeLoseTimeout.Max > 0);
     }
 
+    [Fact]
+    public void Every_row_of_every_stage_table_names_a_template_that_exists()
+    {
+        var t = Shipped();
+        var resources = Path.Combine(AppContext.BaseDirectory, "assets", "resources");
+        var missing = new List<string>();
+        foreach (var (name, table) in new[] { (GameTables.StageName, t.Stage), (GameTables.StageCatName, t.StageCat) })
+        {
+            var paths = table.Order.Select(table.StagePath).Concat(table.Bonus.Select(table.BonusPath)).ToList();
+            Assert.NotEmpty(paths);
+            missing.AddRange(paths.Where(p => !File.Exists(Path.Combine(resources, p + ".json"))).Select(p => $"{name}: {p}"));
+        }
+        Assert.Empty(missing);
+    }
+
     public static TheoryData<string, Action<GameTables>, string> Breakages => new()
     {
         { "interstitial interval 0", t => t.System.AdInterstitialInterval = 0, "DataSystem.AdInterstitialInterval" },
