@@ -1,115 +1,18 @@
 #!/usr/bin/env python3
-"""Writes the play scene's screen templates (src/Lumek/assets/resources/UI/Screens/*.json).
+"""Writes the play scene's screen templates (src/Lumek/assets/resources/UI/Screens/*.json) and its screen layer.
 
-The screens are plain template files; this script only saves typing their many similar nodes (rounded buttons with a
-base, a face and a shine, ribbons, shadows). Edit the layout here and run it again:
+This driver writes the stage screens (HUD, title, result, failure, skip, mode unlock, banner, error, message box,
+settings, the exit question) and the layer "GameScreens" that orders every screen of the play scene, then runs each
+module tools/screens/screens_*.py in name order: a feature's own screens live in its module (screens_cat.py,
+screens_skin.py, screens_daily.py, screens_guide.py, ...), which writes only its own files with the helpers of kit.py.
+Edit the layout there and run it again:
     python3 tools/screens/make_screen_templates.py
 """
-import json, os
+import glob, importlib, json, os, sys
 
-OUT = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Lumek", "assets", "resources", "UI", "Screens")
-
-CREAM, INK, WELL = "#FFF8EC", "#5A4636", "#F3E6D3"
-PALETTE = {
-    "green": ("#4CC76A", "#2F9E4E"), "orange": ("#FF8A3D", "#D9652A"), "blue": ("#4A9DFF", "#2F6FD0"),
-    "purple": ("#9B6BFF", "#6A43C9"), "pink": ("#FF6B8B", "#D94C6A"), "slate": ("#8FA3BF", "#6B7F9C"),
-    "red": ("#FF6B6B", "#D94C4C"), "gold": ("#FFC23C", "#D99A1E"),
-}
-
-def rect(amin=(0.5, 0.5), amax=None, pivot=(0.5, 0.5), pos=(0, 0), size=(0, 0)):
-    amax = amax or amin
-    return {"$type": "RectTransform", "AnchorMin": list(amin), "AnchorMax": list(amax), "Pivot": list(pivot),
-            "AnchoredPosition": list(pos), "SizeDelta": list(size)}
-
-def stretch(l=0, r=0, t=0, b=0):
-    return {"$type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0.5, 0.5],
-            "AnchoredPosition": [(l - r) / 2, (b - t) / 2], "SizeDelta": [-(l + r), -(t + b)]}
-
-def node(name, comps, children=None, active=True, tag=None):
-    n = {"name": name, "components": comps}
-    if children: n["children"] = children
-    if not active: n["active"] = False
-    if tag: n["tag"] = tag
-    return n
-
-def image(color, radius=0, raycast=False):
-    i = {"$type": "Image", "Color": color, "RaycastTarget": raycast}
-    if radius: i["CornerRadius"] = radius
-    return i
-
-def text(size, color="#FFFFFF", bold=True, align="MiddleCenter", key=None, outline=None, value=None, best=False):
-    t = {"$type": "Text", "FontSize": size, "Bold": bold, "Color": color, "Alignment": align, "RaycastTarget": False,
-         "HorizontalOverflow": "Overflow" if not best else "Wrap"}
-    if value is not None: t["Value"] = value
-    if best: t.update({"BestFit": True, "BestFitMinSize": 14, "BestFitMaxSize": size})
-    out = [t]
-    if outline: out.append({"$type": "Outline", "EffectColor": outline, "EffectDistance": [2.5, -2.5]})
-    if key: out.append({"$type": "TextKey", "Key": key})
-    return out
-
-def shadow(radius, blur=12, alpha="55", dy=-8):
-    return node("Shadow", [stretch(-blur, -blur, -blur - dy, -blur + dy), image("#1A0D26" + alpha),
-                           {"$type": "SoftShadow", "Radius": radius, "Blur": blur}])
-
-def icon(shape, color="#FFFFFF", size=64, pos=(0, 0), amin=(0.5, 0.5), name="Icon"):
-    return node(name, [rect(amin, amin, (0.5, 0.5), pos, (size, size)), image(color), {"$type": "IconImage", "Shape": shape}])
-
-def button(name, colour, w, h, label_key=None, icon_shape=None, font=40, radius=None, place=None, icon_size=None,
-           label_value=None, active=True, extra=None):
-    face, edge = PALETTE[colour]
-    radius = radius or min(h / 2, 48)
-    kids = [shadow(int(radius), 10, "50", -6),
-            node("Base", [stretch(), image(edge, radius, raycast=True)]),
-            node("Face", [stretch(0, 0, 0, 9), image(face, radius, raycast=True)]),
-            node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-w * 0.22, h * 0.2)), image("#FFFFFF2E", h * 0.1)])]
-    lx = 0
-    if icon_shape and (label_key or label_value):
-        isz = icon_size or h * 0.5
-        kids.append(icon(icon_shape, size=isz, pos=(-w / 2 + h * 0.55, 4)))
-        lx = h * 0.35
-    elif icon_shape:
-        kids.append(icon(icon_shape, size=icon_size or h * 0.55, pos=(0, 4)))
-    if label_key or label_value is not None:
-        kids.append(node("Text", [rect((0, 0), (1, 1), (0.5, 0.5), (lx, 4), (-lx * 2 - 24, -9))]
-                         + text(font, key=label_key, outline=edge + "E6", value=label_value, best=True) + ["ButtonChildText"]))
-    comps = [place or rect(size=(w, h)), {"$type": "Button", "PressedScale": 0.94, "Transition": "None"}]
-    if extra: comps += extra
-    return node(name, comps, kids, active=active)
-
-def with_rect(r, w, h):
-    r = dict(r); r["SizeDelta"] = [w, h]; return r
-
-def place(amin, pos, w, h, pivot=(0.5, 0.5)):
-    return rect(amin, amin, pivot, pos, (w, h))
-
-def coin_placeholder():
-    # Every screen's placeholder sits where the HUD's counter sits, so the counter never jumps between screens.
-    return node("Coin", [rect((1, 1), (1, 1), (1, 1), (-22, -26), (210, 70))])
-
-def panel(w, h, y, title_key, ribbon="orange", children=(), name="Panel", title_icon=None):
-    face, edge = PALETTE[ribbon]
-    kids = [shadow(44, 28, "66", -14), node("Back", [stretch(), image(CREAM, 44, raycast=True)])]
-    kids.append(node("Ribbon", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -4), (min(w - 40, 460), 104))], [
-        shadow(36, 14, "44", -6),
-        node("Base", [stretch(), image(edge, 38)]),
-        node("Top", [stretch(0, 0, 0, 9), image(face, 38)]),
-        node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-60, 28)), image("#FFFFFF38", 14)]),
-        node("Title", [stretch(20, 20, 0, 9)] + text(48, key=title_key, outline=edge, best=True)),
-    ]))
-    kids += list(children)
-    return node(name, [rect(pos=(0, y), size=(w, h))], kids)
-
-def screen(cls, root_children, extra_comps=None, name=None, fields=None):
-    comp = {"$type": cls}
-    comp.update(fields or {})
-    comps = [stretch(), comp] + (extra_comps or [])
-    return node(name or cls, comps, [node("Root", [stretch(), "CanvasGroup"], root_children, active=False)])
-
-def write(name, tpl, comment):
-    tpl = dict(tpl); tpl = {"$comment": comment, **tpl}
-    with open(os.path.join(OUT, name + ".json"), "w", encoding="utf-8") as f:
-        json.dump(tpl, f, ensure_ascii=False, indent=1)
-        f.write("\n")
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+import kit
+from kit import *  # noqa: F401,F403 (the helpers read as a small language of their own)
 
 # ---------------------------------------------------------------- the coin counter and the burst coin
 
@@ -131,12 +34,14 @@ with open(os.path.join(OUT, "..", "CoinUnit.json"), "w", encoding="utf-8") as f:
 # ---------------------------------------------------------------- HUD
 
 hud = node("Hud", [stretch(), "CanvasGroup",
-                   {"$type": "Hud", "_BtnRetry": "@Top/Retry:Button", "_BtnHome": "@Top/Home:Button", "_BtnBack": "@Top/Hub:Button",
+                   {"$type": "Hud", "_BtnRetry": "@Top/Retry:Button", "_BtnHome": "@Top/Home:Button", "_BtnBack": "@Top/HubEntry/Hub:Button",
                     "_StageNumber": "@Stage:CanvasGroup"}], [
-    node("Top", [rect((0, 1), (1, 1), (0.5, 1), (0, -24), (0, 96))], [
+    node("Top", [rect((0, 1), (1, 1), (0.5, 1), (0, -24), (0, 96)), "HeaderSetter"], [
         button("Retry", "orange", 92, 92, icon_shape="Retry", place=place((0, 0.5), (70, 0), 92, 92), icon_size=54),
         button("Home", "blue", 92, 92, icon_shape="Home", place=place((0, 0.5), (176, 0), 92, 92), icon_size=54),
-        button("Hub", "purple", 92, 92, icon_shape="Grid", place=place((0, 0.5), (282, 0), 92, 92), icon_size=48),
+        node("HubEntry", [stretch(), {"$type": "EntryGate", "Scene": "Main", "Root": "Main"}], [
+            button("Hub", "purple", 92, 92, icon_shape="Grid", place=place((0, 0.5), (282, 0), 92, 92), icon_size=48),
+        ]),
     ]),
     node("Stage", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -138), (360, 80)), "CanvasGroup"], [
         node("Back", [stretch(), image("#1B2A4A80", 40)]),
@@ -147,36 +52,50 @@ write("Hud", hud, "The stage HUD of the Normal and Bonus modes: retry, home and 
 
 # ---------------------------------------------------------------- title
 
+def entry(name, btn, colour, shape, label_key, gate=None, extra=None):
+    """A small title button with its label below it; a gate hides both until the button's target is built."""
+    comps = [rect(size=(120, 120))] + ([dict({"$type": "EntryGate"}, **gate)] if gate else [])
+    return node(name, comps, [
+        button(btn, colour, 88, 88, icon_shape=shape, place=place((0.5, 1), (0, -44), 88, 88), icon_size=50, extra=extra),
+        node("Label", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (130, 30))] + text(24, key=label_key, outline="#1E3A5F99", fit=130)),
+    ])
+
+# The title frames the stage instead of covering it: the logo in the top band beside the coin counter (the stage
+# label sits below it), PLAY, the hint and the small buttons in the bottom band over the ground. The middle, where
+# the ropes, the human and the hazards hang, stays clear.
 title_root = [
     coin_placeholder(),
-    node("Logo", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -250), (600, 260))], [
-        node("Title", [rect(pos=(0, 30), size=(600, 160))] + text(132, key="AppName", outline="#1E3A5F", value="Lumek")),
-        node("Tag", [rect(pos=(0, -78), size=(420, 64))], [
-            shadow(32, 10, "40", -4),
-            node("Base", [stretch(), image("#D9652A", 32)]),
-            node("Top", [stretch(0, 0, 0, 6), image("#FF8A3D", 32)]),
-            node("Text", [stretch(16, 16, 0, 6)] + text(32, key="Hero", outline="#B5511F", best=True)),
+    node("Logo", [rect((0, 1), (0, 1), (0, 1), (24, -8), (340, 128)), "HeaderSetter"], [
+        node("Title", [rect(pos=(0, 18), size=(340, 92))] + text(84, key="AppName", outline="#1E3A5F", value="Lumek", fit=340)),
+        node("Tag", [rect(pos=(0, -42), size=(300, 40))], [
+            shadow(20, 8, "40", -3),
+            node("Base", [stretch(), image("#D9652A", 20)]),
+            node("Top", [stretch(0, 0, 0, 5), image("#FF8A3D", 20)]),
+            node("Text", [rect(pos=(0, 2), size=(276, 36))] + text(24, key="Hero", outline="#B5511F", fit=276)),
         ]),
     ]),
-    button("BtnStart", "green", 420, 140, label_key="Top_Start", icon_shape="Play", font=60,
-           place=place((0.5, 0), (0, 420), 420, 140), icon_size=70),
-    node("Hint", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 325), (560, 50))] + text(30, key="Top_Hint", outline="#1E3A5F99")),
-    node("Row", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 120), (600, 150))], [
-        button("BtnSkin", "purple", 120, 120, icon_shape="Shirt", place=place((0.5, 0.5), (-210, 20), 120, 120), icon_size=66),
-        node("SkinLabel", [rect(pos=(-210, -62), size=(150, 40))] + text(26, key="Top_Skin", outline="#1E3A5F99")),
-        button("BtnSign", "pink", 120, 120, icon_shape="Gift", place=place((0.5, 0.5), (-70, 20), 120, 120), icon_size=66),
-        node("SignLabel", [rect(pos=(-70, -62), size=(150, 40))] + text(26, key="Top_Sign", outline="#1E3A5F99")),
-        button("BtnMenu", "orange", 120, 120, icon_shape="Grid", place=place((0.5, 0.5), (70, 20), 120, 120), icon_size=60),
-        node("MenuLabel", [rect(pos=(70, -62), size=(150, 40))] + text(26, key="Top_Menu", outline="#1E3A5F99")),
-        button("BtnSetting", "slate", 120, 120, icon_shape="Gear", place=place((0.5, 0.5), (210, 20), 120, 120), icon_size=66,
-               extra=[{"$type": "OpenPopupButton", "Popup": "SettingPopup"}]),
-        node("SettingLabel", [rect(pos=(210, -62), size=(150, 40))] + text(26, key="Top_Setting", outline="#1E3A5F99")),
+    node("Bottom", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (640, 290)), {"$type": "AnchorFooter", "OffsetY": 0}], [
+        node("Hint", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 264), (600, 40)), image("#1B2A4A59", 20)], [
+            node("Text", [rect(size=(576, 36))] + text(25, key="Top_Hint", outline="#1E3A5FCC", fit=576))]),
+        button("BtnStart", "green", 340, 104, label_key="Top_Start", icon_shape="Play", font=52,
+               place=place((0.5, 0), (0, 190), 340, 104), icon_size=56),
+        # The way into the mini-game hub, beside PLAY: shown when the hub has other games and its scene is built.
+        node("HubEntry", [stretch(), {"$type": "EntryGate", "Scene": "Main", "Root": "Main"}], [
+            button("BtnBack", "blue", 84, 84, icon_shape="Back", place=place((0, 0), (62, 190), 84, 84), icon_size=48),
+        ]),
+        node("Row", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 10), (620, 120)),
+                     {"$type": "HorizontalLayoutGroup", "Spacing": 18, "ChildAlignment": "MiddleCenter"}], [
+            entry("SkinEntry", "BtnSkin", "purple", "Shirt", "Top_Skin", gate={"Scene": "Skin", "Root": "Skin"}),
+            entry("SignEntry", "BtnSign", "pink", "Gift", "Top_Sign", gate={"Popup": "DailyBonus"}),
+            entry("MenuEntry", "BtnMenu", "orange", "Grid", "Top_Menu", gate={"Scene": "Menu", "Root": "Menu"}),
+            entry("SettingEntry", "BtnSetting", "slate", "Gear", "Top_Setting", extra=[{"$type": "OpenPopupButton", "Popup": "SettingPopup"}]),
+        ]),
     ]),
-    button("BtnBack", "blue", 96, 96, icon_shape="Back", place=place((0, 1), (70, -72), 96, 96), icon_size=54),
 ]
-write("Top", screen("Top", title_root, fields={"_BtnStart": "@Root/BtnStart:Button", "_BtnSkin": "@Root/Row/BtnSkin:Button",
-        "_BtnBack": "@Root/BtnBack:Button", "_BtnSign": "@Root/Row/BtnSign:Button", "_BtnMenu": "@Root/Row/BtnMenu:Button"}),
-      "The title screen over the first stage.")
+write("Top", screen("Top", title_root, fields={"_BtnStart": "@Root/Bottom/BtnStart:Button",
+        "_BtnSkin": "@Root/Bottom/Row/SkinEntry/BtnSkin:Button", "_BtnBack": "@Root/Bottom/HubEntry/BtnBack:Button",
+        "_BtnSign": "@Root/Bottom/Row/SignEntry/BtnSign:Button", "_BtnMenu": "@Root/Bottom/Row/MenuEntry/BtnMenu:Button"}),
+      "The title screen over the first stage, laid out around it.")
 
 # ---------------------------------------------------------------- result
 
@@ -192,15 +111,20 @@ result_panel = panel(560, 780, 0, "Result_Title", "orange", [
     ]),
     button("BtnVideo", "purple", 440, 116, label_value="3x", icon_shape="Video", font=44, place=place((0.5, 1), (0, -415), 440, 116), icon_size=62),
     button("BtnStart", "green", 440, 116, label_key="Result_Next", icon_shape="Play", font=48, place=place((0.5, 0), (0, 240), 440, 116), icon_size=58),
-    button("BtnHome", "blue", 96, 96, icon_shape="Home", place=place((0.5, 0), (-75, 90), 96, 96), icon_size=54),
-    button("BtnStage", "blue", 96, 96, icon_shape="Grid", place=place((0.5, 0), (-75, 90), 96, 96), icon_size=50),
-    button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", place=place((0.5, 0), (75, 90), 96, 96), icon_size=56),
-    button("BtnMore", "slate", 96, 96, icon_shape="Gift", place=place((0.5, 0), (205, 90), 96, 96), icon_size=52),
+    # The small buttons share a row: those a mode or the platform leaves out, or whose target is not built, take no room.
+    node("Row", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 90), (520, 96)),
+                 {"$type": "HorizontalLayoutGroup", "Spacing": 54, "ChildAlignment": "MiddleCenter"}], [
+        button("BtnHome", "blue", 96, 96, icon_shape="Home", icon_size=54),
+        button("BtnStage", "blue", 96, 96, icon_shape="Grid", icon_size=50),
+        button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", icon_size=56, extra=[{"$type": "EntryGate", "Scene": "Skin", "Root": "Skin"}]),
+        button("BtnMore", "slate", 96, 96, icon_shape="Gift", icon_size=52),
+    ]),
 ])
+
 write("Result", screen("Result", [coin_placeholder(), result_panel], fields={
-    "_DataSystem": "Data/DataSystem", "_BtnStart": "@Root/Panel/BtnStart:Button", "_BtnSkin": "@Root/Panel/BtnSkin:Button",
-    "_BtnVideo": "@Root/Panel/BtnVideo:Button", "_BtnHome": "@Root/Panel/BtnHome:Button", "_BtnMore": "@Root/Panel/BtnMore:Button",
-    "_BtnStage": "@Root/Panel/BtnStage:Button", "_TextVideoRate": "@Root/Panel/BtnVideo/Text:Text", "_TextCoin": "@Root/Panel/Well/TextCoin:Text"}),
+    "_DataSystem": "Data/DataSystem", "_BtnStart": "@Root/Panel/BtnStart:Button", "_BtnSkin": "@Root/Panel/Row/BtnSkin:Button",
+    "_BtnVideo": "@Root/Panel/BtnVideo:Button", "_BtnHome": "@Root/Panel/Row/BtnHome:Button", "_BtnMore": "@Root/Panel/Row/BtnMore:Button",
+    "_BtnStage": "@Root/Panel/Row/BtnStage:Button", "_TextVideoRate": "@Root/Panel/BtnVideo/Text:Text", "_TextCoin": "@Root/Panel/Well/TextCoin:Text"}),
       "The result of the stage just cleared, over the next stage.")
 
 # ---------------------------------------------------------------- failure
@@ -258,7 +182,7 @@ exc_root = [node("Banner", [rect(pos=(0, 250), size=(560, 150))], [
     shadow(50, 18, "50", -8),
     node("Base", [stretch(), image(PALETTE["gold"][1], 50)]), node("Top", [stretch(0, 0, 0, 10), image(PALETTE["gold"][0], 50)]),
     icon("Star", "#FFFFFF", 80, (-215, 5)), icon("Star", "#FFFFFF", 80, (215, 5)),
-    node("Text", [stretch(90, 90, 0, 10)] + text(66, key="Excellent", outline=PALETTE["gold"][1], best=True))])]
+    node("Text", [rect(pos=(0, 5), size=(380, 140))] + text(66, key="Excellent", outline=PALETTE["gold"][1], fit=380))])]
 write("Excellect", screen("Excellect", exc_root), "The banner of a cleared stage.")
 
 error_panel = panel(520, 420, 0, "Error_Title", "red", [
@@ -278,28 +202,33 @@ write("MessagePopup", screen("MessagePopup", [msg_panel], fields={"_Text": "@Roo
 
 # ---------------------------------------------------------------- settings
 
-def switch():
-    return node("Switch", [rect((1, 0.5), (1, 0.5), (1, 0.5), (-10, 0), (130, 70)), image("#00000001", raycast=True), {"$type": "Toggle", "Transition": "None"}], [
-        node("MaskOn", [stretch()], [node("Track", [stretch(), image("#4CC76A", 35)]),
-                                     node("Knob", [rect((1, 0.5), (1, 0.5), (1, 0.5), (-6, 0), (58, 58)), image("#FFFFFF", 29)])]),
-        node("MaskOff", [stretch()], [node("Track", [stretch(), image("#CFC5B8", 35)]),
-                                      node("Knob", [rect((0, 0.5), (0, 0.5), (0, 0.5), (6, 0), (58, 58)), image("#FFFFFF", 29)])], active=False),
-    ])
+def sound_face(name, shape, track, knob_at, active=True):
+    """What the sound row shows for one state of its switch: the speaker icon and the switch's track and knob."""
+    return node(name, [stretch()], [
+        icon(shape, "#5A4636", 64, (50, 0), amin=(0, 0.5), name="Icon"),
+        node("Track", [rect((1, 0.5), (1, 0.5), (1, 0.5), (-10, 0), (130, 70)), image(track, 35)], [
+            node("Knob", [rect((knob_at, 0.5), (knob_at, 0.5), (knob_at, 0.5), (6 - 12 * knob_at, 0), (58, 58)), image("#FFFFFF", 29)])]),
+    ], active=active)
 
 set_panel = panel(560, 600, 0, "Setting_Title", "blue", [
     button("BtnClose", "red", 76, 76, icon_shape="Close", place=place((1, 1), (-34, -34), 76, 76), icon_size=40),
     node("SoundRow", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -170), (480, 110)), image(WELL, 30)], [
-        icon("SoundOn", "#5A4636", 64, (50, 0), amin=(0, 0.5), name="IconOn"),
+        sound_face("MaskOn", "SoundOn", "#4CC76A", 1),
+        sound_face("MaskOff", "SoundOff", "#CFC5B8", 0, active=False),
         node("Label", [stretch(100, 150, 0, 0)] + text(38, color=INK, align="MiddleLeft", key="Setting_Sound")),
-        switch(),
+        node("Switch", [rect((1, 0.5), (1, 0.5), (1, 0.5), (-10, 0), (130, 70)), image("#00000001", raycast=True),
+                        {"$type": "Toggle", "Transition": "None"}]),
     ]),
     # Btns1 is hidden in every language; Btns2 (the user agreement) shows in Chinese only.
     node("Btns1", [stretch()], [
         button("BtnPrivacy", "slate", 300, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (0, -300), 300, 90)),
     ], active=False),
-    button("BtnPrivacy2", "slate", 320, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (0, -300), 320, 90)),
+    # The privacy policy and the user agreement show only once there is a page to show.
+    button("BtnPrivacy2", "slate", 320, 90, label_key="Setting_Privacy", font=32, place=place((0.5, 1), (0, -300), 320, 90),
+           extra=[{"$type": "EntryGate", "Page": "pages/privacy.html"}]),
     node("Btns2", [stretch()], [
-        button("BtnProtocol", "slate", 320, 90, label_key="Setting_Terms", font=32, place=place((0.5, 1), (0, -410), 320, 90)),
+        button("BtnProtocol", "slate", 320, 90, label_key="Setting_Terms", font=32, place=place((0.5, 1), (0, -410), 320, 90),
+               extra=[{"$type": "EntryGate", "Page": "pages/agreement.html"}]),
     ]),
     node("Email", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 50), (480, 60))] + text(26, color="#8A7A6A", bold=False, value="", best=True)),
 ])
@@ -307,7 +236,7 @@ write("SettingPopup", screen("SettingPopup", [set_panel], fields={
     "btnClose": "@Root/Panel/BtnClose:Button", "toggleSound": "@Root/Panel/SoundRow/Switch:Toggle",
     "btnPrivacy": "@Root/Panel/Btns1/BtnPrivacy:Button", "btnPrivacy2": "@Root/Panel/BtnPrivacy2:Button",
     "btnProtocol": "@Root/Panel/Btns2/BtnProtocol:Button", "btns1": "@Root/Panel/Btns1", "btns2": "@Root/Panel/Btns2",
-    "soundMaskOn": "@Root/Panel/SoundRow/Switch/MaskOn", "soundMaskOff": "@Root/Panel/SoundRow/Switch/MaskOff", "email": "@Root/Panel/Email:Text"}),
+    "soundMaskOn": "@Root/Panel/SoundRow/MaskOn", "soundMaskOff": "@Root/Panel/SoundRow/MaskOff", "email": "@Root/Panel/Email:Text"}),
       "The settings: sound, privacy policy, user agreement and the contact line.")
 
 # ---------------------------------------------------------------- exit
@@ -323,10 +252,23 @@ exit_tpl = node("Exit", [stretch(), {"$type": "Exit", "_BtnYes": "@Root/Panel/Bt
     ], active=False)])
 write("Exit", exit_tpl, "The exit question on the Back key; game time stops while it is shown.")
 
+# The exit question lives on a canvas of its own that the boot scene places once and that outlives every scene load,
+# so Back can ask in any scene, the hub's included; it draws above the scenes' screens and below the ads.
+exit_canvas = node("ExitCanvas", [stretch(), {"$type": "CanvasScaler", "ReferenceResolution": [640, 1136], "MatchWidthOrHeight": 0},
+                                  {"$type": "Canvas", "SortOrder": 1000}, "CanvasGroup", "CanvasAspectSetter", "ExitCanvas"],
+                   [{"template": "UI/Screens/Exit"}])
+write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: placed in the boot scene, kept across scene loads; a second one destroys itself.")
+
 # ---------------------------------------------------------------- the play scene's screen layer
 
+# Every screen of the play scene has its fixed place here, built or not: the dimmer serves the popups that are
+# direct children of "Popups" and sits by sibling index, so a screen that lands later only fills its slot file
+# (written by its feature's module) and the order never changes. A slot file that is still a stand-in holds an
+# inactive empty node.
 layer = node("GameScreens", [stretch()], [
     {"template": "UI/Screens/Hud"},
+    {"template": "UI/Screens/CatHud"},
+    {"template": "UI/Screens/RewardControl"},
     {"template": "UI/Screens/Top"},
     {"template": "UI/Screens/Excellect"},
     node("Popups", [stretch()], [
@@ -335,9 +277,16 @@ layer = node("GameScreens", [stretch()], [
         {"template": "UI/Screens/Result"}, {"template": "UI/Screens/Failed"}, {"template": "UI/Screens/Skip"},
         {"template": "UI/Screens/ModeUnlock"}, {"template": "UI/Screens/Error"}, {"template": "UI/Screens/MessagePopup"},
         {"template": "UI/Screens/SettingPopup"},
+        {"template": "UI/Screens/DailyBonus"},
+        {"template": "UI/Screens/Reward"}, {"template": "UI/Screens/RewardSpecial"}, {"template": "UI/Screens/RewardAchievement"},
     ]),
-    {"template": "UI/Screens/Exit"},
+    {"template": "UI/Screens/GuideLayer"},
     {"template": "UI/Screens/CoinCounter"},
 ])
-write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the exit question, the coin counter on top.")
+write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the guide, the coin counter on top (the exit question has a canvas of its own, UI/ExitCanvas).")
+
+# ---------------------------------------------------------------- the features' own screens
+
+for path in sorted(glob.glob(os.path.join(os.path.dirname(os.path.abspath(__file__)), "screens_*.py"))):
+    importlib.import_module(os.path.splitext(os.path.basename(path))[0]).build(kit)
 print("written to", os.path.normpath(OUT))

@@ -59,6 +59,12 @@ public static class SceneCatalog
         return names.ToArray();
     }
 
+    /// <summary>
+    /// The component types on a listed scene's root nodes (a root that is a template instance with its template's), in
+    /// file order, without building the scene; throws a <see cref="ContentException"/> when it is not listed or broken.
+    /// </summary>
+    public static IReadOnlyList<Type> RootComponentTypes(string name) => Plan(name).SelectMany(p => p.ShapeComponents).ToList();
+
     /// <summary>The compiled roots of a listed scene; throws a <see cref="ContentException"/> when it is not listed or broken.</summary>
     internal static List<NodePlan> Plan(string name) => Cache.ScenePlan(name);
 

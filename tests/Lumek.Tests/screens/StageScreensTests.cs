@@ -257,11 +257,19 @@ public sealed class StageScreensTests : IDisposable
         Host.StepSeconds(0.4);
         Assert.True(popup.toggleSound!.IsOn);
         Assert.True(popup.soundMaskOn!.ActiveSelf);
+        Assert.Equal(IconShape.SoundOn, ShownSpeaker(popup));
         Tap(popup.toggleSound);
         Host.StepFrames(1);
         Assert.True(AudioListener.pause);
         Assert.False(popup.toggleSound.IsOn);
         Assert.True(popup.soundMaskOff!.ActiveSelf && !popup.soundMaskOn.ActiveSelf);
+        // The speaker follows the switch, and a reopened popup shows the same one.
+        Assert.Equal(IconShape.SoundOff, ShownSpeaker(popup));
+        popup.Close();
+        Host.StepSeconds(0.4);
+        UIManager.Instance!.Show("SettingPopup", null);
+        Host.StepSeconds(0.4);
+        Assert.Equal(IconShape.SoundOff, ShownSpeaker(popup));
         Assert.Equal(1, Vosk.GameData.GetInt(SettingPopup.SoundOffKey));
 
         // A new process on the same data starts paused and opens the switch off.
@@ -277,11 +285,17 @@ public sealed class StageScreensTests : IDisposable
         Assert.Equal(0, Vosk.GameData.GetInt(SettingPopup.SoundOffKey));
     }
 
+    // The speaker icon of the sound row that is drawn now (exactly one).
+    private static IconShape ShownSpeaker(SettingPopup popup) =>
+        Assert.Single(popup.Node.GetComponentsInChildren<IconImage>(), i => i.Shape is IconShape.SoundOn or IconShape.SoundOff
+            && i.Node.ActiveInHierarchy).Shape;
+
     [Fact]
     public void A_clear_that_reaches_both_unlocks_announces_cat_then_versus_and_the_rain_waits_for_the_last_page()
     {
         var shipped = Shipped.Tables().System;
         var both = Math.Max(shipped.UnlockCat, shipped.UnlockMultiple);
+        EntryGateTests.SupposeModesBuilt(Host);
         Start(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
         Host.StepUntil(() => Game.Status == GameStatus.Play, 30);
         Assert.Equal(GameStatus.Play, Game.Status);

@@ -11,7 +11,7 @@ namespace LumekGame.App.Presenter;
 
 /// <summary>
 /// Announces newly unlocked modes: found on a Normal clear, shown one page per mode at the next Normal or Bonus
-/// Startup. While an announcement is pending it holds the result's rain back (one hold, however often it opens).
+/// Startup; a mode whose menu is not built yet is not announced. While an announcement is pending it holds the result's rain back (one hold, however often it opens).
 /// </summary>
 public class ModeUnlock : UIBase
 {
@@ -60,9 +60,11 @@ public class ModeUnlock : UIBase
         {
             var save = SaveManager.Instance?.Game;
             if (save is null || data is null) return;
-            if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat))
+            // A mode is announced only once it can be played: until its menu lands it stays locked in the save, and
+            // the first clear past its stage after that announces it.
+            if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat) && EntryGate.ModeBuilt(Host, GameMode.Cat))
                 _ListUnlockMode.Add(GameMode.Cat);
-            if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple))
+            if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple) && EntryGate.ModeBuilt(Host, GameMode.Multiple))
                 _ListUnlockMode.Add(GameMode.Multiple);
             if (!_raisedThisScene && _ListUnlockMode.Count > 0)
             {

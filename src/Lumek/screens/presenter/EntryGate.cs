@@ -1,0 +1,122 @@
+using Engine;
+using Engine.Content;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+
+namespace LumekGame.App.Presenter;
+
+/// <summary>
+/// Keeps a way into a scene or a popup out of sight until that scene or popup is really built: put on the group that
+/// holds a button and its label, it hides the group when it first becomes active unless its target exists. A target
+/// that lands later (its scene gets its root component, its popup's template gets its screen) shows the button by
+/// itself; nobody edits the button again.
+/// </summary>
+/// <remarks>
+/// A scene is built when the build list names it and one of its root nodes carries a component of the short class name
+/// <see cref="Root"/>: a stand-in scene (an empty root, or a plain scene root) is not. A popup is built when a screen
+/// of that short class name is in the loaded scenes, hidden or not. A page is built when its file ships. The scene
+/// answers are read once per host.
+/// </remarks>
+public class EntryGate : Component
+{
+    /// <summary>The scene the button opens ("" for a popup).</summary>
+    public string Scene = "";
+
+    /// <summary>The short class name of the component on the built scene's root.</summary>
+    public string Root = "";
+
+    /// <summary>The short class name of the popup the button opens ("" for a scene).</summary>
+    public string Popup = "";
+
+    /// <summary>A page the button shows, a file under the assets folder ("pages/privacy.html"; "" for none).</summary>
+    public string Page = "";
+
+    private bool _decided;
+
+    /// <summary>Whether the target exists (asked when the gate first became active; false before).</summary>
+    public bool IsOpen { get; private set; }
+
+    // Answers for scenes, once per host: a scene file does not change while the game runs.
+    private sealed class Scenes
+    {
+        public readonly Dictionary<(string, string), bool> Built = new();
+    }
+
+    protected override void OnEnable()
+    {
+        // Decided on the first enable, after every creation hook of the scene ran (so its popups exist), and before
+        // the first frame is drawn (so a closed way never flashes up).
+        if (_decided) return;
+        _decided = true;
+        IsOpen = Decide(Host);
+        if (!IsOpen) Node.SetActive(false);
+    }
+
+    /// <summary>Whether the target exists now (the gate itself decides once, when it first becomes active).</summary>
+    public bool TargetBuilt() => Decide(Host);
+
+    private bool Decide(GameHost host)
+    {
+        if (Popup.Length > 0) return PopupBuilt(host, Popup);
+        if (Page.Length > 0) return PageBuilt(Page);
+        if (Scene.Length > 0) return SceneBuilt(host, Scene, Root);
+        Log.Warn($"entry gate on {Node.Name} names no scene and no popup; the way stays closed");
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="scene"/> is listed and a root of it carries a component named <paramref name="root"/>.</summary>
+    public static bool SceneBuilt(GameHost host, string scene, string root)
+    {
+        var answers = HostState.Of<Scenes>(host).Built;
+        if (answers.TryGetValue((scene, root), out var built)) return built;
+        built = false;
+        // The catalogue reads the current host's assets: the caller's host (a component's, or the frame's).
+        if (SceneCatalog.IndexOf(scene) < 0)
+            Log.Info($"scene {scene} is not in the build list; its way in stays hidden");
+        else
+        {
+            try { built = SceneCatalog.RootComponentTypes(scene).Any(t => t.Name == root); }
+            catch (ContentException e) { Log.Error($"scene {scene} does not load, its way in stays hidden: {e.Message}"); }
+        }
+        answers[(scene, root)] = built;
+        return built;
+    }
+
+    /// <summary>
+    /// Settles the answer for a scene on this host, in place of reading its file: for tests and tools that stand in
+    /// for a scene that is not built yet.
+    /// </summary>
+    public static void Suppose(GameHost host, string scene, string root, bool built) => HostState.Of<Scenes>(host).Built[(scene, root)] = built;
+
+    /// <summary>Whether a screen of the short class name <paramref name="popup"/> is in the loaded scenes.</summary>
+    public static bool PopupBuilt(GameHost host, string popup)
+    {
+        foreach (var s in host.LoadedScenes)
+            foreach (var r in s.Roots)
+                foreach (var ui in r.GetComponentsInChildren<UIBase>(includeInactive: true))
+                    if (ui.GetType().Name == popup) return true;
+        return false;
+    }
+
+    /// <summary>Whether the assets folder holds the page <paramref name="page"/> (a relative path without "..").</summary>
+    public static bool PageBuilt(string page)
+    {
+        if (page.Contains("..") || Path.IsPathRooted(page)) return false;
+        return File.Exists(Path.Combine(Engine.Storage.Storage.AssetsPath, page));
+    }
+
+    /// <summary>The scene and root component of each mode's way in.</summary>
+    public static (string Scene, string Root)? EntryOf(GameMode mode) => mode switch
+    {
+        GameMode.Cat => ("Menu", "Menu"),
+        GameMode.Multiple => ("MultipleMenu", "MultipleMenu"),
+        _ => null,
+    };
+
+    /// <summary>Whether a mode can be played: the Normal and Bonus stages always, Cat and versus once their menu is built.</summary>
+    public static bool ModeBuilt(GameHost host, GameMode mode)
+    {
+        if (mode is GameMode.Normal or GameMode.Bonus) return true;
+        return EntryOf(mode) is { } entry && SceneBuilt(host, entry.Scene, entry.Root);
+    }
+}

@@ -1,0 +1,197 @@
+using Engine;
+using Engine.Content;
+using LumekGame.Core;
+using Engine.UI;
+using Lumek.Tests.Support;
+using LumekGame.App;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
+using LumekGame.App.Scene;
+using LumekGame.Data;
+using LumekGame.Tests;
+using Xunit;
+
+namespace Lumek.Tests.Screens;
+
+/// <summary>
+/// Ways into scenes and popups that are not built stay hidden and show by themselves once their target lands: the
+/// title's and the result's buttons, the hub's way in, and the announcement of a new mode.
+/// </summary>
+public sealed class EntryGateTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private HeadlessHost Host => _run.Host;
+    private GameController Game => GameController.Instance!;
+
+    /// <summary>Stands in for the mode menus, so a test can show what happens once the modes land.</summary>
+    internal static void SupposeModesBuilt(GameHost host)
+    {
+        EntryGate.Suppose(host, "Menu", "Menu", true);
+        EntryGate.Suppose(host, "MultipleMenu", "MultipleMenu", true);
+    }
+
+    private void StartAtTitle(Action<SaveManager.GameData>? save = null)
+    {
+        _run.Start();
+        var tables = GameTables.Shipped;
+        var registry = TemplateRegistry.Of(Host);
+        foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
+        Assert.True(_run.RunUntilScene(1));
+        Host.StepFrames(2);
+        // The title shows from the second stage on, over a reload into Top.
+        var g = SaveManager.Instance!.Game;
+        g.Stages.Add(new SaveManager.StageData { StageNo = 1, IsClear = true });
+        g.Stages.Add(new SaveManager.StageData { StageNo = 2 });
+        save?.Invoke(g);
+        SaveManager.Instance!.Save();
+        var before = Host.FindFirst<Stage>();
+        GameController.Transition = GameController.TransitionType.Top;
+        SceneManager.Instance!.Reload();
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 240));
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Top, 30));
+        Host.StepSeconds(0.4);
+    }
+
+    private Node Entry(Top top, string name) => top.Node.GetComponentsInChildren<EntryGate>(includeInactive: true).Single(g => g.Node.Name == name).Node;
+
+    [Fact]
+    public void With_the_shipped_scenes_only_the_ways_to_built_screens_show_and_the_title_row_closes_up()
+    {
+        StartAtTitle();
+        var top = Host.FindFirst<Top>(includeInactive: true)!;
+        Assert.True(top.IsShow);
+        // Skins, the daily bonus, the mode menu and the hub are stand-ins today; the settings popup is built.
+        foreach (var name in new[] { "SkinEntry", "SignEntry", "MenuEntry", "HubEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
+        var settings = top.Node.GetComponentsInChildren<OpenPopupButton>(includeInactive: true).Single().Node;
+        Assert.True(settings.ActiveInHierarchy);
+        // The row lays out only what shows: the one button left sits in the middle, not in a slot beside gaps.
+        Canvas.ForceUpdateCanvases(Host);
+        Assert.InRange(RectTransform.Of(settings).ScreenRect.Center.X, Host.ScreenWidth / 2f - 2, Host.ScreenWidth / 2f + 2);
+
+        // Every gate in the play scene, opened or not yet, answers "not built" for exactly the stand-ins.
+        var gates = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<EntryGate>(includeInactive: true)).ToList();
+        Assert.Contains(gates, g => g.Scene == "Skin" && g.Node.Name == "BtnSkin"); // the result's
+        Assert.All(gates, g => Assert.False(g.TargetBuilt(), g.Node.Name));
+        Assert.All(gates.Where(g => g.Node.ActiveSelf && g.IsOpen), g => Assert.True(g.TargetBuilt()));
+        Assert.False(MiniGameHub.Of(Host).HaveSubGame);
+
+        // No privacy policy or user agreement page ships yet: their buttons stay hidden in the settings.
+        UIManager.Instance!.Show("SettingPopup", null);
+        Host.StepSeconds(0.4);
+        var popup = Host.FindFirst<SettingPopup>(includeInactive: true)!;
+        Assert.False(popup.btnPrivacy2!.Node.ActiveSelf);
+        Assert.False(popup.btnProtocol!.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_privacy_button_shows_once_its_page_ships()
+    {
+        using var run = new GameRun(editAssets: assets =>
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "pages"));
+            File.WriteAllText(Path.Combine(assets, "pages", "privacy.html"), "<p>privacy</p>");
+        });
+        run.Start();
+        Assert.True(run.RunUntilScene(1));
+        UIManager.Instance!.Show("SettingPopup", null);
+        run.Host.StepSeconds(0.4);
+        var popup = run.Host.FindFirst<SettingPopup>(includeInactive: true)!;
+        Assert.True(popup.btnPrivacy2!.Node.ActiveInHierarchy);
+        Assert.False(EntryGate.PageBuilt("../assets/pages/privacy.html"));
+    }
+
+    [Fact]
+    public void A_way_shows_by_itself_once_its_target_is_built()
+    {
+        EntryGate.Suppose(Host, "Skin", "Skin", true);
+        EntryGate.Suppose(Host, "Menu", "Menu", true);
+        StartAtTitle();
+        var top = Host.FindFirst<Top>(includeInactive: true)!;
+        Assert.True(Entry(top, "SkinEntry").ActiveSelf);
+        Assert.True(Entry(top, "MenuEntry").ActiveSelf);
+        Assert.False(Entry(top, "SignEntry").ActiveSelf);
+        Assert.True(Host.FindAll<EntryGate>(includeInactive: true).Single(g => g.Node.Name == "BtnSkin").TargetBuilt());
+
+        // A popup gate looks for the screen among the loaded scenes, hidden ones included.
+        var canvas = top.Node.Parent!;
+        var built = new Node("Built");
+        built.AddComponent(new EntryGate { Popup = "SettingPopup" });
+        var missing = new Node("Missing");
+        missing.AddComponent(new EntryGate { Popup = "DailyBonus" });
+        built.SetParent(canvas);
+        missing.SetParent(canvas);
+        Host.StepFrames(1);
+        Assert.True(built.ActiveSelf);
+        Assert.False(missing.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_mode_is_announced_only_once_it_is_built_and_the_announcement_waits_for_it()
+    {
+        var data = Shipped.Tables().System;
+        var both = Math.Max(data.UnlockCat, data.UnlockMultiple);
+        StartAtTitle(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
+        Game.SetStatus(GameStatus.Play);
+        Game.SetStatus(GameStatus.Complete);
+        Assert.Empty(ModeUnlock._ListUnlockMode);
+        Assert.Equal(0, UIManager.Instance!.ResultPopup);
+        Host.StepFrames(2);
+        var save = SaveManager.Instance!.Game;
+        Assert.False(save.Unlock.Cat || save.Unlock.Multiple);
+
+        // Once the modes land, the next clear past their stages announces them.
+        SupposeModesBuilt(Host);
+        var before = Host.FindFirst<Stage>();
+        SceneManager.Instance!.Reload();
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 240));
+        Host.StepFrames(2);
+        Game.SetStatus(GameStatus.Play);
+        Game.SetStatus(GameStatus.Complete);
+        Assert.Equal(new[] { GameMode.Cat, GameMode.Multiple }, ModeUnlock._ListUnlockMode);
+    }
+
+    [Fact]
+    public void A_scene_counts_as_built_only_when_a_root_carries_the_named_component()
+    {
+        var assets = Directory.CreateTempSubdirectory("lumek-gate-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+            Directory.CreateDirectory(Path.Combine(assets, "resources", "Parts"));
+            void Scene(string name, string json) => File.WriteAllText(Path.Combine(assets, "scenes", name + ".json"), json);
+            File.WriteAllText(Path.Combine(assets, "scenes", "build.json"), """["Boot", "Empty", "Other", "Built", "Second", "Instance", "Broken", "Gone"]""");
+            Scene("Boot", """[ { "name": "Boot" } ]""");
+            Scene("Empty", """[ { "name": "Empty" } ]""");
+            Scene("Other", """[ { "name": "Other", "components": [ "Scene.Base" ] } ]""");
+            Scene("Built", """[ { "name": "Built", "components": [ "Scene.Base", "SceneManager" ] } ]""");
+            Scene("Second", """[ { "name": "Camera" }, { "name": "Root", "components": [ "SceneManager" ] } ]""");
+            Scene("Instance", """[ "Parts/Managed" ]""");
+            File.WriteAllText(Path.Combine(assets, "resources", "Parts", "Managed.json"), """{ "name": "Managed", "components": [ "SceneManager" ] }""");
+            Scene("Broken", """[ { "name": "Broken", "components": [ "NoSuchComponent" ] } ]""");
+            Scene("Unlisted", """[ { "name": "Unlisted", "components": [ "SceneManager" ] } ]""");
+
+            using var host = new HeadlessHost();
+            host.Folders.UseAssetsFolder(assets);
+            host.MakeCurrent();
+            using var log = LogLines.Capture();
+            var expected = new Dictionary<string, bool>
+            {
+                ["Empty"] = false, ["Other"] = false, ["Built"] = true, ["Second"] = true, ["Instance"] = true,
+                ["Broken"] = false, ["Gone"] = false, ["Unlisted"] = false,
+            };
+            foreach (var (scene, built) in expected) Assert.True(EntryGate.SceneBuilt(host, scene, "SceneManager") == built, scene);
+            Assert.False(EntryGate.SceneBuilt(host, "Built", "Menu"));
+            Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error)); // the broken scene and the missing file, once each
+            EntryGate.SceneBuilt(host, "Broken", "SceneManager");
+            Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+}
