@@ -216,31 +216,25 @@ public sealed class WebClient : IDisposable
         Post(req.OnEnd);
     }
 
-    /// <summary>How long a chunk may fill before what it holds is handed over anyway (so slow downloads show progress).</summary>
-    private static readonly TimeSpan ChunkHold = TimeSpan.FromMilliseconds(100);
-
+    /// <summary>
+    /// Hands the body to the main thread as it arrives: what one read gives (at most the handler's chunk size) is one
+    /// chunk, so a slow or bursty server's bytes show at once, never held back until a buffer fills.
+    /// </summary>
     private async Task Pipe(WebRequest req, Stream body, SemaphoreSlim slots, CancellationToken token, IdleWatch? idle = null)
     {
         int size = Math.Max(1024, req.DownloadHandler.ChunkSize);
         var read = idle?.Token ?? token;
+        var buffer = new byte[size];
         while (true)
         {
-            var chunk = new byte[size];
             int n = 0;
             bool ended = false;
             Exception? cut = null;
-            long started = 0;
             try
             {
-                while (n < size)
-                {
-                    int got = await body.ReadAsync(chunk.AsMemory(n, size - n), read).ConfigureAwait(false);
-                    if (got == 0) { ended = true; break; }
-                    idle?.Touch();
-                    if (n == 0) started = Stopwatch.GetTimestamp();
-                    n += got;
-                    if (Stopwatch.GetElapsedTime(started) >= ChunkHold) break;
-                }
+                n = await body.ReadAsync(buffer.AsMemory(0, size), read).ConfigureAwait(false);
+                if (n == 0) ended = true;
+                else idle?.Touch();
             }
             catch (IOException e) { cut = e; } // the connection broke: hand over what came, then fail
             catch (OperationCanceledException e) when (idle is { TimedOut: true } && !token.IsCancellationRequested) { cut = e; } // stalled: likewise
@@ -250,6 +244,7 @@ public sealed class WebClient : IDisposable
                 await slots.WaitAsync(token).ConfigureAwait(false);
                 idle?.Touch();
                 int len = n;
+                var chunk = buffer[..n];
                 Post(() =>
                 {
                     slots.Release();

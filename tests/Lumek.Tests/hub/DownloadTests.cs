@@ -256,6 +256,42 @@ public sealed class DownloadTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_stopped_download_raises_nothing_and_keeps_its_bytes_and_quitting_releases_every_download()
+    {
+        _server.Script = r => r.Number == 1 ? Reply.Ranged(r, _pack) with { SendBytes = 250_000, Then = Ending.Stall } : null;
+        var o = new Outcome();
+        var h = DownloadFile.inst.StartDownload(Url, Target)!;
+        h.OnCompleted(p => o.Completed = p).OnError(u => o.Error = u);
+        Assert.True(HubKit.StepUntil(_host, () => h.DownedLength >= 250_000));
+        DownloadFile.inst.StopDownload(Url);
+        Assert.False(DownloadFile.inst.IsDownloading(Url));
+        _host.StepFrames(3);
+        Assert.Null(o.Error);
+        Assert.Null(o.Completed);
+        Assert.Equal(_pack[..250_000], File.ReadAllBytes(Temp));
+        using (var log = Log.Capture())
+        {
+            DownloadFile.inst.StopDownload(Url);
+            Assert.True(log.Contains("不存在下载的请求=>" + Url));
+        }
+
+        // A download under way at quit is released with its file closed (it can be opened for writing at once).
+        _server.Script = r => Reply.Ranged(r, _pack) with { SendBytes = 20_000, Then = Ending.Stall };
+        DownloadFile.inst.StartDownload(Url, Target);
+        Assert.True(HubKit.StepUntil(_host, () => new FileInfo(Temp).Length > 250_000));
+        _host.Quit();
+        _host.StepFrames(1);
+        Assert.Empty(DownloadFile.InstanceOrNull?.listRequest ?? new Dictionary<string, Engine.Net.WebRequest>());
+        byte[] held;
+        using (var reopen = new FileStream(Temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            held = new byte[reopen.Length];
+            reopen.ReadExactly(held);
+        }
+        Assert.Equal(_pack[..held.Length], held);
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("   ", "")]
