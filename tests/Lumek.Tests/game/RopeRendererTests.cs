@@ -93,4 +93,31 @@ public class RopeRendererTests : IDisposable
         _host.StepSeconds(0.35);
         Assert.False(r.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void A_smoothed_tube_runs_through_every_transform_with_its_rings_across_the_bend()
+    {
+        var r = Renderer();
+        r._Smooth = 3;
+        // A chain bent at a right angle: down, then to the side.
+        var pts = new[] { new Vector3(0, 2, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(2, 0, 0) }
+            .Select(p => { var n = _host.CreateNode("p"); n.Position = p; return n; }).ToArray();
+        r.Apply(pts);
+
+        int corners = r._Corner, rings = (pts.Length - 1) * (r._Smooth + 1) + 1;
+        Assert.Equal(rings * corners, r.Mesh.VertexCount);
+        Assert.Equal(rings * corners * 6 - 12, r.Triangles!.Count);
+        var v = r.Vertices!;
+        Vector3 Centre(int ring) => Enumerable.Range(0, corners).Select(k => v[ring * corners + k]).Aggregate(Vector3.Zero, (a, b) => a + b) / corners;
+        for (int i = 0; i < pts.Length; i++)
+            Assert.True(Vector3.Distance(Centre(i * (r._Smooth + 1)), pts[i].Position) < 1e-4f, $"the tube misses point {i}");
+        // Every ring lies across the curve: its spokes are square to the way the tube runs there.
+        for (int ring = 1; ring < rings - 1; ring++)
+        {
+            var along = Vector3.Normalize(Centre(ring + 1) - Centre(ring - 1));
+            for (int k = 0; k < corners; k++)
+                Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(v[ring * corners + k] - Centre(ring)), along)) < 0.05f, $"ring {ring} is skewed");
+            Assert.Equal(r._Radius, Vector3.Distance(v[ring * corners], Centre(ring)), 3);
+        }
+    }
 }
