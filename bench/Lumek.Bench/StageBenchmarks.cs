@@ -12,8 +12,9 @@ using LumekGame.Data;
 namespace Lumek.Bench;
 
 /// <summary>
-/// The heaviest shipped stages played by their winning solutions in the real play scene, headless: one operation is
-/// one frame of game logic and physics (no rendering). Divide the mean by 16.7 ms for the share of a 60 Hz frame.
+/// The heaviest shipped stages played by their winning solutions in the real play scene, headless, and left hanging:
+/// one operation is one frame of game logic and physics (no rendering). Divide the mean by 16.7 ms for the share of a
+/// 60 Hz frame.
 /// </summary>
 [MemoryDiagnoser]
 public class StageBenchmarks
@@ -52,15 +53,7 @@ public class StageBenchmarks
         _host.Folders.UseDataFolder(_dir);
         GameApp.Start(_host, new LaunchOptions());
         Step(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 300);
-        var row = GameTables.Shipped.Stage.Order.Find(r => r.Name == StageName)!;
-        SaveManager.Instance!.Game.PlayingStageNo = row.StageNo;
-        Stage.GameMode = GameMode.Undefined;
-        GameController.Transition = GameController.TransitionType.None;
-        var before = _host.FindFirst<Stage>();
-        SceneManager.Instance!.Reload();
-        Step(() => _host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60);
-        Step(() => GameController.Instance?.Status == GameStatus.Play, 60);
-        _host.StepFrames(10);
+        if (!StageSolutions.EnterStage(_host, StageName)) throw new InvalidOperationException("the stage did not open");
     }
 
     private void Step(Func<bool> until, int max)
@@ -78,6 +71,10 @@ public class StageBenchmarks
             host.StepFrames(1);
         }
     }
+
+    /// <summary>One frame of the same stage left hanging (its ropes and human come to rest and sleep).</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void HangOneFrame() => _host!.StepFrames(Frames);
 
     [GlobalCleanup]
     public void Cleanup()

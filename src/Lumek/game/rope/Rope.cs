@@ -119,6 +119,7 @@ public sealed partial class Rope : Component, ICut
         _renderer = GetComponent<RopeRenderer>();
         OnCutObservable().Subscribe(_ =>
         {
+            _drawnAsleep = false;
             _transforms = TransformsOf(_chains);
             _renderer?.Clear();
             Redraw();
@@ -129,7 +130,10 @@ public sealed partial class Rope : Component, ICut
         {
             if (_weightless && !HoldsEndObject()) CarryOwnWeight();
             if (IsCutRope && FellOff()) { Node.SetActive(false); return; }
+            // A rope at rest (all its links asleep) is drawn as it was.
+            if (_drawnAsleep && AllAsleep()) return;
             Redraw();
+            _drawnAsleep = AllAsleep();
         }).AddTo(this);
 
         if (IsDisableRope) ScheduleFade();
@@ -138,6 +142,15 @@ public sealed partial class Rope : Component, ICut
     private void Redraw()
     {
         if (_transforms.Length > 0) _renderer?.Apply(_transforms);
+    }
+
+    private bool _drawnAsleep;
+
+    private bool AllAsleep()
+    {
+        if (_chains.Count == 0) return false;
+        foreach (var c in _chains) if (c.Body is not { IsSleeping: true }) return false;
+        return true;
     }
 
     /// <summary>Whether every link of this piece has fallen below the stage (past the ground's edge): it is gone.</summary>
