@@ -47,6 +47,29 @@ public sealed class AutoDownloadTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_sample_games_come_ready_from_the_loopback_pack_server()
+    {
+        var samples = Path.GetFullPath(Path.Combine(ContentFilesTests.SourceAssets(), "..", "..", "..", "samples", "minigames"));
+        string baseUrl = "";
+        using var server = new Engine.Net.LoopbackFileServer(samples, new Engine.Net.LoopbackFileServerOptions
+        {
+            // As tools/PackServer serves it: the catalogue names the server's own address.
+            Rewrite = (path, read) => path.EndsWith(".json") ? System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(read()).Replace("{base}", baseUrl)) : null,
+        });
+        baseUrl = server.BaseUrl;
+        _rig.Init("127.0.0.1:" + server.Port);
+        Assert.Equal(new[] { "fenwa", "bubblepop", "starcatch" }, _rig.Hub.GameInfos.Select(g => g.GameName));
+        Assert.True(_rig.StepUntil(() => AllReady() && !_rig.Hub.IsAutoDownloading));
+        foreach (var name in new[] { "bubblepop", "starcatch" })
+        {
+            var g = _rig.Game(name);
+            Assert.True(File.Exists(Path.Combine(g.GamePath, "game.js")));
+            Assert.Contains("<canvas id=\"game\"", File.ReadAllText(g.StartIndex));
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(samples, "MiniPack", "fenwa", "title_logo.png")), File.ReadAllBytes(_rig.HubFile("title_logo.png")));
+    }
+
+    [Fact]
     public void Failed_downloads_back_off_from_2_s_doubling_and_stop_after_8_tries_each_logged_once()
     {
         _rig.Host.FrameSeconds = 0.25f;
