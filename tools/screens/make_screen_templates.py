@@ -99,65 +99,76 @@ write("Top", screen("Top", title_root, fields={"_BtnStart": "@Root/Bottom/BtnSta
 
 # ---------------------------------------------------------------- result
 
-def stars(y):
+def stars(y, big=124, small=96):
     return node("Stars", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, y), (360, 120))], [
-        icon("Star", "#FFC23C", 96, (-120, -10)), icon("Star", "#FFC23C", 124, (0, 6)), icon("Star", "#FFC23C", 96, (120, -10))])
+        icon("Star", "#FFC23C", small, (-big * 0.95, -small * 0.1)), icon("Star", "#FFC23C", big, (0, 6)),
+        icon("Star", "#FFC23C", small, (big * 0.95, -small * 0.1))])
 
-result_panel = panel(560, 780, 0, "Result_Title", "orange", [
-    stars(-150),
-    node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -225), (420, 120)), image(WELL, 30)], [
-        icon("Coin", size=90, pos=(-120, 0)),
-        node("TextCoin", [rect(pos=(50, 0), size=(240, 100))] + text(68, color="#E08A00", align="MiddleLeft", value="+0", outline="#FFFFFF")),
+# The stage screens keep to the upper half: the native ad box the shell opens under them takes the lower half (a
+# square of 0.92 of the width, 20 px above the bottom edge), so each panel ends above it.
+PANEL_Y, PANEL_H = 208, 400
+
+def native_ad_box():
+    # Opens the shell's native ad half a second after its screen shows and closes it when the screen goes. The shell
+    # places the ad itself; this node only marks where it comes.
+    return node("NativeAd", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 20), (548, 548)), {"$type": "MyLoadMsgAD", "delayOpen": 0.5}])
+
+result_panel = panel(560, PANEL_H, PANEL_Y, "Result_Title", "orange", [
+    stars(-100, 90, 70),
+    node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -150), (400, 76)), image(WELL, 26)], [
+        icon("Coin", size=64, pos=(-118, 0)),
+        node("TextCoin", [rect(pos=(40, 0), size=(240, 70))] + text(52, color="#E08A00", align="MiddleLeft", value="+0", outline="#FFFFFF")),
     ]),
-    button("BtnVideo", "purple", 440, 116, label_value="3x", icon_shape="Video", font=44, place=place((0.5, 1), (0, -415), 440, 116), icon_size=62),
-    button("BtnStart", "green", 440, 116, label_key="Result_Next", icon_shape="Play", font=48, place=place((0.5, 0), (0, 240), 440, 116), icon_size=58),
+    button("BtnVideo", "purple", 240, 88, label_value="3x", icon_shape="Video", font=38, place=place((0.5, 1), (-128, -276), 240, 88), icon_size=48),
+    button("BtnStart", "green", 240, 88, label_key="Result_Next", icon_shape="Play", font=40, place=place((0.5, 1), (128, -276), 240, 88), icon_size=46),
     # The small buttons share a row: those a mode or the platform leaves out, or whose target is not built, take no room.
-    node("Row", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 90), (520, 96)),
-                 {"$type": "HorizontalLayoutGroup", "Spacing": 54, "ChildAlignment": "MiddleCenter"}], [
-        button("BtnHome", "blue", 96, 96, icon_shape="Home", icon_size=54),
-        button("BtnStage", "blue", 96, 96, icon_shape="Grid", icon_size=50),
-        button("BtnSkin", "pink", 96, 96, icon_shape="Shirt", icon_size=56, extra=[{"$type": "EntryGate", "Scene": "Skin", "Root": "Skin"}]),
-        button("BtnMore", "slate", 96, 96, icon_shape="Gift", icon_size=52),
+    node("Row", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -360), (520, 64)),
+                 {"$type": "HorizontalLayoutGroup", "Spacing": 40, "ChildAlignment": "MiddleCenter"}], [
+        button("BtnHome", "blue", 64, 64, icon_shape="Home", icon_size=38),
+        button("BtnStage", "blue", 64, 64, icon_shape="Grid", icon_size=34),
+        button("BtnSkin", "pink", 64, 64, icon_shape="Shirt", icon_size=38, extra=[{"$type": "EntryGate", "Scene": "Skin", "Root": "Skin"}]),
+        button("BtnMore", "slate", 64, 64, icon_shape="Gift", icon_size=36),
     ]),
 ])
 
-write("Result", screen("Result", [coin_placeholder(), result_panel], fields={
+write("Result", screen("Result", [coin_placeholder(), result_panel, native_ad_box()], fields={
     "_DataSystem": "Data/DataSystem", "_BtnStart": "@Root/Panel/BtnStart:Button", "_BtnSkin": "@Root/Panel/Row/BtnSkin:Button",
     "_BtnVideo": "@Root/Panel/BtnVideo:Button", "_BtnHome": "@Root/Panel/Row/BtnHome:Button", "_BtnMore": "@Root/Panel/Row/BtnMore:Button",
     "_BtnStage": "@Root/Panel/Row/BtnStage:Button", "_TextVideoRate": "@Root/Panel/BtnVideo/Text:Text", "_TextCoin": "@Root/Panel/Well/TextCoin:Text"}),
-      "The result of the stage just cleared, over the next stage.")
+      "The result of the stage just cleared, over the next stage, with the native ad box under it.")
 
 # ---------------------------------------------------------------- failure
 
-failed_panel = panel(560, 640, 20, "Failed_Title", "red", [
-    node("Badge", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -190), (150, 150)), image("#FFE1DC", 75)], [icon("Skull", "#E0605A", 96)]),
-    node("Body", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -310), (480, 60))] + text(34, color=INK, key="Failed_Body")),
-    node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -395), (380, 90)), image(WELL, 28)], [
-        icon("Coin", size=66, pos=(-100, 0)),
-        node("TextCoin", [rect(pos=(40, 0), size=(200, 80))] + text(50, color="#C7A26B", align="MiddleLeft", value="+0")),
+failed_panel = panel(560, PANEL_H, PANEL_Y, "Failed_Title", "red", [
+    node("Badge", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -112), (96, 96)), image("#FFE1DC", 48)], [icon("Skull", "#E0605A", 62)]),
+    node("Body", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -190), (480, 44))] + text(30, color=INK, key="Failed_Body", fit=480)),
+    node("Well", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -250), (340, 70)), image(WELL, 26)], [
+        icon("Coin", size=54, pos=(-90, 0)),
+        node("TextCoin", [rect(pos=(36, 0), size=(180, 64))] + text(44, color="#C7A26B", align="MiddleLeft", value="+0")),
     ]),
-    button("BtnRestart", "orange", 440, 120, label_key="Failed_Retry", icon_shape="Retry", font=50, place=place((0.5, 0), (0, 84), 440, 120), icon_size=62),
+    button("BtnRestart", "orange", 400, 92, label_key="Failed_Retry", icon_shape="Retry", font=44, place=place((0.5, 0), (0, 58), 400, 92), icon_size=52),
 ])
-write("Failed", screen("Failed", [failed_panel], fields={"_DataSystem": "Data/DataSystem", "_BtnRestart": "@Root/Panel/BtnRestart:Button",
+write("Failed", screen("Failed", [failed_panel, native_ad_box()], fields={"_DataSystem": "Data/DataSystem", "_BtnRestart": "@Root/Panel/BtnRestart:Button",
                                                          "_TextCoin": "@Root/Panel/Well/TextCoin:Text"}),
-      "The failure screen: retry fades to black and reloads the stage.")
+      "The failure screen: retry fades to black and reloads the stage; the native ad box under it.")
 
 # ---------------------------------------------------------------- skip
 
-skip_panel = panel(560, 600, 20, "Skip_Title", "blue", [
-    node("Badge", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -180), (140, 140)), image("#E2EEFF", 70)], [icon("Video", "#4A9DFF", 84)]),
-    node("Body", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -310), (480, 100))] + text(32, color=INK, bold=False, key="Skip_Body", best=True)),
-    button("ButtonDecide", "purple", 440, 116, label_key="Skip_Video", icon_shape="Video", font=46, place=place((0.5, 0), (0, 175), 440, 116), icon_size=60),
-    node("ButtonCancel", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 70), (300, 70)), image("#00000001", raycast=True), {"$type": "Button", "Transition": "None"}],
-         [node("Text", [stretch()] + text(32, color="#8A7A6A", key="Skip_NoThanks"))]),
+skip_panel = panel(560, PANEL_H, PANEL_Y, "Skip_Title", "blue", [
+    node("Badge", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -110), (96, 96)), image("#E2EEFF", 48)], [icon("Video", "#4A9DFF", 58)]),
+    node("Body", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -207), (480, 85))] + text(28, color=INK, bold=False, key="Skip_Body", best=True)),
+    button("ButtonDecide", "purple", 400, 88, label_key="Skip_Video", icon_shape="Video", font=42, place=place((0.5, 0), (0, 100), 400, 88), icon_size=50),
+    node("ButtonCancel", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 28), (300, 48)), image("#00000001", raycast=True), {"$type": "Button", "Transition": "None"}],
+         [node("Text", [rect(size=(300, 44))] + text(28, color="#8A7A6A", key="Skip_NoThanks", fit=300))]),
 ])
-write("Skip", screen("Skip", [skip_panel]), "The skip offer after repeated failures.")
+write("Skip", screen("Skip", [skip_panel, native_ad_box()]), "The skip offer after repeated failures, with the native ad box under it.")
 
 # ---------------------------------------------------------------- mode unlock
 
 def page(name, shape, colour):
     face, edge = PALETTE[colour]
-    return node(name, [stretch()], [
+    # The emblem keeps its proportions on a screen of another shape.
+    return node(name, [stretch(), "AspectScaler"], [
         node("Halo", [rect(pos=(0, 120), size=(360, 360)), image(face + "55", 180)]),
         node("Disc", [rect(pos=(0, 120), size=(260, 260)), image(face, 130)], [icon(shape, "#FFFFFF", 150)]),
     ], active=False)
