@@ -12,7 +12,13 @@ public sealed class MiniGameHubLink : IMiniGameHub
     // Asking never makes the hub: a game whose start-up has not reached the hub has no other game to offer.
     public bool HaveSubGame => MiniGameController.InstanceOrNull?.HaveSubGame ?? false;
 
-    public void EnterMainScene() => MiniGameController.EnterMainScene();
+    // Until the hub scene is built, a catalogue with other games (a pack server given with "--dev pack=") still starts
+    // in the game rather than on the empty stand-in scene.
+    public void EnterMainScene()
+    {
+        if (HubSceneGate.IsBuilt(Engine.GameHost.Current)) MiniGameController.EnterMainScene();
+        else MiniGameController.EnterMasterGame();
+    }
 
     public void EnterMasterGame() => MiniGameController.EnterMasterGame();
 }
