@@ -10,6 +10,7 @@ public static class Demos
     {
         ("render", "3D, rope, trail, particles, popup"),
         ("icons", "avatar icons rendered to texture"),
+        ("skins", "every skin in a pose (--dev pose=Reward|Dance0..3|Caged|Hang) and its icon"),
         ("ui", "the UI toolkit"),
         ("audio", "every sound effect over the music"),
         ("ads", "the simulated ads and their answers"),
@@ -42,6 +43,9 @@ public static class Demos
                 return true;
             case "icons":
                 IconsDemo.Build(host);
+                return true;
+            case "skins":
+                SkinsDemo.Build(host, options.Dev.GetValueOrDefault("pose"));
                 return true;
             case "hazards":
                 HazardDemo.Build(host, options.Dev.GetValueOrDefault("hazard"));

@@ -102,10 +102,12 @@ public static class ProgramOptionsParser
                                 status=Top|Play|Startup|Skip|GameOver  the status a play scene jumps to
                                 stage=N|NAME       open main stage N, a bonus stage (101) or any stage by name
                                 video=ready        every rewarded video is ready
+                                skin=N             wear skin N of the catalogue (granted)
                                 popup=NAME         open that popup
                                 cut=FRAME:X,Y>X,Y;...  swipes in world units from that frame on
                                 replay=lose        --replay plays the solution's loss
                                 hazard=NAME        the hazard --demo hazards shows
+                                pose=NAME          the pose --demo skins shows
                                 ad-names=1         the simulated ads show their placement names
                                 log=debug          the log also keeps debug lines
           --record FILE       write the strokes played in the window as a stage solution (the win or the loss;

@@ -161,5 +161,12 @@ public sealed class RenderTexture : Texture, IDisposable
     /// <summary>The current image, read back from the GPU (or the CPU stand-in without a window).</summary>
     public Texture2D ReadPixels() => GpuResources.ReadRenderTexture(this);
 
-    public void Dispose() => GpuResources.Release(this);
+    /// <summary>Whether <see cref="Dispose"/> freed it.</summary>
+    public bool IsDisposed { get; private set; }
+
+    public void Dispose()
+    {
+        IsDisposed = true;
+        GpuResources.Release(this);
+    }
 }

@@ -6,7 +6,8 @@ namespace LumekGame.App.Presenter;
 /// <summary>
 /// Developer settings for reaching a screen without playing to it (screenshots, look checks): "status" makes the
 /// first play scene jump to that status once it has started; "video=ready" makes rewarded videos ready and played;
-/// "popup" opens a popup by name once the play scene has started ("Exit" asks the exit question).
+/// "popup" opens a popup by name once the play scene has started ("Exit" asks the exit question); "skin" wears that skin
+/// number (granting it) once the save is loaded.
 /// </summary>
 public static class DevScreens
 {
@@ -26,6 +27,7 @@ public static class DevScreens
                 else Core.PopupSystem.Instance!.Show(popup, null);
             });
         }
+        if (dev.TryGetValue("skin", out var skin)) WearSkin(host, skin);
         if (!dev.TryGetValue("status", out var text)) return;
         if (!Enum.TryParse<GameStatus>(text, ignoreCase: true, out var target))
         {
@@ -37,6 +39,23 @@ public static class DevScreens
             var gc = GameController.Instance!;
             Log.Info($"--dev status: {gc.Status} -> {target}");
             if (gc.Status != target) gc.SetStatus(target);
+        });
+    }
+
+    private static void WearSkin(GameHost host, string text)
+    {
+        if (!int.TryParse(text, out var no) || Data.GameTables.Shipped.Avatar.Find(no) is null)
+        {
+            Log.Warn($"--dev skin: \"{text}\" is not a skin number of the catalogue");
+            return;
+        }
+        host.Timers.When(() => Manager.SaveManager.Instance is not null, () =>
+        {
+            var save = Manager.SaveManager.Instance!;
+            save.GetAvatarData(no).Status = Manager.SaveManager.SkinData.StatusType.Unlock;
+            save.Game.AvatarSkin.EquipNo = no;
+            save.Save();
+            Log.Info($"--dev skin: wearing skin {no}");
         });
     }
 }
