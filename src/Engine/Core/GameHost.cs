@@ -317,7 +317,7 @@ public abstract class GameHost : IDisposable
             Lifecycle.RunTick(Lifecycle.Tick.Late);
             Streams.LateUpdate.Run();
             RunPhase(FramePhase.LateUpdate);
-            if (HasWindow) { Render(); RunPhase(FramePhase.Render); }
+            if (DrawsFrame) { Render(); RunPhase(FramePhase.Render); }
             Routines.RunEndOfFrame();
             RunPhase(FramePhase.EndOfFrame);
             Lifecycle.FlushDestroyed();
@@ -329,6 +329,9 @@ public abstract class GameHost : IDisposable
 
     protected abstract void PollInput();
     protected virtual void Render() { }
+
+    /// <summary>Whether this frame is drawn: a window host's unless its window cannot be seen.</summary>
+    protected virtual bool DrawsFrame => HasWindow;
 
     // ------------------------------------------------------------------ application events
 

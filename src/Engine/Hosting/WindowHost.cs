@@ -16,7 +16,9 @@ namespace Engine.Hosting;
 /// During <see cref="FramePhase.Render"/> the virtual screen is the bound render target: 3D cameras draw at order 0,
 /// the UI toolkit at order 100 and the screen overlay (fades) at order 1000. The frame is then blitted into the window.
 /// Input is read after every poll of the window, so a click shorter than a frame is not lost; it reaches the game as a
-/// press in one frame and a release in the next.
+/// press in one frame and a release in the next. Under X the button events come from the X server itself
+/// (<see cref="X11WindowEvents"/>), so even a click shorter than one poll counts. The close button (and SIGTERM)
+/// quits at the next frame whatever the game shows; a minimised or hidden window is not drawn (<see cref="IdlePolicy"/>).
 /// </remarks>
 public sealed class WindowHost : GameHost
 {
@@ -24,9 +26,12 @@ public sealed class WindowHost : GameHost
     public const int CameraOrder = 0, UiOrder = 100, OverlayOrder = 1000;
 
     private readonly VirtualScreen _screen;
-    private readonly WindowInput _input = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private bool _closed;
+    private readonly RaylibWindowDevice _device;
+    private readonly WindowInput _input;
+    private readonly WindowLoop _loop;
+    private readonly PosixSignalRegistration? _terminate;
+    private volatile bool _terminateRequested;
+    private bool _closed, _drawThisFrame = true;
 
     /// <param name="title">Window title (UTF-8 is fine).</param>
     /// <param name="windowSize">Window size in pixels; null fits a portrait window to the display.</param>
@@ -37,7 +42,8 @@ public sealed class WindowHost : GameHost
         if (!CanOpenWindow(out var why)) throw new InvalidOperationException(why);
 
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow;
+        // Always run: raylib would otherwise block in its poll while the window is minimised; the loop idles itself.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         var (w0, h0) = windowSize ?? (screenWidth / 2, screenHeight / 2);
@@ -49,6 +55,18 @@ public sealed class WindowHost : GameHost
         SetTargetFPS(0);
         if (windowSize is null) FitToDisplay(screenWidth, screenHeight);
         SetWindowMinSize(screenWidth / 8, screenHeight / 8);
+
+        _device = new RaylibWindowDevice(hidden ? null : X11WindowEvents.TryOpen(), hidden);
+        _input = new WindowInput(_device);
+        _loop = new WindowLoop(_device, _input, new StopwatchClock());
+        // SIGTERM asks to quit as the close button does (the signal's thread only sets a flag); a second one, for a
+        // game that did not get to its next frame, ends the process the usual way.
+        if (!OperatingSystem.IsWindows())
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = !_terminateRequested;
+                _terminateRequested = true;
+            });
 
         _screen = new VirtualScreen(screenWidth, screenHeight);
         SetService(_screen);
@@ -68,8 +86,11 @@ public sealed class WindowHost : GameHost
     /// <summary>The engine's rendering service of this host.</summary>
     public RenderSystem Rendering { get; }
 
-    /// <summary>Frames per second the loop aims at; 0 runs unpaced (benchmarks).</summary>
-    public int TargetFps { get; set; } = 60;
+    /// <summary>Frames per second the loop aims at while the window shows; 0 runs unpaced (benchmarks).</summary>
+    public int TargetFps { get => _loop.TargetFps; set => _loop.TargetFps = value; }
+
+    /// <summary>Whether the window can be seen (not minimised or hidden): frames are drawn only then.</summary>
+    public bool IsVisible => !_loop.Idle.Idle;
 
     /// <summary>The current window size in pixels.</summary>
     public (int Width, int Height) WindowSize => (GetScreenWidth(), GetScreenHeight());
@@ -106,51 +127,28 @@ public sealed class WindowHost : GameHost
 
     /// <summary>Runs frames until the game quits, the window closes or <paramref name="maxFrames"/> ran.</summary>
     /// <param name="beforeLastFrame">Called before the last of <paramref name="maxFrames"/> frames (e.g. to ask for a capture).</param>
-    public void Run(int? maxFrames = null, Action? beforeLastFrame = null)
-    {
-        double last = _clock.Elapsed.TotalSeconds;
-        long ran = 0;
-        while (!QuitRequested && !_closed)
+    public void Run(int? maxFrames = null, Action? beforeLastFrame = null) =>
+        _loop.Run(() => QuitRequested || _closed, (dt, draw) =>
         {
-            if (maxFrames is { } max && ran >= max) break;
-            if (maxFrames is { } m2 && ran == m2 - 1) beforeLastFrame?.Invoke();
-            double now = _clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
-            last = now;
+            _drawThisFrame = draw;
             Tick(dt);
-            ran++;
-            WaitForNextFrame(now);
-        }
-    }
+        }, maxFrames, beforeLastFrame);
 
     /// <summary>Runs exactly one frame of <paramref name="deltaSeconds"/> (tests and benchmarks).</summary>
     public void Step(float deltaSeconds = 1f / 60f) => Tick(deltaSeconds);
 
-    private void WaitForNextFrame(double frameStart)
-    {
-        if (TargetFps <= 0) return;
-        double deadline = frameStart + 1.0 / TargetFps;
-        // Poll while waiting: raylib keeps only one state per poll, so short clicks and key taps would be lost
-        // between frames otherwise.
-        while (_clock.Elapsed.TotalSeconds < deadline - 0.0012)
-        {
-            Thread.Sleep(1);
-            PollInputEvents();
-            _input.MarkPolled();
-            _input.Drain();
-        }
-        while (_clock.Elapsed.TotalSeconds < deadline) Thread.SpinWait(50);
-    }
+    protected override bool DrawsFrame => !_closed && _drawThisFrame;
 
     protected override void PollInput()
     {
-        // EndDrawing polled at the end of the last frame; read what it saw, then hand one frame's worth to the game.
-        _input.Drain();
-        if (WindowShouldClose()) Quit();
-        bool focused = IsWindowFocused(), minimised = IsWindowMinimized();
+        // Every poll since the last frame was read as it happened (the end of a drawn frame, the waits); hand one
+        // frame's worth to the game.
+        if (_input.CloseRequested || _terminateRequested) Quit();
+        bool focused = _device.Focused;
         if (focused != IsFocused) Log.Info(focused ? "window focused" : "window lost focus");
         SetFocus(focused);
-        SetPaused(minimised);
+        _loop.UpdateVisibility();
+        SetPaused(!IsVisible);
         _input.ApplyTo(Input, Letterbox);
         Input.Apply();
         // F11 switches full screen, as desktop players expect.
@@ -174,7 +172,8 @@ public sealed class WindowHost : GameHost
         }
         // EndDrawing swaps and polls the window's events.
         EndDrawing();
-        _input.MarkPolled();
+        _device.AfterPoll();
+        _input.Drain();
     }
 
     private string? _pendingWindowCapture;
@@ -215,99 +214,12 @@ public sealed class WindowHost : GameHost
             base.Dispose();
             _screen.Dispose();
             GpuResources.ContextClosing();
+            _terminate?.Dispose();
+            _device.Dispose();
             CloseWindow();
             _closed = true;
         }
     }
-}
-
-/// <summary>
-/// Pointer presses and releases seen between frames, handed out one per frame: a press and a release seen inside one
-/// frame become a press in that frame and a release in the next, so the game never misses a click.
-/// </summary>
-internal sealed class PointerEdges
-{
-    private readonly Queue<bool> _edges = new();
-
-    public void Add(bool pressed) => _edges.Enqueue(pressed);
-
-    /// <summary>The pointer state for the next frame: the oldest unseen change, else what the device says now.</summary>
-    public bool Next(bool heldNow) => _edges.Count > 0 ? _edges.Dequeue() : heldNow;
-
-    public int Pending => _edges.Count;
-}
-
-/// <summary>What the window saw between two frames, fed to <see cref="InputState"/> one frame at a time.</summary>
-internal sealed class WindowInput
-{
-    private readonly PointerEdges _pointerEdges = new();
-    private bool _pointer;
-    private Vector2 _windowPos;
-    private float _wheel;
-    private readonly List<Key> _tapped = new();
-    private readonly System.Text.StringBuilder _typed = new();
-
-    private bool _fresh;
-
-    /// <summary>Raylib's per-poll states may be read once per poll; reading twice would count a press twice.</summary>
-    public void MarkPolled() => _fresh = true;
-
-    public void Drain()
-    {
-        if (!_fresh) return;
-        _fresh = false;
-        if (IsMouseButtonPressed(MouseButton.Left)) _pointerEdges.Add(true);
-        if (IsMouseButtonReleased(MouseButton.Left)) _pointerEdges.Add(false);
-        _windowPos = GetMousePosition();
-        _wheel += GetMouseWheelMove();
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            var key = KeyMap.FromRaylib((KeyboardKey)k);
-            if (key != Key.None) _tapped.Add(key);
-        }
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
-            if (c is >= 32 and not 127) _typed.Append(char.ConvertFromUtf32(c));
-    }
-
-    public void ApplyTo(InputState input, Letterbox box)
-    {
-        // One pointer transition per frame, so a press and release seen inside one frame both reach the game.
-        _pointer = _pointerEdges.Next(IsMouseButtonDown(MouseButton.Left));
-        input.SetPointer(_pointer, box.WindowToVirtual(_windowPos));
-
-        foreach (var (rk, key) in KeyMap.All) input.SetKey(key, IsKeyDown(rk));
-        foreach (var k in _tapped) input.TapKey(k);
-        _tapped.Clear();
-        if (_wheel != 0) input.AddWheel(_wheel);
-        _wheel = 0;
-        if (_typed.Length > 0) input.Type(_typed.ToString());
-        _typed.Clear();
-    }
-}
-
-/// <summary>Raylib keys to the keys the game reads.</summary>
-internal static class KeyMap
-{
-    public static readonly (KeyboardKey Raylib, Key Key)[] All = Build();
-
-    private static (KeyboardKey, Key)[] Build()
-    {
-        var list = new List<(KeyboardKey, Key)>
-        {
-            (KeyboardKey.Escape, Key.Back), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
-            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-            (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
-            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
-            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        };
-        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
-        return list.ToArray();
-    }
-
-    private static readonly Dictionary<KeyboardKey, Key> Lookup = All.ToDictionary(p => p.Raylib, p => p.Key);
-
-    public static Key FromRaylib(KeyboardKey k) => Lookup.TryGetValue(k, out var key) ? key : Key.None;
 }
 
 /// <summary>Sends raylib's own log lines to ours, warnings and up.</summary>
