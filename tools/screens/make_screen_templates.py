@@ -54,15 +54,22 @@ write("Hud", hud, "The stage HUD of the Normal and Bonus modes: retry, home and 
 
 def entry(name, btn, colour, shape, label_key, gate=None, extra=None):
     """A small title button with its label below it; a gate hides both until the button's target is built."""
-    comps = [rect(size=(120, 120))] + ([dict({"$type": "EntryGate"}, **gate)] if gate else [])
+    comps = [rect(size=(96, 110))] + ([dict({"$type": "EntryGate"}, **gate)] if gate else [])
     return node(name, comps, [
-        button(btn, colour, 88, 88, icon_shape=shape, place=place((0.5, 1), (0, -44), 88, 88), icon_size=50, extra=extra),
-        node("Label", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (130, 30))] + text(24, key=label_key, outline="#1E3A5F99", fit=130)),
+        button(btn, colour, 76, 76, icon_shape=shape, place=place((0.5, 1), (0, -38), 76, 76), icon_size=44, extra=extra),
+        node("Label", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (104, 28))] + text(21, key=label_key, outline="#1E3A5FCC", fit=104)),
     ])
 
+def entry_row(name, x, align, entries):
+    """Small buttons beside PLAY; hidden ones take no room, so the rest close up towards PLAY."""
+    return node(name, [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (x, 163), (200, 110)),
+                       {"$type": "HorizontalLayoutGroup", "Spacing": 6, "ChildAlignment": align}], entries)
+
 # The title frames the stage instead of covering it: the logo in the top band beside the coin counter (the stage
-# label sits below it), PLAY, the hint and the small buttons in the bottom band over the ground. The middle, where
-# the ropes, the human and the hazards hang, stays clear.
+# label sits below it), PLAY between the small buttons on the ground strip, over the banner's band at the very
+# bottom, and the hint just above them. The middle, where the ropes, the human, the hazards and the door are, stays
+# clear.
+BANNER = 100
 title_root = [
     coin_placeholder(),
     node("Logo", [rect((0, 1), (0, 1), (0, 1), (24, -8), (340, 128)), "HeaderSetter"], [
@@ -74,27 +81,28 @@ title_root = [
             node("Text", [rect(pos=(0, 2), size=(276, 36))] + text(24, key="Hero", outline="#B5511F", fit=276)),
         ]),
     ]),
+    # The way into the mini-game hub, under the logo: shown when the hub has other games and its scene is built.
+    node("HubEntry", [stretch(), {"$type": "EntryGate", "Scene": "Main", "Root": "Main"}], [
+        button("BtnBack", "blue", 80, 80, icon_shape="Back", place=place((0, 1), (64, -184), 80, 80), icon_size=46),
+    ]),
     node("Bottom", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 0), (640, 290)), {"$type": "AnchorFooter", "OffsetY": 0}], [
-        node("Hint", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 264), (600, 40)), image("#1B2A4A59", 20)], [
-            node("Text", [rect(size=(576, 36))] + text(25, key="Top_Hint", outline="#1E3A5FCC", fit=576))]),
-        button("BtnStart", "green", 340, 104, label_key="Top_Start", icon_shape="Play", font=52,
-               place=place((0.5, 0), (0, 190), 340, 104), icon_size=56),
-        # The way into the mini-game hub, beside PLAY: shown when the hub has other games and its scene is built.
-        node("HubEntry", [stretch(), {"$type": "EntryGate", "Scene": "Main", "Root": "Main"}], [
-            button("BtnBack", "blue", 84, 84, icon_shape="Back", place=place((0, 0), (62, 190), 84, 84), icon_size=48),
-        ]),
-        node("Row", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 10), (620, 120)),
-                     {"$type": "HorizontalLayoutGroup", "Spacing": 18, "ChildAlignment": "MiddleCenter"}], [
+        node("Hint", [rect((0.5, 0), (0.5, 0), (0.5, 0.5), (0, 250), (600, 36)), image("#1B2A4A59", 18)], [
+            node("Text", [rect(size=(576, 32))] + text(23, key="Top_Hint", outline="#1E3A5FCC", fit=576))]),
+        button("BtnStart", "green", 210, 100, label_key="Top_Start", icon_shape="Play", font=44,
+               place=place((0.5, 0), (0, BANNER + 66), 210, 100), icon_size=44),
+        entry_row("RowLeft", -215, "MiddleRight", [
             entry("SkinEntry", "BtnSkin", "purple", "Shirt", "Top_Skin", gate={"Scene": "Skin", "Root": "Skin"}),
             entry("SignEntry", "BtnSign", "pink", "Gift", "Top_Sign", gate={"Popup": "DailyBonus"}),
+        ]),
+        entry_row("RowRight", 215, "MiddleLeft", [
             entry("MenuEntry", "BtnMenu", "orange", "Grid", "Top_Menu", gate={"Scene": "Menu", "Root": "Menu"}),
             entry("SettingEntry", "BtnSetting", "slate", "Gear", "Top_Setting", extra=[{"$type": "OpenPopupButton", "Popup": "SettingPopup"}]),
         ]),
     ]),
 ]
 write("Top", screen("Top", title_root, fields={"_BtnStart": "@Root/Bottom/BtnStart:Button",
-        "_BtnSkin": "@Root/Bottom/Row/SkinEntry/BtnSkin:Button", "_BtnBack": "@Root/Bottom/HubEntry/BtnBack:Button",
-        "_BtnSign": "@Root/Bottom/Row/SignEntry/BtnSign:Button", "_BtnMenu": "@Root/Bottom/Row/MenuEntry/BtnMenu:Button"}),
+        "_BtnSkin": "@Root/Bottom/RowLeft/SkinEntry/BtnSkin:Button", "_BtnBack": "@Root/HubEntry/BtnBack:Button",
+        "_BtnSign": "@Root/Bottom/RowLeft/SignEntry/BtnSign:Button", "_BtnMenu": "@Root/Bottom/RowRight/MenuEntry/BtnMenu:Button"}),
       "The title screen over the first stage, laid out around it.")
 
 # ---------------------------------------------------------------- result

@@ -68,9 +68,11 @@ public sealed class EntryGateTests : IDisposable
         foreach (var name in new[] { "SkinEntry", "SignEntry", "MenuEntry", "HubEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
         var settings = top.Node.GetComponentsInChildren<OpenPopupButton>(includeInactive: true).Single().Node;
         Assert.True(settings.ActiveInHierarchy);
-        // The row lays out only what shows: the one button left sits in the middle, not in a slot beside gaps.
+        // The rows beside PLAY lay out only what shows: settings closes up to PLAY instead of keeping the modes' slot.
         Canvas.ForceUpdateCanvases(Host);
-        Assert.InRange(RectTransform.Of(settings).ScreenRect.Center.X, Host.ScreenWidth / 2f - 2, Host.ScreenWidth / 2f + 2);
+        var play = RectTransform.Of(top._BtnStart!.Node).ScreenRect;
+        var gap = RectTransform.Of(settings).ScreenRect.X - (play.X + play.Width);
+        Assert.InRange(gap, 0f, 30f);
 
         // Every gate in the play scene, opened or not yet, answers "not built" for exactly the stand-ins.
         var gates = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<EntryGate>(includeInactive: true)).ToList();
@@ -102,6 +104,26 @@ public sealed class EntryGateTests : IDisposable
         var popup = run.Host.FindFirst<SettingPopup>(includeInactive: true)!;
         Assert.True(popup.btnPrivacy2!.Node.ActiveInHierarchy);
         Assert.False(EntryGate.PageBuilt("../assets/pages/privacy.html"));
+    }
+
+    [Fact]
+    public void The_title_keeps_the_middle_of_the_screen_clear_for_the_stage()
+    {
+        // With every way shown, as it will be once the screens land.
+        foreach (var (scene, root) in new[] { ("Skin", "Skin"), ("Menu", "Menu"), ("Main", "Main") }) EntryGate.Suppose(Host, scene, root, true);
+        StartAtTitle();
+        var top = Host.FindFirst<Top>(includeInactive: true)!;
+        Canvas.ForceUpdateCanvases(Host);
+        // The ropes hang from about a quarter down and the ground starts at about four fifths (y up, in pixels).
+        float h = Host.ScreenHeight, bandLow = h - 860, bandHigh = h - 250;
+        var drawn = top.Node.GetComponentsInChildren<Graphic>().Where(g => g.Node.ActiveInHierarchy && g.Enabled).ToList();
+        Assert.NotEmpty(drawn);
+        foreach (var g in drawn)
+        {
+            var r = RectTransform.Of(g.Node).ScreenRect;
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            Assert.True(r.Y >= bandHigh || r.Y + r.Height <= bandLow, $"{g.Node.PathFrom(null)} covers the stage ({r.Y}..{r.Y + r.Height})");
+        }
     }
 
     [Fact]

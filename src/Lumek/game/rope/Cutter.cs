@@ -68,9 +68,11 @@ public sealed class Cutter : Component
             end.OnDragEnd().Subscribe(_ => { _current = null; _previous = null; }).AddTo(this);
     }
 
-    // Outside a play scene (no controller) the cutter always cuts.
+    // Outside a play scene (no controller) the cutter always cuts; while game time stands still (the exit question
+    // is asking) it cuts nothing, so a swipe over the question cannot cut a rope behind it.
     private bool IsPlayable()
     {
+        if (Host.Time.TimeScale <= 0f) return false;
         if (_controller is null || !_controller.IsAlive()) _controller = GameController.Instance;
         return _controller?.IsPlayable ?? true;
     }
