@@ -29,6 +29,8 @@ public static class GameWiring
         Keep<IFirstRunGuide>(host, new QuillonGUIDE.FirstRunGuide());
         // The app flow and the gameplay queue skin rewards through the screens' unlock rules and reward popups.
         Keep<Data.ISkinRewards>(host, new App.Presenter.SkinUnlockRules());
+        // The framework's helpers (the follower) ask whether the play scene is in play.
+        Keep<IPlayStatus>(host, new PlayStatusLink());
         // The background choice reads the versus match.
         Keep<IVersusMatch>(host, new Info.View());
         // The shell's Back key and start-up statistics reach the hub (Back only once the hub scene is built).

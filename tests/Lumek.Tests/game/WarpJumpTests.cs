@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Engine.Content;
 using Engine.Physics;
+using Lumek.Tests.Support;
 using LumekGame.App.Game;
 using LumekGame.App.Game.Actor;
 using LumekGame.App.Game.Collision;
@@ -47,25 +47,6 @@ public class WarpJumpTests
         if (n.GetComponent<Rigidbody>() is { } rb) rb.Position = at;
     }
 
-    private static T Field<T>(object target, string name)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-            if (t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public) is { } f)
-                return (T)f.GetValue(target)!;
-        throw new MissingFieldException(target.GetType().Name, name);
-    }
-
-    private static void SetField(object target, string name, object? value)
-    {
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
-            if (t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public) is { } f)
-            {
-                f.SetValue(target, value);
-                return;
-            }
-        throw new MissingFieldException(target.GetType().Name, name);
-    }
-
     /// <summary>The shipped human standing free on the floor at <paramref name="x"/>, walking.</summary>
     private static ActorStage.Actor FreeHuman(ActorStage stage, float x)
     {
@@ -97,7 +78,7 @@ public class WarpJumpTests
         }
         Assert.Equal(new[] { "Prepare", "Jump" }, body.Names);
         Assert.Equal(point.Node.Position, body.Calls[0].Value);
-        Assert.Equal(Field<Vector3>(point, "_Power"), body.Calls[1].Value);
+        Assert.Equal(Fields.Get<Vector3>(point, "_Power"), body.Calls[1].Value);
         Assert.Equal(1, point.Launches);
     }
 
@@ -191,7 +172,7 @@ public class WarpJumpTests
         Assert.Equal("Jump", a.Calls[1].Call);
         // The squash runs on frames: it may end within a frame of the tenth.
         Assert.InRange(a.Calls[1].At - entered, 0.08, 0.12);
-        Assert.Equal(Field<Vector3>(pad.Jumper, "_Power"), a.Calls[1].Value);
+        Assert.Equal(Fields.Get<Vector3>(pad.Jumper, "_Power"), a.Calls[1].Value);
         Assert.InRange(pad.Mesh.LocalScale.Y, PadJumper.SquashScale - 0.01f, PadJumper.SquashScale + 0.05f);
 
         // The elastic rebound overshoots on its way back to full height and ends there a second later.
@@ -265,13 +246,13 @@ public class WarpJumpTests
     {
         using var stage = new ActorStage();
         var pad = NewPad(stage);
-        var ways = Field<List<PadJumper.WayData>>(pad.Jumper, "_WayDatas");
+        var ways = Fields.Get<List<PadJumper.WayData>>(pad.Jumper, "_WayDatas");
         ways.Add(new PadJumper.WayData { Dir = Vector3.UnitX, Power = new Vector3(3, 8, 0) });
         ways.Add(new PadJumper.WayData { Dir = -Vector3.UnitX, Power = new Vector3(-3, 8, 0) });
         ways.Add(new PadJumper.WayData { Dir = Vector3.Normalize(new Vector3(1, 0.1f, 0)), Power = new Vector3(9, 9, 9) }); // behind the first way it follows
         var powers = new Dictionary<string, Vector3>
         {
-            ["right"] = new(3, 8, 0), ["left"] = new(-3, 8, 0), ["default"] = Field<Vector3>(pad.Jumper, "_Power"),
+            ["right"] = new(3, 8, 0), ["left"] = new(-3, 8, 0), ["default"] = Fields.Get<Vector3>(pad.Jumper, "_Power"),
         };
         Assert.Equal(powers[expected], pad.Jumper.PowerFor(new Vector3(x, y, z)));
     }
@@ -286,7 +267,7 @@ public class WarpJumpTests
     {
         using var stage = new ActorStage();
         var pad = NewPad(stage);
-        SetField(pad.Jumper, "_ResistanceAttrs", resist);
+        Fields.Set(pad.Jumper, "_ResistanceAttrs", resist);
         var a = Body(stage, Away);
         stage.Host.StepFrames(2);
         Teleport(a.Node, OnPad);
@@ -324,7 +305,7 @@ public class WarpJumpTests
         var trigger = foot.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(0.62f, 0.1f, 0.62f);
         trigger.IsTrigger = true;
-        SetField(foot.AddComponent<LumekGame.App.Game.Collision.Attribute>(), "_Attrs", new[] { Attr.Footstep });
+        Fields.Set(foot.AddComponent<LumekGame.App.Game.Collision.Attribute>(), "_Attrs", new[] { Attr.Footstep });
         foot.AddComponent<Damage>();
         Assert.True(stage.StepUntil(() => pad.Jumper.IsBroken, 120), "the crate's landing did not break the pad");
     }
