@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Content;
-using LumekGame.App.Presenter;
 using LumekGame.App.Scene;
 
 namespace LumekGame.Wiring;
@@ -27,7 +26,7 @@ public sealed class HubSceneGate : Vosk.IHubLink
 
     /// <summary>Whether the hub scene (build index <see cref="Init.MainSceneId"/>) of <paramref name="host"/> is built.</summary>
     public static bool IsBuilt(GameHost host) =>
-        SceneCatalog.NameOf(Init.MainSceneId) is { } scene && EntryGate.SceneBuilt(host, scene, HubRoot);
+        SceneCatalog.NameOf(Init.MainSceneId) is { } scene && BuiltScenes.SceneBuilt(host, scene, HubRoot);
 
     public bool IsHubSceneBuilt => IsBuilt(_host);
 

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Content;
 using Lumek.Tests.Support;
 using LumekGame.App.Presenter;
+using LumekGame.App.Scene;
 using Vosk;
 using Xunit;
 
@@ -27,7 +28,7 @@ public class BackKeyTests
     }
 
     // The hub's own scene lands with the hub; these cases stand in for it being built.
-    private static void HubBuilt(GameRun run) => EntryGate.Suppose(run.Host, "Main", "Main", true);
+    private static void HubBuilt(GameRun run) => BuiltScenes.Suppose(run.Host, "Main", "Main", true);
 
     // Interstitials are recorded only: the desktop SDK's full-screen ad would hold the next key press.
     private static List<string> RecordPlaques(GameRun run)

@@ -30,8 +30,8 @@ public sealed class EntryGateTests : IDisposable
     /// <summary>Stands in for the mode menus, so a test can show what happens once the modes land.</summary>
     internal static void SupposeModesBuilt(GameHost host)
     {
-        EntryGate.Suppose(host, "Menu", "Menu", true);
-        EntryGate.Suppose(host, "MultipleMenu", "MultipleMenu", true);
+        BuiltScenes.Suppose(host, "Menu", "Menu", true);
+        BuiltScenes.Suppose(host, "MultipleMenu", "MultipleMenu", true);
     }
 
     private void StartAtTitle(Action<SaveManager.GameData>? save = null)
@@ -110,7 +110,7 @@ public sealed class EntryGateTests : IDisposable
     public void The_title_keeps_the_middle_of_the_screen_clear_for_the_stage()
     {
         // With every way shown, as it will be once the screens land.
-        foreach (var (scene, root) in new[] { ("Skin", "Skin"), ("Menu", "Menu"), ("Main", "Main") }) EntryGate.Suppose(Host, scene, root, true);
+        foreach (var (scene, root) in new[] { ("Skin", "Skin"), ("Menu", "Menu"), ("Main", "Main") }) BuiltScenes.Suppose(Host, scene, root, true);
         StartAtTitle();
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Canvas.ForceUpdateCanvases(Host);
@@ -129,8 +129,8 @@ public sealed class EntryGateTests : IDisposable
     [Fact]
     public void A_way_shows_by_itself_once_its_target_is_built()
     {
-        EntryGate.Suppose(Host, "Skin", "Skin", true);
-        EntryGate.Suppose(Host, "Menu", "Menu", true);
+        BuiltScenes.Suppose(Host, "Skin", "Skin", true);
+        BuiltScenes.Suppose(Host, "Menu", "Menu", true);
         StartAtTitle();
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Assert.True(Entry(top, "SkinEntry").ActiveSelf);
@@ -157,6 +157,8 @@ public sealed class EntryGateTests : IDisposable
         var data = Shipped.Tables().System;
         var both = Math.Max(data.UnlockCat, data.UnlockMultiple);
         StartAtTitle(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
+        // No announcement is due, so the stage screens' native ad box is not held back for one.
+        Assert.False(MyLoadMsgAD.dontShow);
         Game.SetStatus(GameStatus.Play);
         Game.SetStatus(GameStatus.Complete);
         Assert.Empty(ModeUnlock._ListUnlockMode);
@@ -171,6 +173,7 @@ public sealed class EntryGateTests : IDisposable
         SceneManager.Instance!.Reload();
         Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 240));
         Host.StepFrames(2);
+        Assert.True(MyLoadMsgAD.dontShow);
         Game.SetStatus(GameStatus.Play);
         Game.SetStatus(GameStatus.Complete);
         Assert.Equal(new[] { GameMode.Cat, GameMode.Multiple }, ModeUnlock._ListUnlockMode);
@@ -205,10 +208,10 @@ public sealed class EntryGateTests : IDisposable
                 ["Empty"] = false, ["Other"] = false, ["Built"] = true, ["Second"] = true, ["Instance"] = true,
                 ["Broken"] = false, ["Gone"] = false, ["Unlisted"] = false,
             };
-            foreach (var (scene, built) in expected) Assert.True(EntryGate.SceneBuilt(host, scene, "SceneManager") == built, scene);
-            Assert.False(EntryGate.SceneBuilt(host, "Built", "Menu"));
+            foreach (var (scene, built) in expected) Assert.True(BuiltScenes.SceneBuilt(host, scene, "SceneManager") == built, scene);
+            Assert.False(BuiltScenes.SceneBuilt(host, "Built", "Menu"));
             Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error)); // the broken scene and the missing file, once each
-            EntryGate.SceneBuilt(host, "Broken", "SceneManager");
+            BuiltScenes.SceneBuilt(host, "Broken", "SceneManager");
             Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error));
         }
         finally

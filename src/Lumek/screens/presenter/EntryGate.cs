@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Content;
 using LumekGame.App.Scene;
 using LumekGame.Core;
 
@@ -13,9 +12,9 @@ namespace LumekGame.App.Presenter;
 /// </summary>
 /// <remarks>
 /// A scene is built when the build list names it and one of its root nodes carries a component of the short class name
-/// <see cref="Root"/>: a stand-in scene (an empty root, or a plain scene root) is not. A popup is built when a screen
-/// of that short class name is in the loaded scenes, hidden or not. A page is built when its file ships. The scene
-/// answers are read once per host.
+/// <see cref="Root"/> (<see cref="BuiltScenes"/>): a stand-in scene (an empty root, or a plain scene root) is not. A
+/// popup is built when a screen of that short class name is in the loaded scenes, hidden or not. A page is built when
+/// its file ships.
 /// </remarks>
 public class EntryGate : Component
 {
@@ -36,12 +35,6 @@ public class EntryGate : Component
     /// <summary>Whether the target exists (asked when the gate first became active; false before).</summary>
     public bool IsOpen { get; private set; }
 
-    // Answers for scenes, once per host: a scene file does not change while the game runs.
-    private sealed class Scenes
-    {
-        public readonly Dictionary<(string, string), bool> Built = new();
-    }
-
     protected override void OnEnable()
     {
         // Decided on the first enable, after every creation hook of the scene ran (so its popups exist), and before
@@ -59,34 +52,10 @@ public class EntryGate : Component
     {
         if (Popup.Length > 0) return PopupBuilt(host, Popup);
         if (Page.Length > 0) return PageBuilt(Page);
-        if (Scene.Length > 0) return SceneBuilt(host, Scene, Root);
+        if (Scene.Length > 0) return BuiltScenes.SceneBuilt(host, Scene, Root);
         Log.Warn($"entry gate on {Node.Name} names no scene and no popup; the way stays closed");
         return false;
     }
-
-    /// <summary>Whether <paramref name="scene"/> is listed and a root of it carries a component named <paramref name="root"/>.</summary>
-    public static bool SceneBuilt(GameHost host, string scene, string root)
-    {
-        var answers = HostState.Of<Scenes>(host).Built;
-        if (answers.TryGetValue((scene, root), out var built)) return built;
-        built = false;
-        // The catalogue reads the current host's assets: the caller's host (a component's, or the frame's).
-        if (SceneCatalog.IndexOf(scene) < 0)
-            Log.Info($"scene {scene} is not in the build list; its way in stays hidden");
-        else
-        {
-            try { built = SceneCatalog.RootComponentTypes(scene).Any(t => t.Name == root); }
-            catch (ContentException e) { Log.Error($"scene {scene} does not load, its way in stays hidden: {e.Message}"); }
-        }
-        answers[(scene, root)] = built;
-        return built;
-    }
-
-    /// <summary>
-    /// Settles the answer for a scene on this host, in place of reading its file: for tests and tools that stand in
-    /// for a scene that is not built yet.
-    /// </summary>
-    public static void Suppose(GameHost host, string scene, string root, bool built) => HostState.Of<Scenes>(host).Built[(scene, root)] = built;
 
     /// <summary>Whether a screen of the short class name <paramref name="popup"/> is in the loaded scenes.</summary>
     public static bool PopupBuilt(GameHost host, string popup)
@@ -103,20 +72,5 @@ public class EntryGate : Component
     {
         if (page.Contains("..") || Path.IsPathRooted(page)) return false;
         return File.Exists(Path.Combine(Engine.Storage.Storage.AssetsPath, page));
-    }
-
-    /// <summary>The scene and root component of each mode's way in.</summary>
-    public static (string Scene, string Root)? EntryOf(GameMode mode) => mode switch
-    {
-        GameMode.Cat => ("Menu", "Menu"),
-        GameMode.Multiple => ("MultipleMenu", "MultipleMenu"),
-        _ => null,
-    };
-
-    /// <summary>Whether a mode can be played: the Normal and Bonus stages always, Cat and versus once their menu is built.</summary>
-    public static bool ModeBuilt(GameHost host, GameMode mode)
-    {
-        if (mode is GameMode.Normal or GameMode.Bonus) return true;
-        return EntryOf(mode) is { } entry && SceneBuilt(host, entry.Scene, entry.Root);
     }
 }

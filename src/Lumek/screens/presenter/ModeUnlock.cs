@@ -62,9 +62,9 @@ public class ModeUnlock : UIBase
             if (save is null || data is null) return;
             // A mode is announced only once it can be played: until its menu lands it stays locked in the save, and
             // the first clear past its stage after that announces it.
-            if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat) && EntryGate.ModeBuilt(Host, GameMode.Cat))
+            if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat) && BuiltScenes.ModeBuilt(Host, GameMode.Cat))
                 _ListUnlockMode.Add(GameMode.Cat);
-            if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple) && EntryGate.ModeBuilt(Host, GameMode.Multiple))
+            if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple) && BuiltScenes.ModeBuilt(Host, GameMode.Multiple))
                 _ListUnlockMode.Add(GameMode.Multiple);
             if (!_raisedThisScene && _ListUnlockMode.Count > 0)
             {
