@@ -69,7 +69,7 @@ internal sealed class AudioDemo : Component
 
     private void Show(string what)
     {
-        _label.Value = $"Sound  音效\n\n{what}\n\nmusic: {_music.Clip!.Name}\nback end: {AudioSystem.Of(Host).Backend.Name}";
+        _label.Value = $"Sound\n\n{what}\n\nmusic: {_music.Clip!.Name}\nback end: {AudioSystem.Of(Host).Backend.Name}";
         Log.Info($"audio demo: playing {what}");
     }
 }

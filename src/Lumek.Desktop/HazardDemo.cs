@@ -10,9 +10,9 @@ using R3;
 namespace Lumek.Desktop;
 
 /// <summary>
-/// The stage hazards side by side (--demo hazards): every model stands at the back, and the human is dropped in
-/// front of the one chosen with --dev hazard=NAME (SpikeTrap, SteelTrap, Guillotine, Gizaball, Weight; default
-/// Guillotine) and walks into it. Run with --frames N --screenshot FILE to capture the death.
+/// The stage hazards side by side (--demo hazards): the one chosen with --dev hazard=NAME (SpikeTrap, SteelTrap,
+/// Guillotine, Gizaball, Weight; default Guillotine) stands in front and the human is dropped before it and walks
+/// into it; the others stand in a row at the back. Run with --frames N --screenshot FILE to capture the death.
 /// </summary>
 internal static class HazardDemo
 {
@@ -33,8 +33,8 @@ internal static class HazardDemo
         settings.SkyTop = new Color(0.33f, 0.55f, 0.82f);
         settings.SkyHorizon = new Color(0.88f, 0.91f, 0.94f);
 
-        var cam = new Node("Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 2.4f, -12.5f) };
-        cam.LookAt(new Vector3(0, 1.2f, 0));
+        var cam = new Node("Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 5.5f, -12.5f) };
+        cam.LookAt(new Vector3(0, 1.6f, 2f));
         cam.AddComponent(new Camera { FieldOfView = 42f, ClearFlags = CameraClearFlags.Skybox, NearClipPlane = 1f, FarClipPlane = 200f });
         host.Spawn(cam);
         var sun = new Node("Sun") { Rotation = MathUtil.Euler(50, -30, 0) };
@@ -46,14 +46,20 @@ internal static class HazardDemo
         var gc = game.AddComponent<GameController>();
         host.Spawn(game);
 
-        var floor = Resources.Instantiate("Stage/Parts/Ledge", position: new Vector3(0, -0.5f, 1.5f));
-        floor.LocalScale = new Vector3(14, 1, 5);
+        // The human's lane, and behind it a terrace for the gallery; both thick enough that the camera, looking down,
+        // sees their sides and never the sky below them.
+        const float TerraceFrom = 5.5f, TerraceTop = 1.5f, LaneFrom = -6f;
+        Block(new Vector3(0, 0, (TerraceFrom + LaneFrom) / 2f), new Vector3(40, 6, TerraceFrom - LaneFrom));
+        Block(new Vector3(0, TerraceTop, TerraceFrom + 15f), new Vector3(40, 8, 30));
 
-        // The gallery at the back: models only, well out of the human's way.
-        for (int i = 0; i < Names.Length; i++)
+        // The gallery: one model of each other hazard, high enough and far enough apart that none hides another.
+        var others = Names.Where(n => n != chosen).ToArray();
+        const float Spacing = 2.2f;
+        for (int i = 0; i < others.Length; i++)
         {
-            var at = new Vector3(-3.0f + 1.5f * i, Names[i] == "Weight" ? 0.9f : Names[i] == "Gizaball" ? 0.32f : 0f, 3f);
-            Resources.Instantiate("Stage/Parts/" + Names[i], position: at);
+            float lift = others[i] == "Weight" ? 0.9f : others[i] == "Gizaball" ? 0.32f : 0f;
+            Resources.Instantiate("Stage/Parts/" + others[i],
+                position: new Vector3((i - (others.Length - 1) / 2f) * Spacing, TerraceTop + lift, TerraceFrom + 1.5f));
         }
 
         var hazardAt = new Vector3(0.8f, 0, 0);
@@ -70,6 +76,14 @@ internal static class HazardDemo
         var director = new Node("Director");
         director.AddComponent(new Director { Human = human, Hold = hold, Weight = chosen == "Weight" ? hazard : null, Game = gc });
         host.Spawn(director);
+    }
+
+    /// <summary>A block of ground whose grass top is at <paramref name="top"/>.y; the grass keeps its own thickness.</summary>
+    private static void Block(Vector3 top, Vector3 size)
+    {
+        var block = Resources.Instantiate("Stage/Parts/Ledge", position: top - new Vector3(0, size.Y / 2f, 0));
+        block.LocalScale = size;
+        if (block.Find("Grass") is { } grass) grass.LocalScale = grass.LocalScale with { Y = grass.LocalScale.Y / size.Y };
     }
 
     /// <summary>Starts play, lets the human go after a moment, sends it walking and drops the weight above it.</summary>

@@ -43,7 +43,7 @@ internal static class IconsDemo
         host.Spawn(maker);
 
         var canvas = Ui.CreateCanvas(host, "IconsUi");
-        var title = Ui.AddText(canvas.Node, "Title", "Avatar icons  头像", 44, Color.White);
+        var title = Ui.AddText(canvas.Node, "Title", "Avatar icons", 44, Color.White);
         title.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(600, 70), new Vector2(0.5f, 1f));
         for (int i = 0; i < 4; i++)
         {

@@ -119,7 +119,7 @@ internal static class RenderDemo
 
         // World-space text beside the swipe.
         var label = new Node("CutLabel") { Position = new Vector3(2.45f, 2.3f, 4.0f), Rotation = MathUtil.Euler(0, 0, 6) };
-        label.AddComponent(new TextMesh { Text = "CUT! 切断", FontSize = 48, CharacterSize = 0.09f, Anchor = TextAnchor.MiddleCenter, Color = new Color(0.96f, 0.42f, 0.14f) });
+        label.AddComponent(new TextMesh { Text = "CUT!", FontSize = 48, CharacterSize = 0.09f, Anchor = TextAnchor.MiddleCenter, Color = new Color(0.96f, 0.42f, 0.14f) });
         host.Spawn(label);
 
         if (withPopup) BuildPopup(host);
@@ -188,11 +188,14 @@ internal static class RenderDemo
         view.CameraDistance = 6.4f;
         BuildFigure(view.Node);
 
-        var body = Ui.AddText(panel.Node, "Body", "Swing, cut and land in style.\n恭喜获得新皮肤，快去试试吧！", 24, new Color(0.30f, 0.26f, 0.24f));
-        body.LineSpacing = 1.15f;
-        body.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(480, 72), new Vector2(0.5f, 1f));
+        // One language a label: the English line, and the Chinese one under it.
+        var body = Ui.AddText(panel.Node, "Body", "Swing, cut and land in style.", 24, new Color(0.30f, 0.26f, 0.24f));
+        body.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(480, 36), new Vector2(0.5f, 1f));
+        var bodyCn = Ui.AddText(panel.Node, "BodyCn", "恭喜获得新皮肤，快去试试吧！", 24, new Color(0.30f, 0.26f, 0.24f));
+        bodyCn.Language = "cn";
+        bodyCn.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -438), new Vector2(480, 36), new Vector2(0.5f, 1f));
 
-        var ok = Ui.AddButton(panel.Node, "Ok", "OK  好的", new Color(0.28f, 0.70f, 0.42f), cornerRadius: 30, fontSize: 30);
+        var ok = Ui.AddButton(panel.Node, "Ok", "OK", new Color(0.28f, 0.70f, 0.42f), cornerRadius: 30, fontSize: 30);
         ok.Rect().Place(new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 68), new Vector2(0.5f, 0f));
         ok.OnClickAsObservable().Subscribe(_ =>
         {

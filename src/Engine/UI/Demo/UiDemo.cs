@@ -59,7 +59,7 @@ public static class UiDemo
         ribbonBase.Rect().Stretch(0, 0, 8, 0);
         var ribbonTop = Ui.AddImage(ribbon.Node, "Top", Orange, cornerRadius: 34);
         ribbonTop.Rect().Stretch(0, 0, 0, 8);
-        var title = Ui.AddText(ribbonTop.Node, "Title", "Daily Reward  每日奖励", 36, Color.White);
+        var title = Ui.AddText(ribbonTop.Node, "Title", "Daily Reward", 36, Color.White);
         title.Bold = true;
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
         title.BestFit = true; title.BestFitMinSize = 20; title.BestFitMaxSize = 36;
@@ -87,15 +87,16 @@ public static class UiDemo
         coin.SetParent(spin, keepWorldPose: false);
         spin.SetParent(modelView.Node, keepWorldPose: false);
 
-        // Body text in both languages.
-        var body = Ui.AddText(popup, "Body",
-            "Come back daily for coins and new ropes!\n每天回来领取金币，解锁新的绳子和皮肤！", 24, Ink, TextAnchor.UpperCenter);
-        body.LineSpacing = 1.1f;
-        body.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(-72, 116));
+        // Body text in both languages, one label each.
+        var body = Ui.AddText(popup, "Body", "Come back daily for coins and new ropes!", 24, Ink, TextAnchor.UpperCenter);
+        body.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(-72, 56));
+        var bodyCn = Ui.AddText(popup, "BodyCn", "每天回来领取金币，解锁新的绳子和皮肤！", 24, Ink, TextAnchor.UpperCenter);
+        bodyCn.Language = "cn";
+        bodyCn.Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -258), new Vector2(-72, 56));
 
         // Sound switch row.
         var row = Ui.Child(popup, "SoundRow").Rect().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -322), new Vector2(-88, 56));
-        var label = Ui.AddText(row.Node, "Label", "Sound  音效", 28, Ink, TextAnchor.MiddleLeft);
+        var label = Ui.AddText(row.Node, "Label", "Sound", 28, Ink, TextAnchor.MiddleLeft);
         label.Bold = true;
         label.Rect().Stretch(8, 120);
         var sound = Switch(row.Node);
@@ -114,7 +115,7 @@ public static class UiDemo
         vl.Spacing = 8; vl.Padding = new RectOffset(0, 0, 2, 2);
         vl.ChildControlWidth = true; vl.ChildForceExpandWidth = true;
         content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        string[] names = { "Day 1  第一天", "Day 2  第二天", "Day 3  第三天", "Day 4  第四天", "Day 5  第五天", "Day 6  第六天", "Day 7  大礼包", "Bonus  奖励关", "Cat mode  猫咪模式", "Versus  对战" };
+        string[] names = { "Day 1", "Day 2", "Day 3", "Day 4", "Day 5", "Day 6", "Day 7: big gift", "Bonus stage", "Cat mode", "Versus" };
         Color[] dots = { Color.FromHex("#FF8A3D"), Color.FromHex("#4CC76A"), Color.FromHex("#5AB8FF"), Color.FromHex("#B07CFF"), Color.FromHex("#FFC93C") };
         for (int i = 0; i < names.Length; i++)
         {
@@ -140,9 +141,9 @@ public static class UiDemo
         list.VerticalScrollbar = scrollbar;
 
         // Two large buttons.
-        var later = RoundButton(shapes, popup, "ButtonCancel", "Later 稍后", Slate, SlateDark, 236, 96, 34, 32);
+        var later = RoundButton(shapes, popup, "ButtonCancel", "Later", Slate, SlateDark, 236, 96, 34, 32);
         later.Rect().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-128, 30), new Vector2(236, 96));
-        var claim = RoundButton(shapes, popup, "ButtonDecide", "Claim 领取", Green, GreenDark, 236, 96, 34, 32);
+        var claim = RoundButton(shapes, popup, "ButtonDecide", "Claim", Green, GreenDark, 236, 96, 34, 32);
         claim.Rect().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(128, 30), new Vector2(236, 96));
 
         return new Parts(canvas, popup.Rect(), claim, later, close, sound, list, modelView);
@@ -167,7 +168,7 @@ public static class UiDemo
         mark.Bold = true; mark.Rect().Stretch();
         var count = Ui.AddText(pill.Node, "Count", "1,250", 30, Color.White, TextAnchor.MiddleLeft);
         count.Bold = true; count.Rect().Stretch(66, 10);
-        var stage = Ui.AddText(bar.Node, "Stage", "Stage 12  第12关", 34, Color.White);
+        var stage = Ui.AddText(bar.Node, "Stage", "Stage 12", 34, Color.White);
         stage.Bold = true; stage.Rect().Stretch(190, 90);
         var sh = stage.Node.AddComponent<Shadow>();
         sh.EffectColor = new Color(0, 0, 0, 0.25f);
