@@ -17,6 +17,7 @@ public sealed class SkinWorld : IDisposable
     public sealed class PlayRoot : StageBase { }
 
     public readonly HeadlessHost Host = new();
+    public readonly Support.SaveFolder Data = new();
     public readonly SaveManager Save;
     public readonly UIManager Popups;
     public GameController? Game { get; private set; }
@@ -25,6 +26,9 @@ public sealed class SkinWorld : IDisposable
     public SkinWorld()
     {
         Host.MakeCurrent();
+        Host.Folders.UseDataFolder(Data.Path);
+        Engine.Content.ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
+        Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
         Host.SetService<ISkinRewards>(new SkinUnlockRules());
         Host.CreateScene("World", 0);
         Save = Host.CreateNode("SaveManager").AddComponent<SaveManager>();
@@ -50,6 +54,31 @@ public sealed class SkinWorld : IDisposable
 
     /// <summary>A plain owner outside any play scene (a menu).</summary>
     public Node Menu() => Host.CreateNode("Menu");
+
+    private Node? _canvas;
+
+    /// <summary>A shipped screen template under a canvas of the game's reference size; returns its screen component.</summary>
+    public T Screen<T>(string template) where T : LumekGame.Core.UIBase
+    {
+        if (_canvas is null)
+        {
+            _canvas = Host.CreateNode("Canvas");
+            _canvas.AddComponent<Engine.UI.RectTransform>();
+            _canvas.AddComponent(new Engine.UI.CanvasScaler { ReferenceResolution = new System.Numerics.Vector2(640, 1136) });
+            _canvas.AddComponent<Engine.UI.Canvas>();
+        }
+        var node = LumekGame.Core.GameResources.LoadTemplate(template)!;
+        node.SetParent(_canvas, false);
+        return node.GetComponentInChildren<T>(includeInactive: true)!;
+    }
+
+    /// <summary>Taps the middle of a button as the player would.</summary>
+    public void Tap(Component? b)
+    {
+        Xunit.Assert.NotNull(b);
+        Engine.UI.Canvas.ForceUpdateCanvases(Host);
+        Host.Tap(Engine.UI.RectTransform.Of(b!.Node).ScreenRect.Center);
+    }
 
     /// <summary>The queue as (popup, skin number), in queueing order.</summary>
     public List<(string, int)> Queued() =>
@@ -85,5 +114,12 @@ public sealed class SkinWorld : IDisposable
     public static SkinData Row(int no, string name, LockType type, int amount, int coin)
         => new() { No = no, Name = name, Lock = type, Amount = amount, Coin = coin };
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>The game record as written to disk now.</summary>
+    public SaveManager.GameData Saved => Support.SaveReadBack.Game(Data);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Data.Dispose();
+    }
 }

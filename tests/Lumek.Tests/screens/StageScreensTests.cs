@@ -296,7 +296,14 @@ public sealed class StageScreensTests : IDisposable
         var shipped = Shipped.Tables().System;
         var both = Math.Max(shipped.UnlockCat, shipped.UnlockMultiple);
         EntryGateTests.SupposeModesBuilt(Host);
-        Start(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
+        Start(g =>
+        {
+            g.PlayingStageNo = both;
+            g.StageDisplayNo = both;
+            // The skins this far would be handed out after the clear, in place of the result; they are owned here.
+            foreach (var skin in Shipped.Tables().Avatar.Skins.Where(k => k.Lock == DataAvatar.LockType.Stage && k.Amount <= both))
+                g.AvatarSkin.Skins.Add(new SaveManager.SkinData { No = skin.No, Status = SaveManager.SkinData.StatusType.Unlock });
+        });
         Host.StepUntil(() => Game.Status == GameStatus.Play, 30);
         Assert.Equal(GameStatus.Play, Game.Status);
         var before = Stage;

@@ -6,7 +6,8 @@ namespace LumekGame.App.Presenter;
 /// <summary>
 /// Developer settings for reaching a screen without playing to it (screenshots, look checks): "status" makes the
 /// first play scene jump to that status once it has started; "video=ready" makes rewarded videos ready and played;
-/// "popup" opens a popup by name once the play scene has started ("Exit" asks the exit question); "skin" wears that skin
+/// "popup" opens a popup by name once the play scene has started ("Exit" asks the exit question; "Reward:5" opens a reward
+/// popup with skin 5); "skin" wears that skin
 /// number (granting it) once the save is loaded.
 /// </summary>
 public static class DevScreens
@@ -24,7 +25,7 @@ public static class DevScreens
             host.Timers.When(() => GameController.Instance is { Status: not GameStatus.Init } && Core.PopupSystem.Instance is not null, () =>
             {
                 if (popup == "Exit") Vosk.GameCtrl.RaiseEscapeKey();
-                else Core.PopupSystem.Instance!.Show(popup, null);
+                else Core.PopupSystem.Instance!.Show(PopupName(popup), RewardParam(host, popup));
             });
         }
         if (dev.TryGetValue("skin", out var skin)) WearSkin(host, skin);
@@ -57,5 +58,20 @@ public static class DevScreens
             save.Save();
             Log.Info($"--dev skin: wearing skin {no}");
         });
+    }
+
+    private static string PopupName(string popup) => popup.Split(':')[0];
+
+    // "Reward:5", "RewardAchievement:7": a reward popup offering that skin, closing itself like one shown in a menu.
+    private static Core.PopupParam? RewardParam(GameHost host, string popup)
+    {
+        var parts = popup.Split(':');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[1], out var no) || Data.GameTables.Shipped.Avatar.Find(no) is not { } row)
+        {
+            Log.Warn($"--dev popup: \"{parts[1]}\" is not a skin number of the catalogue");
+            return null;
+        }
+        return Data.SkinRewards.Of(host).MakeParam(row, isGot: false, isClose: true);
     }
 }
