@@ -35,7 +35,7 @@ public sealed class DesktopAdLayerView : Component
     private Image _progress = null!;
     private readonly Dictionary<string, Node> _boxNodes = new(StringComparer.Ordinal);
     private Node _toasts = null!;
-    private readonly List<(Node Node, Image Pill, Text Text, double ShownAt)> _shownToasts = new();
+    private readonly List<(Node Node, Image Pill, Text Text, double ShownAt, Vector2 Size)> _shownToasts = new();
     private int _toastsSeen;
 
     /// <summary>Adds the view on a canvas of the persistent scene.</summary>
@@ -148,27 +148,32 @@ public sealed class DesktopAdLayerView : Component
             EngineObject.Destroy(_shownToasts[i].Node);
             _shownToasts.RemoveAt(i);
         }
-        for (int i = 0; i < _shownToasts.Count; i++)
+        // The newest sits lowest; older ones stack above it.
+        float y = ToastBottom;
+        for (int i = _shownToasts.Count - 1; i >= 0; i--)
         {
-            var (node, pill, text, shownAt) = _shownToasts[i];
+            var (node, pill, text, shownAt, size) = _shownToasts[i];
             float left = (float)(ToastSeconds - (now - shownAt));
             float alpha = Math.Clamp(left / ToastFade, 0, 1);
             pill.Color = pill.Color with { A = 0.85f * alpha };
             text.Color = text.Color with { A = alpha };
-            // The newest sits lowest; older ones move up.
-            int fromBottom = _shownToasts.Count - 1 - i;
-            node.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, ToastBottom + fromBottom * (ToastHeight + ToastGap)),
-                new Vector2(Math.Min(Host.ScreenWidth - 40, 40 + 18 * Math.Max(4, text.Value.Length)), ToastHeight));
+            node.Rect().Place(new Vector2(0.5f, 0), new Vector2(0, y), size);
+            y += size.Y + ToastGap;
         }
     }
 
-    private (Node, Image, Text, double) MakeToast(string message, double now)
+    private (Node, Image, Text, double, Vector2) MakeToast(string message, double now)
     {
         var pill = Ui.AddImage(_toasts, "Toast", new Color(0.08f, 0.08f, 0.1f, 0.85f), ToastHeight / 2);
         var text = Ui.AddText(pill.Node, "Text", message, 28, Color.White);
-        text.Rect().Stretch();
+        text.Rect().Stretch(28, 28, 0, 0);
         pill.RaycastTarget = text.RaycastTarget = false;
-        return (pill.Node, pill, text, now);
+        // As wide as its text on one line, up to the screen's width less a margin; a longer text wraps and the pill grows.
+        float widest = Host.ScreenWidth - 40, line = text.PreferredWidth;
+        float width = Math.Min(widest, line + 56);
+        int lines = Math.Max(1, (int)MathF.Ceiling(line * 1.05f / (width - 56)));
+        float height = ToastHeight + (lines - 1) * 36;
+        return (pill.Node, pill, text, now, new Vector2(width, height));
     }
 
     private Node MakeBox(string name)
