@@ -37,9 +37,7 @@ public sealed class EntryGateTests : IDisposable
     private void StartAtTitle(Action<SaveManager.GameData>? save = null)
     {
         _run.Start();
-        var tables = GameTables.Shipped;
-        var registry = TemplateRegistry.Of(Host);
-        foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
+        _run.UseStandInStages();
         Assert.True(_run.RunUntilScene(1));
         Host.StepFrames(2);
         // The title shows from the second stage on, over a reload into Top.

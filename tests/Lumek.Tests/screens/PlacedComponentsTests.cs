@@ -36,9 +36,7 @@ public sealed class PlacedComponentsTests : IDisposable
     private void Start()
     {
         _run.Start();
-        var tables = GameTables.Shipped;
-        var registry = TemplateRegistry.Of(Host);
-        foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
+        _run.UseStandInStages();
         Assert.True(_run.RunUntilScene(1));
         Host.StepFrames(2);
     }

@@ -70,6 +70,18 @@ public sealed class GameRun : IDisposable
         return Host;
     }
 
+    /// <summary>
+    /// Every shipped stage and bonus stage builds as an empty node, for tests of the screens and the flow that need no
+    /// stage to play (call after <see cref="Start"/>).
+    /// </summary>
+    public void UseStandInStages()
+    {
+        var tables = LumekGame.Data.GameTables.Shipped;
+        var registry = LumekGame.Core.TemplateRegistry.Of(Host);
+        foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
+        foreach (var row in tables.Stage.Bonus) registry.Register(tables.Stage.BonusPath(row), () => new Node("Stand-in " + row.Name));
+    }
+
     /// <summary>Steps until the active scene has <paramref name="buildIndex"/>; false when it did not within the frames.</summary>
     public bool RunUntilScene(int buildIndex, int maxFrames = 120) =>
         Host.StepUntil(() => Scenes.Of(Host).ActiveScene?.BuildIndex == buildIndex && Scenes.Of(Host).PendingCount == 0, maxFrames);
