@@ -104,20 +104,21 @@ def spring_pad():
     # The broken pad: the plate split in two, the coil bent aside, the top thrown off.
     broken = {
         "name": "Break", "active": False,
-        "components": [{"$type": "Engine.Animation.Animator", "ControllerPath": "Anim/SpringPadBreak"}],
+        "components": [{"$type": "Engine.Animation.Animator", "ControllerPath": "Anim/SpringPadBreak"}, "SePlayer"],
         "children": [
             shape("BaseL", "Box", (-0.26, -0.04, 0), (0.48, 0.1, 0.9), PAD_BASE, gloss=0.5),
             shape("BaseR", "Box", (0.26, -0.04, 0), (0.48, 0.1, 0.9), PAD_BASE, gloss=0.5),
             {"name": "Coil", "position": [0, 0.01, 0], "children": coil("Ring", 3, 0.0, 0.18, 0.34, PAD_COIL)},
             shape("Top", "Box", (0, 0.34, 0), (0.92, 0.07, 0.78), PAD_TOP, gloss=0.5),
+            {"template": "Effect/Mover/PadDust", "position": [0, 0.1, 0]},
         ],
     }
     pad = {
         "name": "SpringPad", "layer": "Gimmick",
         "components": [{
             "$type": "Collision.Jumper", "_Power": [2.2, 9.0, 0], "_Mesh": "@Root/Spring", "_Root": "@Root",
-            "_Break": "@Break", "_TargetAttrs": ["BodyS"],
-        }],
+            "_Break": "@Break", "_TargetAttrs": ["BodyS"], "_SeLaunch": "@:SePlayer",
+        }, {"$type": "SePlayer", "_Clip": "Sound/spring", "_Volume": 0.8}],
         "children": [root, broken],
     }
     write(os.path.join(PARTS, "SpringPad.json"), pad,
@@ -147,7 +148,7 @@ def spring_pad():
             {"path": "Top", "property": "localPosition.y", "keys": [[0, 0.34], [0.2, 1.0], [0.5, 0.03], [0.6, 0.03]]},
             {"path": "Top", "property": "localPosition.x", "keys": [[0, 0], [0.6, -0.75]]},
             {"path": "Top", "property": "localEulerAngles.z", "keys": [[0, 0], [0.5, 160], [0.6, 180]]},
-        ]}, indent=1) + "\n")
+        ], "events": [{"time": 0, "function": "PlaySe", "string": "Sound/pad_break"}]}, indent=1) + "\n")
 
 
 # ---------------------------------------------------------------- jump point
@@ -162,7 +163,8 @@ def jump_point():
         "name": "JumpPoint", "layer": "Gimmick",
         "components": [
             box_collider((0.7, 0.6, 0.8), (0, 0.3, 0), trigger=True),
-            {"$type": "JumpPoint", "_Power": [3.0, 8.0, 0]},
+            {"$type": "JumpPoint", "_Power": [3.0, 8.0, 0], "_SeLaunch": "@:SePlayer"},
+            {"$type": "SePlayer", "_Clip": "Sound/launch", "_Volume": 0.8},
         ],
         "children": [
             shape("Plate", "Cylinder", (0, 0.03, 0), (0.9, 0.03, 0.9), "#2E8B57", gloss=0.4),
@@ -216,15 +218,19 @@ def pipe(file, span, rise):
         "components": [{
             "$type": "Pipe", "_Enter": "@Enter:Rigidbody", "_Exit": "@Exit:Rigidbody",
             "_EnterT": "@Enter/Mouth", "_EnterU": "@Enter/Inside", "_ExitT": "@Exit/Mouth", "_ExitU": "@Exit/Inside",
+            "_SeEnter": "@Enter:SePlayer", "_SeExit": "@Exit:SePlayer", "_Puff": "Effect/Mover/PipePuff",
         }],
         "children": [
             {"name": "Enter", "layer": "Detection",
              "components": [{"$type": "Rigidbody", "IsKinematic": True, "UseGravity": False},
-                            box_collider((1.6, 1.6, 1.6), (-0.6, 0.8, 0), trigger=True)],
+                            box_collider((1.6, 1.6, 1.6), (-0.6, 0.8, 0), trigger=True),
+                            {"$type": "SePlayer", "_Clip": "Sound/pipe", "_Volume": 0.9}],
              "children": [{"name": "Mouth", "position": [0, 0, 0]}, {"name": "Inside", "position": [inner, 0, 0]},
                           {"name": "Puff", "position": [-0.1, 0.6, 0]}]},
-            {"name": "Exit", "position": [span, 0, 0],
-             "components": [{"$type": "Rigidbody", "IsKinematic": True, "UseGravity": False}],
+            {"name": "Exit", "position": [span, 0, 0], "layer": "Detection",
+             "components": [{"$type": "Rigidbody", "IsKinematic": True, "UseGravity": False},
+                            box_collider((0.6, 1.2, 1.0), (0, 0.6, 0), trigger=True),
+                            {"$type": "SePlayer", "_Clip": "Sound/pipe", "_Volume": 0.7}],
              "children": [{"name": "Mouth", "position": [0, 0, 0]}, {"name": "Inside", "position": [-inner, 0, 0]}]},
             {"name": "Body", "children": visuals},
         ],
@@ -235,10 +241,176 @@ def pipe(file, span, rise):
           f"mouth, goes in and comes out of the exit 2.5 s later; put a move zone at the exit.")
 
 
+# ---------------------------------------------------------------- effects
+
+EFFECTS = os.path.join(ROOT, "Effect", "Mover")
+
+
+def effects():
+    write(os.path.join(EFFECTS, "PipePuff.json"), {
+        "name": "PipePuff",
+        "components": [{
+            "$type": "ParticleSystem", "Looping": False, "Duration": 0.1, "RateOverTime": 160, "MaxParticles": 14,
+            "StartLifetime": [0.4, 0.7], "StartSpeed": [0.6, 1.6], "StartSize": [0.25, 0.5], "StartColor": "#F4F4F0",
+            "StartColor2": "#CFE8D0", "GravityModifier": -0.05, "Shape": "Sphere", "ShapeRadius": 0.3,
+            "SimulationSpace": "World", "StopAction": "Destroy",
+            "SizeOverLifetime": [[0, 0.6], [1, 1.4]],
+            "ColorOverLifetime": [[0, "#FFFFFFD0"], [1, "#FFFFFF00"]],
+            "SharedMaterial": {"shader": "Standard/Unlit", "blend": "Transparent", "texture": "Tex/Fx/SoftDot"}}],
+    }, "A soft white puff at a pipe's mouth as something goes in or comes out.")
+    write(os.path.join(EFFECTS, "PadDust.json"), {
+        "name": "PadDust",
+        "components": [{
+            "$type": "ParticleSystem", "Looping": False, "Duration": 0.08, "RateOverTime": 300, "MaxParticles": 20,
+            "StartLifetime": [0.4, 0.8], "StartSpeed": [0.8, 2.2], "StartSize": [0.12, 0.3], "StartColor": "#C8B090",
+            "StartColor2": "#8A7A66", "GravityModifier": 0.4, "Shape": "Box", "ShapeBoxSize": [0.9, 0.1, 0.5],
+            "SimulationSpace": "World", "StopAction": "Destroy",
+            "SizeOverLifetime": [[0, 1], [1, 1.6]],
+            "ColorOverLifetime": [[0, "#FFFFFFE0"], [1, "#FFFFFF00"]],
+            "SharedMaterial": {"shader": "Standard/Unlit", "blend": "Transparent", "texture": "Tex/Fx/SoftDot"}}],
+    }, "Dust and chips kicked up where a spring pad breaks.")
+
+
+def saw_sparks():
+    """Sparks thrown off a running saw's rim, outward (the saw's up)."""
+    return {"name": "Sparks", "position": [0, 0.38, -0.05],
+            "components": [{
+                "$type": "ParticleSystem", "Looping": True, "Duration": 1.0, "RateOverTime": 40, "MaxParticles": 40,
+                "StartLifetime": [0.15, 0.35], "StartSpeed": [1.5, 3.5], "StartSize": [0.05, 0.11],
+                "StartColor": "#FFE27A", "StartColor2": "#FF8A2A", "GravityModifier": 0.6,
+                "Shape": "Cone", "ShapeAngle": 35, "ShapeRadius": 0.02, "SimulationSpace": "World",
+                "SizeOverLifetime": [[0, 1], [1, 0.2]],
+                "ColorOverLifetime": [[0, "#FFFFFFFF"], [1, "#FF804000"]],
+                "SharedMaterial": {"shader": "Standard/Unlit", "blend": "Additive", "texture": "Tex/Fx/SoftDot"}}],
+            "rotation": [-90, 0, 0]}
+
+
+# ---------------------------------------------------------------- electric saw
+
+SAW_STEEL = "#C9D1D9"
+SAW_DARK = "#3B4048"
+RAIL = "#5A6270"
+
+
+def saw_blade():
+    teeth = []
+    for i in range(12):
+        a = i * 30.0
+        rad = math.radians(a)
+        teeth.append(shape(f"Tooth{i}", "Box", (0.4 * math.cos(rad), 0.4 * math.sin(rad), 0), (0.12, 0.12, 0.05),
+                           SAW_STEEL, rot=(0, 0, a + 45), gloss=0.9))
+    return {"name": "Disc", "components": [{"$type": "SimpleRotation", "_Speed": -720}],
+            "children": [
+                shape("Plate", "Cylinder", (0, 0, 0), (0.78, 0.025, 0.78), SAW_STEEL, rot=(90, 0, 0), gloss=0.95),
+                shape("Hub", "Cylinder", (0, 0, -0.03), (0.22, 0.04, 0.22), "#D9534F", rot=(90, 0, 0), gloss=0.5),
+                shape("Stripe", "Box", (0, 0, -0.03), (0.6, 0.05, 0.02), SAW_DARK),
+            ] + teeth}
+
+
+def rail(name, a, b):
+    """A thin bar from a to b (2D points) behind the loop, showing the saw's way."""
+    mx, my = (a[0] + b[0]) / 2, (a[1] + b[1]) / 2
+    length = math.hypot(b[0] - a[0], b[1] - a[1])
+    angle = math.degrees(math.atan2(b[1] - a[1], b[0] - a[0]))
+    return shape(name, "Box", (mx, my, 0.12), (length + 0.08, 0.08, 0.04), RAIL, rot=(0, 0, angle), gloss=0.4)
+
+
+def electric_saw(file, points, sec, corner, comment):
+    """A saw on a closed loop through `points` (local 2D points about the part's origin, in travel order)."""
+    saw = {
+        "name": "Saw", "layer": "Gimmick", "position": r([points[0][0], points[0][1], 0]),
+        "components": [
+            {"$type": "Rigidbody", "IsKinematic": True, "UseGravity": False},
+            {"$type": "SphereCollider", "IsTrigger": True, "Radius": 0.42},
+            "Dead",
+            {"$type": "SePlayer", "_Clip": "Sound/saw", "_PlayOnStart": True, "_Loop": True, "_Volume": 0.25},
+        ],
+        "children": [saw_blade(), saw_sparks()],
+    }
+    rails = [rail(f"Rail{i}", points[i], points[(i + 1) % len(points)]) for i in range(len(points))]
+    rails += [shape(f"Bolt{i}", "Cylinder", (p[0], p[1], 0.1), (0.14, 0.05, 0.14), SAW_DARK, rot=(90, 0, 0)) for i, p in enumerate(points)]
+    node = {
+        "name": file,
+        "components": [{
+            "$type": "ElectricSaw", "_Paths": [f"@Path/P{i}" for i in range(len(points))], "_Saw": "@Saw",
+            "_Sec": sec, "_CornerLength": corner, "_IsAutoStart": True,
+        }],
+        "children": [
+            {"name": "Path", "children": [{"name": f"P{i}", "position": r([p[0], p[1], 0])} for i, p in enumerate(points)]},
+            {"name": "Track", "children": rails},
+            saw,
+        ],
+    }
+    write(os.path.join(PARTS, file + ".json"), node, comment)
+
+
+# ---------------------------------------------------------------- platforms and spinner
+
+def platform_body(mass=30.0):
+    return [{"$type": "Rigidbody", "Mass": mass, "UseGravity": False, "Constraints": "FreezeRotation|FreezePositionZ"},
+            box_collider((1.4, 0.3, 1.4), (0, -0.15, 0))]
+
+
+def platform_visuals(top, side):
+    return [shape("Deck", "Box", (0, -0.15, 0), (1.4, 0.3, 1.4), top, gloss=0.3),
+            shape("EdgeL", "Box", (-0.66, -0.15, -0.71), (0.08, 0.32, 0.04), side),
+            shape("EdgeR", "Box", (0.66, -0.15, -0.71), (0.08, 0.32, 0.04), side),
+            shape("Stripe", "Box", (0, -0.15, -0.71), (1.2, 0.08, 0.03), side)]
+
+
+def platforms():
+    write(os.path.join(PARTS, "PingpongPlatform.json"), {
+        "name": "PingpongPlatform", "layer": "Default",
+        "components": platform_body() + [{"$type": "MovePingpong", "_Speed": 1.0, "_MoveSec": 3.0}],
+        "children": platform_visuals("#C8A26B", "#3B4048"),
+    }, "A platform that moves to and fro along a line while the stage is played (origin at the middle of its top; "
+       "the human stands on it and rides). Set _Speed, _MoveSec and _Angle for the way, _StartPos for where on it "
+       "it starts, _LoopCount for how many trips.")
+    write(os.path.join(PARTS, "SinePlatform.json"), {
+        "name": "SinePlatform", "layer": "Default",
+        "components": platform_body() + [{"$type": "MovePingpongSin", "_Range": [0, 2.0], "_Sec": [0, 4.0]}],
+        "children": platform_visuals("#6FA8DC", "#2B4A6B") + [
+            shape("Float", "Sphere", (0, -0.42, 0), (0.5, 0.22, 0.5), "#2B4A6B", gloss=0.6)],
+    }, "A hovering platform that swings on sine waves from where it is placed (origin at the middle of its top): "
+       "_Range is the full swing along x and y, _Sec the periods (0: that axis stands), _Angle turns both axes.")
+    bar = {
+        "name": "Bar", "layer": "Gimmick",
+        "components": [
+            {"$type": "Rigidbody", "Mass": 80, "UseGravity": False,
+             "Constraints": "FreezePosition|FreezeRotationX|FreezeRotationY"},
+            box_collider((3.0, 0.22, 0.6)),
+            {"$type": "Attribute", "_Attrs": ["Glide"]},
+        ],
+        "children": [shape("Beam", "Box", (0, 0, 0), (3.0, 0.22, 0.6), "#D9534F", gloss=0.4),
+                     shape("TipL", "Box", (-1.45, 0, -0.31), (0.12, 0.24, 0.02), "#F0C020"),
+                     shape("TipR", "Box", (1.45, 0, -0.31), (0.12, 0.24, 0.02), "#F0C020")],
+    }
+    write(os.path.join(PARTS, "Spinner.json"), {
+        "name": "Spinner",
+        "components": [{"$type": "Rotation", "_Rigid": "@Bar:Rigidbody", "_Speed": -1.5}, "PositionFixer"],
+        "children": [
+            shape("Post", "Cylinder", (0, -1.5, 0.35), (0.2, 1.5, 0.2), SAW_DARK),
+            shape("Hub", "Cylinder", (0, 0, -0.05), (0.4, 0.4, 0.4), SAW_DARK, rot=(90, 0, 0), gloss=0.6),
+            bar,
+        ],
+    }, "A bar turning about its middle (the origin) on a post 3 m tall: it knocks away what it meets and is too "
+       "steep to stand on. _Speed on Rotation is in radians a second (negative: clockwise).")
+
+
 def main():
     spring_pad()
     jump_point()
     pipe("Pipe", 4.9, 3.2)
+    effects()
+    electric_saw("ElectricSaw", [(-0.8, -0.8), (0.8, -0.8), (0.8, 0.8), (-0.8, 0.8)], 6.0, 0.35,
+                 "An electric saw running round a square loop about the origin (1.6 m a side) in 6 s, cutting its "
+                 "corners; it starts at once. Move the waypoints Path/P0..P3 to reshape the loop (the track drawn "
+                 "behind follows the template's square), set _Sec and _StartPos on ElectricSaw for its timing.")
+    electric_saw("ElectricSawTall", [(-0.8, 1.5), (0.8, 1.5), (0.8, -1.5), (-0.8, -1.5)], 5.0, 0.35,
+                 "An electric saw on a tall loop about the origin (1.6 m wide, 3 m high) in 5 s, starting at the top "
+                 "left: along the top to +x, down the right side, along the bottom to -x and up again. Set its origin 1.95 m above the "
+                 "ground and the bottom run sweeps the way a walking human takes.")
+    platforms()
 
 
 if __name__ == "__main__":

@@ -15,6 +15,8 @@ public class SePlayer : Component
     [Serialized] protected AudioClip? _Clip = null;
     [Serialized] protected bool _PlayOnStart = false;
     [Serialized] protected float _Volume = 1f;
+    /// <summary>Plays its clip over and over (a running motor) until the object goes.</summary>
+    [Serialized] protected bool _Loop = false;
 
     private AudioSource? _source;
 
@@ -55,6 +57,7 @@ public class SePlayer : Component
         _source ??= Node.AddComponent<AudioSource>();
         _source.TimeMode = AudioTime.Game;
         _source.Volume = _Volume;
+        _source.Loop = _Loop;
         _source.Clip = clip;
         _source.Play();
         PlayCount++;

@@ -115,13 +115,16 @@ public class Controller : Component, ICutRope
         return null;
     }
 
-    /// <summary>One frame after a landing: stand still, upright but free to turn, and start walking.</summary>
+    /// <summary>
+    /// One frame after a landing: stand still, upright but free to turn, and start walking. Upright means it can tip
+    /// neither forward nor sideways, so ground that moves under it (a platform that turns about) carries it standing.
+    /// </summary>
     protected virtual void OnLanding()
     {
         if (_Prov.Rigid is { } rb)
         {
             rb.Velocity = Vector3.Zero;
-            rb.Constraints = (rb.Constraints & ~RigidbodyConstraints.FreezeRotation) | RigidbodyConstraints.FreezeRotationX;
+            rb.Constraints = (rb.Constraints & ~RigidbodyConstraints.FreezeRotation) | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         }
         if (_Prov.Collider is { } box) box.Material = null;
         EngineObject.Destroy(HoldingJoint());

@@ -13,6 +13,8 @@ namespace LumekGame.App.Game.Collision;
 public class JumpPoint : Component
 {
     [Serialized] private Vector3 _Power = new(0, 8, 0);
+    /// <summary>Sounds each launch; optional.</summary>
+    [Serialized] private LumekGame.Core.SePlayer? _SeLaunch = null;
 
     /// <summary>The launch (change of velocity); what the pool floors of the cat stages set.</summary>
     public Vector3 Power { set => _Power = value; }
@@ -31,6 +33,7 @@ public class JumpPoint : Component
         jumper.Prepare(Node.Position);
         jumper.Jump(_Power);
         Launches++;
+        _SeLaunch?.Play();
     }
 
     /// <summary>

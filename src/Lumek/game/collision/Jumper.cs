@@ -39,6 +39,8 @@ public class Jumper : Component, IHit
     [Serialized] private Node? _Break = null;
     [Serialized] private Attr[] _TargetAttrs = { Attr.BodyS };
     [Serialized] private Attr[] _ResistanceAttrs = Array.Empty<Attr>();
+    /// <summary>Sounds each launch (the spring let go); optional.</summary>
+    [Serialized] private LumekGame.Core.SePlayer? _SeLaunch = null;
 
     private readonly List<IJumper> _Jumpers = new();
     private int _targetMask;
@@ -112,6 +114,7 @@ public class Jumper : Component, IHit
         if (!_Jumpers.Remove(jumper)) return;
         jumper.Jump(power);
         Launches++;
+        _SeLaunch?.Play();
     }
 
     /// <summary>A footstep contact breaks the pad, unless its attribute is one the pad resists.</summary>

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Content;
 using Engine.Physics;
 using LumekGame.App.Game.Actor;
+using LumekGame.Core;
 using R3;
 using PhysCollider = Engine.Physics.Collider;
 
@@ -21,6 +22,11 @@ public class Pipe : Component
     [Serialized] private Node? _EnterU = null;
     [Serialized] private Node? _ExitT = null;
     [Serialized] private Node? _ExitU = null;
+    /// <summary>Sounds an actor going in at the entrance and coming out of the exit; optional.</summary>
+    [Serialized] private SePlayer? _SeEnter = null;
+    [Serialized] private SePlayer? _SeExit = null;
+    /// <summary>A puff shown at a mouth as an actor goes in or comes out; optional.</summary>
+    [Serialized] private Template? _Puff = null;
 
     private PhysCollider? _trigger;
 
@@ -38,6 +44,20 @@ public class Pipe : Component
         _trigger = _Enter.Node.GetComponents<PhysCollider>().FirstOrDefault(c => c.IsTrigger);
         if (_trigger is null) Log.Warn($"pipe '{Node.Name}': the entrance has no trigger; it carries nobody");
         _Enter.OnTriggerEnterAsObservable().Subscribe(this, static (other, self) => self.Enter(other)).AddTo(this);
+        // An actor steps in: its collider goes off inside the entrance, which the trigger sees as leaving while it warps.
+        _Enter.OnTriggerExitAsObservable()
+            .Where(other => Attacker.FindProvider(other.Node) is { GetActionStatus: ActionStatus.Warp })
+            .Subscribe(this, static (_, self) => self.Sound(self._SeEnter, self._EnterT)).AddTo(this);
+        // It comes out: its collider comes back on at the exit mouth.
+        _Exit?.OnTriggerEnterAsObservable()
+            .Where(other => Collision.JumpPoint.FindInParents<IWarp>(other.Node) is not null)
+            .Subscribe(this, static (_, self) => self.Sound(self._SeExit, self._ExitT)).AddTo(this);
+    }
+
+    private void Sound(SePlayer? se, Node? at)
+    {
+        se?.Play();
+        if (_Puff is not null && at is not null) _Puff.Instantiate((Node?)null, at.Position);
     }
 
     /// <summary>The trip of this pipe as it stands now.</summary>
