@@ -41,7 +41,7 @@ public class ActorStateTests
         Assert.True(stage.StepUntil(() => h.Prov.GetActionStatus == ActionStatus.Move), "the human lands");
         Assert.True(h.Prov.IsGrounded);
         Assert.Null(h.Prov.Collider!.Material);
-        Assert.Equal(RigidbodyConstraints.FreezeRotationX, h.Prov.Rigid.Constraints);
+        Assert.Equal(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, h.Prov.Rigid.Constraints);
         Assert.InRange(h.Node.Position.Y, -0.05f, 0.1f);
         stage.Host.StepFrames(60);
         Assert.Equal(ActionStatus.Move, h.Prov.GetActionStatus);

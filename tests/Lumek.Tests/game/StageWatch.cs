@@ -22,6 +22,11 @@ internal sealed class StageWatch
 
     public StageWatch(GameHost host) => _host = host;
 
+    // Bodies a stage part keeps moving on purpose (platforms, spinners): they never rest, so they are not watched.
+    private HashSet<Rigidbody>? _driven;
+    private HashSet<Rigidbody> Driven => _driven ??= _host.FindAll<Component>().OfType<LumekGame.App.Game.Gimmick.IDrivenBody>()
+        .Select(d => d.DrivenBody).OfType<Rigidbody>().ToHashSet();
+
     /// <summary>The fastest dynamic body since the watch started or since <see cref="ResetFastest"/>.</summary>
     public float FastestSpeed { get; private set; }
     public string FastestBody { get; private set; } = "-";
@@ -68,7 +73,7 @@ internal sealed class StageWatch
         float now = 0;
         foreach (var b in World.Bodies)
         {
-            if (b.IsKinematic || !b.IsSimulated) continue;
+            if (b.IsKinematic || !b.IsSimulated || Driven.Contains(b)) continue;
             var p = b.Position; var v = b.Velocity;
             if (!float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z))
             {
@@ -97,6 +102,7 @@ internal sealed class StageWatch
 
         if (!energy) return;
         double e = World.MechanicalEnergy();
+        foreach (var b in Driven) if (b.IsAlive()) e -= b.KineticEnergy;
         EnergyLevel = Math.Max(EnergyLevel, Math.Abs(e));
         if (e < _lowestEnergy) _lowestEnergy = e;
         else EnergyRise = Math.Max(EnergyRise, e - _lowestEnergy);

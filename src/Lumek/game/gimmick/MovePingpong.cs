@@ -15,7 +15,7 @@ namespace LumekGame.App.Game.Gimmick;
 /// The body is dynamic and placed on each physics step; its velocity is set to the motion's own, so what rides it is
 /// carried rather than struck, and it stands still while it waits. Give it no gravity.
 /// </remarks>
-public class MovePingpong : Component
+public class MovePingpong : Component, IDrivenBody
 {
     public const float MinMoveSec = 0.01f;
 
@@ -37,6 +37,8 @@ public class MovePingpong : Component
     public bool IsPlaying => _playing;
     public Vector3 BasePoint => _base;
     public Vector3 Direction => _dir;
+
+    public Rigidbody? DrivenBody => _body;
 
     protected override void OnStart()
     {

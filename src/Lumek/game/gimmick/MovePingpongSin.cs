@@ -16,7 +16,7 @@ namespace LumekGame.App.Game.Gimmick;
 /// part keeps the depth it was placed at (a lane of its own may lie off the stage plane). The body is dynamic and
 /// placed each step with the motion's own velocity, so what rides it is carried; give it no gravity.
 /// </remarks>
-public class MovePingpongSin : Component
+public class MovePingpongSin : Component, IDrivenBody
 {
     public const float PeriodEpsilon = 1e-5f;
 
@@ -35,6 +35,8 @@ public class MovePingpongSin : Component
 
     public float StartPos => _StartPos;
     public bool IsPlaying => _playing;
+
+    public Rigidbody? DrivenBody => _body;
 
     protected override void OnStart()
     {
