@@ -108,7 +108,8 @@ public static class MathUtil
     /// <summary>
     /// Turns direction <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxRadians"/>;
     /// the result has length 1. A zero <paramref name="to"/> keeps <paramref name="from"/>, a zero <paramref name="from"/>
-    /// gives <paramref name="to"/>, and opposite directions turn about an axis square to them.
+    /// gives <paramref name="to"/>, and opposite directions turn about an axis square to them (the vertical one when
+    /// there is one, so a level direction stays level).
     /// </summary>
     public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
     {
@@ -120,7 +121,9 @@ public static class MathUtil
         var angle = MathF.Acos(dot);
         if (angle <= maxRadians || angle < 1e-6f) return b;
         var axis = Vector3.Cross(a, b);
-        if (axis.LengthSquared() < 1e-12f) axis = MathF.Abs(a.Y) < 0.99f ? Vector3.Cross(a, Vector3.UnitY) : Vector3.UnitX;
+        // Opposite directions: turn about the vertical made square to them (a walker turning round stays level),
+        // or about x when they are themselves vertical.
+        if (axis.LengthSquared() < 1e-12f) axis = MathF.Abs(a.Y) < 0.99f ? Vector3.UnitY - a * a.Y : Vector3.UnitX;
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians);
         return Vector3.Normalize(Vector3.Transform(a, q));
     }

@@ -88,6 +88,14 @@ public class MathUtilTests
         Near(Vector3.UnitX, MathUtil.RotateTowards(Vector3.Zero, Vector3.UnitX, step));
     }
 
+    [Fact]
+    public void RotateTowards_turns_a_level_direction_round_on_the_level()
+    {
+        var got = MathUtil.RotateTowards(Vector3.UnitX, -Vector3.UnitX, 0.3f);
+        Assert.Equal(0f, got.Y, 5);
+        Assert.InRange(MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitX, got), -1f, 1f)), 0.2999f, 0.3001f);
+    }
+
     [Theory]
     [InlineData(0f, 2f, 0f)]
     [InlineData(1.5f, 2f, 1.5f)]
