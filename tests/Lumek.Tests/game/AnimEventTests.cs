@@ -4,6 +4,7 @@ using LumekGame.App.Game.Enemy;
 using LumekGame.Core;
 using R3;
 using Xunit;
+using Animator = Engine.Animation.Animator;
 
 namespace Lumek.Tests.Game;
 

@@ -6,6 +6,7 @@ using Engine.Rendering;
 using LumekGame.App.Game.Collision;
 using LumekGame.App.Manager;
 using LumekGame.Core;
+using LumekGame.Ext;
 using R3;
 using HitParam = LumekGame.App.Game.Collision.HitParam;
 using IHit = LumekGame.App.Game.Collision.IHit;
@@ -157,16 +158,49 @@ public class Damager : Component, IHit
     }
 
     /// <summary>
+    /// Whether an explosion death hands the body's blast on to the freed bones (<see cref="CarryBlast"/>). A damager
+    /// that pushes the ragdoll its own way (<see cref="PushRagdoll"/>) turns this off, so every bone is pushed once.
+    /// </summary>
+    protected virtual bool IsCarryBlast => true;
+
+    /// <summary>
+    /// Gives every freed bone of the model (each rigid body under its Root marker that the animation no longer holds)
+    /// the same push; nothing for a zero push.
+    /// </summary>
+    protected void PushRagdoll(Vector3 push, ForceMode mode)
+    {
+        if (push == Vector3.Zero) return;
+        var root = JointSetter.GetJoint(Node, JointName.Root);
+        if (root is null) return;
+        foreach (var bone in root.GetComponentsInChildren<Rigidbody>())
+            if (bone.IsAlive() && !bone.IsKinematic) bone.AddForce(push, mode);
+    }
+
+    /// <summary>
+    /// What a dead animal leaves behind: its body stops where it is (kinematic, plain collision detection) and it and
+    /// everything under it move to "IgnoreHuman", so the human walks through while the freed ragdoll falls on.
+    /// </summary>
+    protected void LeaveRemains()
+    {
+        if (_Prov.Rigid is { } rb)
+        {
+            rb.CollisionDetectionMode = CollisionDetectionMode.Discrete;
+            rb.IsKinematic = true;
+        }
+        Node.SetLayer(Layer.Number(Layer.IgnoreHuman));
+    }
+
+    /// <summary>
     /// The freed bones move on their own, not with the body they hang under, so an explosion's blast on the body
     /// would throw only the invisible body: every bone gets the same change of speed as the body, and the ragdoll
-    /// the player sees flies with it. The small knock along the facing stays the body's alone.
+    /// the player sees flies with it (whatever each bone weighs, so it stays in one piece). The small knock along the
+    /// facing stays the body's alone.
     /// </summary>
     private void CarryBlast()
     {
-        if (_DamageType != DamageType.Explosion || _DamageForce == Vector3.Zero) return;
+        if (!IsCarryBlast || _DamageType != DamageType.Explosion) return;
         var mass = _Prov.Rigid is { Mass: > 0 } rb ? rb.Mass : 1f;
-        foreach (var bone in _RagdollRigids)
-            if (bone.IsAlive() && !bone.IsKinematic) bone.AddForce(_DamageForce / mass, ForceMode.Acceleration);
+        PushRagdoll(_DamageForce / mass, ForceMode.Acceleration);
     }
 
     private void SetRagdoll(bool free)
