@@ -7,8 +7,10 @@ using LumekGame.App.Scene;
 namespace Lumek.Bench;
 
 /// <summary>
-/// The cost of one save (JSON, record stream, AES, hash check of the pair on disk, two temporary files and renames,
-/// the previous pair kept) and of one load at start-up, for a save with 200 stage records and 30 skins.
+/// The cost of one save and of one load at start-up, for a save with 200 stage records and 30 skins. A save is
+/// captured on the game thread (JSON, record stream, AES, hash) and written by the background writer (two temporary
+/// files flushed, renames, the folder flushed): <see cref="FrameThatSaves"/> is what the game thread pays in the frame
+/// that saves, <see cref="SaveWritten"/> the whole write as the player waits for it at quit.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmarks
@@ -28,10 +30,24 @@ public class SaveBenchmarks
         for (int i = 1; i <= 200; i++) _save.GetStageData(i % 3 == 0 ? GameMode.Cat : GameMode.Normal, i).IsClear = true;
         for (int i = 1; i <= 30; i++) _save.GetAvatarData(i).Status = SaveManager.SkinData.StatusType.Unlock;
         _save.Save();
+        _save.WaitForWrites();
     }
 
+    /// <summary>A host frame in which the game saves (the write itself runs beside it).</summary>
     [Benchmark]
-    public bool Save() => _save.Save();
+    public void FrameThatSaves()
+    {
+        _save.Save();
+        _host.StepFrames(1);
+    }
+
+    /// <summary>A save until both files are on disk.</summary>
+    [Benchmark]
+    public bool SaveWritten()
+    {
+        _save.Save();
+        return _save.WaitForWrites();
+    }
 
     [Benchmark]
     public void Load() => _save.Load();

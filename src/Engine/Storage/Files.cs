@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Storage;
 
 /// <summary>
@@ -57,6 +59,92 @@ public static class Files
 
     public static void WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// Reads a plain file whose size lies between <paramref name="minBytes"/> and <paramref name="maxBytes"/>, checked
+    /// before the file is opened: a link is never followed, and a directory, a device or a FIFO (which report no size)
+    /// or a file out of bounds (a huge or sparse one) is refused without reading it, so nothing here can block or read
+    /// for ever. Errors of the file system (a permission, an I/O error) are answered, not thrown.
+    /// </summary>
+    public static RegularFile ReadRegular(string path, long minBytes, long maxBytes)
+    {
+        FileInfo info;
+        try
+        {
+            var attributes = File.GetAttributes(path);
+            info = new FileInfo(path);
+            if (info.LinkTarget is not null) return new RegularFile(RegularFileStatus.Link, null, 0, null);
+            if ((attributes & FileAttributes.Directory) != 0) return new RegularFile(RegularFileStatus.NotAFile, null, 0, null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new RegularFile(RegularFileStatus.Missing, null, 0, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new RegularFile(RegularFileStatus.Failed, null, 0, e);
+        }
+        long length = info.Length;
+        if (length < minBytes || length > maxBytes) return new RegularFile(RegularFileStatus.OutOfBounds, null, length, null);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            if (fs.Length != length) throw new IOException($"{Path.GetFileName(path)} changed while it was read");
+            var bytes = new byte[length];
+            fs.ReadExactly(bytes);
+            return new RegularFile(RegularFileStatus.Read, bytes, length, null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new RegularFile(RegularFileStatus.Missing, null, 0, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new RegularFile(RegularFileStatus.Failed, null, length, e);
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as a new file at <paramref name="path"/> and flushes it to disk. Whatever stands
+    /// there first is removed (a link itself, never what it points to), and the file is created only where nothing is,
+    /// so a write never goes through a link.
+    /// </summary>
+    public static void WriteNewDurable(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+        using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries to disk, so that files renamed or created in it survive a power loss. A file system
+    /// that cannot sync a folder is left as it is; an I/O error is thrown. Nothing to do on Windows.
+    /// </summary>
+    public static void SyncDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        int fd = Native.open(dir, 0);
+        if (fd < 0)
+        {
+            int openError = Marshal.GetLastPInvokeError();
+            if (openError == Native.ENOENT) throw new DirectoryNotFoundException($"{dir} is gone");
+            return; // a folder that cannot be opened for reading cannot be synced either
+        }
+        int result = Native.fsync(fd);
+        int error = result < 0 ? Marshal.GetLastPInvokeError() : 0;
+        Native.close(fd);
+        if (error is Native.EIO or Native.ENOSPC or Native.EDQUOT)
+            throw new IOException($"syncing the folder {dir} failed (error {error})");
+    }
+
+    private static class Native
+    {
+        public const int ENOENT = 2, EIO = 5, ENOSPC = 28, EDQUOT = 122;
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+    }
 
     /// <summary>Opens a file for reading and writing, created or emptied first (its folder is created too).</summary>
     public static FileStream OpenCreate(string path)
@@ -118,3 +206,22 @@ public static class Files
         }
     }
 }
+
+/// <summary>What <see cref="Files.ReadRegular"/> found.</summary>
+public enum RegularFileStatus
+{
+    /// <summary>The bytes were read.</summary>
+    Read,
+    Missing,
+    /// <summary>A symbolic link stands there; it was not followed.</summary>
+    Link,
+    /// <summary>A directory stands there.</summary>
+    NotAFile,
+    /// <summary>The size is outside the bounds asked for (a device or FIFO reports 0); nothing was read.</summary>
+    OutOfBounds,
+    /// <summary>The file system refused or failed (<see cref="RegularFile.Error"/>).</summary>
+    Failed,
+}
+
+/// <summary>A file read by <see cref="Files.ReadRegular"/>.</summary>
+public readonly record struct RegularFile(RegularFileStatus Status, byte[]? Bytes, long Length, Exception? Error);

@@ -37,8 +37,9 @@ public static class GameWiring
         Keep<Vosk.IHubLink>(host, new HubSceneGate(host, new H5.HubLink()));
         // The hub's pack server: the developer option "--dev pack=HOST:PORT".
         if (LaunchOptions.Of(host).Dev.TryGetValue("pack", out var pack)) H5.MiniGameController.Settings.PackServerHost = pack;
-        // The save is written with the cipher settings of this installation.
+        // The save is written with the cipher settings of this installation, and tells the player through the SDK's toasts when progress is not saved.
         SaveCipherSettings.Of(host);
+        Keep<ISaveNotice>(host, new SaveNoticeToast(host));
     }
 
     private static void Keep<T>(GameHost host, T implementation) where T : class

@@ -56,6 +56,7 @@ public class SaveManagerTests
         var save = folder.Start();
         save.Game.Multiple.Name = "玩家";
         save.Save();
+        save.WaitForWrites();
         var s = SaveCipherSettings.FromEnvironment();
         var json = SaveFileFormat.ReadRecordStream(SaveFileFormat.Decrypt(File.ReadAllBytes(folder.File("game.bin")),
             System.Text.Encoding.UTF8.GetBytes(s.Key), System.Text.Encoding.UTF8.GetBytes(s.IV)));
@@ -70,6 +71,7 @@ public class SaveManagerTests
     {
         using var folder = new SaveFolder();
         var save = folder.Start();
+        save.WaitForWrites();
         var before = File.ReadAllBytes(folder.File("game.bin"));
         var a = save.GetStageData(GameMode.Cat, 5);
         Assert.Same(a, save.GetStageData(GameMode.Cat, 5));
@@ -80,6 +82,7 @@ public class SaveManagerTests
         var skin = save.GetAvatarData(3);
         Assert.Equal((3, SaveManager.SkinData.StatusType.Lock), (skin.No, skin.Status));
         Assert.Same(skin, save.FindAvatarData(3));
+        save.WaitForWrites();
         Assert.Equal(before, File.ReadAllBytes(folder.File("game.bin")));
     }
 

@@ -54,17 +54,20 @@ public class StartupTests
     }
 
     [Fact]
-    public void The_first_login_grant_happens_once_and_is_saved_before_the_preference_is_cleared()
+    public void The_first_login_grant_happens_once_and_the_preference_is_cleared_only_once_it_is_written()
     {
         using var run = new GameRun(editAssets: a => GameRun.WriteGameConfig(a, GrantConfig));
-        bool? prefAtSave = null;
-        SaveSystem.SaveStepHook = step => { if (step == "system.bin" && prefAtSave is null && GameData.GetBool("isFirstLoginGame", true)) prefAtSave = true; };
+        using var writing = new ManualResetEventSlim(false);
+        // The writer is held inside every write until released, so the game goes on while the grant is not on disk.
+        SaveSystem.SaveStepHook = step => { if (step == "system.bin") writing.Wait(TimeSpan.FromSeconds(20)); };
         run.Start();
         Assert.True(run.RunUntilScene(1));
-        SaveSystem.SaveStepHook = null;
         Assert.Equal(100, SaveManager.Instance!.Game.Coin);
-        Assert.True(prefAtSave);
+        Assert.True(GameData.GetBool("isFirstLoginGame", true));
+        writing.Set();
+        Assert.True(SaveManager.Instance.WaitForWrites());
         Assert.False(GameData.GetBool("isFirstLoginGame", true));
+        Assert.Equal(100, SaveReadBack.Game(run.Data).Coin);
 
         run.Start();
         Assert.True(run.RunUntilScene(1));
@@ -98,20 +101,25 @@ public class StartupTests
         using (var run = new GameRun(data, a => GameRun.WriteGameConfig(a, GrantConfig)))
         {
             using var log = Log.Capture();
+            var files = new FaultyFiles();
+            SaveFiles.Use(run.Host, files);
             run.Start();
             run.Host.StepFrames(1); // the boot scene is in and its save manager has loaded
-            Directory.CreateDirectory(data.File("game.bin.tmp")); // every later save fails
+            SaveManager.Instance!.WaitForWrites();
+            files.Fault = (op, _) => op == "write" ? FaultyFiles.DiskFull() : null; // every later save fails
             Assert.True(run.RunUntilScene(1));
-            Assert.Contains(log.Lines, l => l.Message.StartsWith("save failed:"));
+            SaveManager.Instance!.WaitForWrites();
+            Assert.Contains(log.Lines, l => l.Message.StartsWith("save failed: IOException: No space left on device", StringComparison.Ordinal));
             Assert.Equal(0, SaveManager.Instance!.Game.Coin);
             Assert.True(GameData.GetBool("isFirstLoginGame", true));
-            Directory.Delete(data.File("game.bin.tmp"));
         }
         using (var run = new GameRun(data, a => GameRun.WriteGameConfig(a, GrantConfig)))
         {
             run.Start();
             Assert.True(run.RunUntilScene(1));
+            SaveManager.Instance!.WaitForWrites();
             Assert.Equal(100, SaveManager.Instance!.Game.Coin);
+            Assert.False(GameData.GetBool("isFirstLoginGame", true));
         }
         data.Dispose();
     }

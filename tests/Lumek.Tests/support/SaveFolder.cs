@@ -29,14 +29,37 @@ public sealed class SaveFolder : IDisposable
         return host;
     }
 
-    /// <summary>Starts a new host on this folder and places a save manager at a scene root.</summary>
-    public SaveManager Start()
+    /// <summary>
+    /// Starts a new host on this folder and places a save manager at a scene root (the previous host is disposed
+    /// first, which waits for its last write). <paramref name="prepare"/> puts stand-ins on the new host first.
+    /// </summary>
+    public SaveManager Start(Action<HeadlessHost>? prepare = null)
     {
         Host?.Dispose();
         Host = new HeadlessHost();
         Host.Folders.UseDataFolder(Path);
+        prepare?.Invoke(Host);
         Host.CreateScene("Boot", 0);
         return Host.CreateNode("SaveManager").AddComponent<SaveManager>();
+    }
+
+    /// <summary>Ends the current host's run (waiting for its last write), as a quit does.</summary>
+    public void Stop()
+    {
+        Host?.Dispose();
+        Host = null;
+    }
+
+    /// <summary>Every file of the folder with its bytes (links by their target), to show that a start changed nothing.</summary>
+    public SortedDictionary<string, string> Snapshot()
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in Directory.GetFiles(Path))
+        {
+            var info = new FileInfo(f);
+            all[info.Name] = info.LinkTarget is { } target ? "-> " + target : Convert.ToHexString(System.IO.File.ReadAllBytes(f));
+        }
+        return all;
     }
 
     /// <summary>Files of the folder whose names start with <paramref name="prefix"/>.</summary>

@@ -51,8 +51,9 @@ public sealed class Init : Component
     }
 
     /// <summary>
-    /// Adds the channel's first-login coins once. The preference is cleared only after the coins were saved; a failed
-    /// save takes the coins back out of memory so that the next start grants them, once, instead of twice.
+    /// Adds the channel's first-login coins once. The preference is cleared only once the save with the coins is
+    /// written; a save that fails, or that this run cannot make, takes the coins back out of memory so that the next
+    /// start grants them, once, instead of twice.
     /// </summary>
     private static void GrantFirstLoginCoins(IPublisherShell shell, int initCoin)
     {
@@ -64,13 +65,16 @@ public sealed class Init : Component
             return;
         }
         save.Game.Coin += initCoin;
-        if (save.Save())
+        void TakeBack()
         {
-            shell.SetBool("isFirstLoginGame", false);
-            return;
+            save.Game.Coin -= initCoin;
+            Log.Error("first-login coins not granted: the save failed; they are granted at the next start");
         }
-        save.Game.Coin -= initCoin;
-        Log.Error("first-login coins not granted: the save failed; they are granted at the next start");
+        bool queued = save.Save(written =>
+        {
+            if (written) shell.SetBool("isFirstLoginGame", false);
+            else TakeBack();
+        });
+        if (!queued) TakeBack();
     }
-
 }

@@ -35,18 +35,37 @@ public abstract partial class SaveSystem
         }
 
         /// <summary>
-        /// Reads the record; stops at the first error, keeping what was read before it. The hash length is checked
-        /// against the bytes left in the file before the text is read.
+        /// Reads the record strictly: the file is exactly 89 bytes, the version is 1 and the hash is 64 lower-case
+        /// hexadecimal digits with its one-byte length prefix; anything else is damage. Nothing is set unless it all reads.
         /// </summary>
+        /// <exception cref="InvalidDataException">the bytes are not a system record.</exception>
+        /// <exception cref="EndOfStreamException">the stream ends early.</exception>
         public void Load(BinaryReader reader)
         {
-            reader.ReadInt32();
-            Version = reader.ReadInt32();
-            reader.ReadInt32();
-            reader.ReadInt32();
-            HashCode = ReadCheckedString(reader);
-            reader.ReadInt32();
-            reader.ReadInt32();
+            var stream = reader.BaseStream;
+            if (stream.CanSeek && stream.Length - stream.Position != FileSize)
+                throw new InvalidDataException($"{stream.Length - stream.Position} bytes, not {FileSize}");
+            var bytes = reader.ReadBytes(FileSize);
+            if (bytes.Length != FileSize) throw new EndOfStreamException($"{bytes.Length} bytes, not {FileSize}");
+            var read = Parse(bytes);
+            Version = read.Version;
+            HashCode = read.HashCode;
+        }
+
+        /// <summary>The record of a whole system.bin, read strictly (see <see cref="Load"/>).</summary>
+        /// <exception cref="InvalidDataException">the bytes are not a system record.</exception>
+        public static SystemData Parse(ReadOnlySpan<byte> file)
+        {
+            if (file.Length != FileSize) throw new InvalidDataException($"{file.Length} bytes, not {FileSize}");
+            int version = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(file[4..]);
+            if (version != VersionCode) throw new InvalidDataException($"version {version}, not {VersionCode}");
+            if (file[16] != SaveFileFormat.HashTextLength)
+                throw new InvalidDataException($"a hash length of {file[16]}, not {SaveFileFormat.HashTextLength}");
+            var hash = file.Slice(17, SaveFileFormat.HashTextLength);
+            foreach (var b in hash)
+                if (b is not ((>= (byte)'0' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f')))
+                    throw new InvalidDataException("the hash is not lower-case hexadecimal");
+            return new SystemData { Version = version, HashCode = Encoding.ASCII.GetString(hash) };
         }
 
         /// <summary>The file's bytes for the given hash text.</summary>
@@ -58,22 +77,5 @@ public abstract partial class SaveSystem
         }
 
         private static int Filler() => LumekGame.Utility.Utility.GetRandom(int.MaxValue);
-
-        private static string ReadCheckedString(BinaryReader reader)
-        {
-            var stream = reader.BaseStream;
-            int length = 0, shift = 0;
-            while (true)
-            {
-                if (shift >= 35) throw new InvalidDataException("length prefix is longer than five bytes");
-                byte b = reader.ReadByte();
-                length |= (b & 0x7F) << shift;
-                shift += 7;
-                if ((b & 0x80) == 0) break;
-            }
-            if (length < 0 || length > stream.Length - stream.Position)
-                throw new InvalidDataException($"hash length {length} exceeds the file");
-            return Encoding.UTF8.GetString(reader.ReadBytes(length));
-        }
     }
 }

@@ -13,11 +13,13 @@ namespace LumekGame.Core;
 /// The save runs forward: the game's save manager hands the base its record (<see cref="_AppData"/>, through the
 /// constructor) and the host holds the cipher settings (<see cref="SaveCipherSettings.Of"/>); the base reads, checks
 /// and writes, and tells the subclass when a record was read (<see cref="FixRecord"/>), loaded and saved.
-/// Progress is never lost to a crash or a failed write: each file is written to a temporary file and renamed into
-/// place, and the last consistent pair is kept as "game.prev.bin"/"system.prev.bin" until the new pair is complete.
-/// A damaged or torn pair falls back to that previous pair before the defaults, and whatever is given up is moved
-/// aside under a dated name instead of being overwritten. The two files keep their byte format exactly, so any
-/// reader of that format still reads what is written here.
+/// Progress is never lost to a crash, a failed write or a file it cannot use. A save is captured on the game thread
+/// and written by a background writer (<see cref="SaveWriter"/>): both files go to temporary files that are renamed
+/// into place, and the pair before is kept as "game.prev.bin"/"system.prev.bin". A load takes the newest pair that
+/// verifies, finishing a save that a crash cut short; a damaged pair is moved aside under a dated name (the last few
+/// are kept), never overwritten. A pair that verifies but does not decrypt was written with another key, and a file
+/// the system refuses to read may hold anything: in both cases nothing is moved and this run does not save. The two
+/// files keep their byte format exactly, so any reader of that format still reads what is written here.
 /// </remarks>
 public abstract partial class SaveSystem : Singleton<SaveSystem>
 {
@@ -26,6 +28,12 @@ public abstract partial class SaveSystem : Singleton<SaveSystem>
     public const string PrevGameFile = "game.prev.bin";
     public const string PrevSystemFile = "system.prev.bin";
     private const string TempSuffix = ".tmp";
+
+    /// <summary>The pairs a load looks at, newest first: a save cut short before or between its renames, the main pair, the previous pair.</summary>
+    internal static SavePair TempPair => new(GameFile + TempSuffix, SystemFile + TempSuffix);
+    internal static SavePair TornPair => new(GameFile, SystemFile + TempSuffix);
+    internal static SavePair MainPair => new(GameFile, SystemFile);
+    internal static SavePair PrevPair => new(PrevGameFile, PrevSystemFile);
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -37,7 +45,10 @@ public abstract partial class SaveSystem : Singleton<SaveSystem>
     /// <param name="defaults">The application record with its defaults; a load replaces it by the record read, of the same type.</param>
     protected SaveSystem(SaveDataBase defaults) => _AppData = defaults;
 
-    /// <summary>While true, <see cref="Save"/> writes nothing.</summary>
+    /// <summary>
+    /// While true, <see cref="Save"/> writes nothing. The load sets it when the save on disk must not be written over
+    /// (another key, a file the system refuses to read).
+    /// </summary>
     public bool IsIgnoreSave { get; set; }
 
     protected SystemData _System = new();
@@ -74,7 +85,11 @@ public abstract partial class SaveSystem : Singleton<SaveSystem>
         public Action<string>? SaveStep;
     }
 
-    /// <summary>Test hook (per host): called at each step of a save with the step's name; throwing from it simulates a crash there.</summary>
+    /// <summary>
+    /// Test hook (per host): called on the writer's thread at each step of a write with the step's name ("game.tmp",
+    /// "system.tmp", "prev.game", "prev.system", "game.bin", "system.bin", "folder"). Throwing from it is a crash
+    /// there: the files stay as they are and the writer writes nothing more in this run. It must not reach host state.
+    /// </summary>
     internal static Action<string>? SaveStepHook
     {
         get => HostState.Of<Hooks>().SaveStep;
@@ -91,26 +106,19 @@ public abstract partial class SaveSystem : Singleton<SaveSystem>
             return;
         }
         if (Node.Parent is null) Host.Persist(Node);
-        CheckExistFile(SystemFile, () => Save());
         Load();
     }
 
-    /// <summary>
-    /// The first-run test: with no "system.bin" the defaults are written. A "game.bin" found without its hash is first
-    /// moved aside, and a previous consistent pair, when there is one, is loaded instead of the defaults.
-    /// </summary>
+    /// <summary>The first-run test: with no "system.bin" in the folder, <paramref name="act"/> runs (the load writes the defaults).</summary>
     protected void CheckExistFile(string path, Action act)
     {
-        if (File.Exists(Utility.Utility.GetPath(path))) return;
-        var game = Utility.Utility.GetPath(GameFile);
-        if (File.Exists(game))
-        {
-            var aside = MoveAside(game);
-            Log.Warn($"save: {SystemFile} is missing; kept the old {GameFile} as {Path.GetFileName(aside)}");
-        }
-        if (ReadPair(PrevGameFile, PrevSystemFile).Status == PairStatus.Ok) return; // Load takes the previous pair
-        act();
+        if (!Files.Exists(Utility.Utility.GetPath(path))) act();
     }
+
+    /// <summary>The data folder the two files live in.</summary>
+    protected string Folder => Path.GetDirectoryName(Utility.Utility.GetPath(GameFile))!;
+
+    private SaveFiles Files => SaveFiles.Of(Host);
 
     // ------------------------------------------------------------------ AES layer
 
@@ -128,15 +136,18 @@ public abstract partial class SaveSystem : Singleton<SaveSystem>
     /// <summary>The hash text of a whole open file; rewinds it before and after.</summary>
     public static string GetHash(Stream stream) => SaveFileFormat.HashText(stream);
 
-    /// <summary>Reads system.bin into <see cref="_System"/>; swallows every error, keeping what was read before it.</summary>
+    /// <summary>Reads system.bin into <see cref="_System"/> (strictly, and only a plain file of its size); swallows every error.</summary>
     public void LoadSystemData()
     {
+        var read = Files.Read(Utility.Utility.GetPath(SystemFile), SystemData.FileSize, SystemData.FileSize);
+        if (read.Status != Engine.Storage.RegularFileStatus.Read) return;
         try
         {
-            using var fs = File.OpenRead(Utility.Utility.GetPath(SystemFile));
-            using var reader = new BinaryReader(fs, Encoding.UTF8);
+            using var reader = new BinaryReader(new MemoryStream(read.Bytes!), Encoding.UTF8);
             _System.Load(reader);
         }
-        catch (Exception) { }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException) { }
     }
+
+    private (byte[] Key, byte[] IV) CipherBytes() => (KeyBytes(AesKey, "key"), KeyBytes(AesIV, "IV"));
 }
