@@ -1,12 +1,19 @@
 using Engine;
 using Engine.Content;
 using Engine.Hosting;
+using Engine.Storage;
 
 namespace Lumek.Desktop;
 
 /// <summary>The desktop program: parses the options, opens a window (or runs headless) and starts the game.</summary>
 public static class Program
 {
+    /// <summary>The exit status of a start refused because another copy runs with the same data folder.</summary>
+    public const int AlreadyRunningExitCode = 5;
+
+    public static string AlreadyRunning(string dataFolder) =>
+        $"{ProgramOptions.WindowTitle} is already running with the data folder {dataFolder}; close it first, or start this one with another --data folder";
+
     public static int Main(string[] args)
     {
         ProgramOptions options;
@@ -26,18 +33,29 @@ public static class Program
             return 2;
         }
         string dataFolder;
+        DataFolderLock folderLock;
         try
         {
             dataFolder = options.ResolveDataFolder();
             Directory.CreateDirectory(dataFolder);
+            // Taken before the log opens, so that a second copy neither moves the running one's log nor writes its saves.
+            folderLock = DataFolderLock.Take(dataFolder, ProgramOptions.LockFileName);
+            if (folderLock.Status == DataFolderLockStatus.HeldElsewhere)
+            {
+                Console.Error.WriteLine(AlreadyRunning(dataFolder));
+                return AlreadyRunningExitCode;
+            }
             Log.OpenFile(Path.Combine(dataFolder, ProgramOptions.LogFileName));
             Log.Info($"data folder: {dataFolder}");
+            if (folderLock.Status == DataFolderLockStatus.Unavailable)
+                Log.Warn($"the data folder cannot be locked ({folderLock.Error}); progress may not be saved there");
         }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Console.Error.WriteLine($"cannot use the data folder: {e.Message}");
             return 2;
         }
+        using var heldForTheRun = folderLock;
 
         if (options.BenchRender) return RenderBench.Run(options);
         if (options.Solutions is not null) return SolutionsCommand.Run(options);

@@ -17,6 +17,9 @@ public sealed class ProgramOptions
     /// <summary>The log file in the data folder.</summary>
     public const string LogFileName = "lumek.log";
 
+    /// <summary>The lock file in the data folder, held while the program runs so that a second copy never shares the folder.</summary>
+    public const string LockFileName = "lumek.lock";
+
     /// <summary>The window's title.</summary>
     public const string WindowTitle = "Lumek";
 

@@ -59,10 +59,19 @@ public static class Log
     /// <summary>The open log file, or null.</summary>
     public static string? FilePath { get; private set; }
 
-    /// <summary>A log file this large is moved to "NAME.1" when opened, so the log never grows without bound.</summary>
+    /// <summary>A log file that grows this large within a run is moved on, like a run's log at the next start.</summary>
     public const long RotateBytes = 4 * 1024 * 1024;
 
-    /// <summary>Also writes every line to <paramref name="path"/> (appended, flushed per line).</summary>
+    /// <summary>Earlier logs kept beside the open one: "NAME.1" the last, "NAME.2" the one before.</summary>
+    public const int KeptFiles = 2;
+
+    private static long _fileBytes;
+
+    /// <summary>
+    /// Also writes every line to <paramref name="path"/> (flushed per line). Each open starts a new file: the log of
+    /// the run before becomes "NAME.1", that one "NAME.2", and the oldest goes, so the log never grows across runs;
+    /// a run whose log passes <see cref="RotateBytes"/> moves it on the same way.
+    /// </summary>
     /// <remarks>A file that cannot be opened leaves logging to the console (and says so there): logging never throws.</remarks>
     public static void OpenFile(string path)
     {
@@ -75,16 +84,28 @@ public static class Log
             {
                 var full = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                var info = new FileInfo(full);
-                if (info.Exists && info.Length > RotateBytes) File.Move(full, full + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                FilePath = full;
+                OpenRotated(full);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [E] cannot open the log file {path}: {e.Message}");
             }
         }
+    }
+
+    // Called under the gate.
+    private static void OpenRotated(string full)
+    {
+        if (File.Exists(full))
+        {
+            File.Delete($"{full}.{KeptFiles}");
+            for (int i = KeptFiles - 1; i >= 1; i--)
+                if (File.Exists($"{full}.{i}")) File.Move($"{full}.{i}", $"{full}.{i + 1}", overwrite: true);
+            File.Move(full, full + ".1", overwrite: true);
+        }
+        _file = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _fileBytes = 0;
+        FilePath = full;
     }
 
     public static void CloseFile()
@@ -95,7 +116,17 @@ public static class Log
     // Called under the gate. A full disk or a vanished folder closes the file rather than failing the caller.
     private static void WriteFileLine(string line)
     {
-        try { _file!.WriteLine(line); }
+        try
+        {
+            _file!.WriteLine(line);
+            _fileBytes += line.Length + 1;
+            if (_fileBytes > RotateBytes)
+            {
+                _file.Dispose();
+                _file = null;
+                OpenRotated(FilePath!);
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             try { _file?.Dispose(); } catch (IOException) { }

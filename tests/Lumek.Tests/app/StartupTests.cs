@@ -147,4 +147,103 @@ public class StartupTests
         Assert.True(AudioListener.pause);
         data.Dispose();
     }
+
+    /// <summary>
+    /// Folders a start may meet. Each one reaches the game's first scene within 120 frames (two seconds of game time);
+    /// a start that blocks (a FIFO opened, a device hashed for ever) is caught by the thread's bound instead of hanging.
+    /// </summary>
+    [Theory]
+    [InlineData("an empty folder")]
+    [InlineData("a save written with another key")]
+    [InlineData("game.bin a link to /dev/zero")]
+    [InlineData("game.bin a FIFO")]
+    [InlineData("system.bin a FIFO")]
+    [InlineData("game.bin a 2 GB sparse file")]
+    [InlineData("system.bin with a trailing byte")]
+    [InlineData("a rename torn between the two files")]
+    [InlineData("game.bin that cannot be read")]
+    [InlineData("a read-only folder")]
+    [InlineData("hub a file in the way")]
+    [InlineData("desktop settings with null params")]
+    [InlineData("desktop settings with null ads and adPositions")]
+    public void Every_start_reaches_the_game(string folder)
+    {
+        using var data = new SaveFolder();
+        if (folder is not ("an empty folder" or "a save written with another key")) Framework.SaveSystemTests.SaveCoins(data, 10, 20);
+        var files = new FaultyFiles();
+        Prepare(data, folder, files);
+        using var run = new GameRun(data);
+        SaveFiles.Use(run.Host, files);
+        using var log = Log.Capture();
+
+        bool reached = false;
+        var start = new Thread(() =>
+        {
+            run.Start();
+            reached = run.RunUntilScene(1, maxFrames: 120);
+        });
+        start.Start();
+        Assert.True(start.Join(TimeSpan.FromSeconds(60)), $"the start on {folder} does not end");
+        run.Host.MakeCurrent();
+        Assert.True(reached, $"the start on {folder} did not reach the game within 120 frames");
+        Assert.Equal("Game", Scenes.Of(run.Host).ActiveScene!.Name);
+        Assert.NotNull(LumekGame.App.Game.GameController.Instance);
+        // Ads still answer, whatever the settings said.
+        Assert.NotNull(run.Sdk.Settings.Ad("any_position"));
+        SaveManager.Instance!.WaitForWrites();
+        Assert.Equal(Expected(folder), SaveManager.Instance.Game.Coin);
+        if (folder.StartsWith("desktop settings", StringComparison.Ordinal))
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(folder.EndsWith("params") ? "\"params\" is null" : "\"adPositions\" is null"));
+    }
+
+    private static int Expected(string folder) => folder switch
+    {
+        "an empty folder" or "a save written with another key" => 0,
+        "game.bin a link to /dev/zero" or "game.bin a FIFO" or "system.bin a FIFO" or "game.bin a 2 GB sparse file"
+            or "system.bin with a trailing byte" or "game.bin that cannot be read" => 10,
+        "a rename torn between the two files" => 30,
+        _ => 20,
+    };
+
+    private static void Prepare(SaveFolder data, string folder, FaultyFiles files)
+    {
+        void Replace(string name, Action<string> make)
+        {
+            File.Delete(data.File(name));
+            make(data.File(name));
+        }
+        switch (folder)
+        {
+            case "a save written with another key":
+                var other = data.Start(h => h.SetService(new SaveCipherSettings("0123456789ABCDEF", SaveCipherSettings.DefaultIV)));
+                other.Game.Coin = 20;
+                other.Save();
+                data.Stop();
+                break;
+            case "game.bin a link to /dev/zero": Replace("game.bin", p => File.CreateSymbolicLink(p, "/dev/zero")); break;
+            case "game.bin a FIFO": Replace("game.bin", Framework.SaveSystemTests.MakeFifo); break;
+            case "system.bin a FIFO": Replace("system.bin", Framework.SaveSystemTests.MakeFifo); break;
+            case "game.bin a 2 GB sparse file": Replace("game.bin", p => { using var fs = File.Create(p); fs.SetLength(2L << 30); }); break;
+            case "system.bin with a trailing byte": File.AppendAllText(data.File("system.bin"), "x"); break;
+            case "a rename torn between the two files":
+                var save = data.Start();
+                save.Game.Coin = 30;
+                SaveSystem.SaveStepHook = step => { if (step == "game.bin") throw new IOException("killed"); };
+                save.Save();
+                save.WaitForWrites();
+                data.Stop();
+                Assert.True(File.Exists(data.File("system.bin.tmp")));
+                break;
+            case "game.bin that cannot be read":
+                files.Fault = (op, name) => op == "read" && name == "game.bin" ? FaultyFiles.Denied(name) : null;
+                break;
+            case "a read-only folder":
+                files.Fault = FaultyFiles.ReadOnlyFolder;
+                File.WriteAllText(data.File("hub"), "");
+                break;
+            case "hub a file in the way": File.WriteAllText(data.File("hub"), "not a folder"); break;
+            case "desktop settings with null params": File.WriteAllText(data.File("desktop_sdk.json"), """{ "params": null }"""); break;
+            case "desktop settings with null ads and adPositions": File.WriteAllText(data.File("desktop_sdk.json"), """{ "ads": null, "adPositions": null, "channel": null }"""); break;
+        }
+    }
 }

@@ -174,22 +174,30 @@ public partial class Stage : StageBase
                 var row = Row(StagesCat.Order, o => o.StageNo, "Cat");
                 if (row is not null)
                 {
+                    obj = LoadOrFallBack(StagesCat.Order, row, o => o.StageNo, StagesCat.LoadStage, "Cat", out row);
                     save.CatStageNo = _game!.StageNo = row.StageNo;
                     _game.StageDisplayNo = _stageIndex + 1;
-                    obj = StagesCat.LoadStage(row);
                 }
                 break;
             }
             case GameMode.Bonus:
             {
                 var row = Row(Stages.Bonus, o => o.StageNo, "bonus");
-                if (row is not null) { save.BonusStageNo = _game!.StageNo = row.StageNo; obj = Stages.LoadBonus(row); }
+                if (row is not null)
+                {
+                    obj = LoadOrFallBack(Stages.Bonus, row, o => o.StageNo, Stages.LoadBonus, "bonus", out row);
+                    save.BonusStageNo = _game!.StageNo = row.StageNo;
+                }
                 break;
             }
             default:
             {
                 var row = Row(Stages.Order, o => o.StageNo, "main");
-                if (row is not null) { save.PlayingStageNo = _game!.StageNo = row.StageNo; obj = Stages.LoadStage(row); }
+                if (row is not null)
+                {
+                    obj = LoadOrFallBack(Stages.Order, row, o => o.StageNo, Stages.LoadStage, "main", out row);
+                    save.PlayingStageNo = _game!.StageNo = row.StageNo;
+                }
                 break;
             }
         }
@@ -203,6 +211,36 @@ public partial class Stage : StageBase
         foreach (var problem in StageCheck.Run(obj)) Log.Error($"stage {obj.Name}: {problem}");
         obj.SetParent(Node, false);
         StageObject = obj;
+    }
+
+    /// <summary>
+    /// The stage object of <paramref name="row"/>. A template that does not load would open a stage that can never be
+    /// cleared, so, as for a number no row matches, the first row whose template loads is played instead, and said so.
+    /// </summary>
+    private Node? LoadOrFallBack<T>(List<T> rows, T row, Func<T, int> no, Func<T, Node?> load, string table, out T played) where T : class
+    {
+        played = row;
+        if (TryLoad(row, load) is { } obj) return obj;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (ReferenceEquals(rows[i], row) || TryLoad(rows[i], load) is not { } other) continue;
+            Log.Error($"stage: the template of {table} stage {no(row)} does not load; playing the first row that does ({no(rows[i])}) instead");
+            _stageIndex = i;
+            played = rows[i];
+            return other;
+        }
+        Log.Error($"stage: no template of the {table} stage table loads");
+        return null;
+    }
+
+    private static Node? TryLoad<T>(T row, Func<T, Node?> load)
+    {
+        try { return load(row); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"stage: its template threw while it was built ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
     }
 
     /// <summary>

@@ -69,7 +69,7 @@ public abstract partial class SaveSystem
         var notice = Host.GetService<ISaveNotice>();
         if (!result.Ok)
         {
-            Log.Error($"save failed: {result.Error}; the progress stays in memory and the next save tries again");
+            Log.Error($"save failed: {result.Error?.TrimEnd('.')}; the progress stays in memory and the next save tries again");
             if (!_failing) notice?.Show(SaveTrouble.WriteFailed);
             _failing = true;
             return;

@@ -120,7 +120,8 @@ internal sealed class SaveWriter : IDisposable
     private void OnQuitting()
     {
         if (!WaitIdle(QuitWait)) Log.Error("save: the last save did not finish writing before quitting");
-        Deliver();
+        // A quit asked from another thread (a console signal) only waits; the outcomes belong to the game thread.
+        if (GameHost.CurrentOrNull == _host) Deliver();
     }
 
     private void Run()

@@ -30,9 +30,11 @@ public static class DevScreens
         }
         if (dev.TryGetValue("skin", out var skin)) WearSkin(host, skin);
         if (!dev.TryGetValue("status", out var text)) return;
-        if (!Enum.TryParse<GameStatus>(text, ignoreCase: true, out var target))
+        // Names only: a number would be taken as any value of the enumeration, defined or not.
+        var target = Enum.GetValues<GameStatus>().FirstOrDefault(s => string.Equals(s.ToString(), text.Trim(), StringComparison.OrdinalIgnoreCase), (GameStatus)(-1));
+        if (target == (GameStatus)(-1))
         {
-            Log.Warn($"--dev status: unknown status \"{text}\"");
+            Log.Warn($"--dev status: \"{text}\" is not a status; one of {string.Join(", ", Enum.GetNames<GameStatus>())}");
             return;
         }
         host.Timers.When(() => GameController.Instance is { Status: not GameStatus.Init }, () =>

@@ -56,6 +56,31 @@ public sealed class DesktopSdkSettings
 
     public AdSettings Ad(string position) => adPositions.TryGetValue(position, out var a) ? a : ads;
 
+    /// <summary>Every key the file set to null (a whole section, an entry, a text) is reported by name and takes its default.</summary>
+    private DesktopSdkSettings WithDefaultsForNulls(string path)
+    {
+        FillNulls(this, new DesktopSdkSettings(), "", path);
+        foreach (var (position, ad) in adPositions.ToArray())
+        {
+            if (ad is null) { Log.Warn($"desktop SDK: {path}: \"adPositions.{position}\" is null; using \"ads\""); adPositions[position] = ads; }
+            else FillNulls(ad, new AdSettings(), $"adPositions.{position}.", path);
+        }
+        foreach (var (key, value) in @params.ToArray())
+            if (value is null) { Log.Warn($"desktop SDK: {path}: \"params.{key}\" is null; using \"\""); @params[key] = ""; }
+        return this;
+    }
+
+    private static void FillNulls<T>(T read, T defaults, string prefix, string path)
+    {
+        foreach (var field in typeof(T).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (field.FieldType.IsValueType || field.GetValue(read) is not null) continue;
+            Log.Warn($"desktop SDK: {path}: \"{prefix}{field.Name}\" is null; using the default");
+            field.SetValue(read, field.GetValue(defaults));
+        }
+        if (read is DesktopSdkSettings s) FillNulls(s.ads, new AdSettings(), "ads.", path);
+    }
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
@@ -69,7 +94,7 @@ public sealed class DesktopSdkSettings
             if (!File.Exists(path)) continue;
             try
             {
-                return JsonSerializer.Deserialize<DesktopSdkSettings>(File.ReadAllText(path), Json) ?? new DesktopSdkSettings();
+                return (JsonSerializer.Deserialize<DesktopSdkSettings>(File.ReadAllText(path), Json) ?? new DesktopSdkSettings()).WithDefaultsForNulls(path);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
