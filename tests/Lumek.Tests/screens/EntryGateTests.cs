@@ -62,8 +62,9 @@ public sealed class EntryGateTests : IDisposable
         StartAtTitle();
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Assert.True(top.IsShow);
-        // Skins, the daily bonus, the mode menu and the hub are stand-ins today; the settings popup is built.
-        foreach (var name in new[] { "SkinEntry", "SignEntry", "MenuEntry", "HubEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
+        // The daily bonus, the mode menu and the hub are stand-ins today; the skin gallery and the settings popup are built.
+        foreach (var name in new[] { "SignEntry", "MenuEntry", "HubEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
+        Assert.True(Entry(top, "SkinEntry").ActiveSelf);
         var settings = top.Node.GetComponentsInChildren<OpenPopupButton>(includeInactive: true).Single().Node;
         Assert.True(settings.ActiveInHierarchy);
         // The rows beside PLAY lay out only what shows: settings closes up to PLAY instead of keeping the modes' slot.
@@ -75,7 +76,8 @@ public sealed class EntryGateTests : IDisposable
         // Every gate in the play scene, opened or not yet, answers "not built" for exactly the stand-ins.
         var gates = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<EntryGate>(includeInactive: true)).ToList();
         Assert.Contains(gates, g => g.Scene == "Skin" && g.Node.Name == "BtnSkin"); // the result's
-        Assert.All(gates, g => Assert.False(g.TargetBuilt(), g.Node.Name));
+        Assert.All(gates.Where(g => g.Scene != "Skin"), g => Assert.False(g.TargetBuilt(), g.Node.Name));
+        Assert.All(gates.Where(g => g.Scene == "Skin"), g => Assert.True(g.TargetBuilt(), g.Node.Name));
         Assert.All(gates.Where(g => g.Node.ActiveSelf && g.IsOpen), g => Assert.True(g.TargetBuilt()));
         Assert.False(MiniGameHub.Of(Host).HaveSubGame);
 

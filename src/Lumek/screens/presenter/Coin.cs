@@ -168,7 +168,7 @@ public partial class Coin : Component
 
     // ------------------------------------------------------------------ static entry points
 
-    /// <summary>The counter for a placeholder: the first under the placeholder's root, inactive ones included, else the tagged one.</summary>
+    /// <summary>The counter for a placeholder: the first under the placeholder's root, inactive ones included, else the tagged one of the topmost scene.</summary>
     public static Coin? Find(Node? rect)
     {
         if (rect is not null && rect.Root.GetComponentInChildren<Coin>(includeInactive: true) is { } near) return near;
@@ -177,13 +177,30 @@ public partial class Coin : Component
         return tagged?.GetComponent<Coin>();
     }
 
+    /// <summary>
+    /// The tagged counter of the topmost scene that has one: with the gallery loaded over the play scene or the menu,
+    /// each has its own counter, and the one on top is the one in sight.
+    /// </summary>
     private static Node? FindTagged(GameHost host)
     {
-        // The counter is often hidden, so look at inactive nodes too.
-        foreach (var s in host.LoadedScenes)
-            foreach (var r in s.Roots)
-                foreach (var n in r.SelfAndDescendants())
-                    if (n.Tag == Tag.Hud.Coin) return n;
+        var scenes = host.LoadedScenes;
+        var stack = App.Scene.SceneManager.Instance?.SceneList;
+        // The scene stack's order first (its last entry is on top), then the scenes it does not list, last loaded first.
+        if (stack is not null)
+            for (int i = stack.Count - 1; i >= 0; i--)
+                foreach (var s in scenes)
+                    if (s.Name == stack[i] && Tagged(s) is { } n) return n;
+        for (int i = scenes.Count - 1; i >= 0; i--)
+            if (Tagged(scenes[i]) is { } n) return n;
+        return null;
+    }
+
+    // The counter is often hidden, so look at inactive nodes too.
+    private static Node? Tagged(Engine.Scene scene)
+    {
+        foreach (var r in scene.Roots)
+            foreach (var n in r.SelfAndDescendants())
+                if (n.Tag == Tag.Hud.Coin) return n;
         return null;
     }
 
@@ -221,7 +238,7 @@ public partial class Coin : Component
 
     public static void Hide(Engine.UI.RectTransform? rect) => Hide(rect?.Node);
 
-    /// <summary>The tagged counter waits this long before its next count-up.</summary>
+    /// <summary>The tagged counter of the topmost scene waits this long before its next count-up.</summary>
     public static void SetDelay(float seconds)
     {
         var host = GameHost.CurrentOrNull;
