@@ -43,6 +43,12 @@ public sealed class InputState
     /// <summary>The pointer position as the host last reported it (y up from the bottom-left).</summary>
     public Vector2 RawPointerPosition => _rawPosition;
 
+    /// <summary>Whether the key is held as the host last reported it, also while <see cref="Blocked"/> (for the overlay that blocks).</summary>
+    public bool GetRawKey(Key k) => _rawHeld.Contains(k);
+
+    /// <summary>Whether the key went down in this frame as the host reported it, also while <see cref="Blocked"/>.</summary>
+    public bool GetRawKeyDown(Key k) => _rawDown.Contains(k);
+
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
@@ -67,6 +73,8 @@ public sealed class InputState
     public void TapKey(Key k) => _pulse.Add(k);
     private readonly HashSet<Key> _pulse = new();
     private readonly HashSet<Key> _now = new();   // scratch of Apply, kept to spare a set per frame
+    private readonly HashSet<Key> _rawHeld = new();
+    private readonly HashSet<Key> _rawDown = new();
 
     private float _rawWheel;
     public void AddWheel(float delta) => _rawWheel += delta;
@@ -91,6 +99,11 @@ public sealed class InputState
         foreach (var k in _rawKeys) now.Add(k);
         foreach (var k in _pulse) now.Add(k);
         _pulse.Clear();
+        // What the host reported, before a block swallows it.
+        _rawDown.Clear();
+        foreach (var k in now) if (!_rawHeld.Contains(k)) _rawDown.Add(k);
+        _rawHeld.Clear();
+        foreach (var k in now) _rawHeld.Add(k);
         if (blocked) now.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);

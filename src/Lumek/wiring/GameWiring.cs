@@ -33,8 +33,10 @@ public static class GameWiring
         Keep<IPlayStatus>(host, new PlayStatusLink());
         // The background choice reads the versus match.
         Keep<IVersusMatch>(host, new Info.View());
-        // The shell's Back key and start-up statistics reach the hub (Back only once the hub scene is built).
-        Keep<Vosk.IHubLink>(host, new HubSceneGate(host, new H5.HubLink()));
+        // The shell's Back key and start-up statistics reach the hub.
+        Keep<Vosk.IHubLink>(host, new H5.HubLink());
+        // The shell's and the hub's own texts come from the game's text table.
+        Keep<Vosk.IShellTexts>(host, new ShellTextsLink());
         // The hub's pack server: the developer option "--dev pack=HOST:PORT".
         if (LaunchOptions.Of(host).Dev.TryGetValue("pack", out var pack)) H5.MiniGameController.Settings.PackServerHost = pack;
         // The save is written with the cipher settings of this installation, and tells the player through the SDK's toasts when progress is not saved.

@@ -40,17 +40,14 @@ public class HubStartupTests
         Assert.Equal("1.0.0", File.ReadAllText(run.Data.File("hub/fenwa_ver.txt")));
     }
 
-    /// <summary>Where start-up goes with another game in the catalogue: the hub scene once it is built, the game until then.</summary>
-    private static int HubOrGame(GameRun run) => LumekGame.Wiring.HubSceneGate.IsBuilt(run.Host) ? 6 : 1;
-
     [Fact]
     public void A_second_game_opens_the_hub_scene_and_odd_names_are_refused()
     {
         using var run = new GameRun(editAssets: WithTwoGames);
         using var log = Log.Capture();
         run.Start();
-        Assert.True(run.RunUntilScene(HubOrGame(run)));
-        Assert.Equal(HubOrGame(run) == 6, MiniGameController.IsInMiniMainScene);
+        Assert.True(run.RunUntilScene(6));
+        Assert.True(MiniGameController.IsInMiniMainScene);
         var hub = MiniGameController.inst;
         Assert.True(hub.HaveSubGame);
         Assert.Equal(new[] { "fenwa", "Bubble" }, hub.GameInfos.Select(g => g.GameName));
@@ -76,7 +73,7 @@ public class HubStartupTests
         Assert.True(run.Host.StepUntil(() => MiniGameController.InstanceOrNull is { } h && Scenes.Of(run.Host).ActiveScene?.BuildIndex is 1 or 6, 120));
         Assert.Equal(expected, MiniGameController.inst.GameInfos.Select(g => g.GameName));
         Assert.Equal(showLogo, MiniGameController.ShowTitleLogo);
-        Assert.Equal(expected.Length > 1 ? HubOrGame(run) : 1, Scenes.Of(run.Host).ActiveScene!.BuildIndex);
+        Assert.Equal(expected.Length > 1 ? 6 : 1, Scenes.Of(run.Host).ActiveScene!.BuildIndex);
     }
 
     [Fact]
@@ -108,7 +105,7 @@ public class HubStartupTests
         {
             web.WaitForWork(TimeSpan.FromSeconds(5));
             run.Host.StepFrames(1);
-            reached = Scenes.Of(run.Host).ActiveScene?.BuildIndex == HubOrGame(run);
+            reached = Scenes.Of(run.Host).ActiveScene?.BuildIndex == 6;
         }
         Assert.True(reached);
         Assert.Equal(new[] { "fenwa", "cached" }, MiniGameController.inst.GameInfos.Select(g => g.GameName));

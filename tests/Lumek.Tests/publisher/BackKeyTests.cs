@@ -27,9 +27,6 @@ public class BackKeyTests
 
     }
 
-    // The hub's own scene lands with the hub; these cases stand in for it being built.
-    private static void HubBuilt(GameRun run) => BuiltScenes.Suppose(run.Host, "Main", "Main", true);
-
     // Interstitials are recorded only: the desktop SDK's full-screen ad would hold the next key press.
     private static List<string> RecordPlaques(GameRun run)
     {
@@ -39,35 +36,40 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void Back_asks_the_exit_question_where_the_player_is_while_the_hub_scene_is_a_stand_in()
+    public void Back_in_the_game_opens_the_hub_scene_with_the_games_own_tile_and_Back_there_asks_the_exit_question()
     {
         using var run = new GameRun();
         var plaques = RecordPlaques(run);
         run.Start();
         Assert.True(run.RunUntilScene(1));
+        Back(run.Host);
+        Assert.True(run.RunUntilScene(6));
+        run.Host.StepFrames(2);
+        var hub = run.Host.FindFirst<H5.Main>()!;
+        Assert.Equal(new[] { "fenwa" }, hub.games.Select(t => t.gameInfo!.GameName));
+
         using var log = Log.Capture();
         Back(run.Host);
         run.Host.StepFrames(10);
-        Assert.Equal(1, SceneDirector.Of(run.Host).ActiveScene?.BuildIndex);
-        Assert.False(log.Contains("opening the hub scene"));
+        Assert.Equal(6, SceneDirector.Of(run.Host).ActiveScene?.BuildIndex);
+        Assert.True(log.Contains("按返回键 - 游戏内退出"));
         var exit = run.Host.FindFirst<Exit>(includeInactive: true)!;
         Assert.True(exit.IsAsking);
         Assert.Equal(new[] { "exit_game" }, plaques);
 
-        // "No" plays on where the player was.
+        // "No" stays in the hub.
         Engine.UI.Canvas.ForceUpdateCanvases(run.Host);
         run.Host.Tap(Engine.UI.RectTransform.Of(exit._BtnNo!.Node).ScreenRect.Center);
         run.Host.StepFrames(2);
         Assert.False(exit.IsAsking);
         Assert.Equal(1f, run.Host.Time.TimeScale);
-        Assert.Equal(1, SceneDirector.Of(run.Host).ActiveScene?.BuildIndex);
+        Assert.Equal(6, SceneDirector.Of(run.Host).ActiveScene?.BuildIndex);
     }
 
     [Fact]
-    public void Back_in_the_game_asks_the_hub_for_its_scene_once_it_is_built_even_without_other_games()
+    public void Back_in_the_game_asks_the_hub_for_its_scene_even_without_other_games()
     {
         using var run = new GameRun();
-        HubBuilt(run);
         run.Start();
         Assert.True(run.RunUntilScene(1));
         int escapes = 0;
@@ -85,7 +87,6 @@ public class BackKeyTests
     public void Back_in_the_hub_calls_the_exit_handlers_and_a_throwing_one_is_dropped()
     {
         using var run = new GameRun(editAssets: WithTwoGames);
-        HubBuilt(run);
         var plaques = RecordPlaques(run);
         run.Start();
         Assert.True(run.RunUntilScene(6));
@@ -111,7 +112,6 @@ public class BackKeyTests
     public void Back_in_the_hub_with_an_sdk_exit_dialog_quits_cleanly_without_the_handlers()
     {
         using var run = new GameRun(editAssets: WithTwoGames);
-        HubBuilt(run);
         run.Start(settings: s => s.isSupportExit = true);
         Assert.True(run.RunUntilScene(6));
         int escapes = 0;

@@ -99,9 +99,61 @@ public class DesktopSdkSimulatorTests
         Assert.True(s.Host.QuitRequested);
     }
 
+    private sealed class Language(bool chinese) : Vosk.IShellTexts
+    {
+        public bool IsChinese => chinese;
+        public string Get(string key, object? arg = null) => "";
+    }
+
     private sealed class FocusProbe : Component
     {
         public List<bool> Seen = new();
         protected override void OnApplicationFocus(bool focused) => Seen.Add(focused);
+    }
+
+    [Fact]
+    public void The_privacy_policy_and_the_user_agreement_show_our_pages_in_the_players_language()
+    {
+        using var s = new SdkHost();
+        s.Host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
+        var sheets = DesktopSheets.Of(s.Host);
+        s.Host.SetService<Vosk.IShellTexts>(new Language(chinese: false));
+        CoreManager.Instance!.OpenPrivacyPolicy();
+        Assert.Equal("Privacy policy", sheets.Current!.Title);
+        Assert.Contains("save file", sheets.Current.Body);
+        Assert.DoesNotContain("<", sheets.Current.Body);
+        Assert.Equal("Close", sheets.Current.Button);
+        CoreManager.Instance!.OpenUserAgreementByWeb();
+        Assert.Equal("User agreement", sheets.Current!.Title); // one panel at a time
+        Assert.True(sheets.Close());
+        Assert.Null(sheets.Current);
+
+        s.Host.SetService<Vosk.IShellTexts>(new Language(chinese: true));
+        CoreManager.Instance!.OpenUserAgreementByWeb();
+        Assert.Equal("用户协议", sheets.Current!.Title);
+        Assert.Contains("金币", sheets.Current.Body);
+    }
+
+    [Theory]
+    [InlineData("<h1>T</h1><p>a &amp; b</p><p>c<br>d</p>", false, "T", "a & b\n\nc\n\nd")]
+    [InlineData("<section lang=\"en\"><h1>E</h1><p>e</p></section><section lang=\"zh-CN\"><h1>Z</h1><p>z</p></section>", true, "Z", "z")]
+    [InlineData("<section lang=\"zh\"><h1>Z</h1><p>z</p></section><section lang=\"en\"><h1>E</h1><p>e</p></section>", false, "E", "e")]
+    [InlineData("<section lang=\"en\"><h1>E</h1><p>e</p></section>", true, "E", "e")]          // no Chinese: English
+    [InlineData("<head><style>p{}</style></head><p>only <b>text</b></p><script>x()</script>", false, "", "only text")]
+    public void A_page_reads_as_its_title_and_paragraphs(string html, bool chinese, string title, string body)
+    {
+        var page = DesktopPages.Read(html, chinese);
+        Assert.Equal((title, body.Replace("\\n", "\n")), page);
+    }
+
+    [Fact]
+    public void A_page_that_is_not_there_is_logged_and_shows_nothing()
+    {
+        using var s = new SdkHost();
+        s.Host.Folders.UseAssetsFolder(Directory.CreateTempSubdirectory("lumek-nopages-").FullName);
+        using var log = Log.Capture();
+        CoreManager.Instance!.OpenPrivacyPolicy();
+        Assert.Null(DesktopSheets.Of(s.Host).Current);
+        Assert.True(log.Contains("desktop SDK: the page pages/privacy.html is not there"));
     }
 }

@@ -62,9 +62,12 @@ public sealed class EntryGateTests : IDisposable
         StartAtTitle();
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Assert.True(top.IsShow);
-        // The daily bonus, the mode menu and the hub are stand-ins today; the skin gallery and the settings popup are built.
-        foreach (var name in new[] { "SignEntry", "MenuEntry", "HubEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
+        // The daily bonus and the mode menu are stand-ins today; the skin gallery, the settings popup and the hub scene
+        // are built, and the hub's button waits for a game other than this one.
+        foreach (var name in new[] { "SignEntry", "MenuEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
         Assert.True(Entry(top, "SkinEntry").ActiveSelf);
+        Assert.True(Entry(top, "HubEntry").ActiveSelf);
+        Assert.False(top._BtnBack!.Node.ActiveSelf);
         var settings = top.Node.GetComponentsInChildren<OpenPopupButton>(includeInactive: true).Single().Node;
         Assert.True(settings.ActiveInHierarchy);
         // The rows beside PLAY lay out only what shows: settings closes up to PLAY instead of keeping the modes' slot.
@@ -76,17 +79,16 @@ public sealed class EntryGateTests : IDisposable
         // Every gate in the play scene, opened or not yet, answers "not built" for exactly the stand-ins.
         var gates = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<EntryGate>(includeInactive: true)).ToList();
         Assert.Contains(gates, g => g.Scene == "Skin" && g.Node.Name == "BtnSkin"); // the result's
-        Assert.All(gates.Where(g => g.Scene != "Skin"), g => Assert.False(g.TargetBuilt(), g.Node.Name));
-        Assert.All(gates.Where(g => g.Scene == "Skin"), g => Assert.True(g.TargetBuilt(), g.Node.Name));
+        bool built(EntryGate g) => g.Scene is "Skin" or "Main" || g.Page.Length > 0;
+        Assert.All(gates, g => Assert.Equal(built(g), g.TargetBuilt()));
         Assert.All(gates.Where(g => g.Node.ActiveSelf && g.IsOpen), g => Assert.True(g.TargetBuilt()));
         Assert.False(MiniGameHub.Of(Host).HaveSubGame);
 
-        // No privacy policy or user agreement page ships yet: their buttons stay hidden in the settings.
+        // The privacy policy ships: its button shows in the settings.
         UIManager.Instance!.Show("SettingPopup", null);
         Host.StepSeconds(0.4);
         var popup = Host.FindFirst<SettingPopup>(includeInactive: true)!;
-        Assert.False(popup.btnPrivacy2!.Node.ActiveSelf);
-        Assert.False(popup.btnProtocol!.Node.ActiveInHierarchy);
+        Assert.True(popup.btnPrivacy2!.Node.ActiveInHierarchy);
     }
 
     [Fact]

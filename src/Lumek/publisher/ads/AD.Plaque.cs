@@ -67,8 +67,9 @@ public static partial class AD
     {
         var s = S;
         if (haveNoAD || s.isBannerShowing) return;
+        // An SDK that is not reachable, or that lacks the call, leaves the banner closed.
         try { Manager?.OpenAd(AdNames.Banner, null); }
-        catch (InvalidOperationException e) { Log.Warn("AD OpenBanner: " + e.Message); return; }
+        catch (Exception e) when (e is InvalidOperationException or Engine.Platform.PlatformException) { Log.Warn("AD OpenBanner: " + e.Message); return; }
         s.isBannerShowing = true;
     }
 
@@ -76,6 +77,6 @@ public static partial class AD
     {
         S.isBannerShowing = false;
         try { Manager?.CloseAd(AdNames.Banner); }
-        catch (InvalidOperationException e) { Log.Warn("AD CloseBanner: " + e.Message); }
+        catch (Exception e) when (e is InvalidOperationException or Engine.Platform.PlatformException) { Log.Warn("AD CloseBanner: " + e.Message); }
     }
 }

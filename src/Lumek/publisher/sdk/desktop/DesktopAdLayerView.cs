@@ -41,17 +41,26 @@ public sealed class DesktopAdLayerView : Component
     /// <summary>Adds the view on a canvas of the persistent scene.</summary>
     public static DesktopAdLayerView Attach(GameHost host, DesktopAdLayer layer)
     {
-        var canvas = Ui.CreateCanvas(host, "DesktopSdkAds", SortOrder, scene: host.PersistentScene);
-        var scaler = canvas.Node.GetComponent<CanvasScaler>()!;
-        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        scaler.ScaleFactor = 1f;
-        // The layer reads the raw pointer itself; the game's event system must never hit these graphics.
-        canvas.Raycasts = false;
+        var canvas = PixelCanvas(host, "DesktopSdkAds", SortOrder);
         var view = canvas.Node.AddComponent<DesktopAdLayerView>();
         view._layer = layer;
         view.Build(canvas.Node);
         view.Sync();
         return view;
+    }
+
+    /// <summary>
+    /// A canvas of the desktop stand-in in screen pixels, in the persistent scene; its layer reads the raw pointer
+    /// itself, so the game's event system never hits its graphics.
+    /// </summary>
+    internal static Canvas PixelCanvas(GameHost host, string name, int sortOrder)
+    {
+        var canvas = Ui.CreateCanvas(host, name, sortOrder, scene: host.PersistentScene);
+        var scaler = canvas.Node.GetComponent<CanvasScaler>()!;
+        scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = 1f;
+        canvas.Raycasts = false;
+        return canvas;
     }
 
     /// <summary>The node drawn for a native box or the banner, or null when it is not shown.</summary>

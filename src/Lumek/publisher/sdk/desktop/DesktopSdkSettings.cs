@@ -54,6 +54,14 @@ public sealed class DesktopSdkSettings
         public string kind = "";
     }
 
+    // The desktop
+    /// <summary>The hub's pack server, "host:port" ("" for none); the developer option "--dev pack=" goes first.</summary>
+    public string packServer = "";
+    /// <summary>The web browser that opens the hub's games: a path or a name on PATH ("" to look for a usual one).</summary>
+    public string browser = "";
+    /// <summary>Arguments put before the game's address when the browser starts.</summary>
+    public List<string> browserArgs = new();
+
     public AdSettings Ad(string position) => adPositions.TryGetValue(position, out var a) ? a : ads;
 
     /// <summary>Every key the file set to null (a whole section, an entry, a text) is reported by name and takes its default.</summary>

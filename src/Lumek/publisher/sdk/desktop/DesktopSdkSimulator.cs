@@ -36,7 +36,12 @@ public sealed class DesktopSdkSimulator
         _hideAdFlag = settings.hideAdFlag;
         Ads = new DesktopAdLayer(host, Answer);
         host.Quitting += AnswerOpenAds;
+        // With a window the hub's games open in the system's browser; without one (headless, tests) a recorder stands in.
+        WebView = host.HasWindow ? new DesktopWebView(host, settings) : new RecordingWebView(host);
     }
+
+    /// <summary>Opens the hub's HTML5 games ("OpenWebGLGame"); a test may put its own in place.</summary>
+    public IWebView WebView { get; set; }
 
     /// <summary>The ads on show: panels, banner and native boxes.</summary>
     public DesktopAdLayer Ads { get; }
@@ -139,21 +144,12 @@ public sealed class DesktopSdkSimulator
         c.Static("shockPhoneTime", a => Log.Info($"desktop SDK: vibrate {Arg(a, 0)} ms"));
         c.Static("applicationExit", _ => { Log.Info("desktop SDK: applicationExit"); _host.Timers.AfterFrames(1, _host.Quit); });
         c.Static("openUrl", a => Log.Info("desktop SDK: open " + Text(a, 0)));
-        c.Static("openPrivacyPolicy", _ => Log.Info("desktop SDK: privacy policy page"));
-        c.Static("openUserAgreementByWeb", _ => Log.Info("desktop SDK: user agreement page"));
+        c.Static("openPrivacyPolicy", _ => DesktopPages.Show(_host, DesktopPages.Privacy));
+        c.Static("openUserAgreementByWeb", _ => DesktopPages.Show(_host, DesktopPages.Agreement));
         c.Static("openMoreGame", _ => Log.Info("desktop SDK: more-games page"));
         c.Static("openExitGame", _ => { Log.Info("desktop SDK: exit dialog (quits)"); _host.Timers.AfterFrames(1, _host.Quit); });
         c.Static("showYXDebugDialog", _ => Log.Info("desktop SDK: marketing dialog"));
-        c.Static("OpenWebGLGame", a =>
-        {
-            // The web view covers the game and hands back when closed: the app loses and regains focus.
-            Log.Info("desktop SDK: OpenWebGLGame " + Text(a, 0));
-            _host.Timers.AfterFrames(1, () =>
-            {
-                _host.SetFocus(false);
-                _host.Timers.AfterFrames(1, () => _host.SetFocus(true));
-            });
-        });
+        c.Static("OpenWebGLGame", a => WebView.Open(Text(a, 0)));
         c.Static("login", _ => _messages.Send("SocialManager", "LoginCallBack", "false"));
         c.Static("getUserInfo", _ => _messages.Send("SocialManager", "GetUserInfoCallBack", "#false"));
     }
