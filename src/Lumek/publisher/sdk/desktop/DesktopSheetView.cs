@@ -17,6 +17,8 @@ public sealed class DesktopSheetView : Component
     private Node _panel = null!;
     private Text _title = null!, _body = null!, _address = null!, _button = null!;
     private Node _buttonNode = null!;
+    private (string, string, int, int) _laidOut;
+    private const float BodyTop = 140, AddressHeight = 100;
 
     public static DesktopSheetView Attach(GameHost host, DesktopSheets sheets)
     {
@@ -49,7 +51,7 @@ public sealed class DesktopSheetView : Component
         _body.BestFitMinSize = 14;
         _body.BestFitMaxSize = 28;
         _body.LineSpacing = 1.15f;
-        _address = Ui.AddText(card.Node, "Address", "", 24, new Color(0.16f, 0.42f, 0.78f, 1f));
+        _address = Ui.AddText(card.Node, "Address", "", 24, new Color(0.16f, 0.42f, 0.78f, 1f), TextAnchor.UpperCenter);
         _address.HorizontalOverflow = HorizontalWrapMode.Wrap;
         _buttonNode = Ui.AddImage(root, "Button", new Color(0.3f, 0.78f, 0.42f, 1f), DesktopSheets.ButtonHeight / 2f).Node;
         _buttonNode.SetParent(_panel, keepWorldPose: false);
@@ -71,12 +73,20 @@ public sealed class DesktopSheetView : Component
         _address.Value = sheet.Address;
         _address.Node.SetActive(sheet.Address.Length > 0);
         _button.Value = sheet.Button;
-        // Bottom up inside the card (which starts 60 px above the screen's bottom): the button, the address, the body.
         var b = _sheets.ButtonRect;
-        float aboveButton = b.YMax - 60 + 30;
-        bool address = sheet.Address.Length > 0;
-        _address.Rect().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, aboveButton), new Vector2(-88, 100));
-        _body.Rect().Stretch(44, 44, 140, aboveButton + (address ? 120 : 10));
+        var key = (sheet.Body, sheet.Address, Host.ScreenWidth, Host.ScreenHeight);
+        if (key != _laidOut)
+        {
+            _laidOut = key;
+            // Top down inside the card (90 px below the screen's top, 60 above its bottom): the title, the body as tall
+            // as its text (shrunk to fit the room above the button), then the address right under it.
+            float cardHeight = Host.ScreenHeight - 90 - 60;
+            float room = cardHeight - BodyTop - (b.YMax - 60) - 40 - (sheet.Address.Length > 0 ? AddressHeight + 20 : 0);
+            _body.Rect().Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -BodyTop), new Vector2(-88, Math.Max(40, room)));
+            float height = Math.Clamp(_body.PreferredHeight, 40, Math.Max(40, room));
+            _body.Rect().SizeDelta = new Vector2(-88, height);
+            _address.Rect().Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -BodyTop - height - 20), new Vector2(-88, AddressHeight));
+        }
         _buttonNode.Rect().Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(b.X, b.Y), new Vector2(b.Width, b.Height));
     }
 }
