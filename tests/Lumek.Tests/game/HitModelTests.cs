@@ -64,14 +64,27 @@ public class HitModelTests
     }
 
     [Fact]
-    public void Every_cut_listener_on_an_end_object_is_told_in_component_order()
+    public void Every_active_cut_listener_on_an_end_object_and_below_it_is_told_in_component_order_and_no_other()
     {
         using var host = new HeadlessHost();
         var order = new List<string>();
         var end = host.CreateNode("cage");
         end.AddComponent(new CutListener { Id = "first", Order = order });
+        end.AddComponent(new CutListener { Id = "switched off", Order = order }).Enabled = false;
         end.AddComponent(new CutListener { Id = "second", Order = order });
-        Assert.Equal(2, RopeCalls.NotifyCut(end));
-        Assert.Equal(new[] { "first", "second" }, order);
+        var child = new Node("door");
+        child.SetParent(end, keepWorldPose: false);
+        child.AddComponent(new CutListener { Id = "child", Order = order });
+        var hidden = new Node("hidden");
+        hidden.SetParent(end, keepWorldPose: false);
+        hidden.AddComponent(new CutListener { Id = "on a hidden object", Order = order });
+        hidden.SetActive(false);
+        var below = new Node("below hidden");
+        below.SetParent(hidden, keepWorldPose: false);
+        below.AddComponent(new CutListener { Id = "under a hidden object", Order = order });
+        host.StepFrames();
+
+        Assert.Equal(3, RopeCalls.NotifyCut(end));
+        Assert.Equal(new[] { "first", "second", "child" }, order);
     }
 }

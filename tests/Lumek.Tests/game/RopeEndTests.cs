@@ -19,7 +19,7 @@ public class RopeEndTests
     }
 
     [Fact]
-    public void Relays_switch_colliders_after_their_delay_forward_to_the_first_listener_and_leave_jointed_layers()
+    public void Relays_switch_colliders_after_their_delay_and_forward_to_the_first_listener()
     {
         using var s = new RopeStage();
         var end = s.AddBox(new Vector3(0, 1.75f, 0));
@@ -32,7 +32,6 @@ public class RopeEndTests
         var first = target.AddComponent<Listener>();
         var second = target.AddComponent<Listener>();
         end.AddComponent<CutRopeRelay>()._Target = target;
-        end.AddComponent<CutRopeLayer>()._Layer = Layer.Number(Layer.Gimmick);
         var rope = s.AddRope(new Vector3(0, 4, 0), end: end);
         s.Host.StepFrames(2);
 
@@ -41,9 +40,28 @@ public class RopeEndTests
         Assert.True(b.Enabled);
         Assert.True(a.Enabled);
         Assert.Equal((1, 0), (first.Calls, second.Calls));
-        Assert.Equal(0, end.Layer);                                   // the end object carries the rope's fixed joint
         s.Host.StepSeconds(0.5);
         Assert.False(a.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1, true)]     // the cut rope's own joint is broken and going: nothing holds the box any more
+    [InlineData(2, false)]    // the other rope's joint still holds it
+    public void A_layer_relay_moves_its_object_and_children_unless_another_rope_still_holds_it(int ropes, bool moves)
+    {
+        using var s = new RopeStage();
+        var end = s.AddBox(new Vector3(0, 1.75f, 0));
+        var lid = new Node("Lid");
+        lid.SetParent(end, keepWorldPose: false);
+        end.AddComponent<CutRopeLayer>()._Layer = Layer.Number(Layer.Gimmick);
+        var cut = s.HangRope(new Vector3(-0.8f, 4, 0), new Vector3(0, 1.75f, 0), end);
+        if (ropes == 2) s.HangRope(new Vector3(0.8f, 4, 0), new Vector3(0, 1.75f, 0), end);
+        s.Host.StepFrames(2);
+
+        cut.Chains[4].OnHit(new HitParam());
+        s.Host.StepFrames();
+        int expected = moves ? Layer.Number(Layer.Gimmick) : 0;
+        Assert.Equal((expected, expected), (end.Layer, lid.Layer));
     }
 
     [Fact]

@@ -62,14 +62,18 @@ public sealed class CutRopeDisableColliderGroup : Component, ICutRope
     }
 }
 
-/// <summary>Moves its object and everything below it to another layer, unless the object is jointed.</summary>
+/// <summary>
+/// Moves its object and everything below it to another layer, unless the object is still jointed. The joint of the
+/// rope being cut is already broken (it goes at the end of the frame) and does not count; another rope's does.
+/// </summary>
 public sealed class CutRopeLayer : Component, ICutRope
 {
     public int _Layer;
 
     public void Notification()
     {
-        if (GetComponent<Joint>() is not null) return;
+        foreach (var j in GetComponents<Joint>())
+            if (j.IsAlive() && !j.IsDestroyPending && !j.IsBroken) return;
         Node.SetLayer(_Layer);
     }
 }

@@ -40,16 +40,21 @@ public interface IRopeConnect
 /// <summary>Calls on the rope interfaces found at run time, in component order.</summary>
 public static class RopeCalls
 {
-    /// <summary>Tells every <see cref="ICutRope"/> on <paramref name="end"/> and below it, in component order.</summary>
+    /// <summary>
+    /// Tells every active <see cref="ICutRope"/> on <paramref name="end"/> and below it, in component order: a listener
+    /// on a switched-off object, or one switched off itself, is not told.
+    /// </summary>
     public static int NotifyCut(Node? end)
     {
         if (end is null || !end.IsAlive()) return 0;
-        var listeners = end.GetComponentsInChildren<ICutRope>(includeInactive: true);
-        foreach (var l in listeners)
+        int told = 0;
+        foreach (var l in end.GetComponentsInChildren<ICutRope>())
         {
+            if (l is Component c && !(c.Enabled && c.Node.ActiveInHierarchy)) continue;
+            told++;
             try { l.Notification(); }
             catch (Exception e) { Log.Error($"ICutRope.Notification of {l.GetType().Name} threw: {e}"); }
         }
-        return listeners.Count;
+        return told;
     }
 }
