@@ -65,7 +65,7 @@ public static class TJ
         var key = IsNewKey + gameName;
         var v = Prefs.GetString(key, "1");
         if (v == "1") Prefs.SetString(key, "0");
-        Log.Info("TJCustomEvent: Home_gameopen, game_id:" + gameName + ",is_new:" + v);
+        Log.Debug("TJCustomEvent: Home_gameopen, game_id:" + gameName + ",is_new:" + v);
         Tesk.TjManager.Instance?.TJCustomEvent("Home_gameopen", new Dictionary<string, string> { ["game_id"] = gameName, ["is_new"] = v });
     }
 
@@ -89,7 +89,7 @@ public static class TJ
 
     private static void Send(string id)
     {
-        Log.Info("TJCustomEvent: " + id);
+        Log.Debug("TJCustomEvent: " + id);
         Tesk.TjManager.Instance?.TJCustomEvent(id);
     }
 }

@@ -83,7 +83,8 @@ public class ShellStartupTests
         run.Start();
         Assert.True(run.RunUntilScene(1));
         run.Host.StepFrames(600);
-        string[] traces = { "@@@@", "AssemblyCreate", "Instance Name: ", "new Instance()", "get gameconfig text: ", "=======>", "loading streaming asset" };
+        string[] traces = { "@@@@", "AssemblyCreate", "Instance Name: ", "new Instance()", "get gameconfig text: ", "=======>", "loading streaming asset",
+            "当前解锁Cat ：", "当前解锁Multiple ：", "TJCustomEvent: ", "desktop SDK statistics: ", "copyLocalGameFile:", "loadTextResource:" };
         var shown = user.Lines.Where(l => traces.Any(t => l.Message.Contains(t, StringComparison.Ordinal))).Select(l => l.Message).ToList();
         Assert.True(shown.Count == 0, string.Join("\n", shown));
         foreach (var t in traces)

@@ -139,8 +139,8 @@ public partial class Stage : StageBase
             .Delay(TimeSpan.FromSeconds(1), Host.Streams.Time).Subscribe(_ => { }).AddTo(this);
 
         FadeManager.Instance?.BlackIn(0f, null);
-        Log.Info("当前解锁Cat ：" + (save.Unlock.Cat ? "True" : "False"));
-        Log.Info("当前解锁Multiple ：" + (save.Unlock.Multiple ? "True" : "False"));
+        Log.Debug("当前解锁Cat ：" + (save.Unlock.Cat ? "True" : "False"));
+        Log.Debug("当前解锁Multiple ：" + (save.Unlock.Multiple ? "True" : "False"));
         // Only a mode that is built is announced, so only then is its announcement due.
         var unlockDue = (!save.Unlock.Cat && _game.StageDisplayNo >= System.UnlockCat && BuiltScenes.ModeBuilt(Host, GameMode.Cat))
                         || (!save.Unlock.Multiple && _game.StageDisplayNo >= System.UnlockMultiple && BuiltScenes.ModeBuilt(Host, GameMode.Multiple));

@@ -209,7 +209,7 @@ public sealed class DesktopSdkSimulator
         if (label is not null) line["label"] = label;
         if (map is not null) line["map"] = map.ToDictionary(p => p.Key, p => p.Value);
         var text = JsonSerializer.Serialize(line, LineJson);
-        Log.Info("desktop SDK statistics: " + text);
+        Log.Debug("desktop SDK statistics: " + text);
         try { File.AppendAllText(_statisticsPath, text + "\n"); }
         catch (Exception e) { Log.Warn($"desktop SDK: could not write {StatisticsFile} ({e.Message})"); }
     }
