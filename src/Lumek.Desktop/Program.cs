@@ -119,7 +119,13 @@ public static class Program
 
     private static int Run(GameHost host, ProgramOptions o)
     {
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.Quit(); };
+        // Ctrl+C comes on a thread of its own while a frame may be running: the host quits at its next frame, on its
+        // own thread. A second Ctrl+C, for a game that did not get to its next frame, ends the process the usual way.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = !host.QuitAsked;
+            host.RequestQuit();
+        };
         if (host is WindowHost wh)
         {
             wh.Run(o.Frames, () => { if (o.WindowScreenshot is { } ws) wh.CaptureWindowNextFrame(ws); });

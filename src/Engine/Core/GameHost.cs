@@ -25,9 +25,11 @@ public enum FramePhase
 /// Owns one game world: scenes, the frame loop, the clock, input and engine services.
 /// </summary>
 /// <remarks>
-/// Per frame, in order: input; zero or more fixed steps of <see cref="GameTime.FixedDeltaTime"/> (components'
-/// physics-step ticks, the physics-step frame stream, then the physics world); per-frame ticks; routines; timers
-/// (<see cref="Timers"/>, then R3 timers on game and unscaled time); the per-frame frame stream; the
+/// Per frame, in order: input is read; the per-frame frame stream (R3's frame operators: a value given during frame
+/// N meets its first run in frame N + 1, so <c>DelayFrame(1)</c> is the next frame); the
+/// <see cref="FramePhase.Input"/> handlers (UI events); zero or more fixed steps of <see cref="GameTime.FixedDeltaTime"/>
+/// (components' physics-step ticks, the physics-step frame stream, then the physics world); per-frame ticks;
+/// routines; timers (<see cref="Timers"/>, then R3 timers on game and unscaled time); the
 /// <see cref="FramePhase.Update"/> handlers (tweens); late-frame ticks and the late-frame frame stream; render;
 /// end of frame (end-of-frame waits of routines, <see cref="FramePhase.EndOfFrame"/> handlers, then deferred
 /// destruction); scene-load completions.
@@ -293,7 +295,12 @@ public abstract class GameHost : IDisposable
         try
         {
             Time.BeginFrame(deltaSeconds);
+            if (_quitAsked && !QuitRequested) Quit();
             PollInput();
+            // The per-frame stream runs before anything of this frame can give it a value: its operators count their
+            // runs, so a value given anywhere in frame N (input handlers, physics, ticks, timers, the end of the
+            // frame) or between frames meets its first run in frame N + 1, and DelayFrame(1) means the next frame.
+            Streams.Update.Run();
             RunPhase(FramePhase.Input);
 
             int steps = Time.ConsumeFixedSteps();
@@ -312,7 +319,6 @@ public abstract class GameHost : IDisposable
             Timers.Run();
             Streams.Time.Run();
             Streams.UnscaledTime.Run();
-            Streams.Update.Run();
             RunPhase(FramePhase.Update);
             Lifecycle.RunTick(Lifecycle.Tick.Late);
             Streams.LateUpdate.Run();
@@ -357,6 +363,17 @@ public abstract class GameHost : IDisposable
         Lifecycle.Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
         Quitting?.Invoke();
     }
+
+    private volatile bool _quitAsked;
+
+    /// <summary>
+    /// Asks to quit from any thread (a signal handler, a worker): the host quits on its own thread at the start of its
+    /// next frame, so the quit hooks never run beside a frame. Safe to call more than once.
+    /// </summary>
+    public void RequestQuit() => _quitAsked = true;
+
+    /// <summary>Whether a quit was asked with <see cref="RequestQuit"/> or has happened.</summary>
+    public bool QuitAsked => _quitAsked || QuitRequested;
 
     /// <summary>Raised once when the application quits, after the components' quit hooks.</summary>
     public event Action? Quitting;

@@ -95,8 +95,8 @@ public class FrameTimeTests
         host.StepFrames();
         Assert.Equal(new[]
         {
-            "Input", "tick physics", "physics stream", "PhysicsStep", "AfterPhysicsStep",
-            "tick update", "update stream", "Update", "tick late", "late stream", "LateUpdate",
+            "update stream", "Input", "tick physics", "physics stream", "PhysicsStep", "AfterPhysicsStep",
+            "tick update", "Update", "tick late", "late stream", "LateUpdate",
             "EndOfFrame", "AfterEndOfFrame",
         }, order);
     }

@@ -236,6 +236,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_quit_asked_from_another_thread_happens_on_the_host_thread_at_its_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var j = new List<string>();
+        Probe.On(host.CreateNode("a"), "A", j).RecordTicks = false;
+        int quitThread = -1;
+        host.Quitting += () => quitThread = Environment.CurrentManagedThreadId;
+        host.StepFrames();
+        j.Clear();
+
+        var signal = new Thread(() => { host.RequestQuit(); host.RequestQuit(); });
+        signal.Start();
+        signal.Join();
+        Assert.True(host.QuitAsked);
+        Assert.False(host.QuitRequested);                 // nothing ran on the signal's thread
+        Assert.Empty(j);
+        host.StepFrames(3);
+        Assert.Equal(new[] { "A.quit" }, j);
+        Assert.Equal(Environment.CurrentManagedThreadId, quitThread);
+        Assert.Equal(2, host.Time.FrameCount);            // the frame that quit was the last
+    }
+
+    [Fact]
     public void Destruction_is_deferred_to_the_end_of_the_frame()
     {
         using var host = new HeadlessHost();

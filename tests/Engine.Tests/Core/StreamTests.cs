@@ -141,6 +141,75 @@ public class StreamTests
         Assert.Equal((3, 3, 3, 1, 1), (updates, lates, steps, enables, disables));
     }
 
+    /// <summary>Gives a value at one point of frame 5 (or just after it).</summary>
+    private sealed class Giver : Component
+    {
+        public readonly Subject<long> Values = new();
+        public string Where = "";
+        public HashSet<long> Frames = new() { 5 };
+
+        private void Give(string where)
+        {
+            if (Where == where && Frames.Contains(Host.Time.FrameCount)) Values.OnNext(Host.Time.FrameCount);
+        }
+
+        protected internal override void OnStart()
+        {
+            Host.AddPhaseHandler(FramePhase.Input, () => Give("input handler"));
+            Host.AddPhaseHandler(FramePhase.EndOfFrame, () => Give("end of frame"));
+            Host.Streams.Update.Register(new Item(() => Give("per-frame stream")));
+        }
+
+        protected internal override void PhysicsStep() => Give("physics step");
+        protected internal override void Update()
+        {
+            Give("update");
+            if (Where == "timer" && Frames.Contains(Host.Time.FrameCount)) Host.Timers.After(0, () => Give("timer"));
+        }
+        protected internal override void LateUpdate() => Give("late update");
+
+        private sealed class Item(Action run) : IFrameRunnerWorkItem
+        {
+            public bool MoveNext(long frameCount) { run(); return true; }
+        }
+    }
+
+    [Theory]
+    [InlineData("input handler")]
+    [InlineData("physics step")]
+    [InlineData("update")]
+    [InlineData("timer")]
+    [InlineData("late update")]
+    [InlineData("end of frame")]
+    [InlineData("per-frame stream")]
+    public void A_frame_delay_counts_from_the_next_frame_wherever_in_a_frame_its_value_came(string where)
+    {
+        using var host = new HeadlessHost();
+        var g = host.CreateNode("giver").AddComponent<Giver>();
+        g.Where = where;
+        g.Frames = new() { 5, 9, 10, 11 };      // one alone, then one every frame
+        var one = new List<string>();
+        var two = new List<string>();
+        g.Values.DelayFrame(1, host.Streams.Update).Subscribe(v => one.Add($"{v}->{host.Time.FrameCount}"));
+        g.Values.DelayFrame(2, host.Streams.Update).Subscribe(v => two.Add($"{v}->{host.Time.FrameCount}"));
+        host.StepFrames(15);
+        Assert.Equal(new[] { "5->6", "9->10", "10->11", "11->12" }, one);
+        Assert.Equal(new[] { "5->7", "9->11", "10->12", "11->13" }, two);
+    }
+
+    [Fact]
+    public void A_value_given_between_frames_is_delayed_from_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var s = new Subject<long>();
+        var got = new List<string>();
+        s.DelayFrame(1, host.Streams.Update).Subscribe(v => got.Add($"{v}->{host.Time.FrameCount}"));
+        host.StepFrames(3);
+        s.OnNext(3);
+        host.StepFrames(3);
+        Assert.Equal(new[] { "3->4" }, got);
+    }
+
     [Fact]
     public void A_subscription_bound_to_a_component_is_disposed_when_it_is_destroyed()
     {

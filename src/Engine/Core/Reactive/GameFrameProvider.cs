@@ -6,9 +6,11 @@ namespace Engine;
 /// An R3 frame provider stepped by the host's loop at one point of the frame (per-frame, late-frame or physics step).
 /// </summary>
 /// <remarks>
-/// Work items run in registration order, synchronously, on the host's thread. An item registered while the provider
-/// runs waits for the next run, so <c>DelayFrame(1)</c> subscribed during a frame fires in the next one. An item that
-/// throws is logged and dropped; the others go on.
+/// Work items run in registration order, synchronously, on the host's thread. R3's frame operators count the runs
+/// of their provider, not frame numbers: <c>DelayFrame(n)</c> emits at the n-th run after its value came. Where the
+/// host runs the provider decides what "n frames later" means; the per-frame stream runs first thing in a frame, so
+/// a value given at any later point of it is counted from the next frame. An item registered while the provider
+/// runs waits for the next run. An item that throws is logged and dropped; the others go on.
 /// </remarks>
 public sealed class GameFrameProvider : FrameProvider
 {

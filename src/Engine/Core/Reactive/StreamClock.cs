@@ -34,9 +34,15 @@ public sealed class StreamClock
         RoutedProviders.Install();
     }
 
-    /// <summary>Runs after the components' per-frame ticks; R3's default frame provider.</summary>
+    /// <summary>
+    /// R3's default frame provider. It runs at the start of each frame, once input is read and before the UI events,
+    /// the physics and the components' ticks: R3's frame operators count its runs, so a value given at any point of a
+    /// frame (or between frames) is first counted in the next frame, and <c>DelayFrame(n)</c> fires n frames later.
+    /// <c>EveryUpdate</c> ticks there too, before this frame's ticks; read what components change in their own ticks.
+    /// </summary>
     public GameFrameProvider Update { get; }
-    /// <summary>Runs after the components' late-frame ticks.</summary>
+    /// <summary>Runs after the components' late-frame ticks. Its operators count its own runs: a value given earlier
+    /// in the same frame is counted by this frame's run.</summary>
     public GameFrameProvider LateUpdate { get; }
     /// <summary>Runs in each fixed step, after the components' physics-step ticks and before the world steps.</summary>
     public GameFrameProvider PhysicsStep { get; }
