@@ -194,3 +194,109 @@ public sealed class CannonBreakableTests : IDisposable
         Assert.True(root.IsDestroyed);
     }
 }
+
+/// <summary>The dynamite: what its detector counts, the hold on the human, and each stick's blast on its clip's word.</summary>
+public sealed class DynamiteTests : IDisposable
+{
+    private readonly ActorStage _stage = new();
+    private HeadlessHost Host => _stage.Host;
+
+    public void Dispose() => _stage.Dispose();
+
+    /// <summary>The shipped bundle at x = 1 with its watch over x 0..1 (the default detector sits 0.9 to its left).</summary>
+    private Dynamite Bundle() => Resources.Instantiate("Stage/Parts/Dynamite", position: new Vector3(1, 0, 0)).GetComponent<Dynamite>()!;
+
+    private Node Body(Vector3 at, bool kinematic, bool trigger)
+    {
+        var n = Host.CreateNode("Body");
+        n.Position = at;
+        var rb = n.AddComponent<Rigidbody>();
+        rb.IsKinematic = kinematic;
+        rb.UseGravity = false;
+        var box = n.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.3f);
+        box.IsTrigger = trigger;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]     // a kinematic body
+    [InlineData(false, true, false)]     // a trigger
+    public void Only_a_solid_moving_body_in_the_watch_lights_the_fuses(bool kinematic, bool trigger, bool lights)
+    {
+        var d = Bundle();
+        Host.StepFrames(2);
+        Body(new Vector3(0.1f, 1, 0), kinematic, trigger);
+        Host.StepFrames(3);
+        Assert.Equal(lights, d.IsLit);
+    }
+
+    [Fact]
+    public void The_human_who_sets_it_off_is_held_until_the_first_stick_blows_and_every_stick_blows_once_on_its_clip()
+    {
+        var d = Bundle();
+        Host.StepFrames(2);
+        var human = _stage.Human(new Vector3(0.2f, 0.02f, 0), ropes: 0);
+        Assert.True(Host.StepUntil(() => d.IsLit, 30));
+        Assert.True(human.Prov.IsStopMove);
+        var switchAnim = d.Node.FindDeep("Switch")!.GetComponent<Engine.Animation.Animator>()!;
+        Host.StepFrames(2);
+        Assert.Equal("Down", switchAnim.GetCurrentStateInfo().Name);
+
+        double lit = Host.Time.GameSeconds, first = -1;
+        var blasts = new List<Vector3>();
+        Host.StepUntil(() =>
+        {
+            if (d.Blasts > blasts.Count)
+            {
+                if (first < 0) first = Host.Time.GameSeconds;
+                blasts.AddRange(Host.FindAll<ShellExplosion>().Select(e => e.Node.Position).Where(p => !blasts.Contains(p)));
+            }
+            if (first < 0) Assert.True(human.Prov.IsStopMove || !human.Prov.IsAlive, "the human was let go before the first blast");
+            return d.Blasts == 3;
+        }, 240);
+        Assert.Equal(3, d.Blasts);
+        Assert.InRange(first - lit, 1.3, 1.6);              // the first fuse is 1.45 s long
+        Assert.False(human.Prov.IsStopMove);
+        Assert.Equal(3, blasts.Distinct().Count());
+        var sticks = new[] { "Stick1", "Stick2", "Stick3" }.Select(n => d.Node.FindDeep(n)!.Position + Dynamite.BlastLift).ToList();
+        Assert.All(blasts, b => Assert.Contains(sticks, s => Vector3.Distance(s, b) < 0.05f));
+        Host.StepSeconds(1);
+        Assert.Equal(3, d.Blasts);
+    }
+
+    [Fact]
+    public void Something_that_is_no_actor_lights_it_without_holding_anybody()
+    {
+        var d = Bundle();
+        var human = _stage.Human(new Vector3(-2.5f, 0.02f, 0), ropes: 0);
+        Host.StepFrames(2);
+        Body(new Vector3(0.1f, 1, 0), false, false);
+        Assert.True(Host.StepUntil(() => d.IsLit, 10));
+        Assert.False(human.Prov.IsStopMove);
+    }
+
+    [Fact]
+    public void A_dynamite_destroyed_before_its_sticks_blow_lets_the_human_go_and_a_stick_without_events_blows_at_once()
+    {
+        var d = Bundle();
+        Host.StepFrames(2);
+        var human = _stage.Human(new Vector3(0.2f, 0.02f, 0), ropes: 0);
+        Assert.True(Host.StepUntil(() => d.IsLit, 30));
+        Assert.True(human.Prov.IsStopMove);
+        EngineObject.Destroy(d.Node);
+        Host.StepFrames(2);
+        Assert.False(human.Prov.IsStopMove);
+
+        // A bundle whose sticks have lost their relays.
+        var bare = Resources.Instantiate("Stage/Parts/Dynamite", position: new Vector3(4, 0, 0)).GetComponent<Dynamite>()!;
+        foreach (var relay in bare.Node.GetComponentsInChildren<LumekGame.App.Game.Enemy.AnimEvent>()) EngineObject.Destroy(relay);
+        Host.StepFrames(2);
+        using var log = LumekGame.Tests.LogLines.Capture();
+        Body(new Vector3(3.1f, 1, 0), false, false);
+        Assert.True(Host.StepUntil(() => bare.IsLit, 10));
+        Assert.Equal(3, bare.Blasts);
+        Assert.True(log.Contains("no animation events"));
+    }
+}
