@@ -96,14 +96,24 @@ public static class Log
     // Called under the gate.
     private static void OpenRotated(string full)
     {
-        if (File.Exists(full))
+        var mode = FileMode.Create;
+        try
         {
-            File.Delete($"{full}.{KeptFiles}");
-            for (int i = KeptFiles - 1; i >= 1; i--)
-                if (File.Exists($"{full}.{i}")) File.Move($"{full}.{i}", $"{full}.{i + 1}", overwrite: true);
-            File.Move(full, full + ".1", overwrite: true);
+            if (File.Exists(full))
+            {
+                File.Delete($"{full}.{KeptFiles}");
+                for (int i = KeptFiles - 1; i >= 1; i--)
+                    if (File.Exists($"{full}.{i}")) File.Move($"{full}.{i}", $"{full}.{i + 1}", overwrite: true);
+                File.Move(full, full + ".1", overwrite: true);
+            }
         }
-        _file = new StreamWriter(new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The earlier logs cannot be moved on: this run's lines follow the last run's rather than replace them.
+            mode = FileMode.Append;
+            Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [W] the earlier logs beside {full} cannot be moved on ({e.Message})");
+        }
+        _file = new StreamWriter(new FileStream(full, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         _fileBytes = 0;
         FilePath = full;
     }

@@ -21,6 +21,8 @@ public abstract partial class SaveSystem
     /// </summary>
     public void Load()
     {
+        // What the writer has in hand goes to disk first: the files are read as a start would find them.
+        SaveWriter.Of(Host).WaitIdle(WriteWait);
         var folder = Folder;
         var files = Files;
         var cipher = CipherBytes();

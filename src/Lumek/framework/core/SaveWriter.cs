@@ -216,7 +216,10 @@ internal sealed class SaveWriter : IDisposable
         var main = SaveSystem.MainPair.In(folder);
         var prev = SaveSystem.PrevPair.In(folder);
         var tmp = SaveSystem.TempPair.In(folder);
-        if (mainKnownConsistent || main.IsConsistent(files))
+        var state = mainKnownConsistent ? PairState.Ok : main.Check(files, null).State;
+        // What cannot be read cannot be checked either, and is never written over.
+        if (state == PairState.Unreadable) throw new IOException($"{SaveSystem.GameFile} or {SaveSystem.SystemFile} in place cannot be read");
+        if (state == PairState.Ok)
         {
             files.Move(main.Game, prev.Game);
             step?.Invoke("prev.game");
