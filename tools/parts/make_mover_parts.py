@@ -201,11 +201,10 @@ def rim(name, x):
     return shape(name, "Cylinder", (x, PIPE_R, 0), (PIPE_R * 2.3, 0.12, PIPE_R * 2.3), PIPE_RIM, rot=(0, 0, 90), gloss=0.5)
 
 
-def pipe(file, span, rise):
+def pipe(file, span, rise, inner=1.0):
     """A pipe whose mouths open at ground height, the entrance at x 0 facing -x, the exit at x = span facing +x."""
     axis = PIPE_R
     top = rise
-    inner = 1.0
     visuals = [
         rim("EnterRim", 0.06), hpipe("EnterRun", 0.0, inner + 0.2, axis), elbow("EnterBend", inner + 0.2, axis),
         vpipe("EnterRise", inner + 0.2, axis, top), elbow("EnterTop", inner + 0.2, top),
@@ -374,12 +373,13 @@ def platforms():
     }, "A hovering platform that swings on sine waves from where it is placed (origin at the middle of its top): "
        "_Range is the full swing along x and y, _Sec the periods (0: that axis stands), _Angle turns both axes.")
     bar = {
-        "name": "Bar", "layer": "Gimmick",
+        "name": "Bar", "layer": "IgnoreRope", "$comment": "rope pieces pass through it: it would fling them",
         "components": [
             {"$type": "Rigidbody", "Mass": 80, "UseGravity": False,
              "Constraints": "FreezePosition|FreezeRotationX|FreezeRotationY"},
             box_collider((3.0, 0.22, 0.6)),
             {"$type": "Attribute", "_Attrs": ["Glide"]},
+            {"$type": "PositionFixer", "$comment": "what it knocks pushes it a little: it is put back each frame"},
         ],
         "children": [shape("Beam", "Box", (0, 0, 0), (3.0, 0.22, 0.6), "#D9534F", gloss=0.4),
                      shape("TipL", "Box", (-1.45, 0, -0.31), (0.12, 0.24, 0.02), "#F0C020"),
@@ -387,20 +387,61 @@ def platforms():
     }
     write(os.path.join(PARTS, "Spinner.json"), {
         "name": "Spinner",
-        "components": [{"$type": "Rotation", "_Rigid": "@Bar:Rigidbody", "_Speed": -1.5}, "PositionFixer"],
+        "components": [{"$type": "Rotation", "_Rigid": "@Bar:Rigidbody", "_Speed": -1.5},
+                       {"$type": "Fixer", "_Detection": "@Post", "$comment": "the post stands upright however the spinner is turned"}],
         "children": [
-            shape("Post", "Cylinder", (0, -1.5, 0.35), (0.2, 1.5, 0.2), SAW_DARK),
+            {"name": "Post", "position": [0, 0, 0.35],
+             "children": [shape("Pole", "Cylinder", (0, -1.5, 0), (0.2, 1.5, 0.2), SAW_DARK)]},
             shape("Hub", "Cylinder", (0, 0, -0.05), (0.4, 0.4, 0.4), SAW_DARK, rot=(90, 0, 0), gloss=0.6),
             bar,
         ],
     }, "A bar turning about its middle (the origin) on a post 3 m tall: it knocks away what it meets and is too "
-       "steep to stand on. _Speed on Rotation is in radians a second (negative: clockwise).")
+       "steep to stand on. _Speed on Rotation is in radians a second (negative: clockwise); turn the instance about z to set where the bar starts.")
+
+
+# ---------------------------------------------------------------- needle rows and lamps
+
+def needle_row(file, num, interval, scale, board_scale):
+    """A board of needles: the layout values on Needle are the ones the row was laid out with."""
+    width = (num - 1) * interval + 0.3 * scale
+    needles = [shape(f"Needle{i}", "Cylinder", ((i - (num - 1) / 2) * interval, 0.2 * scale, 0), (0.07 * scale, 0.2 * scale, 0.07 * scale),
+                     "#C9D1D9", gloss=0.9) for i in range(num)]
+    tips = [shape(f"Tip{i}", "Sphere", ((i - (num - 1) / 2) * interval, 0.4 * scale, 0), (0.05 * scale,) * 3, "#EDEFF2", gloss=0.9)
+            for i in range(num)]
+    node = {
+        "name": file, "layer": "Gimmick",
+        "components": [
+            {"$type": "Needle", "_Num": num, "_Interval": interval, "_Scale": scale, "_IsBoard": True, "_BoardScale": board_scale},
+            box_collider((width, 0.35 * scale, 0.6), (0, 0.25 * scale, 0), trigger=True),
+            "Dead",
+        ],
+        "children": [shape("Board", "Box", (0, -0.05, 0), (width * board_scale + 0.2, 0.1, 0.8), SAW_DARK)] + needles + tips,
+    }
+    write(os.path.join(PARTS, file + ".json"), node,
+          f"A board of {num} needles {interval} m apart (origin at the board's top): whatever falls on them dies.")
+
+
+def lamp_switch():
+    lamps = []
+    for i, x in enumerate((-0.5, 0.0, 0.5)):
+        lamps.append({"name": f"Lamp{i}", "active": False, "position": [x, 2.2, 0.3],
+                      "components": [{"$type": "MeshFilter", "Mesh": "Sphere"},
+                                     {"$type": "MeshRenderer", "SharedMaterial": {"shader": "Standard/Unlit", "color": "#FFE27A"}}],
+                      "scale": 0.18})
+    node = {
+        "name": "LampSwitch", "layer": "Detection",
+        "components": [box_collider((1.2, 1.6, 1.4), (0, 1.2, 0), trigger=True), {"$type": "Switcher", "_IsActive": True}],
+        "children": lamps,
+    }
+    write(os.path.join(PARTS, "LampSwitch.json"), node,
+          "Three lamps over a doorway that light up when something first walks in (origin on the ground; the sensor starts 0.4 m up, above platforms and crates that slide by).")
 
 
 def main():
     spring_pad()
     jump_point()
     pipe("Pipe", 4.9, 3.2)
+    pipe("PipeShort", 3.6, 2.8, inner=0.6)
     effects()
     electric_saw("ElectricSaw", [(-0.8, -0.8), (0.8, -0.8), (0.8, 0.8), (-0.8, 0.8)], 6.0, 0.35,
                  "An electric saw running round a square loop about the origin (1.6 m a side) in 6 s, cutting its "
@@ -410,7 +451,12 @@ def main():
                  "An electric saw on a tall loop about the origin (1.6 m wide, 3 m high) in 5 s, starting at the top "
                  "left: along the top to +x, down the right side, along the bottom to -x and up again. Set its origin 1.95 m above the "
                  "ground and the bottom run sweeps the way a walking human takes.")
+    electric_saw("ElectricSawLine", [(0.0, -1.25), (0.0, 1.25)], 3.0, 0.3,
+                 "An electric saw going up and down a 2.5 m line through the origin in 3 s (up, turn, down, turn), "
+                 "starting at the bottom. Set its origin 1.7 m above the ground and its low end sweeps the way.")
     platforms()
+    needle_row("NeedleRow", 9, 0.3, 1.0, 1.0)
+    lamp_switch()
 
 
 if __name__ == "__main__":

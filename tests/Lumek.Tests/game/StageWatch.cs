@@ -23,9 +23,22 @@ internal sealed class StageWatch
     public StageWatch(GameHost host) => _host = host;
 
     // Bodies a stage part keeps moving on purpose (platforms, spinners): they never rest, so they are not watched.
-    private HashSet<Rigidbody>? _driven;
-    private HashSet<Rigidbody> Driven => _driven ??= _host.FindAll<Component>().OfType<LumekGame.App.Game.Gimmick.IDrivenBody>()
-        .Select(d => d.DrivenBody).OfType<Rigidbody>().ToHashSet();
+    private HashSet<Rigidbody> _driven = new();
+    private int _drivenOf = -1;
+    private HashSet<Rigidbody> Driven
+    {
+        get
+        {
+            // Looked for again whenever the bodies change (the next stage loads behind a result).
+            if (_drivenOf != World.Bodies.Count)
+            {
+                _drivenOf = World.Bodies.Count;
+                _driven = _host.FindAll<LumekGame.App.Game.Gimmick.IDrivenBody>()
+                    .Select(d => d.DrivenBody).OfType<Rigidbody>().ToHashSet();
+            }
+            return _driven;
+        }
+    }
 
     /// <summary>The fastest dynamic body since the watch started or since <see cref="ResetFastest"/>.</summary>
     public float FastestSpeed { get; private set; }
