@@ -24,6 +24,8 @@ public class PageItem : Component
     private readonly Subject<bool> _NormalPageStream = new();
     private readonly ReactiveProperty<bool> _CullingStream = new(true);
     private Node? _dot;
+    private List<SkinItem>? _cells;
+    private bool _hasVideoSkin;
 
     public Node? Dot => _dot;
 
@@ -48,7 +50,16 @@ public class PageItem : Component
     public void OnSelecting(int index)
     {
         _Stream.OnNext(index);
-        if (index == Index) _NormalPageStream.OnNext(Cells().Any(c => c.Data?.Lock == DataAvatar.LockType.Video));
+        if (index == Index)
+        {
+            // The cells are all made with the page, before the first frame: look them up once.
+            if (_cells is null)
+            {
+                _cells = Node.GetComponentsInChildren<SkinItem>(includeInactive: true);
+                _hasVideoSkin = _cells.Exists(c => c.Data?.Lock == DataAvatar.LockType.Video);
+            }
+            _NormalPageStream.OnNext(_hasVideoSkin);
+        }
         var near = Index >= index - 1 && Index <= index + 1;
         _CullingStream.Value = near;
     }
@@ -62,5 +73,5 @@ public class PageItem : Component
     /// <summary>Whether the page is within one page of the current one (its cells stay active); the current value first.</summary>
     public Observable<bool> OnCullingObservable() => _CullingStream;
 
-    public IEnumerable<SkinItem> Cells() => Node.GetComponentsInChildren<SkinItem>(includeInactive: true);
+    public IReadOnlyList<SkinItem> Cells() => _cells ?? Node.GetComponentsInChildren<SkinItem>(includeInactive: true);
 }

@@ -110,7 +110,8 @@ public class ScrollRectEx : ScrollRect
         var min = width * (1 - _pages.Count);
         if (x >= 0) { x = 0; Velocity = Velocity with { X = 0 }; }
         else if (x <= min) { x = min; Velocity = Velocity with { X = 0 }; }
-        Content.AnchoredPosition = new Vector2(x, Content.AnchoredPosition.Y);
+        // Only a real move marks the layout to be done again.
+        if (x != Content.AnchoredPosition.X) Content.AnchoredPosition = new Vector2(x, Content.AnchoredPosition.Y);
         foreach (var p in _pages) p.OnSelecting(target);
     }
 }
