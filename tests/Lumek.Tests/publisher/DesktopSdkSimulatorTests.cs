@@ -136,6 +136,7 @@ public class DesktopSdkSimulatorTests
 
     [Theory]
     [InlineData("<h1>T</h1><p>a &amp; b</p><p>c<br>d</p>", false, "T", "a & b\n\nc\n\nd")]
+    [InlineData("<h1>Two\nlines</h1>\n<p>one paragraph\n  over two lines</p>\n<p>next</p>", false, "Two lines", "one paragraph over two lines\n\nnext")]
     [InlineData("<section lang=\"en\"><h1>E</h1><p>e</p></section><section lang=\"zh-CN\"><h1>Z</h1><p>z</p></section>", true, "Z", "z")]
     [InlineData("<section lang=\"zh\"><h1>Z</h1><p>z</p></section><section lang=\"en\"><h1>E</h1><p>e</p></section>", false, "E", "e")]
     [InlineData("<section lang=\"en\"><h1>E</h1><p>e</p></section>", true, "E", "e")]          // no Chinese: English

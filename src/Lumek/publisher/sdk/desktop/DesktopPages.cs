@@ -24,7 +24,7 @@ public static class DesktopPages
     private static readonly Regex Breaks = new("</p>|<br\\s*/?>|</h[1-6]>|</li>|</div>", RegexOptions.IgnoreCase);
     private static readonly Regex Hidden = new("<(script|style|head)[^>]*>.*?</\\1>", RegexOptions.Singleline | RegexOptions.IgnoreCase);
     private static readonly Regex Tags = new("<[^>]*>", RegexOptions.Singleline);
-    private static readonly Regex Spaces = new("[ \\t\\r\\f\\v]+");
+    private static readonly Regex Spaces = new("\\s+");
 
     /// <summary>Shows the page <paramref name="file"/> of the assets folder; a missing page is logged and nothing shows.</summary>
     public static void Show(GameHost host, string file)
@@ -56,7 +56,8 @@ public static class DesktopPages
         var h = Heading.Match(part);
         var title = h.Success ? Plain(h.Groups[1].Value).Trim() : "";
         if (h.Success) part = part.Remove(h.Index, h.Length);
-        var lines = Plain(Breaks.Replace(part, "\n")).Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0);
+        // Line breaks in the source are spaces; paragraphs, headings, list items and <br> end a line.
+        var lines = Breaks.Replace(part, "\u0001").Split('\u0001').Select(l => Plain(l).Trim()).Where(l => l.Length > 0);
         return (title, string.Join("\n\n", lines));
     }
 
