@@ -54,14 +54,17 @@ def game_item():
             node("Progress", [rect(size=(ICON - 20, 60))] + text(32, outline="#1A0D26CC")),
         ], active=False),
     ])
+    # The whole tile is the button, so all of it squeezes when pressed.
     return node("GameItem", [
         rect(size=(TILE_W, TILE_H)),
+        image("#FFFFFF00", raycast=True),
+        {"$type": "Button", "PressedScale": 0.95, "Transition": "None"},
         {"$type": "H5.GameItem", "defIcon": "@Icon/Default:Image", "img": "@Icon/Img:Image",
          "waiting": "@Icon/Waiting", "loading": "@Icon/Loading", "progress": "@Icon/Loading/Progress:Text",
-         "title": "@Title:Text"},
+         "btn": "@:Button", "title": "@Title:Text"},
     ], [
         shadow(36, 14, "44", -8),
-        node("Card", [stretch(), image(CREAM, 36, raycast=True), {"$type": "Button", "PressedScale": 0.95, "Transition": "None"}]),
+        node("Card", [stretch(), image(CREAM, 36)]),
         icon_box,
         node("Title", [rect((0.5, 0), (0.5, 0), (0.5, 0), (0, 20), (TILE_W - 30, 56))] + text(30, INK, fit=TILE_W - 30, value="")),
     ])
