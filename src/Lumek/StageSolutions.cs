@@ -26,11 +26,11 @@ public static class StageSolutions
     /// <summary>One solution run that did not end as it should, and the repair found for it (if one was asked for and found).</summary>
     public sealed record Failure(string Stage, string Which, GameStatus Wanted, Outcome Got, StageScript.Run? Repair);
 
-    /// <summary>Every shipped stage by name (of the current host's tables): the main ones in order, then the bonus ones.</summary>
+    /// <summary>Every shipped stage by name (of the current host's tables): the main ones in order, the bonus ones, then the Cat ones.</summary>
     public static IReadOnlyList<string> ShippedStages()
     {
-        var t = GameTables.Shipped.Stage;
-        return t.Order.Select(r => r.Name).Concat(t.Bonus.Select(r => r.Name)).ToList();
+        var t = GameTables.Shipped;
+        return t.Stage.Order.Select(r => r.Name).Concat(t.Stage.Bonus.Select(r => r.Name)).Concat(t.StageCat.Order.Select(r => r.Name)).ToList();
     }
 
     /// <summary>The stage names of the tables in <paramref name="assetsFolder"/> (null: the default assets).</summary>
@@ -50,9 +50,9 @@ public static class StageSolutions
     public static bool EnterStage(HeadlessHost host, string name)
     {
         if (SaveManager.Instance is not { } save || SceneManager.Instance is not { } scenes) return false;
-        if (DevStage.Resolve(GameTables.Shipped.Stage, name) is not { } pick) return false;
-        DevStage.Choose(host, save.Game, pick, showNumber: false);
+        if (DevStage.Resolve(GameTables.Shipped, name) is not { } pick) return false;
         Stage.GameMode = GameMode.Undefined;
+        DevStage.Choose(host, save.Game, pick, showNumber: false);
         GameController.Transition = GameController.TransitionType.None;
         var before = host.FindFirst<Stage>();
         scenes.Reload();

@@ -6,10 +6,11 @@ using LumekGame.Data;
 namespace LumekGame.App.Game;
 
 /// <summary>
-/// Developer setting "stage" (--dev stage=13, --dev stage=Bonus001, --dev stage=101): the first play scene opens that
-/// stage without playing up to it. A number names a main stage by its number, else a bonus stage by its number; a
-/// name is a row's name in the stage table. The stage is written into the loaded save as the one being played; a
-/// bonus stage opens as if its video had been watched. Anything that names no stage is logged and ignored.
+/// Developer setting "stage" (--dev stage=13, --dev stage=Bonus001, --dev stage=101, --dev stage=Cat003): the first
+/// play scene opens that stage without playing up to it. A number names a main stage by its number, else a bonus
+/// stage by its number; a name is a row's name in the stage table or in the Cat stage table. The stage is written into
+/// the loaded save as the one being played; a bonus stage opens as if its video had been watched, a Cat stage in play
+/// in the Cat mode. Anything that names no stage is logged and ignored.
 /// </summary>
 public static class DevStage
 {
@@ -18,8 +19,8 @@ public static class DevStage
     /// <summary>A stage the option can name: its mode and its number in that mode.</summary>
     public readonly record struct Pick(GameMode Mode, int StageNo, string Name);
 
-    /// <summary>The stage that <paramref name="text"/> names in <paramref name="table"/>, or null.</summary>
-    public static Pick? Resolve(DataStage table, string text)
+    /// <summary>The stage that <paramref name="text"/> names in <paramref name="table"/> (or by name in the Cat table <paramref name="cat"/>), or null.</summary>
+    public static Pick? Resolve(DataStage table, string text, DataStage? cat = null)
     {
         text = text.Trim();
         if (int.TryParse(text, out var no))
@@ -32,8 +33,13 @@ public static class DevStage
             return new Pick(GameMode.Normal, m.StageNo, m.Name);
         if (table.Bonus.Find(r => string.Equals(r.Name, text, StringComparison.OrdinalIgnoreCase)) is { } b)
             return new Pick(GameMode.Bonus, b.StageNo, b.Name);
+        if (cat?.Order.Find(r => string.Equals(r.Name, text, StringComparison.OrdinalIgnoreCase)) is { } c)
+            return new Pick(GameMode.Cat, c.StageNo, c.Name);
         return null;
     }
+
+    /// <summary>The stage <paramref name="text"/> names in the shipped tables, the Cat stages included.</summary>
+    public static Pick? Resolve(GameTables tables, string text) => Resolve(tables.Stage, text, tables.StageCat);
 
     public static void Apply(GameHost host, IReadOnlyDictionary<string, string> dev)
     {
@@ -42,23 +48,32 @@ public static class DevStage
         host.Timers.When(() => SaveManager.Instance is not null, () =>
         {
             var save = SaveManager.Instance!;
-            if (Resolve(GameTables.Shipped.Stage, text) is not { } pick)
+            if (Resolve(GameTables.Shipped, text) is not { } pick)
             {
                 Log.Warn($"--dev stage: \"{text}\" is not a stage number or name of the stage table");
                 return;
             }
             Choose(host, save.Game, pick);
-            Log.Info($"--dev stage: playing {(pick.Mode == GameMode.Bonus ? "bonus" : "main")} stage {pick.StageNo} ({pick.Name})");
+            // A Cat stage has no title of its own: it opens in play.
+            if (pick.Mode == GameMode.Cat) GameController.Transition = GameController.TransitionType.None;
+            Log.Info($"--dev stage: playing {pick.Mode switch { GameMode.Bonus => "bonus", GameMode.Cat => "Cat", _ => "main" }} stage {pick.StageNo} ({pick.Name})");
         });
     }
 
     /// <summary>
     /// Writes <paramref name="pick"/> into the save as the stage the next play scene of <paramref name="host"/> opens;
     /// a main stage also shows its own number unless <paramref name="showNumber"/> is false (a shown number past the
-    /// mode unlocks announces them).
+    /// mode unlocks announces them). A Cat stage is chosen the way its select chooses it: the save's Cat stage and the
+    /// mode of the next load, the save's own mode left as it is.
     /// </summary>
     public static void Choose(GameHost host, SaveManager.GameData save, Pick pick, bool showNumber = true)
     {
+        if (pick.Mode == GameMode.Cat)
+        {
+            save.CatStageNo = pick.StageNo;
+            Stage.GameMode = GameMode.Cat;
+            return;
+        }
         save.PlayingMode = pick.Mode;
         if (pick.Mode == GameMode.Bonus)
         {
