@@ -12,68 +12,41 @@ two ropes is left on one: it is welded to the cat and carries no collider.
 
 Run from the repository root: python3 tools/cat/make_cat.py
 """
-import json
-import math
 import os
+import sys
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
-RESOURCES = os.path.join(ROOT, "src", "Lumek", "assets", "resources")
-
-# ---------------------------------------------------------------- numbers and nodes
-
-
-def r3(v):
-    out = []
-    for x in v:
-        x = round(float(x), 4)
-        out.append(0 if x == 0 else (int(x) if x == int(x) else x))
-    return out
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "actors"))
+from shapes import (PARENT_BONE, RESOURCES, ball_joint, bone as shape_bone, box_collider, capsule_collider, clip, controller,  # noqa: E402
+                    finish, hinge_joint, node, param, part, r3, sphere_collider, state, to, when, write)
 
 
 def mesh(name, shape, pos, scale, color, rot=None):
-    n = {"name": name, "position": r3(pos)}
-    if rot:
-        n["rotation"] = r3(rot)
-    n["scale"] = r3(scale)
-    n["components"] = [{"$type": "MeshFilter", "Mesh": shape}, {"$type": "MeshRenderer", "SharedMaterial": {"color": color}}]
-    return n
+    return part(name, shape, pos, scale, color, rot)
 
 
 def bone(name, pos, mass, collider, joint, children, rot=None, marker=None):
-    comps = [{"$type": "Rigidbody", "Mass": mass, "IsKinematic": True}]
-    if marker:
-        comps.append({"$type": "JointSetter", "_Joint": marker})
-    comps.append(collider)
-    if joint:
-        comps.append(joint)
-    n = {"name": name, "position": r3(pos)}
-    if rot:
-        n["rotation"] = r3(rot)
-    n["components"] = comps
-    n["children"] = children
-    return n
+    return shape_bone(name, pos, mass, collider, joint, children=children, markers=[marker] if marker else (), rotation=rot)
 
 
 def box(size, center=(0, 0, 0)):
-    return {"$type": "BoxCollider", "Size": r3(size), "Center": r3(center)}
+    return box_collider(size, center)
 
 
 def sphere(radius, center=(0, 0, 0)):
-    return {"$type": "SphereCollider", "Radius": radius, "Center": r3(center)}
+    return sphere_collider(radius, center)
 
 
 def capsule(radius, height, center):
-    return {"$type": "CapsuleCollider", "Radius": radius, "Height": height, "Center": r3(center)}
+    return capsule_collider(radius, height, center)
 
 
-def ball(to, swing, twist=(-30, 30)):
-    return {"$type": "ConfigurableJoint", "ConnectedBody": "@" + to, "XMotion": "Locked", "YMotion": "Locked", "ZMotion": "Locked",
-            "AngularXMotion": "Limited", "AngularYMotion": "Limited", "AngularZMotion": "Limited",
-            "LowAngularXLimit": twist[0], "HighAngularXLimit": twist[1], "AngularYLimit": swing, "AngularZLimit": swing}
+def ball(swing, twist=(-30, 30)):
+    """A limited ball joint to the bone above (filled in by finish())."""
+    return ball_joint(twist[0], twist[1], swing, swing)
 
 
-def hinge(to, lo, hi):
-    return {"$type": "HingeJoint", "ConnectedBody": "@" + to, "Axis": [1, 0, 0], "UseLimits": True, "Limits": {"Min": lo, "Max": hi}}
+def hinge(lo, hi):
+    return hinge_joint(lo, hi)
 
 
 # ---------------------------------------------------------------- the model
@@ -127,15 +100,11 @@ def leg(side, front, c):
     pos = (x, -0.06, 0.08) if front else (x, -0.04, -0.04)
     thigh = (mesh("Mesh", "Capsule", (0, -0.065, 0), (0.07, 0.075, 0.07), c["coat"]) if front else
              mesh("Mesh", "Sphere", (0, -0.045, 0.005), (0.085, 0.15, 0.12), c["coat"]))
-    lower = bone(kind + "Paw" + side, (0, -upper_len, 0), 0.02, capsule(0.028, 0.13, (0, -0.06, 0)), hinge(MODEL_REF + up_path, -10 if front else -130, 120 if front else 10), [
+    lower = bone(kind + "Paw" + side, (0, -upper_len, 0), 0.02, capsule(0.028, 0.13, (0, -0.06, 0)), hinge(-10 if front else -130, 120 if front else 10), [
         mesh("Mesh", "Capsule", (0, -0.055, 0), (0.055, 0.06, 0.055), c["leg"]),
         mesh("Paw", "Sphere", (0, -lower_len + 0.012, 0.012), (0.07, 0.04, 0.085), c["paw"]),
     ])
-    return bone(kind + "Leg" + side, pos, 0.03, capsule(0.035, 0.15, (0, -0.065, 0)), ball(MODEL_REF + attach, 40, (-80, 80)), [thigh, lower])
-
-
-# The ragdoll joints name their bodies from the actor root ("@Model/Pelvis"), the model being a child of the actor.
-MODEL_REF = MODEL + "/"
+    return bone(kind + "Leg" + side, pos, 0.03, capsule(0.035, 0.15, (0, -0.065, 0)), ball(40, (-80, 80)), [thigh, lower])
 
 
 def model(c):
@@ -158,11 +127,11 @@ def model(c):
         mesh("WhiskerL2", "Box", (-0.09, -0.012, 0.13), (0.09, 0.004, 0.004), "#FFFFFF", (0, -10, -6)),
         mesh("WhiskerR1", "Box", (0.09, 0.005, 0.13), (0.09, 0.004, 0.004), "#FFFFFF", (0, 10, -8)),
         mesh("WhiskerR2", "Box", (0.09, -0.012, 0.13), (0.09, 0.004, 0.004), "#FFFFFF", (0, 10, 6)),
-        {"name": "Blood", "position": [0, 0.03, 0], "components": [{"$type": "JointSetter", "_Joint": "Blood"}]},
+        node("Blood", (0, 0.03, 0), components=[{"$type": "JointSetter", "_Joint": "Blood"}]),
     ]
     if c.get("stripes"):
         head_kids.append(mesh("Stripe", "Box", (0, 0.128, 0.06), (0.03, 0.01, 0.1), c["stripe"]))
-    head = bone("Head", (0, 0.1, 0.15), 0.08, sphere(0.1, (0, 0.03, 0.05)), ball(MODEL_REF + CH, 35, (-35, 35)), head_kids, marker="Head")
+    head = bone("Head", (0, 0.1, 0.15), 0.08, sphere(0.1, (0, 0.03, 0.05)), ball(35, (-35, 35)), head_kids, marker="Head")
 
     chest_kids = [mesh("Mesh", "Sphere", (0, 0, 0.04), (0.2, 0.2, 0.25), c["coat"]),
                   mesh("Bib", "Sphere", (0, -0.035, 0.09), (0.13, 0.12, 0.12), c["cream"]),
@@ -170,26 +139,20 @@ def model(c):
     if c.get("stripes"):
         chest_kids.append(mesh("Stripe", "Box", (0, 0.098, 0.0), (0.14, 0.012, 0.035), c["stripe"]))
 
-    tail3 = bone("Tail3", (0, 0.11, 0), 0.005, capsule(0.018, 0.12, (0, 0.05, 0)), ball(MODEL_REF + T2, 40), [
+    tail3 = bone("Tail3", (0, 0.11, 0), 0.005, capsule(0.018, 0.12, (0, 0.05, 0)), ball(40), [
         mesh("Mesh", "Capsule", (0, 0.05, 0), (0.04, 0.06, 0.04), c["tip"])])
-    tail2 = bone("Tail2", (0, 0.11, 0), 0.007, capsule(0.02, 0.12, (0, 0.055, 0)), ball(MODEL_REF + T1, 40), [
+    tail2 = bone("Tail2", (0, 0.11, 0), 0.007, capsule(0.02, 0.12, (0, 0.055, 0)), ball(40), [
         mesh("Mesh", "Capsule", (0, 0.055, 0), (0.045, 0.065, 0.045), c["coat"]), tail3], rot=(-20, 0, 0))
-    tail1 = bone("Tail1", (0, 0.05, -0.12), 0.01, capsule(0.022, 0.12, (0, 0.055, 0)), ball(MODEL_REF + P, 45), [
+    tail1 = bone("Tail1", (0, 0.05, -0.12), 0.01, capsule(0.022, 0.12, (0, 0.055, 0)), ball(45), [
         mesh("Mesh", "Capsule", (0, 0.055, 0), (0.05, 0.065, 0.05), c["coat"]), tail2], rot=TAIL_REST)
 
     pelvis_kids = [mesh("Mesh", "Sphere", (0, 0, -0.03), (0.21, 0.2, 0.27), c["coat"]),
-                   {"name": "Chest", "position": [0, 0.02, 0.15],
-                    "components": [{"$type": "Rigidbody", "Mass": 0.12, "IsKinematic": True}, box((0.18, 0.18, 0.2), (0, 0, 0.04)),
-                                   ball(MODEL_REF + P, 20, (-20, 20))],
-                    "children": chest_kids},
+                   bone("Chest", (0, 0.02, 0.15), 0.12, box((0.18, 0.18, 0.2), (0, 0, 0.04)), ball(20, (-20, 20)), chest_kids),
                    leg("L", False, c), leg("R", False, c), tail1]
     if c.get("stripes"):
         pelvis_kids += [mesh("Stripe1", "Box", (0, 0.098, -0.02), (0.15, 0.012, 0.035), c["stripe"]),
                         mesh("Stripe2", "Box", (0, 0.092, -0.09), (0.13, 0.012, 0.035), c["stripe"])]
-    pelvis = {"name": "Pelvis", "position": [0, PELVIS_Y, -0.12],
-              "components": [{"$type": "Rigidbody", "Mass": 0.15, "IsKinematic": True}, {"$type": "JointSetter", "_Joint": "Pelvis"},
-                             box((0.19, 0.18, 0.24), (0, 0, -0.03))],
-              "children": pelvis_kids}
+    pelvis = bone("Pelvis", (0, PELVIS_Y, -0.12), 0.15, box((0.19, 0.18, 0.24), (0, 0, -0.03)), None, pelvis_kids, marker="Pelvis")
     return {"name": MODEL, "components": [{"$type": "JointSetter", "_Joint": "Root"},
                                           {"$type": "Engine.Animation.Animator", "Controller": "Anim/Cat"}],
             "children": [pelvis]}
@@ -296,16 +259,14 @@ def loop(length, values, x_only=True):
     return out
 
 
-def pose(length, bones, loop_=True, events=None):
+def pose(length, bones, loop_=True, events=()):
+    """A clip from (bone path, tracks) pairs; positions are those of a cat of size 1.0."""
     def at_size(k):
         k = dict(k)
         if "position" in k:
-            k["position"] = [[p[0]] + [round(x * SIZE, 4) for x in p[1:]] for p in k["position"]]
+            k["position"] = [[p[0]] + [x * SIZE for x in p[1:]] for p in k["position"]]
         return k
-    clip = {"length": length, "loop": loop_, "bones": [dict({"path": p}, **at_size(k)) for p, k in bones]}
-    if events:
-        clip["events"] = events
-    return clip
+    return clip(length, loop_, {p: at_size(k) for p, k in bones}, events)
 
 
 def still(*rot):
@@ -439,73 +400,45 @@ def clips():
     return c
 
 
-CONTROLLER = {
-    "parameters": [
-        {"name": "Caught", "type": "int", "default": 0},
-        {"name": "Release", "type": "trigger"},
-        {"name": "Release2", "type": "trigger"},
-        {"name": "Grounded", "type": "bool", "default": False},
-        {"name": "MoveSpeed", "type": "float", "default": 0},
-        {"name": "Dead", "type": "bool", "default": False},
-        {"name": "Complete", "type": "trigger"},
-        {"name": "Jump", "type": "trigger"},
-    ],
-    "defaultState": "Hang",
-    "states": [
-        {"name": "Hang", "clip": "Anim/Clips/CatHang", "tag": "Caught", "transitions": [
-            {"to": "Fall", "conditions": [{"parameter": "Release", "mode": "if"}], "duration": 0.1},
-            {"to": "Struggle", "conditions": [{"parameter": "Caught", "mode": "equals", "threshold": 1}], "duration": 0.25}]},
-        {"name": "Struggle", "clip": "Anim/Clips/CatStruggle", "tag": "Caught", "transitions": [
-            {"to": "Fall", "conditions": [{"parameter": "Release", "mode": "if"}], "duration": 0.1},
-            {"to": "Hang", "conditions": [{"parameter": "Caught", "mode": "equals", "threshold": 0}], "duration": 0.3}]},
-        {"name": "Fall", "clip": "Anim/Clips/CatFall", "tag": "Air", "transitions": [
-            {"to": "Land", "conditions": [{"parameter": "Grounded", "mode": "if"}], "duration": 0.08}]},
-        {"name": "Land", "clip": "Anim/Clips/CatLand", "tag": "Ground", "transitions": [
-            {"to": "Fall", "conditions": [{"parameter": "Grounded", "mode": "ifNot"}], "duration": 0.15},
-            {"to": "Walk", "conditions": [{"parameter": "MoveSpeed", "mode": "greater", "threshold": 0.05}], "exitTime": 0.6, "duration": 0.12},
-            {"to": "Stand", "conditions": [], "exitTime": 1, "duration": 0.12}]},
-        {"name": "Stand", "clip": "Anim/Clips/CatStand", "tag": "Ground", "transitions": [
-            {"to": "Fall", "conditions": [{"parameter": "Grounded", "mode": "ifNot"}], "duration": 0.15},
-            {"to": "Walk", "conditions": [{"parameter": "MoveSpeed", "mode": "greater", "threshold": 0.05}], "duration": 0.2}]},
-        {"name": "Walk", "clip": "Anim/Clips/CatWalk", "tag": "Ground", "speedParameter": "MoveSpeed", "transitions": [
-            {"to": "Fall", "conditions": [{"parameter": "Grounded", "mode": "ifNot"}], "duration": 0.15},
-            {"to": "Stand", "conditions": [{"parameter": "MoveSpeed", "mode": "less", "threshold": 0.05}], "duration": 0.2}]},
-        {"name": "Jump", "clip": "Anim/Clips/CatJump", "tag": "Air", "transitions": [
-            {"to": "Land", "conditions": [{"parameter": "Grounded", "mode": "if"}], "exitTime": 0.4, "duration": 0.08},
-            {"to": "Fall", "conditions": [], "exitTime": 1, "duration": 0.3}]},
-        {"name": "Dead", "clip": "Anim/Clips/CatDead", "tag": "Dead"},
-        {"name": "Win", "clip": "Anim/Clips/CatWin", "tag": "Win"},
-    ],
-    "anyState": [
-        {"to": "Dead", "conditions": [{"parameter": "Dead", "mode": "if"}], "duration": 0.05},
-        {"to": "Win", "conditions": [{"parameter": "Complete", "mode": "if"}], "duration": 0.2},
-        {"to": "Jump", "conditions": [{"parameter": "Jump", "mode": "if"}], "duration": 0.1},
-    ],
-}
-
-CONTROLLER_COMMENT = """// The cats' states (written by tools/cat/make_cat.py). The actor's animation driver writes the parameters, which
-// carry the human's names; the cat starts sitting in its cage. Hang and Struggle take turns while "Caught" switches
-// 0, 1, 0, ...; "Release" lets go into the Fall; "Grounded" lands it (a crouch, then Stand or Walk by "MoveSpeed",
-// Walk played at MoveSpeed times its rate so one cycle covers a metre of ground); "Jump" springs from anywhere alive;
-// "Dead" ends it and "Complete" is its own cheer at its goal.
-"""
+def cat_controller():
+    return controller([param("Caught", "int", 0), param("Release", "trigger"), param("Release2", "trigger"),
+                       param("Grounded", "bool", False), param("MoveSpeed", "float", 0), param("Dead", "bool", False),
+                       param("Complete", "trigger"), param("Jump", "trigger")], "Hang", [
+        state("Hang", "Anim/Clips/CatHang", "Caught", [to("Fall", when("Release")), to("Struggle", when("Caught", "equals", 1), duration=0.25)]),
+        state("Struggle", "Anim/Clips/CatStruggle", "Caught", [to("Fall", when("Release")), to("Hang", when("Caught", "equals", 0), duration=0.3)]),
+        state("Fall", "Anim/Clips/CatFall", "Air", [to("Land", when("Grounded"), duration=0.08)]),
+        state("Land", "Anim/Clips/CatLand", "Ground", [
+            to("Fall", when("Grounded", "ifNot"), duration=0.15),
+            to("Walk", when("MoveSpeed", "greater", 0.05), exit_time=0.6, duration=0.12),
+            to("Stand", exit_time=1, duration=0.12)]),
+        state("Stand", "Anim/Clips/CatStand", "Ground", [
+            to("Fall", when("Grounded", "ifNot"), duration=0.15), to("Walk", when("MoveSpeed", "greater", 0.05), duration=0.2)]),
+        state("Walk", "Anim/Clips/CatWalk", "Ground", [
+            to("Fall", when("Grounded", "ifNot"), duration=0.15), to("Stand", when("MoveSpeed", "less", 0.05), duration=0.2)],
+              speed_parameter="MoveSpeed"),
+        state("Jump", "Anim/Clips/CatJump", "Air", [
+            to("Land", when("Grounded"), exit_time=0.4, duration=0.08), to("Fall", exit_time=1, duration=0.3)]),
+        state("Dead", "Anim/Clips/CatDead", "Dead"),
+        state("Win", "Anim/Clips/CatWin", "Win"),
+    ], [to("Dead", when("Dead"), duration=0.05), to("Win", when("Complete"), duration=0.2), to("Jump", when("Jump"), duration=0.1)],
+        observable=False)
 
 
-def write_json(path, data, comment=None):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w", encoding="utf-8") as f:
-        if comment:
-            f.write(comment)
-        json.dump(data, f, ensure_ascii=False, indent=1)
-        f.write("\n")
+CONTROLLER_COMMENT = ("The cats' states (written by tools/cat/make_cat.py). The actor's animation driver writes the parameters, which "
+                      "carry the human's names; the cat starts sitting in its cage. Hang and Struggle take turns while \"Caught\" switches "
+                      "0, 1, 0, ...; \"Release\" lets go into the Fall; \"Grounded\" lands it (a crouch, then Stand or Walk by \"MoveSpeed\", "
+                      "Walk played at MoveSpeed times its rate so one cycle covers a metre of ground); \"Jump\" springs from anywhere alive; "
+                      "\"Dead\" ends it and \"Complete\" is its own cheer at its goal.")
 
 
 def main():
     for name, coat in COATS.items():
-        write_json(os.path.join(RESOURCES, "Actor", name + ".json"), actor(name, coat))
-    write_json(os.path.join(RESOURCES, "Anim", "Cat.controller"), CONTROLLER, CONTROLLER_COMMENT)
-    for name, (comment, clip) in clips().items():
-        write_json(os.path.join(RESOURCES, "Anim", "Clips", name + ".anim"), clip, "// " + comment + "\n")
+        a = finish(actor(name, coat))
+        comment = a.pop("$comment")
+        write("Actor/%s.json" % name, a, comment)
+    write("Anim/Cat.controller", cat_controller(), CONTROLLER_COMMENT, line_comment=True)
+    for name, (comment, c) in clips().items():
+        write("Anim/Clips/%s.anim" % name, c, comment, line_comment=True)
     print("cats written to", os.path.normpath(RESOURCES))
 
 

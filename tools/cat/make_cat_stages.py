@@ -89,13 +89,13 @@ def stage(name, comment, children):
 def cat001():
     return stage("Cat001", "A cat on two ropes at the edge of a pit: cut the rope over the pit first, and the cat swings "
                            "in under the other one, over the ground; then cut that. The other order swings it out over the pit.", [
-        ground("Ground", -1.0, 3.6),
+        ground("Ground", -0.8, 3.6),
         goal(2.6),
-        zone("Walk", 1.0, "Goal/Target", width=4.0, height=2.2),
-        part("Stage/Parts/PitFloor", "PitFloor", (-2.5, -9, 0), (3, 1, 4)),
-        cats(cat("CatA", -1.1, 3.6)),
-        cat_rope("RopePit", -3.1, 7.6, "CatA"),
-        cat_rope("RopeGround", 0.9, 7.6, "CatA"),
+        zone("Walk", 1.4, "Goal/Target", width=4.4, height=2.2),
+        part("Stage/Parts/PitFloor", "PitFloor", (-2.4, -9, 0), (3, 1, 4)),
+        cats(cat("CatA", -0.8, 3.6)),
+        cat_rope("RopePit", -2.3, 7.6, "CatA"),
+        cat_rope("RopeGround", 0.7, 7.6, "CatA"),
     ])
 
 

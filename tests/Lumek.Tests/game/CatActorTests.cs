@@ -269,8 +269,8 @@ public sealed class CatActorTests
         var momentum = bones.Aggregate(Vector3.Zero, (m, b) => m + b.Velocity * b.Mass);
         var mass = bones.Sum(b => b.Mass);
         var once = push.Y * dt * bones.Count - mass * 9.81f * dt;
-        Console.WriteLine($"momentum {momentum} once {once} mass {mass} bones {bones.Count}");
-        Assert.InRange(momentum.Y, once * 0.97f, once * 1.03f);
+        // (Measured: 0.986 of it; the body's blast handed on as well gave 1.026.)
+        Assert.InRange(momentum.Y, once * 0.96f, once * 1.015f);
         Assert.All(bones, b => Assert.True(b.Velocity.Y > 1f, $"{b.Node.Name} was not pushed ({b.Velocity})"));
     }
 

@@ -11,7 +11,8 @@ namespace Lumek.Tests.Game;
 
 /// <summary>
 /// Every shipped stage, played in the real play scene by its recorded solution: the winning one reaches Complete,
-/// the losing one (where the stage can be lost) GameOver, within the frames the script allows.
+/// the losing one (where the stage can be lost) GameOver, within the frames the script allows. Cat stages open in the
+/// Cat mode, as their select opens them; there the win is every cat home.
 /// </summary>
 public sealed class StageSolutionTests
 {
@@ -21,6 +22,7 @@ public sealed class StageSolutionTests
         var t = Shipped.Tables().Stage;
         foreach (var row in t.Order) data.Add(row.Name);
         foreach (var row in t.Bonus) data.Add(row.Name);
+        foreach (var row in Shipped.Tables().StageCat.Order) data.Add(row.Name);
         return data;
     }
 
@@ -42,7 +44,12 @@ public sealed class StageSolutionTests
         StageScript? script;
         using (var run = new GameRun())
         {
-            Open(run, name);
+            var game = Open(run, name);
+            if (Shipped.Tables().StageCat.Order.Exists(r => r.Name == name))
+            {
+                Assert.Equal(GameMode.Cat, game.Mode);
+                Assert.True(game.CatsNum > 0, $"{name} holds no cat");
+            }
             script = StageScript.Load(name);
             Assert.True(script?.Win is not null, $"{name} ships without a winning solution");
             Assert.Equal(GameStatus.Complete, Replay(run, script!.Win!));
@@ -83,7 +90,8 @@ public sealed class StageSolutionTests
         var t = Shipped.Tables();
         var resources = Path.Combine(ContentFilesTests.SourceAssets(), "resources");
         foreach (var path in t.Stage.Order.Select(t.Stage.StagePath)
-                     .Concat(t.Stage.Bonus.Select(t.Stage.BonusPath)))
+                     .Concat(t.Stage.Bonus.Select(t.Stage.BonusPath))
+                     .Concat(t.StageCat.Order.Select(t.StageCat.StagePath)))
             Assert.True(File.Exists(Path.Combine(resources, path + ".json")), $"{path} is missing");
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Physics;
+using Engine.Tweens;
+using LumekGame.App.Game.Gimmick;
 using LumekGame.App.Game.Rope;
 using LumekGame.Core;
 using LumekGame.Ext;
@@ -22,6 +24,9 @@ public class Controller : Actor.Controller, ICagedCat
 
     /// <summary>The cage around the cat, a child of it until it bursts.</summary>
     public Node? _Cage;
+    /// <summary>How long the pieces of a burst cage lie about before they shrink away, and how long that takes.</summary>
+    public const float PieceLifeSec = 2.5f, PieceShrinkSec = 0.4f;
+
     /// <summary>The part of the cage that is hidden when it bursts (the hook the ropes tie to).</summary>
     public Node? _CageDummy;
 
@@ -97,6 +102,23 @@ public class Controller : Actor.Controller, ICagedCat
         _CageDummy?.SetActive(false);
         if (_Cage is not { } cage || !cage.IsAlive()) return;
         cage.SetParent(Node.Parent, keepWorldPose: true);
-        CageBurst.Burst(cage, Node.Position);
+        var pieces = cage.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true).Select(c => c.Node).Distinct().ToList();
+        PieceBurst.Burst(pieces, Node.Position);
+        // The pieces fly and tumble in the stage's plane, like the rope links.
+        foreach (var p in pieces)
+            if (p.GetComponent<Rigidbody>() is { } rb) rb.Constraints |= RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        Host.Timers.After(PieceLifeSec, () =>
+        {
+            if (!cage.IsAlive()) return;
+            foreach (var p in pieces)
+            {
+                if (!p.IsAlive()) continue;
+                // Out of the simulation first: a collider shrunk to nothing is no shape.
+                if (p.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
+                foreach (var c in p.GetComponents<Engine.Physics.Collider>()) c.Enabled = false;
+                p.ScaleTo(0f, PieceShrinkSec).SetLink(p);
+            }
+            Host.Timers.After(PieceShrinkSec, () => { if (cage.IsAlive()) cage.SetActive(false); });
+        });
     }
 }

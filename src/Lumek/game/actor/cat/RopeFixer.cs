@@ -19,12 +19,18 @@ namespace LumekGame.App.Game.Actor.Cat;
 public class RopeFixer : Component, ICutRope
 {
     public const float RehangSec = 0.5f;
+    /// <summary>
+    /// Linear drag of the cat while it hangs re-hung: the rope left holding it no longer counts it as its load (its
+    /// own joint on the cat is gone), so nothing else calms the swing; with this it comes to rest within seconds.
+    /// </summary>
+    public const float RehungDrag = 0.35f;
 
     /// <summary>The body that takes over the hanging; welded to the cat, destroyed when the cat is released or dies.</summary>
     public Node? _Root;
 
     private ConfigurableJoint? _Joint;
     private IDisposable? _Disposable;
+    private float? _dragBefore;
 
     /// <summary>The re-hanging joint, while the cat hangs from one rope by it.</summary>
     public ConfigurableJoint? Joint => _Joint;
@@ -73,6 +79,11 @@ public class RopeFixer : Component, ICutRope
             .SetTarget(Node)
             .OnComplete(() => AlignLink(link));
 
+        if (GetComponent<Rigidbody>() is { } body)
+        {
+            _dragBefore = body.Drag;
+            body.Drag = MathF.Max(body.Drag, RehungDrag);
+        }
         EngineObject.Destroy(remaining);
     }
 
@@ -106,6 +117,8 @@ public class RopeFixer : Component, ICutRope
         _Disposable?.Dispose();
         _Disposable = null;
         if (_Root is not null && _Root.IsAlive()) EngineObject.Destroy(_Root);
+        if (_dragBefore is { } drag && GetComponent<Rigidbody>() is { } body) body.Drag = drag;
+        _dragBefore = null;
         Node.KillTweens();
     }
 }
