@@ -190,7 +190,10 @@ public sealed class AutoDownloadTests : IDisposable
         _rig.Hub.PlayMiniGame(stars, ok => opened = ok);
         Assert.False(opened);
         Assert.Equal(EMiniGameState.DownLoading, stars.State);
-        _rig.Host.StepFrames(30);
+        // The one request reaches the (stalling) server in its own time; a second one would follow it there.
+        Assert.True(_rig.StepUntil(() => _site.Hits("/MiniPack/fenwa/stars.zip") >= 1));
+        _rig.StepUntil(() => _site.Hits("/MiniPack/fenwa/stars.zip") > 1, maxFrames: 30);
         Assert.Equal(1, _site.Hits("/MiniPack/fenwa/stars.zip"));
+        Assert.Equal(EMiniGameState.DownLoading, stars.State);
     }
 }

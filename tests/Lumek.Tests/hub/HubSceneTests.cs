@@ -172,7 +172,7 @@ public sealed class HubSceneTests
         site.Fault = r => r.Path.EndsWith("mini_games_config.json") && !hold.IsSet ? Reply.Stall() : null;
         using var run = new GameRun();
         run.Start(new LaunchOptions { Dev = { ["pack"] = site.Host } });
-        MiniGameController.Settings.RequestTimeoutSeconds = 2;
+        MiniGameController.Settings.RequestTimeoutSeconds = 4;
         Assert.True(HubKit.StepUntil(run.Host, () => MiniGameController.IsInited));
         // Back during start-up opens the hub scene: a spinner, no tiles yet.
         run.Host.Input.TapKey(Key.Back);
