@@ -437,6 +437,38 @@ def lamp_switch():
           "Three lamps over a doorway that light up when something first walks in (origin on the ground; the sensor starts 0.4 m up, above platforms and crates that slide by).")
 
 
+# ---------------------------------------------------------------- the shine's mask
+
+def png(path, w, h, pixel):
+    """Writes an RGBA PNG; pixel(x, y) gives (r, g, b, a) in 0..1 for the pixel centre (x, y in 0..1, y down)."""
+    import struct
+    import zlib
+    rows = []
+    for j in range(h):
+        row = bytearray(b"\x00")
+        for i in range(w):
+            row += bytes(max(0, min(255, int(round(c * 255)))) for c in pixel((i + 0.5) / w, (j + 0.5) / h))
+        rows.append(bytes(row))
+
+    def chunk(tag, data):
+        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
+
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+    data += chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b"")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(data)
+
+
+def shine_mask():
+    """White where a shine may show: a panel with softly faded edges (64 x 128)."""
+    def pixel(x, y):
+        edge = min(x, 1 - x) * 64, min(y, 1 - y) * 128
+        a = min(1.0, min(edge) / 3.0)
+        return (1, 1, 1, a)
+    png(os.path.join(ROOT, "Tex", "Fx", "ShineMask.png"), 64, 128, pixel)
+
+
 def main():
     spring_pad()
     jump_point()
@@ -457,6 +489,7 @@ def main():
     platforms()
     needle_row("NeedleRow", 9, 0.3, 1.0, 1.0)
     lamp_switch()
+    shine_mask()
 
 
 if __name__ == "__main__":

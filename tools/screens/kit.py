@@ -63,12 +63,17 @@ def icon(shape, color="#FFFFFF", size=64, pos=(0, 0), amin=(0.5, 0.5), name="Ico
     return node(name, [rect(amin, amin, (0.5, 0.5), pos, (size, size)), image(color), {"$type": "IconImage", "Shape": shape}])
 
 def button(name, colour, w, h, label_key=None, icon_shape=None, font=40, radius=None, place=None, icon_size=None,
-           label_value=None, active=True, extra=None):
+           label_value=None, active=True, extra=None, shine=False):
+    """shine: a band of light sweeps across the face now and then (the button a screen wants pressed)."""
     face, edge = PALETTE[colour]
     radius = radius or min(h / 2, 48)
+    face_comps = [stretch(0, 0, 0, 9), image(face, radius, raycast=True)]
+    if shine:
+        face_comps.append({"$type": "ShinyUI", "_Speed": 1.2, "_Interval": 1.6, "_Rotation": 30, "_Width": 0.2,
+                           "_Softness": 0.8, "_Brightness": 0.45, "_Highlight": 1})
     kids = [shadow(int(radius), 10, "50", -6),
             node("Base", [stretch(), image(edge, radius, raycast=True)]),
-            node("Face", [stretch(0, 0, 0, 9), image(face, radius, raycast=True)]),
+            node("Face", face_comps),
             node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-w * 0.22, h * 0.2)), image("#FFFFFF2E", h * 0.1)])]
     lx = 0
     if icon_shape and (label_key or label_value):

@@ -128,7 +128,8 @@ result_panel = panel(560, PANEL_H, PANEL_Y, "Result_Title", "orange", [
         node("TextCoin", [rect(pos=(40, 0), size=(240, 70))] + text(52, color="#E08A00", align="MiddleLeft", value="+0", outline="#FFFFFF")),
     ]),
     button("BtnVideo", "purple", 240, 88, label_value="3x", icon_shape="Video", font=38, place=place((0.5, 1), (-128, -276), 240, 88), icon_size=48),
-    button("BtnStart", "green", 240, 88, label_key="Result_Next", icon_shape="Play", font=40, place=place((0.5, 1), (128, -276), 240, 88), icon_size=46),
+    button("BtnStart", "green", 240, 88, label_key="Result_Next", icon_shape="Play", font=40, place=place((0.5, 1), (128, -276), 240, 88), icon_size=46,
+           shine=True),
     # The small buttons share a row: those a mode or the platform leaves out, or whose target is not built, take no room.
     node("Row", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -360), (520, 64)),
                  {"$type": "HorizontalLayoutGroup", "Spacing": 40, "ChildAlignment": "MiddleCenter"}], [

@@ -40,6 +40,19 @@ public sealed class Shader
         return shader;
     }
 
+    /// <summary>The shader of that name; when none is registered yet, the one <paramref name="make"/> builds, registered.</summary>
+    public static Shader FindOrRegister(string name, Func<Shader> make)
+    {
+        EnsureBuiltIns();
+        lock (Registry)
+        {
+            if (Registry.TryGetValue(name, out var s)) return s;
+            var made = make();
+            Registry[name] = made;
+            return made;
+        }
+    }
+
     /// <summary>The shader of that name, or null (with a log line) when none is registered.</summary>
     public static Shader? Find(string name)
     {

@@ -66,4 +66,16 @@ public interface IUiDraw
     /// <summary>Glyphs placed by a text layout (canvas units from <paramref name="screenOrigin"/>, y up); mirrored ones are drawn flipped.</summary>
     void Glyphs(UiFont font, float size, IReadOnlyList<PlacedGlyph> glyphs, Vector2 screenOrigin, float scale, Color color, bool mirrored = false);
     void Model(UIModelView view, Rect screen, Color tint);
+
+    /// <summary>
+    /// Triangles a mesh effect reworked (three corners each), drawn with <paramref name="shader"/> when the painter
+    /// can; a painter that cannot draws them as plain textured triangles in the first corner's colour.
+    /// </summary>
+    void Triangles(ITextureSource? texture, ReadOnlySpan<UiVertex> vertices, Rendering.Shader? shader)
+    {
+        var pos = new Vector2[vertices.Length];
+        var uv = new Vector2[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) { pos[i] = vertices[i].Position; uv[i] = vertices[i].Uv; }
+        Triangles(texture, pos, uv, vertices.Length > 0 ? vertices[0].Color : Color.White);
+    }
 }

@@ -43,9 +43,29 @@ public class Image : Graphic, ILayoutElement
     public float PreferredWidth => Sprite?.Size.X ?? 0;
     public float PreferredHeight => Sprite?.Size.Y ?? 0;
 
+    private List<UiVertex>? _effectVertices;
+
     protected internal override void Paint(IUiDraw draw, Rect screen, Color tint)
     {
         float scale = CanvasScale();
+        if (Type is ImageType.Simple or ImageType.Sliced && GetComponent<UiMeshEffect>() is { Enabled: true } effect)
+        {
+            if (Sprite is not null)
+                PaintWithEffect(draw, effect, Sprite, Type == ImageType.Sliced && Sprite.HasBorder, BorderScale * scale,
+                    PreserveAspect && Type == ImageType.Simple ? FitAspect(screen, Sprite.Size) : screen, tint);
+            else
+            {
+                // A rounded colour panel is the shapes' rounded rectangle sliced over it, as the painter draws it.
+                float radius = MathF.Min(CornerRadius * scale, MathF.Min(screen.Width, screen.Height) / 2);
+                if (radius < 0.5f) PaintWithEffect(draw, effect, null, false, 1f, screen, tint);
+                else
+                {
+                    int texR = Math.Clamp((int)MathF.Ceiling(radius), 2, 64);
+                    PaintWithEffect(draw, effect, UiShapes.Get(Host).RoundedRect(texR), true, radius / texR, screen, tint);
+                }
+            }
+            return;
+        }
         if (Sprite is null)
         {
             if (Type == ImageType.Filled && _fillAmount < 1f) { PaintFilled(draw, null, screen, tint); return; }
@@ -62,6 +82,45 @@ public class Image : Graphic, ILayoutElement
         if (Type == ImageType.Filled) { PaintFilled(draw, Sprite, screen, tint); return; }
         var lossy = Node.LossyScale;
         draw.Texture(Sprite.Texture, Sprite.SourcePixels, screen, tint, lossy.X < 0, lossy.Y < 0);
+    }
+
+    /// <summary>The image as triangles (one quad, or nine for a sliced one), reworked by the effect and drawn with its shader.</summary>
+    private void PaintWithEffect(IUiDraw draw, UiMeshEffect effect, UiSprite? sprite, bool sliced, float borderScale, Rect screen, Color tint)
+    {
+        var verts = _effectVertices ??= new List<UiVertex>();
+        verts.Clear();
+        var src = sprite?.SourcePixels ?? new Rect(0, 0, 1, 1);
+        float tw = sprite?.Texture.Width ?? 1, th = sprite?.Texture.Height ?? 1;
+        // Columns and rows of the quads, on screen (y up) and in the source (pixels, y down).
+        float l = 0, b = 0, r = 0, t = 0;
+        var sb = sliced && sprite is not null ? sprite.Border : default;
+        if (sliced)
+        {
+            l = sb.X * borderScale; b = sb.Y * borderScale; r = sb.Z * borderScale; t = sb.W * borderScale;
+            float kx = l + r > screen.Width && l + r > 0 ? screen.Width / (l + r) : 1f;
+            float ky = t + b > screen.Height && t + b > 0 ? screen.Height / (t + b) : 1f;
+            l *= kx; r *= kx; t *= ky; b *= ky;
+        }
+        Span<float> xs = stackalloc float[] { screen.X, screen.X + l, screen.XMax - r, screen.XMax };
+        Span<float> ys = stackalloc float[] { screen.Y, screen.Y + b, screen.YMax - t, screen.YMax };
+        Span<float> us = stackalloc float[] { src.X, src.X + sb.X, src.XMax - sb.Z, src.XMax };
+        // Bottom of the image first: the source's last rows.
+        Span<float> vs = stackalloc float[] { src.YMax, src.YMax - sb.Y, src.Y + sb.W, src.Y };
+        int cells = sliced ? 3 : 1;
+        for (int iy = 0; iy < cells; iy++)
+            for (int ix = 0; ix < cells; ix++)
+            {
+                int x0 = sliced ? ix : 0, x1 = sliced ? ix + 1 : 3, y0 = sliced ? iy : 0, y1 = sliced ? iy + 1 : 3;
+                if (xs[x1] - xs[x0] <= 0 || ys[y1] - ys[y0] <= 0) continue;
+                var p00 = new UiVertex(new Vector2(xs[x0], ys[y0]), new Vector2(us[x0] / tw, vs[y0] / th), tint);
+                var p10 = new UiVertex(new Vector2(xs[x1], ys[y0]), new Vector2(us[x1] / tw, vs[y0] / th), tint);
+                var p01 = new UiVertex(new Vector2(xs[x0], ys[y1]), new Vector2(us[x0] / tw, vs[y1] / th), tint);
+                var p11 = new UiVertex(new Vector2(xs[x1], ys[y1]), new Vector2(us[x1] / tw, vs[y1] / th), tint);
+                verts.Add(p00); verts.Add(p10); verts.Add(p11);
+                verts.Add(p00); verts.Add(p11); verts.Add(p01);
+            }
+        effect.Modify(verts, screen);
+        draw.Triangles(sprite?.Texture, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts), effect.Shader);
     }
 
     private float CanvasScale()

@@ -151,6 +151,65 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    private Rendering.Mesh? _effectMesh;
+
+    /// <summary>
+    /// A mesh effect's triangles with its shader: uploaded as one mesh (positions in the window's pixels, both sets of
+    /// texture coordinates, colours) and drawn under the UI's own 2D projection, in the UI's order.
+    /// </summary>
+    public unsafe void Triangles(ITextureSource? texture, ReadOnlySpan<UiVertex> vertices, Rendering.Shader? shader)
+    {
+        var gs = shader is null ? null : Rendering.GpuResources.Get(shader);
+        if (gs is null || vertices.Length < 3)
+        {
+            var pos = new Vector2[vertices.Length];
+            var uv = new Vector2[vertices.Length];
+            for (int i = 0; i < vertices.Length; i++) { pos[i] = vertices[i].Position; uv[i] = vertices[i].Uv; }
+            Triangles(texture, pos, uv, vertices.Length > 0 ? vertices[0].Color : Color.White);
+            return;
+        }
+        Texture2D tex = default;
+        if (texture is not null && !texture.TryGetTexture(out tex)) return;
+        int n = vertices.Length - vertices.Length % 3;
+        var mesh = _effectMesh ??= new Rendering.Mesh("ui effect");
+        mesh.MarkDynamic();
+        var v = mesh.Vertices.Length == n ? mesh.Vertices : new Vector3[n];
+        var uv0 = mesh.Uv.Length == n ? mesh.Uv : new Vector2[n];
+        var uv2 = mesh.Uv2.Length == n ? mesh.Uv2 : new Vector2[n];
+        var col = mesh.Colors.Length == n ? mesh.Colors : new Color[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = ToRl(vertices[i].Position);
+            v[i] = new Vector3(p.X, p.Y, 0);
+            uv0[i] = vertices[i].Uv;
+            uv2[i] = vertices[i].Uv2;
+            col[i] = vertices[i].Color;
+        }
+        mesh.Vertices = v;
+        mesh.Uv = uv0;
+        mesh.Uv2 = uv2;
+        mesh.Colors = col;
+        if (mesh.Triangles.Length != n)
+        {
+            var tris = new int[n];
+            for (int i = 0; i < n; i++) tris[i] = i;
+            mesh.Triangles = tris;
+        }
+        var rm = Rendering.GpuResources.Get(mesh);
+        if (rm is null) return;
+        Rlgl.DrawRenderBatchActive();
+        var mat = gs.Material;
+        mat.Maps[0].Texture = texture is null ? Rendering.GpuResources.WhiteTexture : tex;
+        mat.Maps[0].Color = RlColor.White;
+        int st = gs.Loc("_MainTex_ST");
+        if (st >= 0) Raylib.SetShaderValue(gs.Handle, st, new System.Numerics.Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        int flip = gs.Loc("_TexFlipY");
+        if (flip >= 0) Raylib.SetShaderValue(gs.Handle, flip, 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(rm.Value, mat, Matrix4x4.Identity);
+        Rlgl.EnableBackfaceCulling();
+    }
+
     public void Model(UIModelView view, Rect screen, Color tint)
     {
         var drawer = _host.GetService<IUiModelRenderer>();
@@ -243,6 +302,7 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
     public void Dispose()
     {
         if (!_host.HasWindow || !Rendering.GpuResources.Alive) return;
+        _effectMesh?.Dispose();
         foreach (var a in _atlases.Values)
             if (a.Loaded && a.Font.Texture.Id != 0) Raylib.UnloadFont(a.Font);
         _atlases.Clear();
