@@ -172,8 +172,8 @@ def skin_popup(k):
     view = stage["children"][-1]
     view["children"] = [{"name": "Mesh", "position": [0, -0.86, 0], "rotation": [0, 180, 0]}] + rope(k, "Rope", "Root/Panel/Stage/ModelView", 2.2, "Hands", -0.86 + 1.43)
     price = k.node("Price", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -588), (300, 64)), k.image(k.WELL, 30)], [
-        k.icon("Coin", size=50, pos=(-70, 0)),
-        k.node("Text", [k.rect(pos=(30, 0), size=(160, 60))] + k.text(44, color="#E08A00", align="MiddleLeft", value="0", outline="#FFFFFF")),
+        k.icon("Coin", size=50, pos=(-82, 0)),
+        k.node("Text", [k.rect(pos=(34, 0), size=(160, 60))] + k.text(44, color="#E08A00", align="MiddleLeft", value="0", outline="#FFFFFF")),
     ], active=False)
     desc = k.node("Desc", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -588), (470, 64))] + k.text(30, color="#8A6A3A", value="", fit=470), active=False)
     close = k.node("ButtonCancel", [k.rect((1, 1), (1, 1), (0.5, 0.5), (-34, -34), (72, 72)), k.image("#00000001", raycast=True),
