@@ -63,11 +63,13 @@ public sealed class SkinUnlockRules : ISkinRewards
         // Going home from a stage drops what was queued for the clear and gives the deaths counted so far.
         if (game is not null && addTo.Node.GetComponentInParent<IBack>() is { } back)
         {
-            back.OnObservable().Subscribe(_ =>
+            // Ends with the play scene's root, not with the owner.
+            var sub = back.OnObservable().Subscribe(_ =>
             {
                 popups.ClearQueue(addTo);
                 DeathRule();
-            }).AddTo((Component)back);
+            });
+            sub.AddTo(back as Component ?? addTo);
         }
 
         if (game is { Mode: GameMode.Normal } && system is not null && g.AvatarSkin.RewardCount + 1 >= system.SkinRewardInterval)
