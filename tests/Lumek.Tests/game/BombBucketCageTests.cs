@@ -7,8 +7,13 @@ using LumekGame.App.Game.Collision;
 using LumekGame.App.Game.Gimmick;
 using LumekGame.App.Game.Rope;
 using LumekGame.App.Game.Shell;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
 using LumekGame.App.Scene;
+using LumekGame.Data;
 using LumekGame.Tests;
+using Lumek.Tests.Support;
+using LumekGame;
 using Xunit;
 using Attribute = LumekGame.App.Game.Collision.Attribute;
 using RopeHit = LumekGame.App.Game.Rope.HitParam;
@@ -219,4 +224,184 @@ public sealed class BombBucketCageTests : IDisposable
         Resources.Instantiate("Stage/Parts/Bucket", position: new Vector3(0, 1.5f, 0));
         Assert.True(Host.StepUntil(() => fire.GetComponent<WaterReceiver>()!.IsOff, 120), "the splash did not reach the fire");
     }
+
+    // ---- bonus cage (no skin: a save and a catalogue come with the play scene below) ----
+
+    /// <summary>The shipped cage held still at <paramref name="at"/> by a joint to the world, as its rope would.</summary>
+    private (Cage Cage, Rigidbody Body, FixedJoint Hold) HungCage(Vector3 at)
+    {
+        var node = Resources.Instantiate("Stage/Parts/BonusCage", position: at);
+        return (node.GetComponent<Cage>()!, node.GetComponent<Rigidbody>()!, node.AddComponent<FixedJoint>());
+    }
+
+    [Fact]
+    public void A_hanging_cage_is_kicked_four_times_a_burst_from_two_and_a_half_seconds_on_and_a_cut_stops_the_burst()
+    {
+        using var log = LogLines.Capture();
+        var (cage, body, hold) = HungCage(new Vector3(0, 5, 0));
+        EngineObject.Destroy(hold);   // free, weightless: each kick shows as its velocity
+        body.UseGravity = false;
+        var kicks = new List<(double At, Vector3 V)>();
+        int seen = 0;
+        Host.StepUntil(() =>
+        {
+            if (cage.Kicks > seen) { seen = cage.Kicks; kicks.Add((Host.Time.GameSeconds, body.Velocity)); }
+            return Host.Time.GameSeconds > 9;
+        }, 700);
+        var want = new[] { 2.8, 3.1, 3.4, 3.7, 7.8, 8.1, 8.4, 8.7 };
+        Assert.Equal(want.Length, kicks.Count);
+        for (int i = 0; i < want.Length; i++)
+        {
+            Assert.InRange(kicks[i].At, want[i] - 0.02, want[i] + 0.04);
+            var power = new Vector3(0.9f, 0.25f, 0) * (i % 2 == 0 ? 1 : -1);
+            Assert.True(Vector3.Distance(power, kicks[i].V) < 0.05f, $"kick {i}: {kicks[i].V}");
+        }
+        Assert.True(log.Contains("no skin"));   // nothing set: it offers nothing and keeps its plain figure
+        Assert.NotNull(cage.Node.FindDeep("Dummy"));
+    }
+
+    [Fact]
+    public void A_cut_in_the_middle_of_a_burst_stops_the_kicks_left()
+    {
+        var (cage, _, _) = HungCage(new Vector3(0, 5, 0));
+        Host.StepUntil(() => Host.Time.GameSeconds >= 3.2, 400);
+        Assert.Equal(2, cage.Kicks);
+        cage.Notification();
+        Host.StepSeconds(6);
+        Assert.Equal(2, cage.Kicks);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]    // struck from the side
+    public void A_cage_bursts_open_once_where_it_lands_and_reports_its_release(bool fromAbove, bool breaks)
+    {
+        var (cage, body, hold) = HungCage(new Vector3(0, 3, 0));
+        var releases = 0;
+        R3.ObservableSubscribeExtensions.Subscribe(cage.OnReleaseObservable(), _ => releases++);
+        Host.StepFrames(2);
+        EngineObject.Destroy(hold);
+        if (!fromAbove)
+        {
+            body.UseGravity = false;
+            var wall = Host.CreateNode("Side");
+            wall.Position = new Vector3(1.2f, 2.3f, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 2, 1);
+            Host.StepFrames(1);
+            body.Velocity = new Vector3(3, 0, 0);
+        }
+        Host.StepSeconds(1.5);
+        Assert.Equal(breaks, cage.IsBroken);
+        Assert.Equal(breaks ? 1 : 0, releases);
+        Assert.Equal(!breaks, cage.Node.FindDeep("Bars")!.ActiveSelf);
+        if (!breaks) return;
+        Assert.True(body.IsKinematic);
+        Assert.True(cage.Node.FindDeep("Pieces")!.ActiveSelf);
+        Host.StepSeconds(1);
+        Assert.Equal(1, releases);
+        Assert.Equal((1f, 0.2f), (cage.GetDissapearDelaySec(), cage.GetDissapearSec()));
+    }
 }
+
+/// <summary>The bonus cage in the play scene: its skin, its single reward and its statistics hook, and who may clear its popup.</summary>
+public sealed class BonusCageStageTests
+{
+    private static Cage Open(GameRun run)
+    {
+        StageSolutionTests.Open(run, "Bonus002");
+        return run.Host.FindFirst<Cage>()!;
+    }
+
+    private static void CutCageRope(GameRun run) =>
+        StageScript.Play(run.Host, new StageScript.Run
+        {
+            Strokes = { new StageScript.Stroke { Wait = 2, From = new[] { 1.5f, 5.5f }, To = new[] { 2.1f, 5.5f }, Frames = 6 } },
+            Frames = 10,
+        }, () => false);
+
+    [Fact]
+    public void The_cage_holds_the_bonus_skin_and_its_first_cut_queues_one_special_reward_and_marks_the_record_once()
+    {
+        using var run = new GameRun();
+        var cage = Open(run);
+        var save = SaveManager.Instance!;
+        var game = GameController.Instance!;
+        var skin = GameTables.Shipped.Avatar.Skins.Single(s => s.No == save.Game.AvatarSkin.BonusAvatarNo);
+        Assert.Equal(DataAvatar.LockType.Special, skin.Lock);
+        Assert.NotNull(cage.Model);
+        Assert.Null(cage.Node.FindDeep("Dummy"));
+        Assert.All(cage.Model!.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.False(c.Enabled));
+        Assert.Equal("Caged", cage.Model.GetComponentInChildren<Engine.Animation.Animator>()!.GetCurrentStateInfo().Name);
+        Assert.False(save.GetStageData(game.Mode, game.StageNo).Analytics.IsGABonusBreak);
+
+        CutCageRope(run);
+        cage.Notification();   // a second rope cut of the same cage
+        var queued = UIManager.Instance!.Queue.Where(q => q.Name == Cage.PopupName).ToList();
+        var entry = Assert.Single(queued);
+        Assert.Same(cage, entry.AddTo);
+        Assert.Equal(GameTables.Shipped.Avatar.Skins.IndexOf(skin), entry.Order);
+        var param = Assert.IsType<RewardBase.Param>(entry.Param._ArgmentObject);
+        Assert.Equal((skin.No, false), (param.Data!.No, param.IsGot));
+        Assert.True(save.GetStageData(game.Mode, game.StageNo).Analytics.IsGABonusBreak);
+        Assert.True(SaveReadBack.Game(run.Data).Stages.Single(s => s.Mode == GameMode.Bonus && s.StageNo == game.StageNo).Analytics.IsGABonusBreak);
+
+        // Landed: let out, then shrunk away upwards and hidden.
+        Assert.True(run.Host.StepUntil(() => cage.IsBroken, 120));
+        var model = cage.Model!;
+        var anim = model.GetComponentInChildren<Engine.Animation.Animator>()!;
+        Assert.True(run.Host.StepUntil(() => anim.GetCurrentStateInfo().Name == "Win", 10), "the freed skin does not cheer");
+        var y = model.Position.Y;
+        run.Host.StepSeconds(1.4);
+        Assert.False(model.ActiveSelf);
+        Assert.InRange(model.Position.Y - y, 0.3f, 0.4f);
+    }
+
+    [Fact]
+    public void Playing_the_stage_again_queues_the_reward_again_and_a_reload_takes_only_the_cages_entry_from_the_queue()
+    {
+        using var run = new GameRun();
+        var cage = Open(run);
+        CutCageRope(run);
+        var popups = UIManager.Instance!;
+        var other = run.Host.CreateNode("Other owner");
+        popups.AddQueue("Reward", new LumekGame.Core.PopupParam(), 0, other);
+        Assert.Equal(2, popups.Queue.Count);
+
+        // The stage's reload action clears the cage's entry at once, before the scene goes; another owner's stays.
+        var before = run.Host.FindFirst<Stage>()!;
+        before.OnReload();
+        Assert.DoesNotContain(popups.Queue, q => q.Name == Cage.PopupName);
+        Assert.Contains(popups.Queue, q => ReferenceEquals(q.AddTo, other));
+        Assert.True(run.Host.StepUntil(() => run.Host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60));
+
+        Assert.True(run.Host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 60));
+        run.Host.StepFrames(StageScript.SettleFrames);
+        var again = run.Host.FindFirst<Cage>()!;
+        Assert.NotSame(cage, again);
+        CutCageRope(run);
+        Assert.Single(UIManager.Instance!.Queue, q => q.Name == Cage.PopupName && ReferenceEquals(q.AddTo, again));
+        var game = GameController.Instance!;
+        Assert.True(SaveManager.Instance!.GetStageData(game.Mode, game.StageNo).Analytics.IsGABonusBreak);
+    }
+
+    [Fact]
+    public void With_no_catalogue_row_for_the_saved_bonus_skin_the_cage_queues_nothing_and_says_so()
+    {
+        using var run = new GameRun();
+        Open(run);
+        SaveManager.Instance!.Game.AvatarSkin.BonusAvatarNo = 9999;
+        using var log = LogLines.Capture();
+        var before = run.Host.FindFirst<Stage>()!;
+        before.OnReload();
+        Assert.True(run.Host.StepUntil(() => run.Host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60));
+        Assert.True(run.Host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 60));
+        run.Host.StepFrames(StageScript.SettleFrames);
+        var cage = run.Host.FindFirst<Cage>()!;
+        Assert.True(log.Contains("no skin"));
+        Assert.Null(cage.Model);
+        Assert.NotNull(cage.Node.FindDeep("Dummy"));
+        CutCageRope(run);
+        Assert.DoesNotContain(UIManager.Instance!.Queue, q => q.Name == Cage.PopupName);
+    }
+}
+

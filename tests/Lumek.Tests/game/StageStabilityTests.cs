@@ -63,6 +63,17 @@ public sealed class StageStabilityTests
         Assert.True(watch.EnergyRise < EnergyNoise + EnergyNoiseShare * watch.EnergyLevel, $"{name}: {watch}");
     }
 
+    /// <summary>A reward popup that waits for the player after a clear (the bonus cage's skin) is declined, as a player would.</summary>
+    private static void DeclineOffer(GameRun run)
+    {
+        foreach (var offer in run.Host.FindAll<LumekGame.App.Presenter.RewardOffer>())
+            if (offer.IsShow && offer._BtnNoThx is { Node.ActiveInHierarchy: true } no)
+            {
+                Engine.UI.Canvas.ForceUpdateCanvases(run.Host);
+                run.Host.Tap(Engine.UI.RectTransform.Of(no.Node).ScreenRect.Center);
+            }
+    }
+
     [Theory]
     [MemberData(nameof(StageSolutionTests.ShippedStages), MemberType = typeof(StageSolutionTests))]
     public void After_its_winning_solution_a_stage_and_the_next_one_behind_the_result_stay_at_rest_for_half_a_minute(string name)
@@ -79,6 +90,7 @@ public sealed class StageStabilityTests
         for (int frame = 0; frame < 30 * Fps; frame++)
         {
             run.Host.StepFrames(1);
+            DeclineOffer(run);
             var now = run.Host.FindFirst<Stage>();
             if (now != stage && now?.StageObject is not null)
             {

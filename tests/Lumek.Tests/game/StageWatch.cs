@@ -22,7 +22,8 @@ internal sealed class StageWatch
 
     public StageWatch(GameHost host) => _host = host;
 
-    // Bodies a stage part keeps moving on purpose (platforms, spinners): they never rest, so they are not watched.
+    // Bodies a stage part keeps moving on purpose (platforms, spinners, a shaking cage) and what they drag along on
+    // joints (the rope a cage hangs from): they never rest, so they are not watched.
     private HashSet<Rigidbody> _driven = new();
     private int _drivenOf = -1;
     private HashSet<Rigidbody> Driven
@@ -33,11 +34,29 @@ internal sealed class StageWatch
             if (_drivenOf != World.Bodies.Count)
             {
                 _drivenOf = World.Bodies.Count;
-                _driven = _host.FindAll<LumekGame.App.Game.Gimmick.IDrivenBody>()
-                    .Select(d => d.DrivenBody).OfType<Rigidbody>().ToHashSet();
+                _driven = FindDriven();
             }
             return _driven;
         }
+    }
+
+    private HashSet<Rigidbody> FindDriven()
+    {
+        var set = _host.FindAll<LumekGame.App.Game.Gimmick.IDrivenBody>()
+            .Select(d => d.DrivenBody).OfType<Rigidbody>().ToHashSet();
+        if (set.Count == 0) return set;
+        var joints = _host.FindAll<Joint>();
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var j in joints)
+            {
+                if (j.OwnBody is not { } a || j.ConnectedBody is not { } b) continue;
+                if (set.Contains(a) && !b.IsKinematic && set.Add(b)) grew = true;
+                if (set.Contains(b) && !a.IsKinematic && set.Add(a)) grew = true;
+            }
+        }
+        return set;
     }
 
     /// <summary>The fastest dynamic body since the watch started or since <see cref="ResetFastest"/>.</summary>
@@ -115,7 +134,13 @@ internal sealed class StageWatch
 
         if (!energy) return;
         double e = World.MechanicalEnergy();
-        foreach (var b in Driven) if (b.IsAlive()) e -= b.KineticEnergy;
+        var g = World.Settings.Gravity;
+        foreach (var b in Driven)
+        {
+            if (!b.IsAlive() || b.IsKinematic || !b.IsSimulated) continue;
+            e -= b.KineticEnergy;
+            if (b.UseGravity) e += b.Mass * Vector3.Dot(g, b.WorldCenterOfMass);
+        }
         EnergyLevel = Math.Max(EnergyLevel, Math.Abs(e));
         if (e < _lowestEnergy) _lowestEnergy = e;
         else EnergyRise = Math.Max(EnergyRise, e - _lowestEnergy);

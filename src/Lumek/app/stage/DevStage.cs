@@ -78,6 +78,12 @@ public static class DevStage
         if (pick.Mode == GameMode.Bonus)
         {
             save.BonusStageNo = pick.StageNo;
+            // The stage flow picks the skin a bonus stage offers before it opens one; a developer's pick does the same
+            // when the save names no catalogue skin.
+            var skins = GameTables.Shipped.Avatar.Skins;
+            if (!skins.Exists(s => s.No == save.AvatarSkin.BonusAvatarNo)
+                && skins.Where(s => s.Lock == DataAvatar.LockType.Special).OrderBy(s => s.Amount).FirstOrDefault() is { } bonus)
+                save.AvatarSkin.BonusAvatarNo = bonus.No;
             // A bonus stage is entered through its video; the developer's pick counts as watched.
             if (PublisherShell.Of(host) is not BonusWatched) host.SetService<IPublisherShell>(new BonusWatched(PublisherShell.Of(host)));
             return;
