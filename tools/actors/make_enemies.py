@@ -543,6 +543,9 @@ def write_clips(kind, clips, what):
 def actor(file, kind, comment, body, brain, weapons=(), children=(), mass=1.0, mover=None, follower=None, extra=()):
     """An enemy actor: its body, blackboard, brain, weapons and model."""
     size, center = body
+    # The box reaches 2 cm below the feet, as the human's does: at rest the origin stands just above the ground, where
+    # the ground sensing's ray down still sees the floor when a contact flickers.
+    center = (center[0], size[1] / 2 - 0.02, center[2])
     comps = [
         {"$type": "Rigidbody", "Mass": mass, "Constraints": "FreezePositionZ|FreezeRotationX|FreezeRotationZ",
          "CollisionDetectionMode": "ContinuousSpeculative"},
@@ -611,7 +614,7 @@ def shells():
     ]), "A knife's slash: a short-lived arc that leaves the hand along the attack, kills what it reaches and ends on "
         "the first solid thing (or after 0.28 s, about two metres).")
     write("Shell/Enemy/Grenade.json", node("Grenade", layer="Shell", components=[
-        {"$type": "Rigidbody", "Mass": 0.3, "Constraints": "FreezePositionZ", "CollisionDetectionMode": "ContinuousSpeculative"},
+        {"$type": "Rigidbody", "Mass": 0.3, "CollisionDetectionMode": "ContinuousSpeculative"},
         sphere_collider(0.09),
         {"$type": "ShellGrenade", "_BlueprintExplosion": "Shell/Explosion"},
         {"$type": "SePlayer", "_Clip": "Sound/throw", "_PlayOnStart": True, "_Volume": 0.8},
@@ -669,12 +672,12 @@ def mafia_variants(mafia_body):
 
     variant("MafiaGun", "A mafioso with a pistol: it turns to the camera, holds the gun out on the side where it sees the "
             "human (the right hand toward -x) and shoots along x; walls do not hide the human from it, but stop its shots.",
-            [sight(_MaxDistance=8)],
+            [sight(_MaxDistance=8, _HalfExtents=[0.01, 0.15, 0.5])],
             [node("Gun", components=[{"$type": "Gun", "_Muzzle": "@Gun/Muzzle", "_Shell": "Shell/Enemy/Bullet",
                                       "_LeftHand": lh, "_RightHand": rh}], children=held("Gun"), layer="Enemy")])
     variant("MafiaKnife", "A mafioso with a knife: a human that comes within three metres on either side gets a slash that "
             "flies about two metres along x.",
-            [sight(_MaxDistance=3)],
+            [sight(_MaxDistance=3, _HalfExtents=[0.01, 0.15, 0.5])],
             [node("Knife", components=[{"$type": "Knife", "_Shell": "Shell/Enemy/Slash", "_Joint": rh}],
                   children=held("Knife"), layer="Enemy")])
     variant("MafiaGrenade", "A mafioso with grenades: every few seconds it turns to the camera and throws one in an arc "
@@ -685,7 +688,7 @@ def mafia_variants(mafia_body):
                   children=held("Grenade"), layer="Enemy")])
     variant("MafiaLauncher", "A mafioso with a rocket tube across its shoulders: it turns to the camera and fires a slow "
             "rocket along x at a human it sees on either side; the rocket blasts where it strikes.",
-            [sight(_MaxDistance=9)],
+            [sight(_MaxDistance=9, _HalfExtents=[0.01, 0.15, 0.5])],
             [node("Launcher", (0, 1.36, -0.1), components=[{"$type": "Launcher", "_Muzzle": "@Launcher/Muzzle", "_Shell": "Shell/Enemy/Rocket"}],
                   children=[rod("Tube", (0, 0, 0), 0.075, 0.9, "#4E5A34", axis="x", capsule=False),
                             part("RingL", "Cylinder", (-0.44, 0, 0), (0.17, 0.02, 0.17), "#2E3520", rotation=(0, 0, 90)),
@@ -738,7 +741,7 @@ def main():
           "triggers needed), Attack alone shoves ahead; every attack leaves at its end; Dead from anywhere.",
           line_comment=True)
     mafia_body = ((0.44, 1.1, 0.3), (0, 0.55, 0))
-    eyes = node("Eyes", (0, 1.25, 0))
+    eyes = node("Eyes", (0, 0.9, 0))
     actor("Mafia", "Mafia", "The mafioso the armed ones are made from (Actor/Enemy/Mafia<Weapon>): it looks both ways "
           "along x and makes its moves, but has nothing to strike with.",
           mafia_body, [], children=[eyes])
@@ -833,12 +836,12 @@ def main():
           "The gorilla's states: \"IsRope\" hangs it, \"IsFall\" lets it fall and stand; idle and walk by MoveSpeed; "
           "Attack slams the ground on both sides; Dead from anywhere.", line_comment=True)
     actor("Gorilla", "Gorilla",
-          "A gorilla: it pounds the ground at a human it sees on either side. Set Enemy.Gorilla's _IsFixedRope in the "
+          "A gorilla: it leaps at a human it sees within three metres on either side and pounds the ground. Set Enemy.Gorilla's _IsFixedRope in the "
           "stage and put it in a group node with a rope: it hangs there until the rope is cut or the human goes free.",
           ((0.75, 1.45, 0.55), (0, 0.725, 0)),
           [sight(_HalfExtents=[0.01, 0.2, 0.5], _MaxDistance=3)],
-          weapons=[],
-          children=[node("Eyes", (0, 1.3, 0)), hit_box("Pound", (0, 0.4, 0), (2.6, 0.8, 0.8))],
+          weapons=[{"$type": "Tackle", "_Collider": "@Pound:BoxCollider", "_Speed": 4, "_OffsetDistance": 0.8}],
+          children=[node("Eyes", (0, 0.9, 0)), hit_box("Pound", (0, 0.4, 0), (2.6, 0.8, 0.8))],
           mass=3.0, mover={"_SpeedMax": 1.2, "_IdleSec": 0.5},
           extra=[{"$type": "Enemy.Gorilla", "_IsFixedRope": False}])
 

@@ -93,6 +93,13 @@ def steel_trap(name, x, y=0.0):
     return {"template": "Stage/Parts/SteelTrap", "name": name, "position": r([x, y, 0])}
 
 
+def water(name, x0, x1, z0, z1, y=0.0):
+    """A strip of water lying on the ground (no collider): where a crocodile lies just behind the path."""
+    return {"name": name, "position": r([(x0 + x1) / 2, y + 0.085, (z0 + z1) / 2]), "scale": r([x1 - x0, 0.06, z1 - z0]),
+            "components": [{"$type": "MeshFilter", "Mesh": "Box"},
+                           {"$type": "MeshRenderer", "SharedMaterial": {"color": "#3E8CC4", "floats": {"_Glossiness": 0.8}}}]}
+
+
 def stage(name, comment, children):
     path = os.path.join(STAGES, name + ".json")
     with open(path, "w", encoding="utf-8") as f:
@@ -118,8 +125,186 @@ def stage034():
           ])
 
 
+def stage035():
+    lane = 0.95
+    stage("Stage035",
+          "A crocodile lies in the water just behind the path and snaps at whoever walks past its nose. Drop the meat "
+          "into the water first: it crawls over and eats, and leaves the human alone; freed first, the human is bitten.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              water("Water", -1.8, 3.9, lane - 0.45, lane + 0.45),
+              goal(3.0),
+              walk("Walk", -2.6, "Goal/Target"),
+              enemy("Crocodile", "Crocodile", 1.5, facing=-1, z=lane),
+              food("Meat", -0.7, 3.3, z=lane),
+              rope("MeatRope", -0.7, 7.0, "Meat", "Meat", 6),
+              human(-2.6, 3.3),
+              rope("RopeLeft", -3.3, 7.4, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.9, 7.4, "Human/Hand", "Human", 8),
+          ])
+    # the meat's rope is nailed in the crocodile's lane
+    path = os.path.join(STAGES, "Stage035.json")
+    d = json.load(open(path))
+    for c in d["children"]:
+        if c.get("name") == "MeatRope":
+            c["position"][2] = lane
+    json.dump(d, open(path, "w"), indent=2)
+
+
+def stage036():
+    stage("Stage036",
+          "A gunman guards the right: a low wall does not hide the human from him, but it stops his shots. Cut the right "
+          "rope first so the human swings behind the wall, then drop it there and let him shoot the wall while it walks "
+          "to the door; swung out past the wall, the human is shot.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              goal(-2.9),
+              walk("WalkLeft", -0.8, "Goal/Target"),
+              walk("WalkMiddle", 0.4, "Goal/Target"),
+              walk("WalkRight", 2.4, "Goal/Target"),
+              wall("Wall", 1.3, 0, 1.3),
+              enemy("MafiaGun", "Gunman", 3.25),
+              human(1.3, 2.6),
+              rope("RopeLeft", -0.1, 6.6, "Human/Hand", "Human", 9),
+              rope("RopeRight", 2.7, 6.6, "Human/Hand", "Human", 9),
+          ])
+
+
+def gorilla_group(name, x, feet_y, nail_y, links=6):
+    """A group node with a rope and a gorilla hung from it (it hangs until the rope is cut or the human goes free)."""
+    return {"name": name, "children": [
+        # The rope is not tied to the gorilla: it holds the rope's end in its fists, hanging still (kinematic) below
+        # it, and a cut piece falls free instead of trailing from it.
+        {"template": "Rope/Rope", "name": "Rope", "position": r([x, nail_y, 0]),
+         "components": [{"$type": "RopeAim", "_Tie": f"@{name}/Gorilla/Grip", "_Links": links}]},
+        {"template": "Actor/Enemy/Gorilla", "name": "Gorilla", "position": r([x, feet_y, 0]), "rotation": [0, 180, 0],
+         "overrides": {".": {"Enemy.Gorilla": {"_IsFixedRope": True}}},
+         "children": [{"name": "Grip", "position": [0, 2.05, 0]}]},
+    ]}
+
+
+def target_zone(name, x, target, width=1.6, y=0.0):
+    """An enemy target zone at x sending enemies to the point named `target`."""
+    return {"template": "Stage/Parts/EnemyMoveTarget", "name": name, "position": r([x, y, 0]),
+            "overrides": {".": {"BoxCollider": {"Size": r([width, 2, 2])}, "Enemy.MoveTarget": {"_Target": "@" + target}}}}
+
+
+def stage037():
+    stage("Stage037",
+          "A gorilla hangs from a rope beside the human. Cut it down first: it lumbers off toward the door and into "
+          "the steel trap. Free the human first and the gorilla drops with it and leaps at it.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              goal(3.1),
+              walk("Walk", -2.6, "Goal/Target"),
+              gorilla_group("GorillaGroup", -0.6, 3.2, 7.6),
+              target_zone("GorillaWalk", -0.6, "GorillaGoal"),
+              point("GorillaGoal", 2.6),
+              steel_trap("Trap", 1.3),
+              human(-2.6, 4.6),
+              rope("RopeLeft", -3.3, 8.4, "Human/Hand", "Human", 6),
+              rope("RopeRight", -1.9, 8.4, "Human/Hand", "Human", 6),
+          ])
+
+
+def stage038():
+    stage("Stage038",
+          "A bear guards the right across a gap. Swing the human to the left and drop it there: the bear charges at it "
+          "across the gap and falls in; the human walks to the door. Dropped on the bear's side, it is run down.",
+          [
+              ledge("Left", -3.9, -1.3),
+              ledge("Right", 0.6, 3.9),
+              goal(-3.1),
+              walk("WalkLeft", -2.1, "Goal/Target"),
+              walk("WalkRight", 1.4, "RightEnd"),
+              point("RightEnd", 3.4),
+              enemy("Bear", "Bear", 2.4, facing=-1),
+              human(-0.35, 2.9),
+              rope("RopeLeft", -2.0, 6.9, "Human/Hand", "Human", 9),
+              rope("RopeRight", 1.3, 6.9, "Human/Hand", "Human", 9),
+          ])
+
+
+def stage039():
+    stage("Stage039",
+          "A mafioso on the high ledge lobs a grenade onto the path every three seconds. Time the drop so the human "
+          "walks past the blast spot between two blasts; dropped at the wrong moment, it is blown away.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              ledge("Perch", 2.3, 3.9, top=2.6, bottom=0.0),
+              goal(1.8),
+              walk("Walk", -2.7, "Goal/Target"),
+              enemy("MafiaGrenade", "Thrower", 3.2, y=2.6,
+                    overrides={".": {"Enemy.AttackerAuto": {"_Direction": [-1, 0, 0], "_Interval": 3}},
+                               "Grenade": {"Grenade": {"_Force": [2.0, 3.0, 0]}}}),
+              human(-2.7, 3.3),
+              rope("Rope", -2.7, 7.4, "Human/Hand", "Human", 8),
+          ])
+
+
+def stage040():
+    stage("Stage040",
+          "A gunman stands on a board hung from two ropes over the pit past the door, level with the path. Cut his ropes "
+          "first: the board bursts at the bottom of the pit, out of his sight; free the human first and it is shot.",
+          [
+              ledge("Ground", -3.9, 2.2),
+              ledge("PitBottom", 2.2, 3.9, top=-2.0, bottom=-2.6),
+              goal(1.3),
+              walk("Walk", -2.6, "Goal/Target"),
+              enemy("MafiaGun", "Gunman", 3.05, y=0.02,
+                    components=[{"$type": "EnemyBoard", "_Anim": "@Gunman/Board:Animator"}],
+                    overrides=None),
+              human(-2.6, 3.4),
+              rope("RopeLeft", -3.3, 7.5, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.9, 7.5, "Human/Hand", "Human", 8),
+              rope("BoardLeft", 2.5, 3.0, "Gunman/Board/Plank4", "Gunman", 5),
+              rope("BoardRight", 3.6, 3.0, "Gunman/Board/Plank0", "Gunman", 5),
+          ])
+    path = os.path.join(STAGES, "Stage040.json")
+    d = json.load(open(path))
+    for c in d["children"]:
+        if c.get("name") == "Gunman":
+            c["children"] = [{"template": "Stage/Parts/EnemyBoard", "name": "Board"}]
+    json.dump(d, open(path, "w"), indent=2)
+
+
+def stage041():
+    lane = 0.95
+    stage("Stage041",
+          "The crocodile waits in the water by the door and a gorilla hangs over the path. Feed the crocodile, cut the "
+          "gorilla down (it walks into the steel trap), then free the human; freed any sooner, it does not get through.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              water("Water", 0.2, 3.9, lane - 0.45, lane + 0.45),
+              goal(3.2),
+              walk("Walk", -2.8, "Goal/Target"),
+              enemy("Crocodile", "Crocodile", 2.6, facing=-1, z=lane),
+              food("Meat", 0.9, 3.2, z=lane),
+              gorilla_group("GorillaGroup", -1.0, 3.2, 7.6),
+              target_zone("GorillaWalk", -1.0, "GorillaGoal"),
+              point("GorillaGoal", 1.5),
+              steel_trap("Trap", 0.3),
+              human(-2.8, 4.6),
+              rope("RopeLeft", -3.5, 8.4, "Human/Hand", "Human", 6),
+              rope("RopeRight", -2.1, 8.4, "Human/Hand", "Human", 6),
+          ])
+    path = os.path.join(STAGES, "Stage041.json")
+    d = json.load(open(path))
+    d["children"].append({"template": "Rope/Rope", "name": "MeatRope", "position": [0.9, 7.0, lane],
+                          "components": [{"$type": "RopeAim", "_Tie": "@Meat", "_Links": 6}],
+                          "overrides": {".": {"Rope": {"_PostJoint": "@Meat"}}}})
+    json.dump(d, open(path, "w"), indent=2)
+
+
 def main():
     stage034()
+    stage035()
+    stage036()
+    stage037()
+    stage038()
+    stage039()
+    stage040()
+    stage041()
 
 
 if __name__ == "__main__":
