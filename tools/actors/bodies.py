@@ -77,7 +77,10 @@ def humanoid(look, dims=None):
 
 
 def quadruped(look, dims=None):
-    """A four-legged animal facing +z, hips behind, chest in front; its paws rest on y = 0."""
+    """
+    A four-legged animal facing +z, hips behind, chest in front; its paws rest on y = 0. Its bones are damped (the
+    rounded legs of a fallen animal would otherwise rock on the ground for a long time).
+    """
     d = {
         "hip_y": 0.4, "length": 0.44, "hips": (0.22, 0.2, 0.26), "chest": (0.24, 0.22, 0.3), "neck": (0.06, 0.16),
         "head_r": 0.1, "snout": (0.1, 0.08, 0.14), "leg_r": 0.035, "leg_x": 0.08, "tail": (0.025, 0.16, 2),
@@ -100,13 +103,13 @@ def quadruped(look, dims=None):
         total = top_world_y - paw * 0.45
         up, lo = total * 0.5, total * 0.5
         r = d["leg_r"] * (1.1 if front else 1.2)
-        shin = bone(f"{side}{name}Shin", (0, -up, 0), 0.04 * m,
+        shin = bone(f"{side}{name}Shin", (0, -up, 0), 0.06 * m,
                     capsule_collider(r * 0.85, lo, (0, -lo * 0.5, 0)),
-                    hinge_joint(-120, 20) if front else hinge_joint(-20, 120),
+                    ball_joint(-80, 80, 10, 10),
                     parts=[rod("Mesh", (0, -lo * 0.48, 0), r * 0.85, lo, look["leg_low"]),
                            ball("Paw", (0, -lo, paw * 0.3), (paw * 1.1, paw * 0.8, paw * 1.5), look["paw"])] + extra(side + name + "Shin"))
         upper_col = look["leg_top"]
-        return bone(f"{side}{name}Leg", (s * top_local[0], top_local[1], top_local[2]), 0.05 * m,
+        return bone(f"{side}{name}Leg", (s * top_local[0], top_local[1], top_local[2]), 0.07 * m,
                     capsule_collider(r, up + 0.02, (0, -up * 0.5, 0)),
                     ball_joint(-60, 60, 15, 15),
                     parts=[rod("Mesh", (0, -up * 0.45, 0), r * 1.15, up * 1.1, upper_col)] + extra(side + name + "Leg"),
@@ -115,7 +118,7 @@ def quadruped(look, dims=None):
     # the head: skull, snout, nose, eyes, ears; a jaw hinged under the snout
     hr = d["head_r"]
     sw, shh, sd = d["snout"]
-    jaw = bone("Jaw", (0, -shh * 0.45, hr * 0.5), 0.02 * m,
+    jaw = bone("Jaw", (0, -shh * 0.45, hr * 0.5), 0.05 * m,
                box_collider((sw * 0.85, 0.03, sd), (0, -0.01, sd * 0.5)),
                hinge_joint(-5, 45),
                parts=[box("Mesh", (0, -0.012, sd * 0.48), (sw * 0.85, 0.028, sd * 0.95), look.get("jaw", look["head"])),
@@ -164,7 +167,7 @@ def quadruped(look, dims=None):
     for i in reversed(range(tn)):
         name = "Tail" if i == 0 else f"Tail{i + 1}"
         kids = [tail] if tail is not None else []
-        tail = bone(name, (0, 0, -tl) if i > 0 else (0, hh * 0.2, -hd * 0.5), 0.01 * m,
+        tail = bone(name, (0, 0, -tl) if i > 0 else (0, hh * 0.2, -hd * 0.5), 0.04 * m,
                     capsule_collider(tr, tl, (0, 0, -tl * 0.5), direction=2),
                     ball_joint(-40, 40, 40, 40),
                     parts=[rod("Mesh", (0, 0, -tl * 0.5), tr * (1 - 0.15 * i), tl * 1.1, look.get("tail", look["body"]), axis="z")]
@@ -179,9 +182,22 @@ def quadruped(look, dims=None):
                             leg("R", False, (d["leg_x"], -hh * 0.2, -hd * 0.1), hip_y - hh * 0.2),
                             tail])
     model = finish(node("Model", children=[pelvis]))
+    damp(model, DAMPING)
     rest = rest_pose(model)
     lift_tail(model, rest, d["tail_lift"])
     return model, rest
+
+
+DAMPING = (0.5, 3.0)
+
+
+def damp(n, drag):
+    """Gives every ragdoll body below `n` the (linear, angular) drag."""
+    for c in n.get("components", []):
+        if isinstance(c, dict) and c.get("$type") == "Rigidbody":
+            c["Drag"], c["AngularDrag"] = drag
+    for ch in n.get("children", []):
+        damp(ch, drag)
 
 
 def rest_pose(model):

@@ -17,7 +17,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from shapes import *  # noqa: E402,F401
-from bodies import humanoid, quadruped, rest_pose, complete  # noqa: E402
+from bodies import humanoid, quadruped, rest_pose, complete, damp, DAMPING  # noqa: E402
 
 CLIPS = "Anim/Clips/Enemy/"
 
@@ -161,6 +161,7 @@ def crocodile_body():
                          box("Belly", (0, -0.055, 0), (0.28, 0.05, 0.36), belly)] + ridges(3, 0.34, 0.18),
                   children=[body, leg("L", False, (0.16, -0.03, -0.1)), leg("R", False, (0.16, -0.03, -0.1)), tail])
     model = finish(node("Model", children=[pelvis]))
+    damp(model, (1.0, 6.0))
     return model, rest_pose(model)
 
 
@@ -680,11 +681,11 @@ def mafia_variants(mafia_body):
             [sight(_MaxDistance=3, _HalfExtents=[0.01, 0.15, 0.5])],
             [node("Knife", components=[{"$type": "Knife", "_Shell": "Shell/Enemy/Slash", "_Joint": rh}],
                   children=held("Knife"), layer="Enemy")])
-    variant("MafiaGrenade", "A mafioso with grenades: every few seconds it turns to the camera and throws one in an arc "
-            "along its attack direction (set _Direction in the stage; x mirrors the throw); it blasts where it lands.",
-            [{"$type": "Enemy.AttackerAuto", "_Direction": [1, 0, 0], "_Interval": 3}],
+    variant("MafiaGrenade", "A mafioso with grenades: when it sees the human on either side it turns to the camera and "
+            "throws one in an arc toward it (x mirrors the throw); it blasts where it lands, about two metres off.",
+            [sight(_MaxDistance=7, _HalfExtents=[0.01, 0.15, 0.5])],
             [node("Grenade", components=[{"$type": "Grenade", "_Shell": "Shell/Enemy/Grenade", "_LeftHand": lh, "_RightHand": rh,
-                                          "_Offset": [0.45, 1.45, 0], "_Force": [3.2, 3.6, 0]}],
+                                          "_Offset": [0.45, 1.45, 0], "_Force": [2.0, 3.0, 0]}],
                   children=held("Grenade"), layer="Enemy")])
     variant("MafiaLauncher", "A mafioso with a rocket tube across its shoulders: it turns to the camera and fires a slow "
             "rocket along x at a human it sees on either side; the rocket blasts where it strikes.",

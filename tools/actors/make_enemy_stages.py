@@ -225,20 +225,25 @@ def stage038():
           ])
 
 
+def crate(name, x, y):
+    return {"template": "Stage/Parts/Crate", "name": name, "position": r([x, y, 0])}
+
+
 def stage039():
     stage("Stage039",
-          "A mafioso on the high ledge lobs a grenade onto the path every three seconds. Time the drop so the human "
-          "walks past the blast spot between two blasts; dropped at the wrong moment, it is blown away.",
+          "A mafioso with grenades stands past the door: seeing the human, it lobs a grenade that blasts the doorway. "
+          "Drop the crate between them first: it hides the human, who walks to the door unseen; freed first, it is "
+          "blown away.",
           [
               ledge("Ground", -3.9, 3.9),
-              ledge("Perch", 2.3, 3.9, top=2.6, bottom=0.0),
-              goal(1.8),
-              walk("Walk", -2.7, "Goal/Target"),
-              enemy("MafiaGrenade", "Thrower", 3.2, y=2.6,
-                    overrides={".": {"Enemy.AttackerAuto": {"_Direction": [-1, 0, 0], "_Interval": 3}},
-                               "Grenade": {"Grenade": {"_Force": [2.0, 3.0, 0]}}}),
-              human(-2.7, 3.3),
-              rope("Rope", -2.7, 7.4, "Human/Hand", "Human", 8),
+              goal(0.2),
+              walk("Walk", -2.6, "Goal/Target"),
+              enemy("MafiaGrenade", "Thrower", 3.2),
+              crate("Crate", 1.5, 4.0),
+              rope("CrateRope", 1.5, 7.6, "Crate", "Crate", 7),
+              human(-2.6, 3.4),
+              rope("RopeLeft", -3.3, 7.5, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.9, 7.5, "Human/Hand", "Human", 8),
           ])
 
 

@@ -143,9 +143,15 @@ def marker(joint):
     return {"$type": "JointSetter", "_Joint": joint}
 
 
-def bone(name, position, mass, collider, joint=None, parts=(), children=(), markers=(), rotation=None, extra=()):
-    """A ragdoll bone: kinematic body, collider, joint (none on the first bone), its parts and the bones below."""
-    comps = [{"$type": "Rigidbody", "Mass": rn(mass), "IsKinematic": True}]
+def bone(name, position, mass, collider, joint=None, parts=(), children=(), markers=(), rotation=None, extra=(), drag=None):
+    """
+    A ragdoll bone: kinematic body, collider, joint (none on the first bone), its parts and the bones below. `drag`
+    (linear, angular) damps it once it falls free, so a many-legged ragdoll comes to rest.
+    """
+    body = {"$type": "Rigidbody", "Mass": rn(mass), "IsKinematic": True}
+    if drag:
+        body["Drag"], body["AngularDrag"] = drag
+    comps = [body]
     comps += [marker(m) for m in markers]
     comps.append(collider)
     if joint is not None:

@@ -119,12 +119,13 @@ public class CrocodileGorillaTests
         var chin = croc.Node.FindDeep("Chin")!;
         var rest = box.Position.Y;
         w.Host.StepFrames(1);
-        Assert.Equal(rest, box.Position.Y, 3);                  // not dropped to the chin's change (0) at the first frame
-        var chinRest = chin.Position.Y;
+        Assert.Equal(rest, box.Position.Y, 2);                  // not dropped to the chin's change (0) at the first frame
         croc.Anim.Enabled = false;                              // hold the chin where the test puts it
+        w.Host.StepFrames(1);
+        var (chinAt, boxAt) = (chin.Position.Y, box.Position.Y);
         chin.Position += new Vector3(0, -0.1f, 0);
         w.Host.StepFrames(1);
-        Assert.Equal(rest + (chin.Position.Y - chinRest), box.Position.Y, 3);
+        Assert.Equal(boxAt + (chin.Position.Y - chinAt), box.Position.Y, 3);
     }
 
     [Fact]

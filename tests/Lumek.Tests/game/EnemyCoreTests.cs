@@ -332,4 +332,22 @@ public class EnemyCoreTests
             Assert.InRange(b.Velocity.X, want.X * 0.8f, want.X * 1.2f);
         }
     }
+
+    [Theory]
+    [InlineData("Dog")]
+    [InlineData("Bear")]
+    [InlineData("Tiger")]
+    [InlineData("Gorilla")]
+    [InlineData("MafiaGun")]
+    public void A_dead_enemys_ragdoll_comes_to_rest(string kind)
+    {
+        using var w = new EnemyWorld();
+        var e = w.Spawn(kind, Vector3.Zero);
+        w.Host.StepFrames(5);
+        HitLookup.Deliver(e.Node, new HitParam { Type = DamageType.Death });
+        w.Host.StepSeconds(12);
+        var bones = e.Node.GetComponentsInChildren<Rigidbody>().Where(b => !b.IsKinematic).ToList();
+        Assert.NotEmpty(bones);
+        Assert.All(bones, b => Assert.True(b.IsSleeping || b.Velocity.Length() < 0.05f, $"{b.Node.Name} still moves at {b.Velocity.Length():0.###} m/s"));
+    }
 }

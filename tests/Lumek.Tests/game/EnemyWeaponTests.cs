@@ -158,9 +158,10 @@ public class EnemyWeaponTests
         thrower.Prov.AttackDir = new Vector3(x, 0, 0);
         grenade.PreAttack(thrower.Prov);
         grenade.Attack(At(new Vector3(x, 0, 0)));
-        var shell = w.Host.FindAll<ShellGrenade>().Single(s => s.Node.Parent == thrower.Node.Parent);
+        var shell = w.Host.FindAll<ShellGrenade>().Single();
         Assert.Equal(before + 1, w.Host.FindAll<ShellGrenade>().Count);
-        Assert.True(Vector3.Distance(new Vector3(offset.X * x, offset.Y, offset.Z), shell.Node.Position) < 1e-3f, $"{shell.Node.Position}");
+        var from = shell.Node.Position - thrower.Node.Position;
+        Assert.True(Vector3.Distance(new Vector3(offset.X * x, offset.Y, offset.Z), from) < 1e-3f, $"{from}");
         Assert.Equal(new Vector3(force.X * x, force.Y, force.Z), (Vector3)shell.Param!);
         Assert.Equal(Identifier.Mafia, shell.OwnerId);
         Assert.All(grenade.Node.Children, c => Assert.False(c.ActiveSelf));   // thrown: the hand is empty

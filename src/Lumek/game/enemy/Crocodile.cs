@@ -106,7 +106,10 @@ public class Crocodile : Component, IWeapon, IHit
         foreach (var c in box.GetComponentsInChildren<PhysCollider>(includeInactive: true)) c.Enabled = on;
     }
 
-    /// <summary>The bite box keeps its height over the chin's: it moves up and down as much as the chin does.</summary>
+    /// <summary>
+    /// The bite box keeps its height over the chin's: it moves up and down as much as the chin does (while the
+    /// crocodile lives; the chin of its ragdoll moves the box no more).
+    /// </summary>
     private void FollowChin()
     {
         if (_JointChin is null || _AttackCollider is null) return;
@@ -114,7 +117,7 @@ public class Crocodile : Component, IWeapon, IHit
         var box = _AttackCollider;
         float chinRest = chin.Position.Y, boxRest = box.Position.Y;
         float last = float.NaN;
-        UpdateAsObservable().Subscribe(_ =>
+        UpdateAsObservable().Where(_ => _prov.IsAlive).Subscribe(_ =>
         {
             if (!chin.IsAlive() || !box.IsAlive()) return;
             var y = chin.Position.Y;
@@ -148,6 +151,7 @@ public class Crocodile : Component, IWeapon, IHit
     private void Die()
     {
         _backToIdle?.Dispose();
+        SetBiting(false);
         Node.SetLayer(Layer.Number(Layer.IgnoreHuman));
         if (_prov.Anim is { } anim && anim.IsAlive()) anim.Enabled = false;
         if (_prov.Collider is { } col && col.IsAlive()) col.Enabled = false;
@@ -160,6 +164,7 @@ public class Crocodile : Component, IWeapon, IHit
         }
         foreach (var b in _ragdollBodies) if (b.IsAlive()) b.IsKinematic = false;
         foreach (var c in _ragdollColliders) if (c.IsAlive()) c.Enabled = true;
+        RagdollSelf.IgnoreEachOther(_ragdollColliders);
         foreach (var b in _ragdollBodies) if (b.IsAlive()) b.AddForce(Vector3.UnitY * DeathKick, ForceMode.VelocityChange);
     }
 }

@@ -25,6 +25,10 @@ public class Damager : Actor.Damager
     protected override void OnCreate()
     {
         base.OnCreate();
-        _Prov.OnStatusObservable.Where(s => s == Status.Dead).Subscribe(_ => LeaveRemains()).AddTo(this);
+        _Prov.OnStatusObservable.Where(s => s == Status.Dead).Subscribe(_ =>
+        {
+            LeaveRemains();
+            RagdollSelf.IgnoreEachOther(_RagdollColls);
+        }).AddTo(this);
     }
 }

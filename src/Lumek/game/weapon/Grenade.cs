@@ -41,13 +41,11 @@ public class Grenade : Component, IWeapon
     public void Attack(AttackData data)
     {
         if (_ParentProv is not { } prov || !prov.IsAlive()) return;
-        if (_Shell is null)
-        {
-            Log.Warn($"grenade on '{Node.PathFrom(null)}' has no shell to throw");
-            return;
-        }
         var at = prov.Node.Position + Mirrored(_Offset, data.Dir);
-        var shell = _Shell.Instantiate(prov.Node.Parent, at, WeaponSteps.Look(data.Dir));
+        // At the scene's root, like every shell: a child made (and later destroyed) under the stage would stir every
+        // resting body of the stage, and a hanging human would sag a little with each throw.
+        var shell = Shell.ShellSpawn.At(_Shell, Node, at, WeaponSteps.Look(data.Dir));
+        if (shell is null) return;
         WeaponSteps.MarkShell(shell, prov);
         if (shell.GetComponentInChildren<Shell.ShellBase>(includeInactive: true) is { } projectile)
             projectile.Param = Mirrored(_Force, data.Dir);
