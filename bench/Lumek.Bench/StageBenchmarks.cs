@@ -23,6 +23,7 @@ public class StageBenchmarks
     public static IEnumerable<string> Stages => new[]
     {
         "Stage012",
+        "Stage032",
     };
 
     public const int Frames = 240;
