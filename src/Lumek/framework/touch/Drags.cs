@@ -50,6 +50,15 @@ public abstract class DragBase : GestureBase, IObservableDragStart, IObservableD
         if (startPoint is { } p) _StreamDragStart.OnNext(p);
     }
 
+    /// <summary>Ends an open drag now with <paramref name="endPoint"/> (a drag cut short before the release).</summary>
+    protected void End(Vector3? endPoint)
+    {
+        if (!_on) return;
+        _on = false;
+        _StreamDragEnd.OnNext(endPoint ?? default);
+        EndedThisFrame();
+    }
+
     /// <summary>The point emitted while held; null emits nothing.</summary>
     protected abstract Vector3? MovePoint();
 
@@ -80,6 +89,13 @@ public sealed class DragPerspective : DragBase
 {
     public Vector3 _PlaneNormal = -Vector3.UnitZ;
     public float _PlaneD;
+    /// <summary>
+    /// Only inside the main camera's viewport: a press outside it opens no drag, and a drag that leaves it ends where
+    /// it left (a split screen, where the other half shows another world).
+    /// </summary>
+    public bool _ClipToViewport;
+
+    private Vector3? _last;
 
     private Vector3 _n;
     private float _d;
@@ -93,9 +109,23 @@ public sealed class DragPerspective : DragBase
     }
 
     // The press opens the drag before the plane test: a press that misses emits no start, yet its drag is open.
-    protected override void TryOpen() => Open(PlanePoint());
+    protected override void TryOpen()
+    {
+        if (_ClipToViewport && !InViewport()) return;
+        Open(_last = PlanePoint());
+    }
 
-    protected override Vector3? MovePoint() => PlanePoint();
+    protected override Vector3? MovePoint()
+    {
+        if (_ClipToViewport && IsDragging && !InViewport())
+        {
+            End(_last);
+            return null;
+        }
+        return _last = PlanePoint() ?? _last;
+    }
+
+    private bool InViewport() => MainCamera is { } cam && cam.PixelRect.Contains(Pointer.PointerPosition);
 
     private Vector3? PlanePoint()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Tweens;
+using LumekGame.App.Game.Multiple;
 
 namespace LumekGame.App.Game.Rope;
 
@@ -48,8 +49,13 @@ public sealed class RopeRenderer : Component
 
     protected override void OnStart()
     {
-        // The rival lane's own rope material comes with the versus lanes.
         Apply();
+        // A rope on the versus rival's lane takes that lane's own material.
+        if (GameController.Instance is { Mode: LumekGame.App.Scene.GameMode.Multiple }
+            && GetComponentInParent<ILaneHolder>(includeInactive: true) is { ControllerType: ControllerType.Rival }
+            && LumekGame.App.Manager.ResourceManager.Instance?.Multiple2PRope is { } rival
+            && GetComponent<MeshRenderer>() is { } mr)
+            mr.SharedMaterial = rival;
     }
 
     /// <summary>Draws the fixed points: every active transform on or below the static root but this one.</summary>
