@@ -24,6 +24,7 @@ public static class DataTableCheck
         for (int i = 0; i < t.Multiple.Length; i++)
             CheckMultiple(t.Multiple[i], i < GameTables.MultipleNames.Length ? GameTables.MultipleNames[i] : $"DataMultiple[{i}]", p);
         CheckMultipleSystem(t.MultipleSystem, p);
+        CheckUserName(t.UserName, t.Avatar, p);
         return p;
     }
 
@@ -166,6 +167,16 @@ public static class DataTableCheck
             foreach (var id in lv.Cpus ?? new())
                 if (!cpuIds.Contains(id.Id)) p.Add($"{T}.Levels[{i}].Cpus: CPU id {id.Id} has no row in Cpus");
         }
+    }
+
+    private static void CheckUserName(App.Game.Multiple.UserName u, DataAvatar avatar, List<string> p)
+    {
+        p.AddRange(u.Validate());
+        // A rival's look is a skin of its drawn group: a group with no skin would leave the rival without one.
+        var groups = new HashSet<int>((avatar.Skins ?? new()).Select(s => s.Group));
+        for (int i = 0; i < (u.UserGroups?.Count ?? 0); i++)
+            if (u.UserGroups![i] is { } g && !groups.Contains(g.No))
+                p.Add($"{App.Game.Multiple.UserName.TableName}.UserGroups[{i}].No: avatar group {g.No} has no skin in {GameTables.AvatarName}");
     }
 
     private static void CheckMultipleSystem(DataMultipleSystem s, List<string> p)

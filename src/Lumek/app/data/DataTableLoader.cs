@@ -42,6 +42,8 @@ public sealed class GameTables
     public const string BgName = "DataBg";
     public const string DailyBonusName = "DataDailyBonus";
     public const string MultipleSystemName = "DataMultipleSystem";
+    /// <summary>The rival-name table, a text asset (JSON the versus mode reads itself).</summary>
+    public const string UserNamePath = "Multiple/UserName";
     public static readonly string[] MultipleNames = { "DataMultipleEasy", "DataMultipleNormal", "DataMultipleHard" };
 
     public DataSystem System = new();
@@ -53,6 +55,7 @@ public sealed class GameTables
     /// <summary>One per versus difficulty, Easy, Normal, Hard.</summary>
     public DataMultiple[] Multiple = { new(), new(), new() };
     public DataMultipleSystem MultipleSystem = new();
+    public App.Game.Multiple.UserName UserName = new();
 
     private sealed class State
     {
@@ -84,12 +87,33 @@ public sealed class GameTables
             Multiple = MultipleNames.Select(n => DataTableLoader.Load<DataMultiple>(n)).ToArray(),
             MultipleSystem = DataTableLoader.Load<DataMultipleSystem>(MultipleSystemName),
         };
+        t.UserName = ReadUserName(out var unread);
         var problems = DataTableCheck.Check(t);
+        if (unread is not null) problems.Insert(0, unread);
         if (problems.Count > 0)
         {
             foreach (var p in problems) Log.Error("data table: " + p);
             throw new DataTableException(problems);
         }
         return t;
+    }
+
+    // The rival names are JSON in a text asset; one that is missing or does not read is a problem like any other
+    // (the empty table in its place adds its own), so every problem shows at once.
+    private static App.Game.Multiple.UserName ReadUserName(out string? problem)
+    {
+        problem = null;
+        var text = Resources.TryLoad<TextAsset>(UserNamePath);
+        if (text is null)
+        {
+            problem = $"{App.Game.Multiple.UserName.TableName}: {UserNamePath}.txt is missing";
+            return new App.Game.Multiple.UserName();
+        }
+        try { return App.Game.Multiple.UserName.Read(text.Text); }
+        catch (DataTableException e)
+        {
+            problem = e.Problems[0];
+            return new App.Game.Multiple.UserName();
+        }
     }
 }
