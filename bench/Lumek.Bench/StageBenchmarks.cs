@@ -24,6 +24,7 @@ public class StageBenchmarks
     {
         "Stage012",
         "Stage032",
+        "Stage025",
     };
 
     public const int Frames = 240;

@@ -11,12 +11,12 @@ namespace Lumek.Desktop;
 
 /// <summary>
 /// The stage hazards side by side (--demo hazards): the one chosen with --dev hazard=NAME (SpikeTrap, SteelTrap,
-/// Guillotine, Gizaball, Weight; default Guillotine) stands in front and the human is dropped before it and walks
+/// Guillotine, Gizaball, Weight, Swordbox; default Guillotine) stands in front and the human is dropped before it and walks
 /// into it; the others stand in a row at the back. Run with --frames N --screenshot FILE to capture the death.
 /// </summary>
 internal static class HazardDemo
 {
-    public static readonly string[] Names = { "SpikeTrap", "SteelTrap", "Guillotine", "Gizaball", "Weight" };
+    public static readonly string[] Names = { "SpikeTrap", "SteelTrap", "Guillotine", "Gizaball", "Weight", "Swordbox" };
 
     public static void Build(GameHost host, string? chosen)
     {
@@ -57,7 +57,7 @@ internal static class HazardDemo
         const float Spacing = 2.2f;
         for (int i = 0; i < others.Length; i++)
         {
-            float lift = others[i] == "Weight" ? 0.9f : others[i] == "Gizaball" ? 0.32f : 0f;
+            float lift = others[i] == "Weight" ? 0.9f : others[i] == "Gizaball" ? 0.32f : others[i] == "Swordbox" ? 0.75f : 0f;
             Resources.Instantiate("Stage/Parts/" + others[i],
                 position: new Vector3((i - (others.Length - 1) / 2f) * Spacing, TerraceTop + lift, TerraceFrom + 1.5f));
         }
@@ -67,6 +67,8 @@ internal static class HazardDemo
         {
             "Gizaball" => Resources.Instantiate("Stage/Parts/Gizaball", position: hazardAt + new Vector3(0, 0.32f, 0)),
             "Weight" => Resources.Instantiate("Stage/Parts/Weight", position: hazardAt + new Vector3(0.6f, 4.2f, 0)),
+            // Beside the way, shooting back along it at the human that walks into its watch.
+            "Swordbox" => Resources.Instantiate("Stage/Parts/Swordbox", position: hazardAt + new Vector3(1.5f, 0.75f, 0), rotation: MathUtil.Euler(0, -90, 0)),
             _ => Resources.Instantiate("Stage/Parts/" + chosen, position: hazardAt),
         };
         if (chosen == "Weight") hazard.AddComponent<FixedJoint>();   // held until the human walks below

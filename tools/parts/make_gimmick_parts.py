@@ -118,22 +118,22 @@ def break_cannon():
 
 def break_board():
     return {
-        "$comment": "A wall of nailed planks standing on the ground (origin at its foot). It stops walking and shots; a blast "
-                    "(a hit with the Explosion attribute) bursts it into splinters, and every board under the same _GroupRoot "
-                    "bursts with it. Scale it to size.",
+        "$comment": "A wall of nailed planks, 1.8 m tall, its origin at its middle (place it 0.9 above the ground). It stops "
+                    "walking and shots; a blast (a hit with the Explosion attribute) bursts it into splinters, and every board "
+                    "under the same _GroupRoot bursts with it.",
         "name": "BreakBoard", "layer": "Default",
         "components": [
-            {"$type": "BoxCollider", "Size": [0.6, 1.8, 1.0], "Center": [0, 0.9, 0]},
+            {"$type": "BoxCollider", "Size": [0.6, 1.8, 1.0], "Center": [0, 0, 0]},
             {"$type": "BreakBoard", "_BlueprintEffect": "Effect/Gimmick/Debris",
              "_BlueprintEffectNeedle": "Effect/Gimmick/Sparks"},
         ],
         "children": [
-            mesh("PlankLow", [0, 0.3, 0], [0.6, 0.56, 1.0], WOOD),
-            mesh("PlankMid", [0, 0.9, 0], [0.58, 0.56, 1.0], "#B5834A"),
-            mesh("PlankTop", [0, 1.5, 0], [0.6, 0.56, 1.0], WOOD),
-            mesh("CrossA", [0, 0.9, -0.51], [0.08, 1.9, 0.03], WOOD_DARK, rot=[0, 0, 16]),
-            mesh("CrossB", [0, 0.9, -0.51], [0.08, 1.9, 0.03], WOOD_DARK, rot=[0, 0, -16]),
-            {"name": "NeedleBreak", "position": [0, 1.3, -0.52], "children": [
+            mesh("PlankLow", [0, -0.6, 0], [0.6, 0.56, 1.0], WOOD),
+            mesh("PlankMid", [0, 0.0, 0], [0.58, 0.56, 1.0], "#B5834A"),
+            mesh("PlankTop", [0, 0.6, 0], [0.6, 0.56, 1.0], WOOD),
+            mesh("CrossA", [0, 0.0, -0.51], [0.08, 1.9, 0.03], WOOD_DARK, rot=[0, 0, 16]),
+            mesh("CrossB", [0, 0.0, -0.51], [0.08, 1.9, 0.03], WOOD_DARK, rot=[0, 0, -16]),
+            {"name": "NeedleBreak", "position": [0, 0.4, -0.52], "children": [
                 mesh("Nail", [0, 0, 0], [0.05, 0.05, 0.02], "#A7B0BA", prim="Sphere"),
             ]},
         ],
