@@ -106,6 +106,7 @@ public static class ProgramOptionsParser
                                 stage=N|NAME       open main stage N, a bonus stage (101) or any stage by name
                                 video=ready        every rewarded video is ready
                                 skin=N             wear skin N of the catalogue (granted)
+                                daily=N            the daily bonus stands at day N (the days before counted as claimed)
                                 popup=NAME[:N]     open that popup (a reward popup offering skin N)
                                 cut=FRAME:X,Y>X,Y;...  swipes in world units from that frame on
                                 replay=lose        --replay plays the solution's loss

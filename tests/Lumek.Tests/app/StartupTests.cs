@@ -23,6 +23,8 @@ public class StartupTests
         Assert.True(run.RunUntilScene(1));
 
         Assert.Equal("Game", Scenes.Of(run.Host).ActiveScene!.Name);
+        // The background writer may be renaming a newer pair into place.
+        SaveManager.Instance?.WaitForWrites();
         Assert.True(File.Exists(run.Data.File("game.bin")) && File.Exists(run.Data.File("system.bin")));
         Assert.NotNull(SaveManager.Instance);
         Assert.Same(run.Host.PersistentScene, SaveManager.Instance!.Node.Scene);

@@ -62,10 +62,11 @@ public sealed class EntryGateTests : IDisposable
         StartAtTitle();
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Assert.True(top.IsShow);
-        // The daily bonus and the mode menu are stand-ins today; the skin gallery, the settings popup and the hub scene
+        // The mode menu is a stand-in today; the skin gallery, the daily bonus, the settings popup and the hub scene
         // are built, and the hub's button waits for a game other than this one.
-        foreach (var name in new[] { "SignEntry", "MenuEntry" }) Assert.False(Entry(top, name).ActiveSelf, name);
+        Assert.False(Entry(top, "MenuEntry").ActiveSelf, "MenuEntry");
         Assert.True(Entry(top, "SkinEntry").ActiveSelf);
+        Assert.True(Entry(top, "SignEntry").ActiveSelf);
         Assert.True(Entry(top, "HubEntry").ActiveSelf);
         Assert.False(top._BtnBack!.Node.ActiveSelf);
         var settings = top.Node.GetComponentsInChildren<OpenPopupButton>(includeInactive: true).Single().Node;
@@ -79,7 +80,7 @@ public sealed class EntryGateTests : IDisposable
         // Every gate in the play scene, opened or not yet, answers "not built" for exactly the stand-ins.
         var gates = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<EntryGate>(includeInactive: true)).ToList();
         Assert.Contains(gates, g => g.Scene == "Skin" && g.Node.Name == "BtnSkin"); // the result's
-        bool built(EntryGate g) => g.Scene is "Skin" or "Main" || g.Page.Length > 0;
+        bool built(EntryGate g) => g.Scene is "Skin" or "Main" || g.Page.Length > 0 || g.Popup == "DailyBonus";
         Assert.All(gates, g => Assert.Equal(built(g), g.TargetBuilt()));
         Assert.All(gates.Where(g => g.Node.ActiveSelf && g.IsOpen), g => Assert.True(g.TargetBuilt()));
         Assert.False(MiniGameHub.Of(Host).HaveSubGame);
@@ -137,7 +138,7 @@ public sealed class EntryGateTests : IDisposable
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Assert.True(Entry(top, "SkinEntry").ActiveSelf);
         Assert.True(Entry(top, "MenuEntry").ActiveSelf);
-        Assert.False(Entry(top, "SignEntry").ActiveSelf);
+        Assert.True(Entry(top, "SignEntry").ActiveSelf);
         Assert.True(Host.FindAll<EntryGate>(includeInactive: true).Single(g => g.Node.Name == "BtnSkin").TargetBuilt());
 
         // A popup gate looks for the screen among the loaded scenes, hidden ones included.
@@ -145,7 +146,7 @@ public sealed class EntryGateTests : IDisposable
         var built = new Node("Built");
         built.AddComponent(new EntryGate { Popup = "SettingPopup" });
         var missing = new Node("Missing");
-        missing.AddComponent(new EntryGate { Popup = "DailyBonus" });
+        missing.AddComponent(new EntryGate { Popup = "NoSuchPopup" });
         built.SetParent(canvas);
         missing.SetParent(canvas);
         Host.StepFrames(1);

@@ -356,17 +356,19 @@ public sealed class StageScreensTests : IDisposable
             System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ar-SA");
             Top.IsAllGuideDone = () => true;
             Top.Today = () => new DateTime(2026, 12, 26, 9, 30, 0);
-            using var log = LogLines.Capture();
             Start();
+            var daily = () => Host.FindFirst<LumekGame.App.Presenter.DailyBonus.DailyBonus>(includeInactive: true)!;
+            Host.StepSeconds(0.4);
+            // On the first run only the title opens it (the popup itself waits for the next day).
             Assert.Equal("2026-12-26", Vosk.GameData.GetString(Top.AutoOpenSignKey));
-            Assert.Single(log.Lines, l => l.Message.Contains("no daily bonus popup"));
+            Assert.True(daily().IsShow);
             SceneManager.Instance!.Reload();
             Host.StepFrames(10);
-            Assert.Single(log.Lines, l => l.Message.Contains("no daily bonus popup"));
+            Assert.False(daily().IsShow);
             Top.Today = () => new DateTime(2026, 12, 27, 0, 5, 0);
             SceneManager.Instance!.Reload();
             Host.StepFrames(10);
-            Assert.Equal(2, log.Lines.Count(l => l.Message.Contains("no daily bonus popup")));
+            Assert.True(daily().IsShow);
             Assert.Equal("2026-12-27", Vosk.GameData.GetString(Top.AutoOpenSignKey));
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }

@@ -8,7 +8,7 @@ namespace LumekGame.App.Presenter;
 /// first play scene jump to that status once it has started; "video=ready" makes rewarded videos ready and played;
 /// "popup" opens a popup by name once the play scene has started ("Exit" asks the exit question; "Reward:5" opens a reward
 /// popup with skin 5); "skin" wears that skin
-/// number (granting it) once the save is loaded.
+/// number (granting it) once the save is loaded; "daily" sets the daily bonus at that day.
 /// </summary>
 public static class DevScreens
 {
@@ -29,6 +29,7 @@ public static class DevScreens
             });
         }
         if (dev.TryGetValue("skin", out var skin)) WearSkin(host, skin);
+        DailyBonus.DevDaily.Apply(host, dev);
         if (!dev.TryGetValue("status", out var text)) return;
         // Names only: a number would be taken as any value of the enumeration, defined or not.
         var target = Enum.GetValues<GameStatus>().FirstOrDefault(s => string.Equals(s.ToString(), text.Trim(), StringComparison.OrdinalIgnoreCase), (GameStatus)(-1));
