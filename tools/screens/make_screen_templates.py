@@ -47,6 +47,9 @@ hud = node("Hud", [stretch(), "CanvasGroup",
         node("Back", [stretch(), image("#1B2A4A80", 40)]),
         node("Label", [stretch(10, 10, 0, 4)] + text(44, outline="#1B2A4A99", value="Stage 1") + ["StageNo"]),
     ]),
+    # The bonus stage's skin badge: hidden until the cage bursts, then it flies here from the freed skin.
+    node("SkinIcon", [rect((1, 1), (1, 1), (0.5, 0.5), (-76, -150), (96, 96)), image("#FFC23C"),
+                      {"$type": "IconImage", "Shape": "Shirt"}, "SkinIcon"]),
 ])
 write("Hud", hud, "The stage HUD of the Normal and Bonus modes: retry, home and hub buttons and the stage label.")
 
