@@ -21,6 +21,12 @@ public class EffectBase : Component
     {
         foreach (var p in _Particles)
             if (EngineObjectExtensions.IsAlive(p) && p.IsAlive(withChildren: true)) return;
+        Finish();
+    }
+
+    /// <summary>Ends the effect now, its particles or not: it goes back to its pool (out of sight when it has none).</summary>
+    public void Finish()
+    {
         var done = OnFinished;
         done?.Invoke();
         if (Node.ActiveSelf) Node.SetActive(false);
