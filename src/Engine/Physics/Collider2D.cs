@@ -57,9 +57,67 @@ public sealed class BoxCollider2D : Collider2D
     {
         var s = Node.LossyScale;
         var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
+        return Shapes2D.BoxEntry(origin, dir, WorldCentre(), WorldAngle(), half, out point, out normal);
+    }
+}
+
+/// <summary>A circle of <see cref="Radius"/> (default 0.5), scaled by the node's larger xy scale.</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override float RayEntry(Vector2 origin, Vector2 dir, out Vector2 point, out Vector2 normal)
+    {
+        var s = Node.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return Shapes2D.CircleEntry(origin, dir, WorldCentre(), r, out point, out normal);
+    }
+}
+
+/// <summary>Which way a capsule's long axis runs in its node's plane.</summary>
+public enum CapsuleDirection2D { Vertical, Horizontal }
+
+/// <summary>
+/// A capsule of <see cref="Size"/> (default 0.5 × 1): a rectangle with round ends along <see cref="Direction"/>, whose
+/// radius is half the short side (a capsule whose long side is the shorter one is a circle of the long side's
+/// half). Turned with its node about z.
+/// </summary>
+public sealed class CapsuleCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = new(0.5f, 1f);
+    public CapsuleDirection2D Direction { get; set; } = CapsuleDirection2D.Vertical;
+
+    internal override float RayEntry(Vector2 origin, Vector2 dir, out Vector2 point, out Vector2 normal)
+    {
+        var s = Node.LossyScale;
+        var size = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y));
+        bool vertical = Direction == CapsuleDirection2D.Vertical;
+        float across = vertical ? size.X : size.Y, along = vertical ? size.Y : size.X;
+        float r = MathF.Min(across, along) * 0.5f;
+        float halfCore = MathF.Max(0f, along * 0.5f - r);
         var c = WorldCentre();
         float a = WorldAngle();
-        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var axis = vertical ? new Vector2(-MathF.Sin(a), MathF.Cos(a)) : new Vector2(MathF.Cos(a), MathF.Sin(a));
+        // The union of the core rectangle and the two end circles: the earliest entry of the three.
+        var coreHalf = vertical ? new Vector2(r, halfCore) : new Vector2(halfCore, r);
+        float best = Shapes2D.BoxEntry(origin, dir, c, a, coreHalf, out point, out normal);
+        foreach (var end in new[] { c + axis * halfCore, c - axis * halfCore })
+        {
+            float t = Shapes2D.CircleEntry(origin, dir, end, r, out var p, out var n);
+            if (float.IsNaN(t) || (!float.IsNaN(best) && t >= best)) continue;
+            best = t; point = p; normal = n;
+        }
+        return best;
+    }
+}
+
+/// <summary>Ray entry into the flat shapes, in world space.</summary>
+internal static class Shapes2D
+{
+    /// <summary>A rectangle of half extents <paramref name="half"/> around <paramref name="c"/>, turned by <paramref name="angle"/> radians.</summary>
+    public static float BoxEntry(Vector2 origin, Vector2 dir, Vector2 c, float angle, Vector2 half, out Vector2 point, out Vector2 normal)
+    {
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         // Into the box's frame.
         var o = origin - c;
         var lo = new Vector2(o.X * cos + o.Y * sin, -o.X * sin + o.Y * cos);
@@ -85,18 +143,10 @@ public sealed class BoxCollider2D : Collider2D
         normal = new Vector2(ln.X * cos - ln.Y * sin, ln.X * sin + ln.Y * cos);
         return tmin;
     }
-}
 
-/// <summary>A circle of <see cref="Radius"/> (default 0.5), scaled by the node's larger xy scale.</summary>
-public sealed class CircleCollider2D : Collider2D
-{
-    public float Radius { get; set; } = 0.5f;
-
-    internal override float RayEntry(Vector2 origin, Vector2 dir, out Vector2 point, out Vector2 normal)
+    /// <summary>A circle of radius <paramref name="r"/> around <paramref name="c"/>.</summary>
+    public static float CircleEntry(Vector2 origin, Vector2 dir, Vector2 c, float r, out Vector2 point, out Vector2 normal)
     {
-        var s = Node.LossyScale;
-        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        var c = WorldCentre();
         var o = origin - c;
         point = origin; normal = Vector2.Zero;
         if (o.LengthSquared() <= r * r) return 0f;

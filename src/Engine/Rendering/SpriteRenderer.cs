@@ -70,6 +70,18 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipY { get; set; }
     public SpriteFacing Facing { get; set; } = SpriteFacing.Plane;
 
+    private Vector2? _size;
+
+    /// <summary>
+    /// The drawn size in world units (before the node's scale): the sprite's own size (1 × 1 without a sprite) until
+    /// it is set, then the size set, whatever sprite is drawn.
+    /// </summary>
+    public Vector2 Size
+    {
+        get => _size ?? Sprite?.WorldSize ?? Vector2.One;
+        set => _size = value;
+    }
+
     protected override Material DefaultMaterial() => Material.CreateUnlit(Color.White);
 
     internal override bool IsTransparent => true;
@@ -78,7 +90,7 @@ public sealed class SpriteRenderer : Renderer
     public Vector3[] Corners(Vector3 cameraRight, Vector3 cameraUp)
     {
         var s = Sprite;
-        var size = s?.WorldSize ?? Vector2.One;
+        var size = Size;
         var pivot = s?.Pivot ?? new Vector2(0.5f, 0.5f);
         var scale = Node.LossyScale;
         Vector3 right, up;

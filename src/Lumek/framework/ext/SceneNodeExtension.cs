@@ -1,8 +1,12 @@
 using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using LumekGame.Core;
 
 namespace LumekGame.Ext;
 
-/// <summary>Helpers on scene nodes: recursive layer setting and child activation.</summary>
+/// <summary>Helpers on scene nodes: recursive layer setting, child activation, component getters and broadcasts down the tree.</summary>
 public static class SceneNodeExtension
 {
     /// <summary>Sets the layer of the node and, depth first, of every descendant.</summary>
@@ -16,6 +20,41 @@ public static class SceneNodeExtension
     public static void SetActiveChild(this Node node, bool actived)
     {
         for (int i = 0; i < node.ChildCount; i++) node.GetChild(i).SetActive(actived);
+    }
+
+    /// <summary>The UI image on the node itself, or null.</summary>
+    public static Image? GetImage(this Node node) => node.GetComponent<Image>();
+
+    /// <summary>The button on the node itself, or null.</summary>
+    public static Button? GetButton(this Node node) => node.GetComponent<Button>();
+
+    /// <summary>The UI text on the node itself, or null.</summary>
+    public static Text? GetText(this Node node) => node.GetComponent<Text>();
+
+    /// <summary>The first UI text on the node or below it, depth first, inactive nodes included; null when there is none.</summary>
+    public static Text? GetChildText(this Node node) => node.GetComponentInChildren<Text>(includeInactive: true);
+
+    /// <summary>The rigid body on the node itself, or null.</summary>
+    public static Rigidbody? GetRigidbody(this Node node) => node.GetComponent<Rigidbody>();
+
+    /// <summary>The sprite renderer on the node itself, or null.</summary>
+    public static SpriteRenderer? GetSpriteRenderer(this Node node) => node.GetComponent<SpriteRenderer>();
+
+    /// <summary>
+    /// Broadcasts down the tree: every active, enabled <see cref="IReceiveEvent"/> of the node answers; when none
+    /// did, each direct child in order is asked the same, depth first. A node that answers keeps it from its children.
+    /// </summary>
+    public static void SendEvent(this Node node)
+    {
+        if (ExecuteEvents.Execute<IReceiveEvent>(node, h => h.OnReceive())) return;
+        for (int i = 0; i < node.ChildCount; i++) node.GetChild(i).SendEvent();
+    }
+
+    /// <summary>The same broadcast with a payload, answered by <see cref="IRecieveEventObject"/>.</summary>
+    public static void SendEvent(this Node node, object obj)
+    {
+        if (ExecuteEvents.Execute<IRecieveEventObject>(node, h => h.OnReceive(obj))) return;
+        for (int i = 0; i < node.ChildCount; i++) node.GetChild(i).SendEvent(obj);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 
 namespace LumekGame.Utility;
 
@@ -25,6 +26,10 @@ public static class CalculationUtility
         return (1f / 6f) * (-v321 + v231 + v312 - v132 - v213 + v123);
     }
 
+    /// <summary>The volume the closed mesh encloses (its vertex and triangle arrays).</summary>
+    public static float VolumeOfMesh(Mesh mesh) => VolumeOfMesh(mesh.Vertices, mesh.Triangles);
+
+    /// <summary>The volume enclosed by whole triangles over <paramref name="vertices"/>: the absolute sum of their signed tetrahedra.</summary>
     public static float VolumeOfMesh(Vector3[] vertices, int[] triangles)
     {
         float volume = 0;
@@ -50,19 +55,4 @@ public static class CalculationUtility
 
     /// <summary>The part of <paramref name="vec"/> in the plane of a wall with unit normal <paramref name="normalWall"/>.</summary>
     public static Vector3 ParallelToWall(Vector3 vec, Vector3 normalWall) => vec + Vector3.Dot(-vec, normalWall) * normalWall;
-}
-
-public static class CollisionUtility
-{
-    /// <summary>The point of the segment p1-p2 nearest to p.</summary>
-    public static Vector2 NearestPointOnLine(Vector2 p, Vector2 p1, Vector2 p2)
-    {
-        var d = p2 - p1;
-        float len2 = d.LengthSquared();
-        if (len2 == 0) return p1;
-        float t = Vector2.Dot(p - p1, d) / len2;
-        if (t < 0) return p1;
-        if (t > 1) return p2;
-        return p2 * t + p1 * (1 - t);
-    }
 }
