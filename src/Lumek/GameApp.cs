@@ -28,6 +28,7 @@ public static class GameApp
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
         Wiring.GameWiring.Wire(host);
+        App.Presenter.IconSprites.Of(host).PaintAhead();
         if (options.Dev.GetValueOrDefault(LogLevelKey) == "debug") Log.Level = LogLevel.Debug;
         var sdk = DesktopSdkSimulator.Install(host, channel: options.Channel);
         sdk.Ads.ShowsPlacementNames = options.Dev.GetValueOrDefault(AdNamesKey) is "1" or "true";

@@ -45,18 +45,15 @@ public enum IconShape
 
 /// <summary>
 /// Draws one of the game's icons into its image from simple shapes (discs, boxes, strokes, triangles), anti-aliased,
-/// once per host and shape. White icons take the image's colour; the coin carries its own colours.
+/// once per host and shape. White icons take the image's colour; the coin carries its own colours. The pictures are
+/// painted ahead on a worker when the game starts (<see cref="IconSprites"/>), so a screen that opens shows them
+/// without painting on its frame.
 /// </summary>
 public class IconImage : Component
 {
     public IconShape Shape;
 
-    public const int Size = 128;
-
-    private sealed class Cache
-    {
-        public readonly Dictionary<IconShape, UiSprite> Sprites = new();
-    }
+    public const int Size = IconSprites.Size;
 
     protected override void OnCreate()
     {
@@ -68,16 +65,7 @@ public class IconImage : Component
         img.PreserveAspect = true;
     }
 
-    public static UiSprite SpriteOf(GameHost host, IconShape shape)
-    {
-        var cache = host.GetOrAddService(_ => new Cache());
-        if (cache.Sprites.TryGetValue(shape, out var s)) return s;
-        var px = IconPainter.Paint(shape, Size);
-        var tex = new UiTexture(Size, Size, px, "icon " + shape);
-        s = new UiSprite(tex, null, default, tex.Name);
-        cache.Sprites[shape] = s;
-        return s;
-    }
+    public static UiSprite SpriteOf(GameHost host, IconShape shape) => IconSprites.Of(host).Get(shape);
 }
 
 /// <summary>Signed-distance drawing of the icons on a [-1, 1] square, y up.</summary>
@@ -135,7 +123,7 @@ internal static class IconPainter
     }
 
     /// <summary>A convex polygon, its corners in either turning order.</summary>
-    private static float Poly(Vector2 p, params Vector2[] v)
+    private static float Poly(Vector2 p, params ReadOnlySpan<Vector2> v)
     {
         float area = 0;
         for (int i = 0; i < v.Length; i++) area += v[i].X * v[(i + 1) % v.Length].Y - v[(i + 1) % v.Length].X * v[i].Y;
