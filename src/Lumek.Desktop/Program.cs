@@ -78,9 +78,10 @@ public static class Program
             {
                 if (!Demos.Start(host, demo, options)) return 2;
             }
-            else if (!StartGame(host, options))
+            else
             {
-                return 2;
+                if (host is WindowHost) DesktopServices.Attach(host);
+                if (!StartGame(host, options)) return 2;
             }
             if (options.DebugPhysics && host is WindowHost window)
                 window.Rendering.AddDebugDrawer(segment => host.GetService<Engine.Physics.PhysicsWorld>()?.DrawDebug(segment));

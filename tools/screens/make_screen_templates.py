@@ -140,6 +140,7 @@ result_panel = panel(560, PANEL_H, PANEL_Y, "Result_Title", "orange", [
         button("BtnStage", "blue", 64, 64, icon_shape="Grid", icon_size=34),
         button("BtnSkin", "pink", 64, 64, icon_shape="Shirt", icon_size=38, extra=[{"$type": "EntryGate", "Scene": "Skin", "Root": "Skin"}]),
         button("BtnMore", "slate", 64, 64, icon_shape="Gift", icon_size=36),
+        button("BtnShare", "blue", 64, 64, icon_shape="Share", icon_size=36, extra=[{"$type": "Share"}]),
     ]),
 ])
 

@@ -39,6 +39,12 @@ public static class GameWiring
         Keep<Vosk.IShellTexts>(host, new ShellTextsLink());
         // The hub's pack server: the developer option "--dev pack=HOST:PORT".
         if (LaunchOptions.Of(host).Dev.TryGetValue("pack", out var pack)) H5.MiniGameController.Settings.PackServerHost = pack;
+        // The network time: "--dev time=URL" (an https address) or "--dev time=off" (the device clock).
+        if (LaunchOptions.Of(host).Dev.TryGetValue("time", out var time)) Utility.GetTimeFromNICT.Setting.Url = time == "off" ? "" : time;
+        // A share in the window puts its text on the clipboard and says so in a toast.
+        if (host.HasWindow)
+            Utility.DesktopPlugins.Of(host).Shared = _ => host.Timers.When(() => Tesk.ToolManager.Instance is not null,
+                () => Vosk.Platform.ShowToast(TextData.Get("Share_Copied")));
         // The save is written with the cipher settings of this installation, and tells the player through the SDK's toasts when progress is not saved.
         SaveCipherSettings.Of(host);
         Keep<ISaveNotice>(host, new SaveNoticeToast(host));

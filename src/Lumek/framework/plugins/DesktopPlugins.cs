@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace LumekGame.Utility;
@@ -6,7 +7,10 @@ namespace LumekGame.Utility;
 /// <summary>
 /// The desktop stand-in for the game's plugin package: the same class and method names, answered in C#. Shares,
 /// reviews, alerts and vibrations are logged and recorded; pictures are copied to a "gallery" folder beside them;
-/// notifications are kept in a schedule; the density follows the window so that a phone-sized window gets a
+/// notifications are kept in a schedule and, when they come due, handed to <see cref="Notifier"/> (the desktop's
+/// notification service, when the program found one); a share to the Twitter app logs its text, puts it on the
+/// clipboard and tells <see cref="Shared"/>, and the game loses and regains focus as it would coming back from the
+/// share screen; the density follows the window so that a phone-sized window gets a
 /// phone's margins (a 1080-pixel-wide screen is density 3).
 /// </summary>
 public sealed class DesktopPlugins
@@ -28,6 +32,17 @@ public sealed class DesktopPlugins
 
     /// <summary>Where saved pictures go; null keeps them in the log only.</summary>
     public string? GalleryFolder { get; set; }
+
+    /// <summary>Shows a notification that came due; null only logs it.</summary>
+    public Action<Notification>? Notifier { get; set; }
+
+    /// <summary>Told the text of every share (after it is on the clipboard); the game shows a toast.</summary>
+    public Action<string>? Shared { get; set; }
+
+    /// <summary>Texts shared so far, oldest first.</summary>
+    public List<string> Shares { get; } = new();
+
+    private readonly Dictionary<int, IDisposable> _due = new();
 
     public float CurrentDensity => Density ?? Math.Max(1f, _host.ScreenWidth / 360f);
 
@@ -66,13 +81,57 @@ public sealed class DesktopPlugins
                 {
                     Note("localNotification", "sendNotification", a);
                     var n = new Notification(Convert.ToInt64(a[0]), Convert.ToInt32(a[1]), a[2] as string ?? "", a[3] as string ?? "", Convert.ToInt32(a[4]));
-                    Scheduled[n.No] = n;
+                    Schedule(n);
                 })
                 .On("clearNotification", a =>
                 {
                     Note("localNotification", "clearNotification", a);
-                    Scheduled.Remove(Convert.ToInt32(a[0]));
+                    Unschedule(Convert.ToInt32(a[0]));
                 }));
+        bridge.IntentStarted += OnIntent;
+    }
+
+    // The time is a delay in seconds; a notification repeats every RepeatMs until it is cleared.
+    private void Schedule(Notification n)
+    {
+        Unschedule(n.No);
+        Scheduled[n.No] = n;
+        _due[n.No] = _host.Timers.After(Math.Max(0, n.Time), () => Deliver(n), unscaled: true);
+    }
+
+    private void Unschedule(int no)
+    {
+        Scheduled.Remove(no);
+        if (_due.Remove(no, out var timer)) timer.Dispose();
+    }
+
+    private void Deliver(Notification n)
+    {
+        if (!Scheduled.TryGetValue(n.No, out var current) || current != n) return;
+        Log.Info($"plugins: notification {n.No} \"{n.Title}\": {n.Comment}");
+        try { Notifier?.Invoke(n); }
+        catch (Exception e) { Log.Warn($"plugins: the notification could not be shown: {e.Message}"); }
+        if (n.RepeatMs > 0) _due[n.No] = _host.Timers.After(n.RepeatMs / 1000.0, () => Deliver(n), unscaled: true);
+        else Scheduled.Remove(n.No);
+    }
+
+    private void OnIntent(PlatformIntent intent)
+    {
+        if (intent.Action != "android.intent.action.SEND") return;
+        var text = intent.Extras.GetValueOrDefault("android.intent.extra.TEXT") as string ?? "";
+        var picture = intent.Extras.GetValueOrDefault("android.intent.extra.STREAM");
+        Shares.Add(text);
+        Log.Info(picture is null ? $"plugins: share \"{text}\"" : $"plugins: share \"{text}\" with {picture}");
+        bool copied = Clipboard.SetText(_host, text);
+        if (copied) Log.Info("plugins: the shared text is on the clipboard");
+        try { Shared?.Invoke(text); }
+        catch (Exception e) { Log.Warn($"plugins: the share notice failed: {e.Message}"); }
+        // The share screen takes the front for a moment; coming back ends the share.
+        _host.Timers.AfterFrames(1, () =>
+        {
+            _host.SetFocus(false);
+            _host.Timers.AfterFrames(1, () => _host.SetFocus(true));
+        });
     }
 
     private void SavePicture(string? path)

@@ -23,7 +23,11 @@ public static class Plugins
     private sealed class Identity
     {
         public string AppIdentifier = "com.orvane.lumek";
+        public string ProductName = "Lumek";
     }
+
+    /// <summary>The app's product name, the title of its notifications.</summary>
+    public static string ProductName { get => HostState.Of<Identity>().ProductName; set => HostState.Of<Identity>().ProductName = value; }
 
     /// <summary>The app's package identifier, the prefix of its file-provider authority.</summary>
     public static string AppIdentifier { get => HostState.Of<Identity>().AppIdentifier; set => HostState.Of<Identity>().AppIdentifier = value; }

@@ -40,7 +40,7 @@ public class SoftShadow : Component
 public enum IconShape
 {
     Coin, Home, Retry, Play, Video, Gear, SoundOn, SoundOff, Close, Star, Shirt, Gift, Grid, Back, Lock, Check, Skull,
-    Cat, Hand, Cage,
+    Cat, Hand, Cage, Share,
 }
 
 /// <summary>
@@ -241,6 +241,13 @@ internal static class IconPainter
             // A bird cage: the hook and dome on top, five bars, a floor.
             new Layer(p => Union(Union(Cut(Ring(p, V(0, 0.2f), 0.6f, 0.08f), Box(p, V(0, -0.5f), V(1f, 0.7f))), Ring(p, V(0, 0.9f), 0.09f, 0.05f)),
                 Union(Box(p, V(0, -0.78f), V(0.74f, 0.1f), 0.04f), Bars(p))), W),
+        },
+        IconShape.Share => new[]
+        {
+            // Three dots joined by two strokes: the usual "pass it on" sign.
+            new Layer(p => Union(Union(Circle(p, V(0.45f, 0.52f), 0.24f), Circle(p, V(0.45f, -0.52f), 0.24f)),
+                Union(Circle(p, V(-0.48f, 0), 0.24f),
+                    Union(Segment(p, V(-0.48f, 0), V(0.45f, 0.52f), 0.08f), Segment(p, V(-0.48f, 0), V(0.45f, -0.52f), 0.08f)))), W),
         },
         _ => new[] { new Layer(p => Circle(p, Vector2.Zero, 0.8f), W) },
     };
