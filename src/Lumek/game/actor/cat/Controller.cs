@@ -26,6 +26,13 @@ public class Controller : Actor.Controller, ICagedCat
     public Node? _Cage;
     /// <summary>How long the pieces of a burst cage lie about before they shrink away, and how long that takes.</summary>
     public const float PieceLifeSec = 2.5f, PieceShrinkSec = 0.4f;
+    /// <summary>
+    /// The mass each cage piece gets: heavy enough that the blast throws the bars a metre or two around the cat (the
+    /// lightest splinters would fly off the stage), light enough that they scatter.
+    /// </summary>
+    public const float PieceMass = 0.5f;
+    /// <summary>The pieces' drag: they skid to a stop about the cat instead of sliding off the stage.</summary>
+    public const float PieceDrag = 3f;
 
     /// <summary>The part of the cage that is hidden when it bursts (the hook the ropes tie to).</summary>
     public Node? _CageDummy;
@@ -103,6 +110,19 @@ public class Controller : Actor.Controller, ICagedCat
         if (_Cage is not { } cage || !cage.IsAlive()) return;
         cage.SetParent(Node.Parent, keepWorldPose: true);
         var pieces = cage.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true).Select(c => c.Node).Distinct().ToList();
+        foreach (var p in pieces)
+        {
+            if (p.GetComponent<Rigidbody>() is not null) continue;
+            var body = p.AddComponent<Rigidbody>();
+            body.Mass = PieceMass;
+            body.Drag = PieceDrag;
+            body.AngularDrag = PieceDrag;
+        }
+        // The bars meet the floor, the roof and each other where they join: touching pieces switched on together would
+        // be thrown apart by the solver, so they pass through each other and only meet the stage.
+        var colliders = cage.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
+        var world = PhysicsWorld.Of(Host);
+        foreach (var c in colliders) world.IgnoreCollision(c, colliders);
         PieceBurst.Burst(pieces, Node.Position);
         // The pieces fly and tumble in the stage's plane, like the rope links.
         foreach (var p in pieces)
