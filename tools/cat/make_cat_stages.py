@@ -164,7 +164,7 @@ def cat003():
         goal(2.7),
         part("Stage/Parts/SpikeTrap", "Spikes", (-1.1, 0.06, 0)),
         zone("Walk", -0.4, "Goal/Target", width=6.0, height=2.2),
-        cats(cat("CatA", -1.1, 3.4, 2)),
+        cats(cat("CatA", -1.05, 3.4, 2)),
         cat_rope("RopeLeft", -2.7, 7.6, "CatA"),
         cat_rope("RopeRight", 0.6, 7.6, "CatA"),
     ])
@@ -225,11 +225,11 @@ def cat007():
         zone("WalkLeft", -2.5, "IntoPit", width=2.2, height=2.0),
         point("IntoPit", -0.4),
         part("Stage/Parts/PitFloor", "PitFloor", (-0.4, -9, 0), (3, 1, 4)),
-        cats(cat("CatA", -1.6, 4.0, 1), cat("CatB", 1.2, 3.6, 0)),
+        cats(cat("CatA", -1.5, 4.0, 1), cat("CatB", 1.45, 3.6, 0)),
         cat_rope("RopeA1", -3.0, 8.2, "CatA"),
         cat_rope("RopeA2", 0.0, 8.2, "CatA"),
-        cat_rope("RopeB1", 0.3, 8.4, "CatB"),
-        cat_rope("RopeB2", 2.6, 8.0, "CatB"),
+        cat_rope("RopeB1", 0.3, 8.2, "CatB"),
+        cat_rope("RopeB2", 2.6, 8.2, "CatB"),
     ])
 
 
@@ -244,7 +244,7 @@ def cat008():
         zone("WalkRight", 1.9, "Goal/Target", width=3.4, height=2.0),
         guillotine(1.6, 2.4),
         thing_rope("RopeGuillotine", 1.6, 7.6, "Guillotine", links=5, tie="Guillotine/Hook"),
-        cats(cat("CatA", -2.3, 3.4, 0), cat("CatB", -0.9, 4.6, 2), cat("CatC", 2.8, 3.2, 1)),
+        cats(cat("CatA", -2.2, 3.4, 0), cat("CatB", -0.9, 4.6, 2), cat("CatC", 2.8, 3.2, 1)),
         cat_rope("RopeA1", -3.4, 7.8, "CatA"),
         cat_rope("RopeA2", -1.0, 7.8, "CatA"),
         cat_rope("RopeB", -0.9, 8.4, "CatB"),
@@ -273,15 +273,15 @@ def cat009():
 
 def cat010():
     return stage("Cat010", "A shallow pool between the cats and the door: they wade in and its jump point hops them out over the "
-                           "far rim. A weight hangs over the pool; drop it while a cat wades beneath and it is crushed.", [
+                           "far rim. A spiked ball hangs over the pool; drop it while a cat wades beneath and it is lost.", [
         ground("Left", -3.6, -0.4),
         pool("Pool", -0.4, 0.8),
         ground("Right", 0.8, 3.6),
         goal(2.9),
         zone("Walk", -0.8, "Goal/Target", width=5.2, height=2.0),
         zone("WalkOn", 2.2, "Goal/Target", width=2.8, height=2.0),
-        part("Stage/Parts/Weight", "Weight", (0.2, 4.4, 0)),
-        thing_rope("RopeWeight", 0.2, 8.0, "Weight", links=6),
+        part("Stage/Parts/Gizaball", "Ball", (0.2, 3.2, 0)),
+        thing_rope("RopeBall", 0.2, 8.0, "Ball", links=10),
         cats(cat("CatA", -3.0, 3.0, 2), cat("CatB", -2.0, 3.8, 0), cat("CatC", -1.0, 4.6, 1)),
         cat_rope("RopeA", -3.0, 8.0, "CatA"),
         cat_rope("RopeB", -2.0, 8.0, "CatB"),
@@ -299,7 +299,7 @@ def cat011():
         zone("Walk", -0.4, "Goal/Target", width=6.0, height=2.0),
         part("Stage/Parts/Gizaball", "Ball", (1.5, 3.4, 0)),
         thing_rope("RopeBall", 1.5, 8.2, "Ball", links=10),
-        cats(cat("CatA", -1.6, 3.4, 0), cat("CatB", -0.45, 4.4, 1), cat("CatC", 0.5, 3.4, 2), cat("CatD", 2.4, 4.4, 3)),
+        cats(cat("CatA", -1.55, 3.4, 0), cat("CatB", -0.45, 4.4, 1), cat("CatC", 0.5, 3.4, 2), cat("CatD", 2.4, 4.4, 3)),
         cat_rope("RopeA1", -3.1, 7.8, "CatA"),
         cat_rope("RopeA2", 0.0, 7.8, "CatA"),
         cat_rope("RopeB", -0.45, 8.4, "CatB"),
@@ -309,7 +309,7 @@ def cat011():
 
 
 def cat012():
-    return stage("Cat012", "Everything at once: a cat on two ropes at a pit's edge, a weight over the way, two cats on one "
+    return stage("Cat012", "Everything at once: a cat on two ropes at a pit's edge, two cats on one "
                            "rope each and, past the door, a cat on two ropes over a steel trap that must swing back before it drops. "
                            "Swing the first one in from the pit the wrong way and it is lost.", [
         ground("Ground", -2.2, 3.6),
@@ -318,9 +318,7 @@ def cat012():
         part("Stage/Parts/SteelTrap", "Jaws", (2.9, 0.06, 0)),
         zone("Walk", -0.2, "Goal/Target", width=4.0, height=2.0),
         zone("WalkBack", 2.7, "Goal/Target", width=1.8, height=2.0),
-        part("Stage/Parts/Weight", "Weight", (0.1, 6.6, 0)),
-        thing_rope("RopeWeight", 0.1, 8.2, "Weight", links=5),
-        cats(cat("CatA", -2.2, 3.6, 1), cat("CatB", 0.7, 4.2, 0), cat("CatC", 1.3, 3.2, 3), cat("CatD", 2.9, 3.4, 2)),
+        cats(cat("CatA", -2.35, 3.6, 1), cat("CatB", 0.7, 4.2, 0), cat("CatC", 1.3, 3.2, 3), cat("CatD", 2.65, 3.4, 2)),
         cat_rope("RopeA1", -3.3, 8.0, "CatA"),
         cat_rope("RopeA2", -1.4, 8.0, "CatA"),
         cat_rope("RopeB", 0.7, 8.4, "CatB"),
@@ -349,10 +347,31 @@ def write_json(path, data):
         f.write("\n")
 
 
+def check_two_rope_cats(s):
+    """A cat on two ropes hangs centred between two nails at one height: on a lopsided V the two taut ropes never
+    settle (the cat keeps creeping to and fro at a tenth of a metre a second)."""
+    kids = s["children"]
+    cat_at = {c["name"]: c["position"] for k in kids if k.get("name") == "Cats" for c in k["children"]}
+    nails = {}
+    for k in kids:
+        for comp in k.get("components", []):
+            tie = comp.get("_Tie", "") if isinstance(comp, dict) else ""
+            if tie.startswith("@Cats/") and tie.endswith("/Hand"):
+                nails.setdefault(tie.split("/")[1], []).append(k["position"])
+    for name, ns in nails.items():
+        if len(ns) != 2:
+            continue
+        (x1, y1, _), (x2, y2, _) = ns
+        x = cat_at[name][0]
+        if abs(y1 - y2) > 1e-6 or abs(x - (x1 + x2) / 2) > 1e-6:
+            raise SystemExit("%s: %s hangs on two ropes off their middle (nails at %s, cat at x %g)" % (s["name"], name, ns, x))
+
+
 def main():
     names = []
     for make in STAGES:
         s = make()
+        check_two_rope_cats(s)
         names.append(s["name"])
         write_json(os.path.join(RESOURCES, "StageCat", s["name"] + ".json"), s)
     write_json(os.path.join(RESOURCES, "Data", "DataStageCat.json"), table(names))
