@@ -57,6 +57,9 @@ public class DataTableTests
         { "daily table without days", t => t.DailyBonus.Bonus[0].Items.Clear(), "DataDailyBonus.Bonus[0].Items" },
         { "versus level without cpu", t => t.Multiple[2].Levels[0].Cpus.Clear(), "DataMultipleHard.Levels[0].Cpus" },
         { "versus level names a missing cpu", t => t.Multiple[0].Levels[0].Cpus[0].Id = 99, "DataMultipleEasy.Levels[0].Cpus" },
+        { "versus level numbers with a gap", t => t.Multiple[1].Levels[0].No = 7, "DataMultipleNormal.Levels" },
+        { "versus success rate not a whole percent", t => t.Multiple[0].Cpus[0].SuccessRate = 62.5f, "DataMultipleEasy.Cpus[0].SuccessRate" },
+        { "versus success rate over 100", t => t.Multiple[2].Cpus[0].SuccessRate = 101, "DataMultipleHard.Cpus[0].SuccessRate" },
         { "matching range upside down", t => t.MultipleSystem.MatchingSec = new MinMaxDataFloat { Min = 3, Max = 1 }, "DataMultipleSystem.MatchingSec" },
     };
 

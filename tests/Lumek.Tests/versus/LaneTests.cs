@@ -15,18 +15,9 @@ namespace Lumek.Tests.Versus;
 /// <summary>The two lanes as the player meets them: swipes act on the player's half only; each lane keeps its own plane.</summary>
 public sealed class LaneTests
 {
-    /// <summary>A crate at lane-local (x, 2) hanging from a rope nailed at (x, 4.5).</summary>
-    private static (Rope Rope, Node Crate) HangCrate(RaceFixture race, ControllerType lane, float x)
-    {
-        var crate = race.Place(lane, "Stage/Parts/Crate", new Vector3(x, 2f, 0));
-        var rope = race.Place(lane, "Rope/Rope", new Vector3(x, 4.5f, 0)).GetComponent<Rope>()!;
-        rope._PointNum = 10;
-        rope._PointInterval = 2.5f / 9;
-        rope._PostJoint = crate;
-        return (rope, crate);
-    }
+    private static (Rope Rope, Node Crate) HangCrate(RaceFixture race, ControllerType lane, float x) => race.HangCrate(lane, x);
 
-    private static bool IsCut(Rope rope) => rope.Chains.Any(c => c.IsCut) || rope.Chains.Count < rope._PointNum;
+    private static bool IsCut(Rope rope) => RaceFixture.IsCut(rope);
 
     public enum Swipe { InPlayerHalf, InRivalHalf, FromRivalIntoPlayerHalf, FromPlayerHalfAcrossTheDivider }
 

@@ -5,6 +5,7 @@ using Engine.Net;
 using Engine.Physics;
 using Engine.Rendering;
 using LumekGame.App.Game;
+using LumekGame.App.Game.Rope;
 using LumekGame.App.Game.Multiple;
 using LumekGame.App.Scene;
 using LumekGame.Touch;
@@ -129,6 +130,20 @@ public sealed class RaceFixture : IDisposable
         n.LocalPosition = local;
         return n;
     }
+
+    /// <summary>A crate at lane-local (x, 2) hanging from a rope nailed at (x, 4.5).</summary>
+    public (Rope Rope, Node Crate) HangCrate(ControllerType lane, float x)
+    {
+        var crate = Place(lane, "Stage/Parts/Crate", new Vector3(x, 2f, 0));
+        var rope = Place(lane, "Rope/Rope", new Vector3(x, 4.5f, 0)).GetComponent<Rope>()!;
+        rope._PointNum = 10;
+        rope._PointInterval = 2.5f / 9;
+        rope._PostJoint = crate;
+        return (rope, crate);
+    }
+
+    /// <summary>A link of the rope was cut.</summary>
+    public static bool IsCut(Rope rope) => rope.Chains.Any(c => c.IsCut) || rope.Chains.Count < rope._PointNum;
 
     /// <summary>The screen pixel (y up) of a world point, through a lane's camera.</summary>
     public Vector2 Screen(ControllerType lane, Vector3 world)

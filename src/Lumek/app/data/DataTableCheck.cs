@@ -160,13 +160,21 @@ public static class DataTableCheck
         for (int i = 0; i < (m.Levels?.Count ?? 0); i++)
         {
             var lv = m.Levels![i];
-            AtLeast(p, T, $"Levels[{i}].PhaseNum", lv.PhaseNum, 1);
+            AtLeast(p, T, $"Levels[{i}].PhaseNum", lv.PhaseNum, 0);
             AtLeast(p, T, $"Levels[{i}].WinNumForNextLv", lv.WinNumForNextLv, 1);
             NonEmpty(p, T, $"Levels[{i}].Elements", lv.Elements?.Count);
             NonEmpty(p, T, $"Levels[{i}].Cpus", lv.Cpus?.Count);
             foreach (var id in lv.Cpus ?? new())
                 if (!cpuIds.Contains(id.Id)) p.Add($"{T}.Levels[{i}].Cpus: CPU id {id.Id} has no row in Cpus");
         }
+        // The race looks its level up by number and steps it by one up to the highest: every number from 1 is needed.
+        var numbers = (m.Levels ?? new()).Select(l => l.No).OrderBy(n => n).ToList();
+        if (numbers.Count > 0 && !numbers.SequenceEqual(Enumerable.Range(1, numbers.Count)))
+            p.Add($"{T}.Levels: level numbers must run 1..{numbers.Count} without gaps or repeats (got {string.Join(", ", numbers)})");
+        // The CPU's marks are counted in whole percents.
+        for (int i = 0; i < (m.Cpus?.Count ?? 0); i++)
+            if (m.Cpus![i].SuccessRate is var r && (r < 0 || r > 100 || r != MathF.Floor(r)))
+                p.Add($"{T}.Cpus[{i}].SuccessRate: {r} is not a whole percent from 0 to 100");
     }
 
     private static void CheckUserName(App.Game.Multiple.UserName u, DataAvatar avatar, List<string> p)

@@ -92,15 +92,8 @@ public sealed class Cutter : Component
 
     private void HitSegment(Vector3 from, Vector3 to)
     {
-        var centre = new Vector3((from.X + to.X) * 0.5f, (from.Y + to.Y) * 0.5f, 0);
-        var half = new Vector3(Vector3.Distance(from, to) * 0.5f, HalfThickness, HalfDepth);
-        float roll = MathF.Atan2(to.Y - from.Y, to.X - from.X) * RadToDeg;
-        var look = Camera.GetMain(Host) is { } cam ? to - cam.Node.Position : Vector3.UnitZ;
-        var n = look.LengthSquared() > 1e-12f ? Vector3.Normalize(look) : Vector3.UnitZ;
-        float yaw = MathF.Atan2(n.X, n.Z) * RadToDeg;
-        var rotation = MathUtil.Euler(0, yaw, roll);
-
-        int count = PhysicsWorld.Of(Host).OverlapBoxNonAlloc(centre, half, _found, rotation, _mask);
+        var eye = Camera.GetMain(Host)?.Node.Position;
+        int count = OverlapStroke(PhysicsWorld.Of(Host), from, to, 0f, eye, _found, _mask);
         for (int i = 0; i < count; i++)
         {
             var col = _found[i];
@@ -114,6 +107,22 @@ public sealed class Cutter : Component
                 if (fresh && hit is RopeChain link) _linkCuts.OnNext(new LinkCut(link, Crossing(from, to, link)));
             }
         }
+    }
+
+    /// <summary>
+    /// The colliders on <paramref name="mask"/> touched by the thin box along one stroke segment in the plane at depth
+    /// <paramref name="z"/>: centred between the points, as long as the segment, rolled along it and turned to face
+    /// along the line from <paramref name="eye"/> (a camera) to the segment's end (straight along +z without one).
+    /// </summary>
+    public static int OverlapStroke(PhysicsWorld world, Vector3 from, Vector3 to, float z, Vector3? eye, Collider[] results, int mask)
+    {
+        var centre = new Vector3((from.X + to.X) * 0.5f, (from.Y + to.Y) * 0.5f, z);
+        var half = new Vector3(Vector3.Distance(from, to) * 0.5f, HalfThickness, HalfDepth);
+        float roll = MathF.Atan2(to.Y - from.Y, to.X - from.X) * RadToDeg;
+        var look = eye is { } e ? to - e : Vector3.UnitZ;
+        var n = look.LengthSquared() > 1e-12f ? Vector3.Normalize(look) : Vector3.UnitZ;
+        float yaw = MathF.Atan2(n.X, n.Z) * RadToDeg;
+        return world.OverlapBoxNonAlloc(centre, half, results, MathUtil.Euler(0, yaw, roll), mask);
     }
 
     /// <summary>
