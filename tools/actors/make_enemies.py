@@ -547,9 +547,11 @@ def actor(file, kind, comment, body, brain, weapons=(), children=(), mass=1.0, m
     # The box reaches 2 cm below the feet, as the human's does: at rest the origin stands just above the ground, where
     # the ground sensing's ray down still sees the floor when a contact flickers.
     center = (center[0], size[1] / 2 - 0.02, center[2])
+    # The centre of mass is the body box's own: hit boxes are triggers on the same body, and one switched on for a
+    # strike must not move the centre (the body would jump a little and seem to gain energy at every strike).
     comps = [
         {"$type": "Rigidbody", "Mass": mass, "Constraints": "FreezePositionZ|FreezeRotationX|FreezeRotationZ",
-         "CollisionDetectionMode": "ContinuousSpeculative"},
+         "CollisionDetectionMode": "ContinuousSpeculative", "CenterOfMass": list(center)},
         box_collider(size, center),
         {"$type": "Enemy.Provider", "_Identifier": kind},
         "Enemy.Controller",
@@ -687,15 +689,15 @@ def mafia_variants(mafia_body):
             [node("Grenade", components=[{"$type": "Grenade", "_Shell": "Shell/Enemy/Grenade", "_LeftHand": lh, "_RightHand": rh,
                                           "_Offset": [0.45, 1.45, 0], "_Force": [2.0, 3.0, 0]}],
                   children=held("Grenade"), layer="Enemy")])
-    variant("MafiaLauncher", "A mafioso with a rocket tube across its shoulders: it turns to the camera and fires a slow "
+    variant("MafiaLauncher", "A mafioso with a rocket tube held across its belly: it turns to the camera and fires a slow "
             "rocket along x at a human it sees on either side; the rocket blasts where it strikes.",
             [sight(_MaxDistance=9, _HalfExtents=[0.01, 0.15, 0.5])],
-            [node("Launcher", (0, 1.36, -0.1), components=[{"$type": "Launcher", "_Muzzle": "@Launcher/Muzzle", "_Shell": "Shell/Enemy/Rocket"}],
+            [node("Launcher", (0, 0.92, 0.2), components=[{"$type": "Launcher", "_Muzzle": "@Launcher/Muzzle", "_Shell": "Shell/Enemy/Rocket"}],
                   children=[rod("Tube", (0, 0, 0), 0.075, 0.9, "#4E5A34", axis="x", capsule=False),
                             part("RingL", "Cylinder", (-0.44, 0, 0), (0.17, 0.02, 0.17), "#2E3520", rotation=(0, 0, 90)),
                             part("RingR", "Cylinder", (0.44, 0, 0), (0.17, 0.02, 0.17), "#2E3520", rotation=(0, 0, 90)),
                             box("Sight", (0, 0.1, 0.02), (0.06, 0.06, 0.1), "#2E3520"),
-                            node("Muzzle", (0, 0.02, 0.1))], layer="Enemy")])
+                            node("Muzzle", (0, 0, 0.05))], layer="Enemy")])
 
 
 def enemy_board():
@@ -797,7 +799,7 @@ def main():
     actor("Tiger", "Tiger", "A tiger: it turns to the side where it sees the human and pounces, fast, stopping just short of it.",
           ((0.4, 0.8, 1.3), (0, 0.4, 0)),
           [sight(_HalfExtents=[0.01, 0.1, 0.5])],
-          weapons=[{"$type": "Tackle", "_Collider": "@Pounce:BoxCollider", "_Speed": 6, "_OffsetDistance": 0.5}],
+          weapons=[{"$type": "Tackle", "_Collider": "@Pounce:BoxCollider", "_Speed": 4, "_OffsetDistance": 0.5}],
           children=[node("Eyes", (0, 0.75, 0.6)), hit_box("Pounce", (0, 0.5, 0.8), (0.5, 0.8, 0.5))],
           mass=2.0, mover={"_SpeedMax": 2.2, "_IdleSec": 0.8})
 

@@ -301,6 +301,60 @@ def stage041():
     json.dump(d, open(path, "w"), indent=2)
 
 
+def stage050():
+    stage("Stage050",
+          "A tiger guards the left across a gap from a step up. Swing the human to the right and drop it there: the tiger "
+          "pounces at it across the gap, strikes the step and falls in; the human walks to the door. Dropped on the "
+          "tiger's side, it is caught.",
+          [
+              ledge("Left", -3.9, -0.9),
+              ledge("Right", 1.6, 3.9, top=0.4),
+              goal(3.1, y=0.4),
+              walk("WalkRight", 2.4, "Goal/Target", y=0.4),
+              walk("WalkLeft", -1.5, "LeftEnd"),
+              point("LeftEnd", -3.4),
+              enemy("Tiger", "Tiger", -2.6, facing=1),
+              human(0.35, 2.9),
+              rope("RopeLeft", -1.3, 6.9, "Human/Hand", "Human", 9),
+              rope("RopeRight", 2.0, 6.9, "Human/Hand", "Human", 9),
+          ])
+
+
+def stage051():
+    stage("Stage051",
+          "A mafioso with a knife patrols before the door, under a weight. Drop the weight when he walks below it, then "
+          "the human; freed first, the human meets his knife.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              goal(3.1),
+              walk("Walk", -2.6, "Goal/Target"),
+              patrol("Beat", -0.2, 2.4),
+              enemy("MafiaKnife", "Cutter", 1.0, facing=1),
+              weight("Weight", 2.3, 3.8),
+              human(-2.6, 3.3),
+              rope("RopeLeft", -3.3, 7.4, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.9, 7.4, "Human/Hand", "Human", 8),
+              rope("WeightRope", 2.3, 7.6, "Weight", "Weight", 7),
+          ])
+
+
+def stage052():
+    stage("Stage052",
+          "A mafioso with a rocket tube stands past the door and fires at the human he sees; the rocket bursts into a "
+          "blast. Drop the crate between them first and free the human behind it; freed first, it is blown away.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              goal(0.0),
+              walk("Walk", -2.6, "Goal/Target"),
+              enemy("MafiaLauncher", "Rocketeer", 3.2),
+              crate("Crate", 1.3, 4.0),
+              rope("CrateRope", 1.3, 7.6, "Crate", "Crate", 7),
+              human(-2.6, 3.4),
+              rope("RopeLeft", -3.3, 7.5, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.9, 7.5, "Human/Hand", "Human", 8),
+          ])
+
+
 def main():
     stage034()
     stage035()
@@ -310,6 +364,9 @@ def main():
     stage039()
     stage040()
     stage041()
+    stage050()
+    stage051()
+    stage052()
 
 
 if __name__ == "__main__":

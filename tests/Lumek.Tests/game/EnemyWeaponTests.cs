@@ -111,7 +111,7 @@ public class EnemyWeaponTests
         tackle.Attack(data);
         tackle.Attack(At(-Vector3.UnitX, human.Prov));          // a second strike while charging does nothing
         Assert.Same(data, tackle.Charging);
-        w.Host.StepSeconds(0.5f);
+        w.Host.StepSeconds(0.8f);
         Assert.True(tiger.Node.Position.X < -2, $"the tiger stands at {tiger.Node.Position.X}");
         tackle.AttackEnd();
         var x = tiger.Node.Position.X;
