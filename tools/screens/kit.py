@@ -113,8 +113,9 @@ def panel(w, h, y, title_key, ribbon="orange", children=(), name="Panel", title_
     kids += list(children)
     return node(name, [rect(pos=(0, y), size=(w, h))], kids)
 
-def screen(cls, root_children, extra_comps=None, name=None, fields=None):
-    comp = {"$type": cls}
+def screen(cls, root_children, extra_comps=None, name=None, fields=None, type_name=None):
+    """type_name: the component's type as written, where the class name alone is shared by two screens."""
+    comp = {"$type": type_name or cls}
     comp.update(fields or {})
     comps = [stretch(), comp] + (extra_comps or [])
     return node(name or cls, comps, [node("Root", [stretch(), "CanvasGroup"], root_children, active=False)])

@@ -34,7 +34,7 @@ with open(os.path.join(OUT, "..", "CoinUnit.json"), "w", encoding="utf-8") as f:
 # ---------------------------------------------------------------- HUD
 
 hud = node("Hud", [stretch(), "CanvasGroup",
-                   {"$type": "Hud", "_BtnRetry": "@Top/Retry:Button", "_BtnHome": "@Top/Home:Button", "_BtnBack": "@Top/HubEntry/Hub:Button",
+                   {"$type": "Presenter.Hud", "_BtnRetry": "@Top/Retry:Button", "_BtnHome": "@Top/Home:Button", "_BtnBack": "@Top/HubEntry/Hub:Button",
                     "_StageNumber": "@Stage:CanvasGroup"}], [
     node("Top", [rect((0, 1), (1, 1), (0.5, 1), (0, -24), (0, 96)), "HeaderSetter"], [
         button("Retry", "orange", 92, 92, icon_shape="Retry", place=place((0, 0.5), (70, 0), 92, 92), icon_size=54),
@@ -144,7 +144,7 @@ result_panel = panel(560, PANEL_H, PANEL_Y, "Result_Title", "orange", [
     ]),
 ])
 
-write("Result", screen("Result", [coin_placeholder(), result_panel, native_ad_box()], fields={
+write("Result", screen("Result", [coin_placeholder(), result_panel, native_ad_box()], type_name="Presenter.Result", fields={
     "_DataSystem": "Data/DataSystem", "_BtnStart": "@Root/Panel/BtnStart:Button", "_BtnSkin": "@Root/Panel/Row/BtnSkin:Button",
     "_BtnVideo": "@Root/Panel/BtnVideo:Button", "_BtnHome": "@Root/Panel/Row/BtnHome:Button", "_BtnMore": "@Root/Panel/Row/BtnMore:Button",
     "_BtnStage": "@Root/Panel/Row/BtnStage:Button", "_TextVideoRate": "@Root/Panel/BtnVideo/Text:Text", "_TextCoin": "@Root/Panel/Well/TextCoin:Text"}),

@@ -4,6 +4,7 @@ using LumekGame.App.Game.Multiple;
 using LumekGame.App.Presenter.Multiple;
 using LumekGame.Core;
 using LumekGame.Data;
+using UserName = LumekGame.App.Game.Multiple.UserName;
 using Xunit;
 
 namespace Lumek.Tests.Versus.Match;
