@@ -25,6 +25,7 @@ public class StageBenchmarks
         "Stage012",
         "Stage032",
         "Stage025",
+        "Stage041",
     };
 
     public const int Frames = 240;
