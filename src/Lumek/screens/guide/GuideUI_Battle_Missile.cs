@@ -1,4 +1,9 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using R3;
 
 namespace QuillonGUIDE;
 
@@ -12,33 +17,233 @@ public enum GuideType
 }
 
 /// <summary>
-/// The first-run guide overlay for one guide step. Until the overlay's window layer exists this only records the
-/// request, so the play scene can already ask for it.
+/// One first-run guide overlay, over everything on the guide layer. Level: a caption that the first touch anywhere
+/// closes. With a target (the title's menu button, the menu's Cat and versus cards): a frame around the target and a
+/// caption above it; the menu button also gets a tapping hand, and only a press inside the button closes it and
+/// opens the mode menu; the cards close on any press, and the Cat card's close points at the versus card at once.
 /// </summary>
-public partial class GuideUI_Battle_Missile
+public partial class GuideUI_Battle_Missile : BaseSprite
 {
-    private sealed class Count
+    public const string PackageName = "Quillon";
+    public const string ItemName = "GuideUI_Battle_Switch";
+
+    /// <summary>The guide's design size (its layout units).</summary>
+    public static readonly Vector2 DesignSize = new(640, 1134);
+
+    public const string InterestTargetPath = "Menu/Canvas/ModeSelect/Scroll View/Viewport/Content/Mode_SelectItemMulti";
+
+    /// <summary>How far above the target the caption sits: the pointer's step leaves room for the hand.</summary>
+    public const float CaptionRise = 200f, CaptionRiseWithHand = 400f;
+
+    /// <summary>Seconds between two looks at the pointer.</summary>
+    public const float PressCheckInterval = 0.01f;
+
+    private sealed class Run
     {
         public int Created;
+        public readonly HashSet<GuideType> Open = new();
     }
 
+    private static Run R => HostState.Of<Run>();
+
     /// <summary>Number of overlays built in this run (read by tests of the play scene).</summary>
-    public static int Created => HostState.Of<Count>().Created;
+    public static int Created => R.Created;
+
+    /// <summary>Whether an overlay of this step is up in this run.</summary>
+    public static bool IsOpen(GuideType type) => R.Open.Contains(type);
+
+    public Node? Guide;
+    public GuideType GuideTypes;
+    public ViewObject? op;
+    public ViewComponent? Text;
+    private ViewObject? _pointer;
+    private Rect _targetScreen;
+    private bool _closed;
+    private Scene? _scene;
+    private Action<Scene>? _onUnloaded;
 
     public GuideUI_Battle_Missile(Node? guide, GuideType type)
     {
-        HostState.Of<Count>().Created++;
-        Target = guide;
-        Type = type;
+        R.Created++;
+        Guide = guide;
+        GuideTypes = type;
         Log.Info($"guide overlay {type}");
+        R.Open.Add(type);
+        EndWithScene(guide);
+        LayerManager.getInst().SetDesignSize(DesignSize);
+        createUIAsync(PackageName, ItemName, OnReady, false, "Guide", true);
+        if (Blocks) DispatchEvent(EventManager.RaycastTarget, true);
     }
 
-    public Node? Target { get; }
-    public GuideType Type { get; }
+    /// <summary>
+    /// Whether the overlay keeps presses from the screens below. The cutting hint does not: it stands over a stage in
+    /// play, its first press anywhere closes it and still acts (a swipe cuts, a button works), so no press is lost.
+    /// </summary>
+    public bool Blocks => GuideTypes != GuideType.Level;
+
+    /// <summary>
+    /// The overlay belongs to the scene it points into (the target's, else the active one): when that scene goes, the
+    /// overlay goes with it, leading nowhere, so a caption never stands over another screen.
+    /// </summary>
+    private void EndWithScene(Node? guide)
+    {
+        var host = GameHost.Current;
+        var director = Engine.Content.SceneDirector.Of(host);
+        _scene = guide?.Scene ?? director.ActiveScene;
+        if (_scene is null) return;
+        _onUnloaded = s => { if (ReferenceEquals(s, _scene)) Close(leadOn: false); };
+        director.SceneUnloaded += _onUnloaded;
+    }
+
+    public override void Dispose()
+    {
+        if (_onUnloaded is not null && GameHost.CurrentOrNull is { } host) Engine.Content.SceneDirector.Of(host).SceneUnloaded -= _onUnloaded;
+        _onUnloaded = null;
+        base.Dispose();
+    }
+
+    public Node? Target => Guide;
+    public GuideType Type => GuideTypes;
+
+    /// <summary>The frame's place and size, in the overlay's units from its centre.</summary>
+    public Vector2 FramePosition => op?.Position ?? Vector2.Zero;
+    public Vector2 FrameSize => op?.Size ?? Vector2.Zero;
+
+    private void OnReady()
+    {
+        Log.Info("加载引导场景");
+        op = GetChild("op");
+        Text = GetChild("n3") as ViewComponent;
+        _pointer = GetChild("n5");
+        if (_pointer is not null) _pointer.Visible = false;
+        switch (GuideTypes)
+        {
+            case GuideType.Level:
+                Vosk.GameData.SetInt(GuideKeys.Level, 1);
+                if (op is not null) op.Visible = false;
+                Caption("Guide_Cut");
+                if (mainView?.Node.GetComponent<Graphic>() is { } blocker) blocker.RaycastTarget = false;
+                doLoop(PressCheckInterval, CheckPress);
+                break;
+            case GuideType.Playingmethod:
+            case GuideType.Zavel:
+            case GuideType.Interest:
+                PointAtTarget();
+                doLoop(PressCheckInterval, CheckPress);
+                break;
+            default:
+                CloseOnFirstTouch();
+                break;
+        }
+    }
+
+    private void CloseOnFirstTouch()
+    {
+        mainView?.OnTouchBegin.Take(1).Subscribe(_ => doClose());
+    }
+
+    private void Caption(string key)
+    {
+        if (Text?.GetChild("n2") is ViewTextField t) t.Text = TextData.Get(key);
+    }
+
+    private void PointAtTarget()
+    {
+        var rect = Guide?.GetComponent<RectTransform>();
+        if (mainView is null || rect is null) return;
+        Canvas.ForceUpdateCanvases(GameHost.Current);
+        _targetScreen = rect.ScreenRect;
+        var point = mainView.ScreenToLocal(_targetScreen.Center);
+        Log.Info($"guide point {point}");
+        Log.Info("当前引导位置坐标：" + Guide!.Position);
+        if (op is not null)
+        {
+            op.Position = point;
+            op.Size = mainView.ScreenSizeToLocal(_targetScreen.Size);
+        }
+        switch (GuideTypes)
+        {
+            case GuideType.Interest:
+                Caption("Guide_Battle");
+                if (Text is not null) Text.Position = point + new Vector2(0, CaptionRise);
+                break;
+            case GuideType.Zavel:
+                Caption("Guide_Cat");
+                if (Text is not null) Text.Position = point + new Vector2(0, CaptionRise);
+                break;
+            case GuideType.Playingmethod:
+                if (_pointer is not null)
+                {
+                    _pointer.Visible = true;
+                    _pointer.Position = point;
+                    (_pointer as ViewComponent)?.GetTransition("t0")?.Play();
+                }
+                if (Text is not null) Text.Position = point + new Vector2(0, CaptionRiseWithHand);
+                Caption("Guide_More");
+                break;
+        }
+    }
+
+    private void CheckPress()
+    {
+        var input = GameHost.Current.Input;
+        if (_closed || !input.PointerDown || mainView is null) return;
+        if (GuideTypes != GuideType.Playingmethod)
+        {
+            doClose();
+            return;
+        }
+        var press = mainView.ScreenToLocal(input.PointerPosition);
+        Log.Info($"guide press {press}, frame at {FramePosition}");
+        var half = FrameSize * 0.5f;
+        if (MathF.Abs(press.X - FramePosition.X) < half.X && MathF.Abs(press.Y - FramePosition.Y) < half.Y)
+        {
+            Log.Info("点中按钮");
+            doClose();
+        }
+    }
+
+    /// <summary>
+    /// Closes the overlay: the view goes, the blocker lifts, and the step leads on (the Cat card to the versus card,
+    /// the menu button to the mode menu). The game's time scale is left as it is: the guide never changed it, and
+    /// setting it would unpause a paused game.
+    /// </summary>
+    public void doClose() => Close(leadOn: true);
+
+    private void Close(bool leadOn)
+    {
+        if (_closed) return;
+        _closed = true;
+        var host = GameHost.Current;
+        R.Open.Remove(GuideTypes);
+        Dispose();
+        if (Blocks) DispatchEvent(EventManager.RaycastTarget, false);
+        if (!leadOn)
+        {
+            Log.Info($"guide overlay {GuideTypes} closed with its scene");
+            return;
+        }
+        switch (GuideTypes)
+        {
+            case GuideType.Zavel:
+                GuidePaths.Show(InterestTargetPath, GuideType.Interest);
+                Vosk.GameData.SetInt(GuideKeys.Zavel, 1);
+                break;
+            case GuideType.Playingmethod:
+                Log.Info("进入Menu场景");
+                if (BuiltScenes.SceneBuilt(host, "Menu", "Menu")) SceneManager.Instance?.Change("Menu", true, null);
+                else Log.Info("guide: the mode menu is not built, staying on the title");
+                break;
+        }
+    }
 }
 
 /// <summary>The guide of the first play, as the play scene asks for it (registered with the host by the game's wiring).</summary>
 public sealed class FirstRunGuide : LumekGame.App.Game.IFirstRunGuide
 {
-    public void ShowLevelGuide() => _ = new GuideUI_Battle_Missile(null, GuideType.Level);
+    public void ShowLevelGuide()
+    {
+        if (GuideUI_Battle_Missile.IsOpen(GuideType.Level)) return;
+        _ = new GuideUI_Battle_Missile(null, GuideType.Level);
+    }
 }

@@ -141,20 +141,6 @@ public class ModeUnlocker : Component
         Log.Info("关卡内是否已经：" + level);
         Log.Info("更多玩法：" + zavel);
         if (level != 1 || zavel != 0) return;
-        var target = FindPath(GuideTargetPath);
-        if (target is null) return;
-        _ = new QuillonGUIDE.GuideUI_Battle_Missile(target, QuillonGUIDE.GuideType.Zavel);
-    }
-
-    private static Node? FindPath(string path)
-    {
-        var host = GameHost.CurrentOrNull;
-        if (host is null) return null;
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var s in host.LoadedScenes)
-            foreach (var r in s.Roots)
-                if (r.Name == rootName) return slash < 0 ? r : r.Find(path[(slash + 1)..]);
-        return null;
+        QuillonGUIDE.GuidePaths.Show(GuideTargetPath, QuillonGUIDE.GuideType.Zavel);
     }
 }

@@ -24,7 +24,7 @@ public class Top : UIBase
     private bool isActive;
     private long _startPressedFrame = -1;
 
-    /// <summary>Whether every guide step is done; the guide sets this when it starts. Until then the guide counts as not done.</summary>
+    /// <summary>Whether every guide step is done (the first-run guide answers; tests replace it).</summary>
     public static Func<bool> IsAllGuideDone { get => Run.IsAllGuideDone; set => Run.IsAllGuideDone = value; }
 
     /// <summary>Today's date; tests replace it.</summary>
@@ -33,7 +33,7 @@ public class Top : UIBase
     // Replaceable by tests, once per host.
     private sealed class Answers
     {
-        public Func<bool> IsAllGuideDone = () => false;
+        public Func<bool> IsAllGuideDone = QuillonGUIDE.GuiStart.IsAllGuideDone;
         public Func<DateTime> Today = () => DateTime.Now;
     }
 

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.UI;
+using Lumek.Tests.Support;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using QuillonGUIDE;
+using Xunit;
+
+namespace Lumek.Tests.Screens;
+
+/// <summary>The first-run guide over the whole game: the cutting hint, the menu button, the Cat and versus cards.</summary>
+public sealed class GuideTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private HeadlessHost Host => _run.Host;
+    private GameController Game => GameController.Instance!;
+
+    private static Node? OverlayView() => LayerManager.getInst().getLayer("Guide")!.Node.Children.FirstOrDefault(c => !c.IsDestroyPending);
+
+    private static Node Blocker(Node root) => root.GetComponentsInChildren<GuidePanel>(includeInactive: true).Single().Node.Find(GuidePanel.PanelName)!;
+
+    private static Vector2 Centre(Node n)
+    {
+        Canvas.ForceUpdateCanvases(GameHost.Current);
+        return RectTransform.Of(n).ScreenRect.Center;
+    }
+
+    private void StartInPlay()
+    {
+        _run.Start();
+        _run.UseStandInStages();
+        Assert.True(_run.RunUntilScene(1));
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Play, 60));
+    }
+
+    [Fact]
+    public void A_new_player_gets_the_cutting_hint_once_and_its_first_press_closes_it_and_still_acts()
+    {
+        StartInPlay();
+        Host.StepFrames(2);
+        Assert.Equal(1, GuideUI_Battle_Missile.Created);
+        Assert.Equal(1, GuideKeys.LevelDone);                         // before any touch
+        var view = OverlayView()!;
+        Assert.Equal(TextData.Get("Guide_Cut"), view.Find("n3/n2")!.GetComponent<Text>()!.Value);
+        Assert.False(view.Find("op")!.ActiveSelf);
+        Assert.False(Blocker(Game.Node.Scene!.Roots.First(r => r.Name == "Game")).ActiveSelf);   // the hint blocks nothing
+
+        // The first press lands on the retry button: the hint goes and the retry happens.
+        var before = Host.FindFirst<Stage>();
+        Host.Tap(Centre(Host.FindFirst<Hud>()!._BtnRetry!.Node));
+        Host.StepFrames(2);
+        Assert.Null(OverlayView());
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && Game.Status == GameStatus.Play, 240));
+        Host.StepFrames(5);
+        Assert.Equal(1, GuideUI_Battle_Missile.Created);              // later plays show nothing
+        Assert.False(GuiStart.IsAllGuideDone());
+        Assert.False(Top.IsAllGuideDone());
+    }
+
+    [Fact]
+    public void The_cutting_hint_goes_with_its_stage_when_the_scene_is_left_untouched()
+    {
+        StartInPlay();
+        Host.StepFrames(2);
+        Assert.NotNull(OverlayView());
+        SceneManager.Instance!.Reload();
+        Host.StepFrames(10);
+        Assert.Null(OverlayView());
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Level));
+    }
+
+    private Top StartAtTitle(bool menuBuilt)
+    {
+        if (menuBuilt) BuiltScenes.Suppose(Host, "Menu", "Menu", true);
+        StartInPlay();
+        Host.StepFrames(2);
+        var g = SaveManager.Instance!.Game;
+        g.Stages.Add(new SaveManager.StageData { StageNo = 1, IsClear = true });
+        g.Stages.Add(new SaveManager.StageData { StageNo = 2 });
+        SaveManager.Instance!.Save();
+        var before = Host.FindFirst<Stage>();
+        GameController.Transition = GameController.TransitionType.Top;
+        SceneManager.Instance!.Reload();
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 240));
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Top, 30));
+        var top = Host.FindFirst<Top>(includeInactive: true)!;
+        Assert.True(Host.StepUntil(() => top.IsActive, 60));
+        Host.StepFrames(2);
+        return top;
+    }
+
+    [Fact]
+    public void At_the_title_only_a_press_inside_the_menu_button_closes_its_pointer_and_opens_the_mode_menu()
+    {
+        var top = StartAtTitle(menuBuilt: true);
+        var button = GuidePaths.Find(GuiStart.MenuButtonPath);
+        Assert.Same(top._BtnMenu!.Node, button);
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Playingmethod));
+        var view = OverlayView()!;
+        Assert.True(view.Find("n5")!.ActiveSelf);
+        Assert.True(view.Find("n5")!.GetComponent<ViewTransition>()!.IsPlaying);
+        Assert.Equal(TextData.Get("Guide_More"), view.Find("n3/n2")!.GetComponent<Text>()!.Value);
+        var blocker = Blocker(top.Node.Scene!.Roots.First(r => r.Name == "Game"));
+        Assert.True(blocker.ActiveSelf);
+
+        // The frame stands where the button is and is as large.
+        var frame = RectTransform.Of(view.Find("op")!).ScreenRect;
+        var target = RectTransform.Of(button!).ScreenRect;
+        Assert.True(Vector2.Distance(frame.Center, target.Center) < 1f, $"{frame} over {target}");
+        Assert.True(Vector2.Distance(frame.Size, target.Size) < 1f, $"{frame} over {target}");
+
+        // A press on the start button (outside the frame) does nothing: the title stays, the pointer stays.
+        Host.Tap(Centre(top._BtnStart!.Node));
+        Host.StepFrames(3);
+        Assert.Equal(GameStatus.Top, Game.Status);
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Playingmethod));
+        // Just inside the button's corner counts; the mode menu opens.
+        Host.Tap(target.Min + new Vector2(2, 2));
+        Host.StepFrames(2);
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Playingmethod));
+        Assert.True(Host.StepUntil(() => Scenes.Of(Host).ActiveScene?.Name == "Menu", 240));
+        Assert.Equal(0, GuideKeys.ZavelDone);
+    }
+
+    [Fact]
+    public void Without_a_mode_menu_the_title_points_at_nothing()
+    {
+        StartAtTitle(menuBuilt: false);
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Playingmethod));
+        Assert.Null(OverlayView());
+        Assert.Equal(1, GuideUI_Battle_Missile.Created);              // the cutting hint of the first play only
+    }
+}
+
+/// <summary>The mode menu's part of the guide and its click blocker, on a menu made of plain nodes.</summary>
+public sealed class GuideMenuTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public GuideMenuTests()
+    {
+        _host.MakeCurrent();
+        ContentTypes.Register(typeof(LumekGame.AssemblyMarker).Assembly);
+        _host.Folders.UseAssetsFolder(ContentFilesTests.SourceAssets());
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private Node Card(Node content, string name, Vector2 pos)
+    {
+        var card = Ui.Child(content, name);
+        card.Rect().Place(new Vector2(0.5f, 0.5f), pos, new Vector2(260, 300));
+        return card;
+    }
+
+    private (Node Cat, Node Multi, Node Blocker) Menu()
+    {
+        var canvas = Ui.CreateCanvas(_host, "Menu");
+        canvas.Node.Name = "Menu";
+        var content = canvas.Node;
+        foreach (var step in new[] { "Canvas", "ModeSelect", "Scroll View", "Viewport", "Content" })
+        {
+            content = Ui.Child(content, step);
+            content.Rect().Stretch();
+        }
+        var layer = Resources.Instantiate("UI/Screens/GuideLayer", canvas.Node);
+        _host.StepFrames(1);
+        return (Card(content, "Mode_SelectItemCat", new Vector2(-150, 0)), Card(content, "Mode_SelectItemMulti", new Vector2(150, -100)),
+            layer.Find(GuidePanel.PanelName)!);
+    }
+
+    private static Vector2 FrameCentre()
+    {
+        var view = LayerManager.getInst().getLayer("Guide")!.Node.Children.Last(c => !c.IsDestroyPending);
+        Canvas.ForceUpdateCanvases(GameHost.Current);
+        return RectTransform.Of(view.Find("op")!).ScreenRect.Center;
+    }
+
+    [Fact]
+    public void Closing_the_cat_card_pointer_points_at_the_versus_card_at_once_and_ends_the_guide()
+    {
+        var (cat, multi, blocker) = Menu();
+        Vosk.GameData.SetInt(GuideKeys.Level, 1);
+        ModeUnlocker.Guide();
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Zavel));
+        Assert.True(blocker.ActiveSelf);
+        Assert.True(Vector2.Distance(RectTransform.Of(cat).ScreenRect.Center, FrameCentre()) < 1f);
+
+        // The exit question's pause is not undone by the guide.
+        _host.Time.TimeScale = 0;
+        _host.Tap(new Vector2(5, 5));                                   // any press closes the card's pointer
+        _host.StepFrames(1);
+        Assert.Equal(0f, _host.Time.TimeScale);
+        _host.Time.TimeScale = 1;
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Zavel));
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Interest));
+        Assert.True(blocker.ActiveSelf);
+        Assert.Equal(1, GuideKeys.ZavelDone);
+        Assert.True(GuiStart.IsAllGuideDone());
+        Assert.True(Top.IsAllGuideDone());
+        Assert.True(Vector2.Distance(RectTransform.Of(multi).ScreenRect.Center, FrameCentre()) < 1f);
+
+        _host.Tap(new Vector2(5, 5));
+        _host.StepFrames(1);
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Interest));
+        Assert.False(blocker.ActiveSelf);
+        Assert.Equal(2, GuideUI_Battle_Missile.Created);
+    }
+
+    [Fact]
+    public void A_hidden_versus_card_gets_no_pointer()
+    {
+        var (_, multi, blocker) = Menu();
+        multi.SetActive(false);                                          // its way in is not built yet
+        Vosk.GameData.SetInt(GuideKeys.Level, 1);
+        ModeUnlocker.Guide();
+        _host.Tap(new Vector2(5, 5));
+        _host.StepFrames(1);
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Interest));
+        Assert.False(blocker.ActiveSelf);
+        Assert.Equal(1, GuideKeys.ZavelDone);
+    }
+
+    [Fact]
+    public void The_blocker_follows_the_overlays_until_it_is_first_switched_off()
+    {
+        var (_, _, blocker) = Menu();
+        var panel = blocker.Parent!;
+        var bus = EventManager.GetInstance();
+        bus.DispatchEvent(EventManager.RaycastTarget, true);
+        Assert.True(blocker.ActiveSelf);
+        bus.DispatchEvent(EventManager.RaycastTarget, false);
+        Assert.False(blocker.ActiveSelf);
+
+        panel.SetActive(false);
+        panel.SetActive(true);
+        bus.DispatchEvent(EventManager.RaycastTarget, true);
+        Assert.False(blocker.ActiveSelf);
+    }
+}
