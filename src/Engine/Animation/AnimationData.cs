@@ -25,7 +25,8 @@ public sealed class AnimationDataException(string message, Exception? inner = nu
 /// Condition modes: "if", "ifNot", "greater", "less", "equals", "notEqual" (the last four with "threshold").
 /// A transition's "exitTime" is a normalised time; "duration" is the cross-fade in seconds. Any-state transitions do
 /// not lead back into the state already playing unless "canTransitionToSelf" is true (so a held bool does not
-/// restart its state every frame).
+/// restart its state every frame). "interruption": "next" lets a transition of the destination state cut the
+/// cross-fade short (the default, "none", plays it out first).
 /// Clip:
 /// <code>
 /// { "length": 1, "loop": true,
@@ -95,6 +96,7 @@ public static class AnimationData
         public float? ExitTime { get; set; }
         public float Duration { get; set; }
         public bool CanTransitionToSelf { get; set; }
+        public string? Interruption { get; set; }
     }
 
     public sealed class ConditionFile
@@ -290,7 +292,13 @@ public static class AnimationData
             if (conds.Count == 0 && t.ExitTime is null)
                 throw new AnimationDataException($"{source}: {at}: a transition needs conditions or an exit time");
             if (t.Duration < 0) throw new AnimationDataException($"{source}: {at}.duration: must not be negative");
-            return new AnimatorTransition(t.To, conds, t.ExitTime, t.Duration, t.CanTransitionToSelf);
+            var interruption = t.Interruption switch
+            {
+                null or "none" => TransitionInterruption.None,
+                "next" => TransitionInterruption.Next,
+                _ => throw new AnimationDataException($"{source}: {at}.interruption: '{t.Interruption}' is not none or next"),
+            };
+            return new AnimatorTransition(t.To, conds, t.ExitTime, t.Duration, t.CanTransitionToSelf, interruption);
         }
 
         AnimationClip LoadClip(string path, string at)

@@ -110,6 +110,7 @@ public partial class Animator
 
         if (_next is not null && _transitionElapsed >= _transition!.Duration) FinishTransition();
         if (_next is null) TryStartTransition(c);
+        else if (_transition!.Interruption == TransitionInterruption.Next) TryInterrupt(c);
 
         _update.OnNext(new AnimatorStateEvent(this, Info(_current!)));
         if (_next is not null) _update.OnNext(new AnimatorStateEvent(this, Info(_next)));
@@ -135,6 +136,21 @@ public partial class Animator
         }
         foreach (var t in cur.State.Transitions)
             if (Passes(t, cur)) { Begin(c, t); return; }
+    }
+
+    /// <summary>
+    /// A cross-fade that the destination's transitions may cut short: the first of them that passes ends the fade at
+    /// once (the destination becomes the current state) and starts from there.
+    /// </summary>
+    private void TryInterrupt(AnimatorController c)
+    {
+        foreach (var t in _next!.State.Transitions)
+        {
+            if (!Passes(t, _next)) continue;
+            FinishTransition();
+            Begin(c, t);
+            return;
+        }
     }
 
     private bool Passes(AnimatorTransition t, Playback from)

@@ -16,13 +16,23 @@ public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, flo
     public int ParameterHash { get; } = Animator.StringToHash(Parameter);
 }
 
+/// <summary>What may cut a running cross-fade short.</summary>
+public enum TransitionInterruption
+{
+    /// <summary>Nothing: the cross-fade plays out before any other transition is looked at.</summary>
+    None,
+    /// <summary>A transition of the destination state: it takes over at once, from the destination.</summary>
+    Next,
+}
+
 /// <summary>
 /// A transition to <see cref="Destination"/>: all conditions must hold; with an exit time the source state must also
 /// have reached that normalised time (a looping state with an exit time below 1 passes it once per loop).
-/// A transition without conditions needs an exit time. <see cref="Duration"/> is the cross-fade in seconds.
+/// A transition without conditions needs an exit time. <see cref="Duration"/> is the cross-fade in seconds;
+/// <see cref="Interruption"/> says whether a transition of the destination may cut it short.
 /// </summary>
 public sealed record AnimatorTransition(string Destination, IReadOnlyList<AnimatorCondition> Conditions, float? ExitTime, float Duration,
-    bool CanTransitionToSelf = false);
+    bool CanTransitionToSelf = false, TransitionInterruption Interruption = TransitionInterruption.None);
 
 /// <summary>One motion of a one-parameter blend tree: a clip used at its threshold.</summary>
 public sealed record BlendChild(float Threshold, AnimationClip Clip, float Speed = 1);

@@ -203,6 +203,33 @@ public class AnimatorTests
         Assert.Equal(2.5f, node.LocalPosition.X, 3);
     }
 
+    [Theory]
+    [InlineData("none", 4)]     // the trigger waits out the second half of the 1 s fade
+    [InlineData("next", 0)]     // the destination's transition cuts the fade short at once
+    public void A_cross_fade_takes_its_destination_s_transition_at_once_only_when_it_may_be_interrupted(string interruption, int framesLate)
+    {
+        using var f = new AnimationFixture();
+        f.File("C/Low.anim", """{ "length": 1, "loop": true, "bones": [ { "path": "", "position": [[0, 0, 0, 0]] } ] }""");
+        f.File("C/Ctl.controller", $$"""
+            { "parameters": [ { "name": "Kick", "type": "trigger" }, { "name": "Release", "type": "trigger" } ],
+              "states": [ { "name": "Hang", "clip": "C/Low",
+                            "transitions": [ { "to": "Kick", "conditions": [ { "parameter": "Kick", "mode": "if" } ], "duration": 1, "interruption": "{{interruption}}" } ] },
+                          { "name": "Kick", "clip": "C/Low",
+                            "transitions": [ { "to": "Fall", "conditions": [ { "parameter": "Release", "mode": "if" } ], "duration": 0 } ] },
+                          { "name": "Fall", "clip": "C/Low" } ] }
+            """);
+        var anim = f.Host.CreateNode("n").AddComponent<Animator>();
+        anim.ControllerPath = "C/Ctl";
+        anim.SetTrigger("Kick");
+        f.Host.StepFrames(4);                  // half-way through the fade
+        Assert.True(anim.IsInTransition());
+        anim.SetTrigger("Release");
+        int frames = 0;
+        while (anim.GetCurrentStateInfo().Name != "Fall" && frames < 20) { f.Host.StepFrames(1); frames++; }
+        Assert.Equal(framesLate + 1, frames);
+        Assert.False(anim.IsInTransition());
+    }
+
     [Fact]
     public void Swapping_the_controller_starts_the_new_one_with_its_own_parameters()
     {
@@ -265,6 +292,7 @@ public class AnimatorTests
     [Theory]
     [InlineData("""{ "states": [ { "name": "A", "clip": "X/Clip", "colour": 1 } ] }""", "$.states[0].colour")]
     [InlineData("""{ "states": [ { "name": "A", "transitions": [ { "to": "B", "exitTime": 1 } ] } ] }""", "$.states[0].transitions[0].to: no state named 'B'")]
+    [InlineData("""{ "states": [ { "name": "A", "transitions": [ { "to": "A", "exitTime": 1, "interruption": "source" } ] } ] }""", "interruption: 'source' is not none or next")]
     [InlineData("""{ "states": [ { "name": "A", "transitions": [ { "to": "A", "conditions": [ { "parameter": "Go", "mode": "if" } ] } ] } ] }""", "conditions[0].parameter: 'Go' is not declared")]
     [InlineData("""{ "parameters": [ { "name": "S", "type": "float" } ], "states": [ { "name": "A", "transitions": [ { "to": "A", "conditions": [ { "parameter": "S", "mode": "if" } ] } ] } ] }""", "'if' does not apply to the float 'S'")]
     [InlineData("""{ "states": [ { "name": "A", "clip": "X/Missing" } ] }""", "$.states[0].clip")]

@@ -23,6 +23,24 @@ public class ActorAnimationAndDeathTests
 
     private static LumekGame.App.Game.Actor.Animator Driver(ActorStage.Actor h) => h.Node.GetComponent<LumekGame.App.Game.Actor.Animator>()!;
 
+    [Theory]
+    [InlineData(-0.1)]     // before the first switch of the caught idle
+    [InlineData(0.02)]     // just into its 0.3 s cross-fade
+    [InlineData(0.15)]     // half-way through it
+    [InlineData(0.28)]     // at its end
+    [InlineData(0.4)]      // after it
+    public void A_cut_lets_go_at_once_even_while_the_caught_idle_cross_fades(double afterSwitch)
+    {
+        using var stage = new ActorStage();
+        var h = stage.Human(new Vector3(0, 2, 0), ropes: 1);
+        stage.Host.StepFrames(2);
+        stage.Host.StepSeconds(LumekGame.App.Game.Actor.Animator.FirstCaughtIdleSec + afterSwitch);
+        Assert.Equal(afterSwitch is > 0 and < 0.3, Anim(h).IsInTransition());
+        h.Cut();
+        stage.Host.StepFrames(2);
+        Assert.Equal("Fall", State(Anim(h)));
+    }
+
     [Fact]
     public void A_handle_on_a_parameter_the_controller_lacks_writes_nothing_and_triggers_get_no_default()
     {
@@ -46,9 +64,7 @@ public class ActorAnimationAndDeathTests
     public void Hanging_alternates_the_caught_idle_first_after_1_5_seconds_and_the_release_fires_once()
     {
         using var stage = new ActorStage();
-        // Known draws (the second switch comes 2.3 s after the first): the cut below then comes after that switch's
-        // 0.3 s cross-fade, which a release does not interrupt. An unseeded draw near 3 s made the fall start late.
-        stage.Host.Random.Seed(5);
+        stage.Host.Random.Seed(5);                 // known draws: the second switch comes 2.3 s after the first
         var h = stage.Human(new Vector3(0, 2, 0), ropes: 1);
         stage.Host.StepFrames(2);
         var p = Driver(h).Param;
