@@ -28,6 +28,8 @@ public sealed class HingeJoint : Joint
     // degenerate pair that feeds energy into the chain. Then the joint is a ball socket, with a twist limit and
     // an angular motor about the axis only.
     private BallSocket? _socket;
+    // The planar form's point rows when a body counts with a scaled mass (see Joint.MassScale).
+    private ScaledBallSocket? _scaledSocket;
     private TwistAngle? _twist;
     private AngularMotor? _angularMotor;
     private RigidBody? _b1, _b2;
@@ -49,7 +51,7 @@ public sealed class HingeJoint : Joint
     }
 
     /// <summary>True while the joint runs in its planar form (both bodies held to turning about the axis only).</summary>
-    public bool IsPlanar => _socket is not null;
+    public bool IsPlanar => _socket is not null || _scaledSocket is not null;
 
     /// <summary>The current hinge angle in degrees (0 when the joint is not simulated).</summary>
     public float Angle
@@ -58,7 +60,7 @@ public sealed class HingeJoint : Joint
         {
             if (_hinge is { HingeAngle.IsValid: true } h) return h.HingeAngle.Angle.Degree;
             if (_twist is { IsValid: true } t) return t.Angle.Degree;
-            if (_socket is { IsValid: true } && _b1 is not null && _b2 is not null) return PlanarAngle();
+            if ((_socket is { IsValid: true } || _scaledSocket is { IsValid: true }) && _b1 is not null && _b2 is not null) return PlanarAngle();
             return 0f;
         }
     }
@@ -78,7 +80,7 @@ public sealed class HingeJoint : Joint
     private void ApplyLimits()
     {
         if (_hinge is { HingeAngle.IsValid: true } h) h.HingeAngle.Limit = _useLimits ? Degrees(_limits.Min, _limits.Max) : AngularLimit.Full;
-        else if (_socket is not null && (_useLimits != (_twist is not null) || (_useLimits && _limits != _builtLimits))) Rebuild();
+        else if (IsPlanar && (_useLimits != (_twist is not null) || (_useLimits && _limits != _builtLimits))) Rebuild();
     }
 
     private void SetMotor(Jitter2.Dynamics.Constraints.HingeJoint h)
@@ -99,11 +101,22 @@ public sealed class HingeJoint : Joint
         _b1 = b1; _b2 = b2; _builtAxis = axis;
         if (TurnsOnlyAbout(b1, axis) && TurnsOnlyAbout(b2, axis))
         {
-            var bs = world.CreateConstraint<BallSocket>(b1, b2);
-            bs.Initialize(anchor.ToJ());
-            if (connectedAnchor != anchor) bs.Anchor1 = connectedAnchor.ToJ();
-            Add(bs);
-            _socket = bs;
+            if (IsMassScaled)
+            {
+                var ss = world.CreateConstraint<ScaledBallSocket>(b1, b2);
+                ss.Initialize(anchor, ConnectedMassScale, MassScale);
+                if (connectedAnchor != anchor) ss.Anchor1 = connectedAnchor;
+                Add(ss);
+                _scaledSocket = ss;
+            }
+            else
+            {
+                var bs = world.CreateConstraint<BallSocket>(b1, b2);
+                bs.Initialize(anchor.ToJ());
+                if (connectedAnchor != anchor) bs.Anchor1 = connectedAnchor.ToJ();
+                Add(bs);
+                _socket = bs;
+            }
             if (_useLimits)
             {
                 var t = world.CreateConstraint<TwistAngle>(b1, b2);
@@ -123,6 +136,11 @@ public sealed class HingeJoint : Joint
             _restRelative = Quaternion.Inverse(b1.Orientation.ToN()) * b2.Orientation.ToN();
             return;
         }
+        if (IsMassScaled && !_warnedScale)
+        {
+            _warnedScale = true;
+            Log.Warn($"HingeJoint on '{Node.PathFrom(null)}': mass scales apply only while both bodies turn about the hinge axis alone; full masses are used");
+        }
         var limit = _useLimits ? Degrees(_limits.Min, _limits.Max) : AngularLimit.Full;
         var h = new Jitter2.Dynamics.Constraints.HingeJoint(world, b1, b2, anchor.ToJ(), axis.ToJ(), limit,
             _useMotor ? JointDrive.Motor : JointDrive.None);
@@ -132,17 +150,32 @@ public sealed class HingeJoint : Joint
         _hinge = h;
     }
 
+    private bool _warnedScale;
+
     private protected override bool TryMoveConnectedAnchor()
     {
+        if (_scaledSocket is { IsValid: true } ss) { ss.Anchor1 = WorldConnectedAnchor(); return true; }
         var bs = _hinge?.BallSocket ?? _socket;
         if (bs is not { IsValid: true }) return false;
         bs.Anchor1 = WorldConnectedAnchor().ToJ();
         return true;
     }
 
+    /// <summary>A built scaled socket takes new scales at once (back to 1 as well); a plain one that now needs scaling is re-made.</summary>
+    private protected override void OnMassScaleChanged()
+    {
+        if (_scaledSocket is { IsValid: true } ss)
+        {
+            ss.Scale1 = ConnectedMassScale;
+            ss.Scale2 = MassScale;
+            return;
+        }
+        if (_socket is not null) Rebuild();
+    }
+
     private protected override void OnPartsCleared()
     {
-        _hinge = null; _socket = null; _twist = null; _angularMotor = null; _b1 = _b2 = null;
+        _hinge = null; _socket = null; _scaledSocket = null; _twist = null; _angularMotor = null; _b1 = _b2 = null;
     }
 
     /// <summary>

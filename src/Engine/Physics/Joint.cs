@@ -95,10 +95,30 @@ public abstract class Joint : Component
     /// <summary>Torque (N·m) above which the joint breaks; infinite by default.</summary>
     public float BreakTorque { get; set; } = float.PositiveInfinity;
 
-    /// <summary>Kept for data that sets it; the solver has no mass scaling, so it changes nothing.</summary>
-    public float MassScale { get; set; } = 1f;
-    /// <summary>Kept for data that sets it; the solver has no mass scaling, so it changes nothing.</summary>
-    public float ConnectedMassScale { get; set; } = 1f;
+    private float _massScale = 1f, _connectedMassScale = 1f;
+
+    /// <summary>
+    /// The scale of this joint's own body's inverse mass and inertia inside the joint: 0 makes the joint treat it as
+    /// immovable, 1 (the default) is its full mass. Applied by the point rows of a hinge in its planar form (the rope's
+    /// links); other joints keep both bodies' full masses. Settable at run time.
+    /// </summary>
+    public float MassScale
+    {
+        get => _massScale;
+        set { value = MathF.Max(0, value); if (_massScale == value) return; _massScale = value; OnMassScaleChanged(); }
+    }
+
+    /// <summary>The same for the connected body: 0 makes the joint treat what it hangs from as immovable.</summary>
+    public float ConnectedMassScale
+    {
+        get => _connectedMassScale;
+        set { value = MathF.Max(0, value); if (_connectedMassScale == value) return; _connectedMassScale = value; OnMassScaleChanged(); }
+    }
+
+    /// <summary>Whether either body counts with less than its full mass in this joint.</summary>
+    public bool IsMassScaled => _massScale != 1f || _connectedMassScale != 1f;
+
+    private protected virtual void OnMassScaleChanged() { }
 
     /// <summary>True while the joint's constraints are in the simulation.</summary>
     public bool IsActive => Parts.Count > 0;
@@ -192,7 +212,10 @@ public abstract class Joint : Component
         var b2 = own.Body;
         Create(w.Solver, b1, b2, worldAnchor, worldConnected, worldAxis);
         foreach (var part in Parts)
+        {
             if (part is BallSocket bs) bs.Bias = w.Settings.JointBias;
+            else if (part is ScaledBallSocket ss) ss.Bias = w.Settings.JointBias;
+        }
         BuiltOwn = own;
         BuiltConnected = other;
         if (!_enableCollision && other is not null)
@@ -245,6 +268,7 @@ public abstract class Joint : Component
             switch (c)
             {
                 case BallSocket bs: lin += bs.Impulse.ToN(); break;
+                case ScaledBallSocket ss: lin += ss.Impulse; break;
                 case PointOnPlane pp: lin += new Vector3(pp.Impulse, 0, 0); break;
                 case DistanceLimit dl: lin += new Vector3(dl.Impulse, 0, 0); break;
                 case FixedAngle fa: ang += fa.Impulse.ToN(); break;

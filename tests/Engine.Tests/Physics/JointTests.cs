@@ -113,6 +113,43 @@ public class JointTests
     }
 
     [Fact]
+    public void A_connected_mass_scale_of_0_lets_a_hinge_drag_its_body_along_without_moving_what_it_hangs_from()
+    {
+        using var s = new PhysicsScene();
+        const RigidbodyConstraints planar = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        var top = s.Node("Top", new Vector3(0, 5, 0));
+        top.AddComponent<SphereCollider>().Radius = 0.1f;
+        var trb = top.AddComponent<Rigidbody>();
+        trb.UseGravity = false; trb.Drag = 0; trb.AngularDrag = 0; trb.Constraints = planar;
+        var bob = s.Node("Bob", new Vector3(1, 5, 0));
+        bob.AddComponent<SphereCollider>().Radius = 0.2f;
+        var brb = bob.AddComponent<Rigidbody>();
+        brb.Constraints = planar;
+        var h = bob.AddComponent<Hinge>();
+        h.Axis = Vector3.UnitZ; h.Anchor = new Vector3(-1, 0, 0); h.ConnectedBody = trb;
+        h.ConnectedMassScale = 0;
+
+        float lowest = bob.Position.Y;
+        for (int i = 0; i < 50; i++) { s.Step(); lowest = MathF.Min(lowest, bob.Position.Y); }
+        Assert.True(h.IsPlanar);                       // the bob swung down on the top, which did not budge
+        Assert.True(Vector3.Distance(top.Position, new Vector3(0, 5, 0)) < 1e-4f, $"top at {top.Position}");
+        Assert.True(lowest < 4.1f, $"lowest {lowest}");
+        Assert.InRange(Vector3.Distance(top.Position, bob.Position), 0.99f, 1.01f);
+
+        trb.Velocity = new Vector3(2, 0, 0);           // the top moves: the bob is dragged along, the top is not slowed
+        s.Step(50);
+        Assert.Equal(2f, trb.Velocity.X, 3);
+        Assert.InRange(Vector3.Distance(top.Position, bob.Position), 0.99f, 1.01f);
+
+        trb.Velocity = Vector3.Zero;
+        h.ConnectedMassScale = 1;                      // full mass again: the bob's weight pulls the top down
+        float y = top.Position.Y;
+        s.Step(20);
+        Assert.True(top.Position.Y < y - 0.05f, $"top at {top.Position}");
+        Assert.InRange(Vector3.Distance(top.Position, bob.Position), 0.98f, 1.02f);
+    }
+
+    [Fact]
     public void Joint_AddedToNodeWithoutBody_AddsOneAndWarns()
     {
         using var s = new PhysicsScene();

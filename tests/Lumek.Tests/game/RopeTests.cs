@@ -182,6 +182,56 @@ public class RopeTests
         Assert.InRange(box.Position.Y, -0.3f, 0f);                 // resting on the floor, whose top is at -0.5
     }
 
+    /// <summary>A rope whose root is a crane arm of 1.5 kg, 2.5 m from a pivot and pulled aside, with 2 m of rope and maybe a 1.5 kg box.</summary>
+    private static (RopeCrane Crane, Rope Rope, Rigidbody Pivot, Node? Box) Crane(RopeStage s, bool load, float x = 0)
+    {
+        var pivot = s.Host.CreateNode("Pivot");
+        pivot.Position = new Vector3(x, 6, 0);
+        var prb = pivot.AddComponent<Rigidbody>();
+        prb.IsKinematic = true;
+        var box = load ? s.AddBox(new Vector3(x - 1.5f, 2f, 0)) : null;
+        var rope = s.AddRope(new Vector3(x - 1.5f, 4f, 0), links: 8, interval: 2f / 7, mass: 0.1f, end: box);
+        var arm = rope.GetComponent<Rigidbody>()!;
+        arm.Mass = 1.5f;
+        arm.Drag = 0;
+        var crane = rope.Node.AddComponent<RopeCrane>();
+        crane._Pivot = prb;
+        return (crane, rope, prb, box);
+    }
+
+    [Fact]
+    public void A_crane_swings_on_its_pivot_carrying_its_rope_and_load_as_it_would_alone_and_a_cut_gives_the_links_their_pull_back()
+    {
+        // One stage holds both: the loaded crane, and 30 m aside the same crane without a load.
+        using var s = new RopeStage();
+        var (crane, rope, pivot, box) = Crane(s, load: true);
+        var (alone, _, _, _) = Crane(s, load: false, x: 30);
+        var aside = new Vector3(30, 0, 0);
+        float reach = Vector3.Distance(crane.Node.Position, pivot.Node.Position);
+        var boxAt = box!.Position;
+        s.Host.StepFrames(2);
+        Assert.NotNull(crane.Swing);
+        Assert.False(crane.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(new[] { 0f }, crane.ScaledHinges.Select(h => h.ConnectedMassScale));
+        Assert.Same(rope.Chains[0].Hinge, crane.ScaledHinges[0]);
+
+        for (int i = 0; i < 6; i++)
+        {
+            s.Host.StepSeconds(0.25);
+            Assert.InRange(Vector3.Distance(crane.Node.Position, pivot.Node.Position), reach * 0.99f, reach * 1.01f);
+            // The box as heavy as the arm drags nothing: the arm is where the empty one is.
+            Assert.True(Vector3.Distance(crane.Node.Position, alone.Node.Position - aside) < 0.02f,
+                $"the loaded arm at {crane.Node.Position}, the empty one at {alone.Node.Position}");
+        }
+        Assert.True(crane.Node.Position.X > -0.5f, $"the arm did not swing: {crane.Node.Position}");
+        Assert.True(box.Position.X - boxAt.X > 0.5f, $"the box was not carried: {box.Position}");
+        RopeStage.AssertNotStretched(rope, 0.03f);
+
+        rope.Chains[3].OnHit(new HitParam());
+        s.Host.StepFrames();
+        Assert.Equal(new[] { 1f }, crane.ScaledHinges.Select(h => h.ConnectedMassScale));
+    }
+
     [Fact]
     public void The_remainder_swings_on_its_anchor_and_the_fallen_pieces_fade_out()
     {
