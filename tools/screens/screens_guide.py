@@ -35,11 +35,13 @@ def caption(k):
 
 
 def hand(k):
-    # The fingertip sits on the point: the hand hangs below and right of it.
+    # The fingertip sits on the point, the hand below it, small enough to stay clear of the banner under the title's
+    # buttons; the motion lifts it off the point and back, tapping.
+    h = k.icon("Hand", "#FFFFFF", 96, pos=(20, -44), name="Hand")
     return k.node("n5", [k.rect(size=(0, 0)),
                          {"$type": "ViewTransition", "_Name": "t0", "_Lift": [0, 26], "_Period": 0.7, "_Times": -1}], [
         k.node("Ring", [k.rect(size=(70, 70)), k.image("#FFFFFF66", 35)]),
-        k.icon("Hand", "#FFFFFF", 120, pos=(30, -62), name="Hand"),
+        h,
     ], active=False)
 
 

@@ -9,6 +9,7 @@ using LumekGame.App.Presenter;
 using LumekGame.App.Scene;
 using LumekGame.Core;
 using QuillonGUIDE;
+using LumekGame.Tests;
 using Xunit;
 
 namespace Lumek.Tests.Screens;
@@ -77,9 +78,14 @@ public sealed class GuideTests : IDisposable
         Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Level));
     }
 
-    private Top StartAtTitle(bool menuBuilt)
+    private Top StartAtTitle(bool menuBuilt, bool cutHintSeen = false)
     {
         if (menuBuilt) BuiltScenes.Suppose(Host, "Menu", "Menu", true);
+        if (cutHintSeen)
+        {
+            Host.MakeCurrent();
+            Vosk.GameData.SetInt(GuideKeys.Level, 1);
+        }
         StartInPlay();
         Host.StepFrames(2);
         var g = SaveManager.Instance!.Game;
@@ -97,10 +103,14 @@ public sealed class GuideTests : IDisposable
         return top;
     }
 
-    [Fact]
-    public void At_the_title_only_a_press_inside_the_menu_button_closes_its_pointer_and_opens_the_mode_menu()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // a player who saw the hint in an earlier run: the pointer is the run's first overlay
+    public void At_the_title_only_a_press_inside_the_menu_button_closes_its_pointer_and_opens_the_mode_menu(bool cutHintSeen)
     {
-        var top = StartAtTitle(menuBuilt: true);
+        using var log = LogLines.Capture();
+        var top = StartAtTitle(menuBuilt: true, cutHintSeen);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         var button = GuidePaths.Find(GuiStart.MenuButtonPath);
         Assert.Same(top._BtnMenu!.Node, button);
         Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Playingmethod));
@@ -116,6 +126,10 @@ public sealed class GuideTests : IDisposable
         var target = RectTransform.Of(button!).ScreenRect;
         Assert.True(Vector2.Distance(frame.Center, target.Center) < 1f, $"{frame} over {target}");
         Assert.True(Vector2.Distance(frame.Size, target.Size) < 1f, $"{frame} over {target}");
+        // The caption stands above the button, whole on the screen though the button sits near its edge.
+        var caption = RectTransform.Of(view.Find("n3")!).ScreenRect;
+        Assert.True(caption.YMin > target.YMax);
+        Assert.True(caption.XMin >= 0 && caption.XMax <= Host.ScreenWidth, $"{caption} on a screen {Host.ScreenWidth} wide");
 
         // A press on the start button (outside the frame) does nothing: the title stays, the pointer stays.
         Host.Tap(Centre(top._BtnStart!.Node));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using LumekGame.Ext;
 
 namespace LumekGame.Core;
 
@@ -15,12 +16,10 @@ public sealed class AnchorFooter : Component
         if (ScreenUtility.IsIphone4()) return;
         var rt = RectTransform.Of(Node);
         var d = ScreenUtility.GetDensity();
-        var p = rt.AnchoredPosition;
         if (!ScreenUtility.IsVerticallyLong())
-            p.Y = d * OffsetY * (ScreenUtility.ReferenceHeight / Math.Max(1, Host.ScreenHeight));
+            rt.SetAnchoredPositionY(d * OffsetY * (ScreenUtility.ReferenceHeight / Math.Max(1, Host.ScreenHeight)));
         else
-            p.Y = d * OffsetY * (ScreenUtility.ReferenceWidth / Math.Max(1, Host.ScreenWidth)) + ScreenUtility.ScalingWidth((int)ScreenUtility.SafeAreaMarginFooter);
-        rt.AnchoredPosition = p;
+            rt.SetAnchoredPositionY(d * OffsetY * (ScreenUtility.ReferenceWidth / Math.Max(1, Host.ScreenWidth)) + ScreenUtility.ScalingWidth((int)ScreenUtility.SafeAreaMarginFooter));
     }
 }
 
@@ -85,8 +84,8 @@ public sealed class SafeAreaSetter : Component
     {
         var y = Node.LocalPosition.Y;
         var rt = RectTransform.Of(go);
-        if (y > 0) rt.AnchoredPosition -= new Vector2(0, ScreenUtility.MarginInReference(ScreenUtility.SafeAreaMarginHeader));
-        else if (y < 0) rt.AnchoredPosition += new Vector2(0, ScreenUtility.MarginInReference(ScreenUtility.SafeAreaMarginFooter));
+        if (y > 0) rt.AddAnchoredPositionY(-ScreenUtility.MarginInReference(ScreenUtility.SafeAreaMarginHeader));
+        else if (y < 0) rt.AddAnchoredPositionY(ScreenUtility.MarginInReference(ScreenUtility.SafeAreaMarginFooter));
     }
 
     /// <summary>Shrinks <paramref name="go"/> by both margins and moves it by (footer - header).</summary>
@@ -95,7 +94,7 @@ public sealed class SafeAreaSetter : Component
         var rt = RectTransform.Of(go);
         var header = ScreenUtility.MarginInReference(ScreenUtility.SafeAreaMarginHeader);
         var footer = ScreenUtility.MarginInReference(ScreenUtility.SafeAreaMarginFooter);
-        rt.SizeDelta -= new Vector2(0, header + footer);
-        rt.AnchoredPosition += new Vector2(0, footer - header);
+        rt.SetSizeY(rt.SizeDelta.Y - (header + footer));
+        rt.AddAnchoredPositionY(footer - header);
     }
 }

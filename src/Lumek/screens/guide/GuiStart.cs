@@ -18,14 +18,14 @@ public class GuiStart : Component
 
     protected override void OnStart()
     {
-        foreach (var s in Host.LoadedScenes)
-            foreach (var r in s.Roots)
-                foreach (var top in r.GetComponentsInChildren<Top>(includeInactive: true))
-                {
-                    top.OnOpen().Subscribe(_ => Zavel()).AddTo(this);
-                    // The title may have opened in this frame already, before this component started.
-                    if (top.IsShow) Zavel();
-                }
+        // Looked up first: the guide's layers may be made below, which adds a root to a scene.
+        var tops = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<Top>(includeInactive: true)).ToList();
+        foreach (var top in tops)
+        {
+            top.OnOpen().Subscribe(_ => Zavel()).AddTo(this);
+            // The title may have opened in this frame already, before this component started.
+            if (top.IsShow) Zavel();
+        }
     }
 
     public static void Zavel()

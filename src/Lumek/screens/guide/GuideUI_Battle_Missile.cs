@@ -165,11 +165,11 @@ public partial class GuideUI_Battle_Missile : BaseSprite
         {
             case GuideType.Interest:
                 Caption("Guide_Battle");
-                if (Text is not null) Text.Position = point + new Vector2(0, CaptionRise);
+                PlaceCaption(point + new Vector2(0, CaptionRise));
                 break;
             case GuideType.Zavel:
                 Caption("Guide_Cat");
-                if (Text is not null) Text.Position = point + new Vector2(0, CaptionRise);
+                PlaceCaption(point + new Vector2(0, CaptionRise));
                 break;
             case GuideType.Playingmethod:
                 if (_pointer is not null)
@@ -178,10 +178,24 @@ public partial class GuideUI_Battle_Missile : BaseSprite
                     _pointer.Position = point;
                     (_pointer as ViewComponent)?.GetTransition("t0")?.Play();
                 }
-                if (Text is not null) Text.Position = point + new Vector2(0, CaptionRiseWithHand);
+                PlaceCaption(point + new Vector2(0, CaptionRiseWithHand));
                 Caption("Guide_More");
                 break;
         }
+    }
+
+    /// <summary>Margin the caption box keeps from the screen's edges.</summary>
+    public const float CaptionMargin = 16f;
+
+    /// <summary>Puts the caption box at <paramref name="at"/>, moved in as far as it takes to stand whole on the screen.</summary>
+    private void PlaceCaption(Vector2 at)
+    {
+        if (Text is null || mainView is null) return;
+        var screen = mainView.Rect.Rect;
+        var half = Text.Size * 0.5f + new Vector2(CaptionMargin);
+        float x = Math.Clamp(at.X, screen.XMin + half.X, MathF.Max(screen.XMin + half.X, screen.XMax - half.X));
+        float y = Math.Clamp(at.Y, screen.YMin + half.Y, MathF.Max(screen.YMin + half.Y, screen.YMax - half.Y));
+        Text.Position = new Vector2(x, y);
     }
 
     private void CheckPress()

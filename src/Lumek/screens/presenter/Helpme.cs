@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Animator = Engine.Animation.Animator;
 using Engine.UI;
+using LumekGame.Ext;
 using LumekGame.App.Game;
 using LumekGame.App.Game.Actor;
 using R3;
@@ -34,15 +35,9 @@ public class Helpme : Component
             Node.LocalRotation = Quaternion.Inverse(parent.Rotation);
             if (parent.Position.X > 0)
             {
-                var p = Node.LocalPosition;
-                Node.LocalPosition = p with { X = -p.X };
-                var s = Node.LocalScale;
-                Node.LocalScale = s with { X = -s.X };
-                if (Node.GetComponentInChildren<Text>(includeInactive: true) is { } label)
-                {
-                    var ls = label.Node.LocalScale;
-                    label.Node.LocalScale = ls with { X = -1f * MathF.Abs(ls.X) };
-                }
+                Node.SetLocalPositionX(-Node.LocalPosition.X);
+                Node.SetScaleX(-Node.LocalScale.X);
+                if (Node.GetChildText() is { } label) label.Node.SetScaleX(-1f * MathF.Abs(label.Node.LocalScale.X));
             }
         }
 
