@@ -79,6 +79,10 @@ def enemy(kind, name, x, y=0.0, facing=None, z=0.0, overrides=None, components=N
     return e
 
 
+def decoy(name, x, y, z=0.0):
+    return {"template": "Stage/Parts/Decoy", "name": name, "position": r([x, y, z])}
+
+
 def patrol(name, x0, x1, y=0.0, z=0.0):
     """An enemy patrol zone from x0 to x1."""
     return {"template": "Stage/Parts/EnemyMoveZone", "name": name, "position": r([(x0 + x1) / 2, y, z]),
@@ -355,6 +359,27 @@ def stage052():
           ])
 
 
+def stage053():
+    stage("Stage053",
+          "A guard dog patrols between the human and the door; past the door lies a pit. Drop the rubber duck on the far "
+          "side of the pit: the dog runs after it and falls in, and the human walks to the door. Freed first, the human "
+          "is bitten.",
+          [
+              ledge("Ground", -3.9, 0.9),
+              ledge("PitFloor", 0.9, 2.1, top=-2.5, bottom=-3.5),
+              ledge("FarSide", 2.1, 3.9),
+              goal(0.1),
+              walk("Walk", -2.6, "Goal/Target"),
+              patrol("DogPatrol", -1.6, 0.6),
+              enemy("Dog", "Dog", -0.5, facing=1, overrides={".": {"Enemy.Follower": {"_Type": "Decoy"}}}),
+              decoy("Duck", 3.0, 3.6),
+              rope("DuckRope", 3.0, 7.4, "Duck", "Duck", 6),
+              human(-2.6, 3.3),
+              rope("RopeLeft", -3.3, 7.4, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.9, 7.4, "Human/Hand", "Human", 8),
+          ])
+
+
 def main():
     stage034()
     stage035()
@@ -367,6 +392,7 @@ def main():
     stage050()
     stage051()
     stage052()
+    stage053()
 
 
 if __name__ == "__main__":
