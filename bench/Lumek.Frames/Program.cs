@@ -13,7 +13,8 @@ namespace Lumek.Frames;
 /// <summary>
 /// Frame times of every shipped stage played by its winning solution, headless (game logic and physics, no
 /// rendering): warm (each stage played once, then timed on its second run in this process) and fresh (a new process
-/// of this program per stage, timed on its first run). Each run goes on past the clear for a few seconds, so the
+/// of this program per stage, timed on its first run, started with the program's code warm-up and, with --title, after
+/// standing at the title a while). Each run goes on past the clear for a few seconds, so the
 /// clear, the save and the result screen opening are in its frames. Machines differ and this one may be shared: read
 /// the ratios and the worst frames side by side, not the times alone.
 /// </summary>
@@ -26,6 +27,8 @@ public static class Program
           --stage NAME       only this stage (repeatable)
           --warm | --fresh   only the warm or only the fresh runs
           --tail N           frames played on after the stage is decided (default 240)
+          --no-warmup        fresh runs start without the start-up rehearsal (the program always has it)
+          --title S          fresh runs stand S seconds at the title (60 frames a second, real time) before the stage
           --slow MS          also list every frame slower than MS (its index and time)
           --frames-of NAME   play NAME once in this process and print its frame times (what a fresh run spawns)
         """;
@@ -37,6 +40,8 @@ public static class Program
         int tail = 240;
         string? one = null;
         double slow = double.PositiveInfinity;
+        bool warmup = true;
+        double title = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,6 +51,8 @@ public static class Program
                 case "--fresh": warm = false; break;
                 case "--tail" when i + 1 < args.Length && int.TryParse(args[i + 1], out var t) && t >= 0: tail = t; i++; break;
                 case "--slow" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var sl): slow = sl; i++; break;
+                case "--no-warmup": warmup = false; break;
+                case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
                 default: Console.Error.WriteLine($"unknown option '{args[i]}'\n{Usage}"); return 2;
@@ -55,7 +62,7 @@ public static class Program
         var assets = FindAssets();
         if (one is not null)
         {
-            var run = Play(assets, one, tail);
+            var run = Play(assets, one, tail, warmup, title);
             if (run is null) return 1;
             Console.WriteLine(run.Encode());
             return 0;
@@ -73,7 +80,7 @@ public static class Program
                 GC.WaitForPendingFinalizers();
                 w = Play(assets, stage, tail);
             }
-            if (fresh) f = Spawn(stage, tail);
+            if (fresh) f = Spawn(stage, tail, warmup, title);
             table.Add((stage, w, f));
             Console.Error.WriteLine($"{stage}: warm {w?.Summary() ?? "-"} | fresh {f?.Summary() ?? "-"}");
             foreach (var (name, r) in new[] { ("warm", w), ("fresh", f) })
@@ -125,7 +132,7 @@ public static class Program
     }
 
     /// <summary>Plays the stage's winning solution on a fresh host (the game started, the play scene entered, as the stage test does).</summary>
-    private static Run? Play(string assets, string stage, int tail)
+    private static Run? Play(string assets, string stage, int tail, bool warmup = false, double title = 0)
     {
         var script = StageScript.Load(assets, stage);
         if (script?.Win is null)
@@ -140,9 +147,21 @@ public static class Program
             using var host = new HeadlessHost();
             host.Folders.UseAssetsFolder(assets);
             host.Folders.UseDataFolder(data);
-            GameApp.Start(host, new LaunchOptions());
-            if (!host.StepUntil(() => Scenes.Of(host).ActiveScene?.BuildIndex == 1 && Scenes.Of(host).PendingCount == 0, 600)
-                || !StageSolutions.EnterStage(host, stage))
+            GameApp.Start(host, new LaunchOptions { WarmUp = warmup });
+            if (!host.StepUntil(() => Scenes.Of(host).ActiveScene?.BuildIndex == 1 && Scenes.Of(host).PendingCount == 0, 600))
+            {
+                Console.Error.WriteLine($"{stage}: the play scene did not open");
+                return null;
+            }
+            // Standing at the title as a window would: a frame every 1/60 s of real time.
+            var clock = Stopwatch.StartNew();
+            for (int frame = 1; clock.Elapsed.TotalSeconds < title; frame++)
+            {
+                host.StepFrames(1);
+                var next = TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed;
+                if (next > TimeSpan.Zero) Thread.Sleep(next);
+            }
+            if (!StageSolutions.EnterStage(host, stage))
             {
                 Console.Error.WriteLine($"{stage}: the stage did not open");
                 return null;
@@ -173,12 +192,13 @@ public static class Program
     }
 
     /// <summary>Runs this program again for one stage and reads back its frame times.</summary>
-    private static Run? Spawn(string stage, int tail)
+    private static Run? Spawn(string stage, int tail, bool warmup, double title)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in new[] { "--frames-of", stage, "--tail", tail.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames-of", stage, "--tail", tail.ToString(CultureInfo.InvariantCulture), "--title", title.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        if (!warmup) psi.ArgumentList.Add("--no-warmup");
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

@@ -29,6 +29,7 @@ public static class GameApp
         Layer.Register();
         Wiring.GameWiring.Wire(host);
         App.Presenter.IconSprites.Of(host).PaintAhead();
+        if (options.WarmUp) CodeWarmup.Start(host);
         if (options.Dev.GetValueOrDefault(LogLevelKey) == "debug") Log.Level = LogLevel.Debug;
         var sdk = DesktopSdkSimulator.Install(host, channel: options.Channel);
         sdk.Ads.ShowsPlacementNames = options.Dev.GetValueOrDefault(AdNamesKey) is "1" or "true";

@@ -28,7 +28,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled || level == LogLevel.Off) return;
+        if (!Enabled || level == LogLevel.Off || Muted.Value) return;
         bool shown = level >= Level;
         Action<LogLevel, string>[] sinks;
         lock (Gate)
@@ -158,6 +158,20 @@ public static class Log
     /// parallel therefore see only their own lines.
     /// </summary>
     public static LogCapture Capture(LogLevel min = LogLevel.Debug) => new(min);
+
+    /// <summary>
+    /// Leaves out, until disposed, every line the calling code writes: on this thread and in the tasks and callbacks
+    /// it starts from here on (the async flow). Lines of other threads still go out. For work done behind the
+    /// player's back, such as a rehearsal run that compiles the game's code.
+    /// </summary>
+    public static IDisposable Mute()
+    {
+        var was = Muted.Value;
+        Muted.Value = true;
+        return R3.Disposable.Create(() => Muted.Value = was);
+    }
+
+    private static readonly AsyncLocal<bool> Muted = new();
 
     // The captures open in the current async flow, innermost last (immutable: flows that fork share it safely).
     internal static readonly AsyncLocal<LogCapture[]?> OpenCaptures = new();

@@ -53,4 +53,26 @@ public class LogCaptureTests
         Log.Info("capture-disposed: dropped");
         Assert.Equal("capture-disposed: kept", Assert.Single(log.Lines).Message);
     }
+
+    [Fact]
+    public async Task A_muted_flow_writes_nowhere_while_other_threads_and_the_flow_after_it_still_do()
+    {
+        var seen = new List<string>();
+        using var sink = Log.AddSink((_, m) => { if (m.StartsWith("mute-flow:", StringComparison.Ordinal)) lock (seen) seen.Add(m); });
+        using var capture = Log.Capture();
+        using (Log.Mute())
+        {
+            Log.Error("mute-flow: muted");
+            await Task.Run(() => Log.Warn("mute-flow: muted task"));
+            var other = new Thread(() => Log.Warn("mute-flow: another thread"));
+            ExecutionContext.SuppressFlow();
+            try { other.Start(); }
+            finally { ExecutionContext.RestoreFlow(); }
+            other.Join();
+        }
+        Log.Info("mute-flow: after");
+
+        Assert.Equal(new[] { "mute-flow: another thread", "mute-flow: after" }, seen);
+        Assert.Equal("mute-flow: after", Assert.Single(capture.Lines, l => l.Message.StartsWith("mute-flow:", StringComparison.Ordinal)).Message);
+    }
 }

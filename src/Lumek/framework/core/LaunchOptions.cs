@@ -20,6 +20,9 @@ public sealed class LaunchOptions
     /// <summary>A stage solution whose strokes the cutter plays instead of the pointer.</summary>
     public string? ReplayFile { get; set; }
 
+    /// <summary>Whether start-up rehearses the play scene on a worker so its code is compiled before play (the program's runs do; tests leave it off).</summary>
+    public bool WarmUp { get; set; }
+
     /// <summary>Developer settings (e.g. the status a play scene jumps to, for screenshots).</summary>
     public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
 

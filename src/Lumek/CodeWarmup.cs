@@ -1,0 +1,133 @@
+using Engine;
+using Engine.Content;
+using Engine.Rendering;
+using LumekGame.App.Game;
+using LumekGame.Core;
+
+namespace LumekGame;
+
+/// <summary>
+/// A rehearsal at start-up: while the boot and title scenes show, a worker thread plays the heaviest stages by their
+/// winning solutions on a headless host of its own (its own data folder, no window, no sound, its log lines left
+/// out), through the clear and the next stage's start. The play scene's code (ropes, physics, the human, the screens
+/// of a clear, the save) is then compiled before the player's first stage needs it, so the first frames of play run
+/// as fast as later ones. The player's host shares nothing with the rehearsal but the compiled code. It stops early
+/// when the player's host is disposed; a rehearsal that fails says so in one line and changes nothing.
+/// </summary>
+public sealed class CodeWarmup : IDisposable
+{
+    /// <summary>The stages rehearsed, in order: the one with the most ropes and links, then those with the most moving parts.</summary>
+    public static readonly IReadOnlyList<string> Stages = new[] { "Stage012", "Stage025" };
+
+    /// <summary>Frames played on after a stage is decided (the clear, its screens and the next stage's start).</summary>
+    public const int FramesAfterDecision = 150;
+
+    private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private CodeWarmup() { }
+
+    /// <summary>The rehearsal of the host (null when none was started).</summary>
+    public static CodeWarmup? Of(GameHost host) => host.GetService<CodeWarmup>();
+
+    /// <summary>Done when the rehearsal has ended (played through, stopped or failed).</summary>
+    public Task Done => _done.Task;
+
+    /// <summary>Blocks the calling (test) thread until the rehearsal has ended or <paramref name="max"/> passed; true when it has ended.</summary>
+    public bool WaitForWork(TimeSpan max) => _done.Task.Wait(max);
+
+    /// <summary>Frames the rehearsal played.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>The stages it played to their decision.</summary>
+    public IReadOnlyList<string> Decided => _decided;
+
+    /// <summary>The data folders it made (each removed when its stage is done).</summary>
+    public IReadOnlyList<string> DataFolders => _folders;
+
+    private readonly List<string> _decided = new();
+    private readonly List<string> _folders = new();
+
+    /// <summary>Starts the rehearsal for <paramref name="host"/> over its assets folder (once per host).</summary>
+    public static CodeWarmup Start(GameHost host)
+    {
+        if (Of(host) is { } running) return running;
+        var warmup = new CodeWarmup();
+        host.SetService(warmup);
+        var assets = host.Folders.AssetsPath;
+        var thread = new Thread(() => warmup.Run(assets))
+        {
+            IsBackground = true,
+            Name = "code warm-up",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return warmup;
+    }
+
+    private void Run(string assets)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            using (Log.Mute())
+                foreach (var stage in Stages)
+                {
+                    if (_stop.IsCancellationRequested) break;
+                    Rehearse(assets, stage);
+                }
+            Log.Debug($"code warm-up: {Frames} frames of {string.Join(", ", Stages)} played in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s");
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"code warm-up stopped: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _done.TrySetResult();
+        }
+    }
+
+    private void Rehearse(string assets, string stage)
+    {
+        if (StageScript.Load(assets, stage)?.Win is not { } run) return;
+        var data = Path.Combine(Path.GetTempPath(), "lumek-warmup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        _folders.Add(data);
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Folders.UseAssetsFolder(assets);
+            host.Folders.UseDataFolder(data);
+            GameApp.Start(host, new LaunchOptions());
+            if (!host.StepUntil(() => _stop.IsCancellationRequested || (Scenes.Of(host).ActiveScene?.BuildIndex == 1 && Scenes.Of(host).PendingCount == 0), 600)
+                || _stop.IsCancellationRequested || !StageSolutions.EnterStage(host, stage))
+                return;
+            int after = -1;
+            foreach (var (pressed, at) in StageScript.Pointer(run))
+            {
+                if (_stop.IsCancellationRequested) return;
+                if (Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
+                host.StepFrames(1);
+                Frames++;
+                if (after < 0 && GameController.Instance?.Status is GameStatus.Complete or GameStatus.GameOver)
+                {
+                    after = 0;
+                    _decided.Add(stage);
+                }
+                if (after >= 0 && ++after > FramesAfterDecision) break;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Stops the rehearsal and waits a moment for it to clean up its data folder (it checks every frame).</summary>
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _done.Task.Wait(TimeSpan.FromSeconds(2));
+    }
+}
