@@ -18,7 +18,7 @@ public sealed class IconSpritesTests
         using var run = new GameRun();
         var host = run.Start();
         var icons = IconSprites.Of(host);
-        Assert.NotNull(icons.Worker);
+        Assert.True(icons.PaintsAhead);
         Assert.True(icons.WaitForWork(TimeSpan.FromSeconds(60)), "the icons were not painted ahead");
         run.UseStandInStages();
         Assert.True(run.RunUntilScene(1));
@@ -43,23 +43,24 @@ public sealed class IconSpritesTests
     }
 
     [Fact]
-    public void A_shape_asked_before_it_is_painted_ahead_is_painted_at_once_as_the_same_picture()
+    public void Every_host_makes_its_own_sprites_from_pixels_painted_once_and_the_same_as_painted_directly()
     {
-        using var early = new HeadlessHost();
-        var now = IconSprites.Of(early);
-        var coin = now.Get(IconShape.Coin);
-        Assert.Same(coin, now.Get(IconShape.Coin));
-        Assert.Equal(1, now.PaintedOnDemand);
+        using var first = new HeadlessHost();
+        var icons = IconSprites.Of(first);
+        icons.PaintAhead();
+        Assert.True(icons.WaitForWork(TimeSpan.FromSeconds(60)));
+        foreach (var shape in Enum.GetValues<IconShape>()) icons.Get(shape);
+        Assert.Equal(0, icons.PaintedOnDemand);
+        var coin = icons.Get(IconShape.Coin);
+        Assert.Same(coin, icons.Get(IconShape.Coin));
+        Assert.True(((UiTexture)coin.Texture).Pixels.SequenceEqual(IconPainter.Paint(IconShape.Coin, IconSprites.Size)));
 
-        using var other = new HeadlessHost();
-        var ahead = IconSprites.Of(other);
-        ahead.PaintAhead();
-        Assert.True(ahead.WaitForWork(TimeSpan.FromSeconds(60)));
-        foreach (var shape in Enum.GetValues<IconShape>()) ahead.Get(shape);
-        Assert.Equal(0, ahead.PaintedOnDemand);
-        var painted = (UiTexture)ahead.Get(IconShape.Coin).Texture;
-        Assert.True(painted.Pixels.SequenceEqual(((UiTexture)coin.Texture).Pixels));
-        // A host's icons are its own.
-        Assert.NotSame(coin, ahead.Get(IconShape.Coin));
+        // A second host asking without painting ahead finds the pixels painted, and has sprites of its own.
+        using var second = new HeadlessHost();
+        var other = IconSprites.Of(second);
+        var its = other.Get(IconShape.Coin);
+        Assert.Equal(0, other.PaintedOnDemand);
+        Assert.NotSame(coin, its);
+        Assert.True(((UiTexture)its.Texture).Pixels.SequenceEqual(((UiTexture)coin.Texture).Pixels));
     }
 }

@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// Procedural nine-slice sprites drawn on the CPU: anti-aliased rounded rectangles, rings and soft shadows. They
 /// give panels and buttons smooth corners at any size (raylib's own rounded shapes have no anti-aliasing).
-/// One cache per host; textures upload on first draw in a window.
+/// One cache of sprites per host, their pixels painted once per process (<see cref="PaintedPictures"/>); textures
+/// upload on first draw in a window.
 /// </summary>
 public sealed class UiShapes : IDisposable
 {
@@ -35,16 +36,7 @@ public sealed class UiShapes : IDisposable
     {
         if (_gradients.TryGetValue((top, bottom), out var s)) return s;
         const int h = 256, w = 4;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-        {
-            var (r, g, b, a) = Color.Lerp(top, bottom, y / (h - 1f)).ToBytes();
-            for (int x = 0; x < w; x++)
-            {
-                int i = (y * w + x) * 4;
-                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
-            }
-        }
+        var px = PaintedPictures.Get($"gradient {Bits(top)} {Bits(bottom)}", () => PaintGradient(top, bottom, w, h));
         var tex = new UiTexture(w, h, px, "gradient");
         // Keep the sampled area off the outer texels so bilinear filtering does not bleed the wrap-around.
         s = new UiSprite(tex, new Rect(1, 1, w - 2, h - 2), default, tex.Name);
@@ -57,6 +49,35 @@ public sealed class UiShapes : IDisposable
         if (_cache.TryGetValue((r, blur, ring), out var s)) return s;
         int edge = r + blur + 1;
         int size = edge * 2 + 2;
+        var px = PaintedPictures.Get($"shape r{r} b{blur} ring{ring}", () => PaintShape(r, blur, ring, size));
+        var tex = new UiTexture(size, size, px, $"shape r{r} b{blur} ring{ring}");
+        float border = edge;
+        s = new UiSprite(tex, null, new Vector4(border, border, border, border), tex.Name);
+        _cache[(r, blur, ring)] = s;
+        return s;
+    }
+
+    // A colour's exact value as a key (its text form rounds).
+    private static string Bits(Color c) =>
+        $"{BitConverter.SingleToInt32Bits(c.R):X8}{BitConverter.SingleToInt32Bits(c.G):X8}{BitConverter.SingleToInt32Bits(c.B):X8}{BitConverter.SingleToInt32Bits(c.A):X8}";
+
+    private static byte[] PaintGradient(Color top, Color bottom, int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            var (r, g, b, a) = Color.Lerp(top, bottom, y / (h - 1f)).ToBytes();
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+            }
+        }
+        return px;
+    }
+
+    private static byte[] PaintShape(int r, int blur, int ring, int size)
+    {
         var px = new byte[size * size * 4];
         float half = size / 2f;
         // Inner box of the shape: (edge - r) inside the border, so the corner arcs have radius r.
@@ -78,11 +99,7 @@ public sealed class UiShapes : IDisposable
                 int i = (y * size + x) * 4;
                 px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)(a * 255 + 0.5f);
             }
-        var tex = new UiTexture(size, size, px, $"shape r{r} b{blur} ring{ring}");
-        float border = edge;
-        s = new UiSprite(tex, null, new Vector4(border, border, border, border), tex.Name);
-        _cache[(r, blur, ring)] = s;
-        return s;
+        return px;
     }
 
     public void Dispose()
