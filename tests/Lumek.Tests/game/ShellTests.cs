@@ -136,6 +136,29 @@ public sealed class ShellTests : IDisposable
         Assert.Single(probe.Hits);
     }
 
+    [Fact]
+    public void The_shipped_heavy_ball_gets_one_push_along_its_aim_falls_in_an_arc_and_ends_on_the_floor()
+    {
+        var floor = Host.CreateNode("Floor");
+        floor.Position = new Vector3(0, -0.25f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30, 0.5f, 2);
+        var node = Resources.Instantiate("Shell/Impact", position: new Vector3(0, 2, 0),
+            rotation: Engine.MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY));
+        var shell = node.GetComponent<ShellImpact>()!;
+        var body = node.GetComponent<Rigidbody>()!;
+        Host.StepFrames(2);
+        Assert.False(shell.IsHit);
+        var push = body.Velocity.X;
+        Assert.InRange(push, 10.5f, 11.01f);
+        Assert.True(body.Velocity.Y < 0, "left to the physics, it falls");
+        Host.StepSeconds(0.3);
+        Assert.Equal(push, body.Velocity.X, 2);   // no second push
+        Assert.True(Host.StepUntil(() => shell.IsHit, 120));
+        // It drops 2 m in about 0.64 s: about 7 m ahead, on the floor (a trigger, it meets the floor a step into it).
+        Assert.InRange(node.Position.X, 6.2f, 7.4f);
+        Assert.InRange(node.Position.Y, -0.25f, 0.45f);
+    }
+
     public enum Ending { Nothing, Trail, Animation, AnimatorWithoutAction }
 
     [Theory]
