@@ -50,7 +50,7 @@ public sealed class CannonBreakableTests : IDisposable
         return n;
     }
 
-    public enum Between { Nothing, Wall, Rope, Cage, IgnoreHuman }
+    public enum Between { Nothing, Wall, Crate, Rope, Cage, IgnoreHuman }
 
     [Theory]
     [InlineData(Layer.Human, 5f, Between.Nothing, true)]
@@ -58,8 +58,10 @@ public sealed class CannonBreakableTests : IDisposable
     [InlineData(Layer.Human, 9.6f, Between.Nothing, true)]       // its near side within 10 m
     [InlineData(Layer.Human, 11f, Between.Nothing, false)]       // beyond the reach
     [InlineData(Layer.Human, -2f, Between.Nothing, false)]       // behind the muzzle
+    [InlineData(Layer.Human, 0.3f, Between.Nothing, false)]      // inside the cast's starting box, half a metre ahead
     [InlineData(Layer.Default, 5f, Between.Nothing, false)]      // the first thing is no actor
     [InlineData(Layer.Human, 5f, Between.Wall, false)]
+    [InlineData(Layer.Human, 5f, Between.Crate, false)]          // a loose body made in the same frame shields at once
     [InlineData(Layer.Human, 5f, Between.Rope, true)]
     [InlineData(Layer.Human, 5f, Between.Cage, true)]
     [InlineData(Layer.Human, 5f, Between.IgnoreHuman, true)]
@@ -68,7 +70,10 @@ public sealed class CannonBreakableTests : IDisposable
         var cannon = Cannon();
         Thing(layer, MuzzleAt.X + ahead);
         if (between != Between.Nothing)
-            Thing(between == Between.Wall ? Layer.Default : between.ToString(), MuzzleAt.X + 2f, width: 0.2f, height: 2f);
+        {
+            var shield = Thing(between is Between.Wall or Between.Crate ? Layer.Default : between.ToString(), MuzzleAt.X + 2f, width: 0.2f, height: 2f);
+            if (between == Between.Crate) shield.AddComponent<Rigidbody>().UseGravity = false;
+        }
         Host.StepFrames(3);
         Assert.Equal(fires ? 1 : 0, cannon.Shots);
         if (!fires) return;
