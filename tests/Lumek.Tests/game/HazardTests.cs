@@ -415,6 +415,38 @@ public class HazardTests
     }
 
     [Fact]
+    public void A_dropped_weight_falls_as_fast_as_a_free_fall_and_only_its_first_hard_landing_thuds_and_raises_dust()
+    {
+        using var stage = new ActorStage();
+        // Its foot is 0.975 m below its origin: placed on the floor it rests without a landing.
+        var w = Resources.Instantiate("Stage/Parts/Weight", position: new Vector3(5, 0.975f, 0));
+        var weight = w.GetComponent<LumekGame.App.Weight.Weight>()!;
+        var thud = w.Find("Thud")!.GetComponent<LumekGame.Core.SePlayer>()!;
+        int Dust() => stage.Host.FindAll<Engine.Rendering.ParticleSystem>().Count(p => p.Node.Name.StartsWith("WeightDust"));
+        stage.Host.StepFrames(30);
+        Assert.False(weight.HasLanded, "set down on the floor");
+
+        const float drop = 4f;
+        var body = w.GetComponent<Rigidbody>()!;
+        MoveTo(w, new Vector3(5, drop + 0.975f, 0));
+        body.Velocity = Vector3.Zero;
+        double start = stage.Host.Time.GameSeconds;
+        Assert.True(stage.StepUntil(() => weight.HasLanded, 200), "it lands");
+        double fell = stage.Host.Time.GameSeconds - start, free = Math.Sqrt(2 * drop / 9.81);
+        Assert.True(fell <= free * 1.1 + 0.02, $"it fell {fell:0.000} s, a free fall takes {free:0.000} s");
+        Assert.InRange(weight.LandedAt.Y, -0.05f, 0.05f);
+        Assert.Equal(1, thud.PlayCount);
+        Assert.Equal(1, Dust());
+
+        // Dropped again it only thuds the first time; the dust of the first landing settles and goes.
+        MoveTo(w, new Vector3(5, drop + 0.975f, 0));
+        body.Velocity = Vector3.Zero;
+        stage.Host.StepSeconds(3);
+        Assert.Equal(1, thud.PlayCount);
+        Assert.Equal(0, Dust());
+    }
+
+    [Fact]
     public void A_weight_dropped_on_the_human_kills_it_and_loses_the_stage()
     {
         using var stage = new ActorStage();
