@@ -107,6 +107,8 @@ public static class ProgramOptionsParser
                                 video=ready        every rewarded video is ready
                                 skin=N             wear skin N of the catalogue (granted)
                                 daily=N            the daily bonus stands at day N (the days before counted as claimed)
+                                coins=N            the player holds N coins (saved)
+                                versus=menu        the versus menu opens over the play scene
                                 popup=NAME[:N]     open that popup (a reward popup offering skin N)
                                 cut=FRAME:X,Y>X,Y;...  swipes in world units from that frame on
                                 replay=lose        --replay plays the solution's loss

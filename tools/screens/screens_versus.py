@@ -25,7 +25,7 @@ def panel_info(k, name, colour, amin, pos, flag):
     left = amin[0] < 0.5
     kids = [
         k.node("Disc", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0.5, 0.5), (36 if left else -36, 0), (64, 64)), k.image(colour, 32)], [
-            k.node("Avatar", [k.rect(size=(60, 60)), {"$type": "RawImage", "Color": "#FFFFFF", "RaycastTarget": False}], active=False),
+            k.node("Avatar", [k.rect(size=(60, 60)), {"$type": "RawImage", "Color": "#FFFFFF", "RaycastTarget": False, "Enabled": False}]),
         ]),
         k.node("Name", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0 if left else 1, 0.5), (76 if left else -76, 0), (170, 40))]
                + k.text(26, color="#FFFFFF", align="MiddleLeft" if left else "MiddleRight", value="", outline="#1A0D26", fit=170)),
@@ -170,3 +170,158 @@ def build(k):
         {"template": "UI/Screens/CoinCounter"},
     ])
     k.write_to(OUT, "RaceScreens", layer, "Every screen of the race scene in drawing order: HUD, countdown, banner, result, error, coin counter on top.")
+    build_menu(k)
+
+
+# ---------------------------------------------------------------- the versus menu scene
+
+CARD_W, CARD_H = 520, 176
+MODES = (("Easy", "green", 0), ("Normal", "orange", 1), ("Hard", "red", 2))
+
+
+def card(k, mode, colour, i, y):
+    """One difficulty: its name, wins, prize and fee, its play button, and the lock cover with the wins it needs."""
+    face, edge = k.PALETTE[colour]
+    path = f"MultipleMenu/Canvas/Cards/{mode}"
+    kids = [
+        k.shadow(34, 16, "44", -8),
+        k.node("Back", [k.stretch(), k.image(k.CREAM, 34)]),
+        k.node("Band", [k.rect((0, 0), (0, 1), (0, 0.5), (0, 0), (150, 0)), k.image(face, 34)], [
+            k.node("Name", [k.rect(pos=(0, 10), size=(136, 50))] + k.text(34, key="Multiple_" + mode, outline=edge, fit=130)),
+            k.node("Wins", [k.rect(pos=(0, -40), size=(136, 36))], [
+                k.icon("Star", "#FFE27A", 28, (-34, 0)),
+                k.node("Text", [k.rect(pos=(14, 0), size=(80, 34))] + k.text(28, value="0", align="MiddleLeft")),
+            ]),
+        ]),
+        k.node("Prize", [k.rect((0, 1), (0, 1), (0, 0.5), (172, -52), (200, 44))], [
+            k.icon("Coin", size=38, pos=(20, 0), amin=(0, 0.5)),
+            k.node("Text", [k.rect((0, 0.5), (0, 0.5), (0, 0.5), (46, 0), (150, 44))] + k.text(34, color="#E08A00", align="MiddleLeft", value="+0")),
+        ]),
+        k.node("Fee", [k.rect((0, 0), (0, 0), (0, 0.5), (172, 50), (200, 40))], [
+            k.node("Label", [k.rect((0, 0.5), (0, 0.5), (0, 0.5), (0, 0), (80, 36))] + k.text(24, color="#8A7A6A", bold=False, key="Multiple_Fee", align="MiddleLeft", fit=80)),
+            k.node("Text", [k.rect((0, 0.5), (0, 0.5), (0, 0.5), (84, 0), (110, 36))] + k.text(28, color="#C05A2A", align="MiddleLeft", value="--")),
+        ]),
+        k.button("BtnPlay", colour, 150, 84, icon_shape="Play", icon_size=44, place=k.place((1, 0.5), (-96, 0), 150, 84)),
+        k.node("Lock", [k.stretch(), k.image("#4A566BCC", 34, raycast=True)], [
+            k.icon("Lock", "#FFFFFF", 64, (0, 18)),
+            k.node("Text", [k.rect(pos=(0, -42), size=(300, 40))] + k.text(30, value="0/0")),
+        ], active=False),
+    ]
+    comp = {"$type": "ModeSelect", "_DataSystem": "Data/DataSystem", "_DataMultipleSystem": "Data/DataMultipleSystem", "_Mode": mode,
+            "_BtnPlay": f"@{path}/BtnPlay:Button", "_TextWin": f"@{path}/Band/Wins/Text:Text", "_TextAddCoin": f"@{path}/Prize/Text:Text",
+            "_TextCostCoin": f"@{path}/Fee/Text:Text", "_Lock": f"@{path}/Lock", "_TextLock": f"@{path}/Lock/Text:Text"}
+    return k.node(mode, [k.rect((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, y), (CARD_W, CARD_H)), "CanvasGroup", comp], kids)
+
+
+def matching(k):
+    spinner = k.node("Spinner", [k.rect(pos=(0, 40), size=(120, 120)), k.image("#FFC23C", 60)], [
+        k.node("Hole", [k.rect(size=(80, 80)), k.image(k.CREAM, 40)]),
+        k.node("Gap", [k.rect((0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (30, 24)), k.image(k.CREAM)]),
+    ])
+    panel = k.panel(520, 420, 0, "Multiple_Matching", "blue", [
+        spinner,
+        k.node("Text", [k.rect(pos=(0, -60), size=(440, 44))] + k.text(30, color=k.INK, key="Multiple_Searching", fit=440)),
+        k.button("ButtonCancel", "slate", 220, 84, label_key="Multiple_Cancel", font=34, place=k.place((0.5, 0), (0, 70), 220, 84)),
+    ])
+    return k.screen("Matching", [k.node("Dim", [k.stretch(), k.image("#101A2C99", raycast=True)]), panel], fields={
+        "_DataAvatar": "Data/DataAvatar", "_DataMultipleSystem": "Data/DataMultipleSystem", "_DataSystem": "Data/DataSystem",
+        "_Spinner": "@Root/Panel/Spinner"})
+
+
+def splash_panel(k, name, colour, y, flag):
+    kids = [
+        k.shadow(40, 16, "55", -8),
+        k.node("Back", [k.stretch(), k.image(colour, 40)]),
+        k.node("Disc", [k.rect((0, 0.5), (0, 0.5), (0.5, 0.5), (100, 0), (150, 150)), k.image("#FFFFFF", 75)], [
+            k.node("Avatar", [k.rect(size=(146, 146)), {"$type": "RawImage", "Color": "#FFFFFF", "RaycastTarget": False, "Enabled": False}]),
+        ]),
+        k.node("Name", [k.rect((0, 0.5), (0, 0.5), (0, 0.5), (196, 14), (300, 56))] + k.text(40, align="MiddleLeft", value="", outline="#1A0D26", fit=300)),
+    ]
+    if flag:
+        kids.append(k.node("Flag", [k.rect((0, 0.5), (0, 0.5), (0, 0.5), (198, -40), (60, 40)), k.image("#FFFFFF")]))
+    return k.node(name, [k.rect(pos=(0, y), size=(540, 200))], kids)
+
+
+def versus_splash(k):
+    vs = k.node("Vs", [k.rect(size=(150, 150)), k.image("#FFC23C", 75)], [
+        k.node("Text", [k.rect(size=(140, 110))] + k.text(72, key="Multiple_Vs", outline="#D99A1E", fit=130))])
+    back = k.node("Back", [k.stretch(), k.image("#2A1F3A")])
+    return k.screen("Versus", [back, splash_panel(k, "Player", "#4A9DFF", 230, False), vs, splash_panel(k, "Rival", "#FF6B6B", -230, True)], fields={
+        "_DataMultipleSystem": "Data/DataMultipleSystem",
+        "_UserInfoUI": [info_fields("Root/Player", False), info_fields("Root/Rival", True)]})
+
+
+def name_setting(k):
+    field = k.node("Input", [k.rect(pos=(0, 20), size=(420, 80)), k.image(k.WELL, 24, raycast=True),
+                             {"$type": "InputField", "TextComponent": "@Root/Panel/Input/Text:Text", "Placeholder": "@Root/Panel/Input/Hint:Text",
+                              "CharacterLimit": 12}], [
+        k.node("Text", [k.stretch(20, 20, 6, 6)] + k.text(34, color=k.INK, align="MiddleLeft", value="")),
+        k.node("Hint", [k.stretch(20, 20, 6, 6)] + k.text(30, color="#B0A090", bold=False, align="MiddleLeft", key="Multiple_NameHint")),
+    ])
+    panel = k.panel(520, 400, 0, "Multiple_NameTitle", "purple", [
+        field,
+        k.button("BtnDecide", "green", 220, 84, label_key="Multiple_Ok", font=36, place=k.place((0.5, 0), (0, 70), 220, 84)),
+        k.button("ButtonClose", "red", 68, 68, icon_shape="Close", icon_size=36, place=k.place((1, 1), (-30, -30), 68, 68)),
+    ])
+    return k.screen("NameSetting", [k.node("Dim", [k.stretch(), k.image("#101A2C99", raycast=True)]), panel], fields={
+        "_Input": "@Root/Panel/Input:InputField", "_BtnDecide": "@Root/Panel/BtnDecide:Button"})
+
+
+def menu_scene(k):
+    cards = k.node("Cards", [k.stretch()], [card(k, m, c, i, 116 - i * (CARD_H + 24)) for m, c, i in MODES])
+    name_btn = k.node("BtnName", [k.place((0.5, 1), (0, -250), 360, 64), {"$type": "Button", "PressedScale": 0.94, "Transition": "None"}], [
+        k.node("Back", [k.stretch(), k.image("#FFFFFF", 32, raycast=True)]),
+        k.icon("Gear", "#8A7A6A", 34, (150, 0)),
+        k.node("Text", [k.rect(pos=(-16, 0), size=(280, 50))] + k.text(32, color=k.INK, value="", fit=280)),
+    ])
+    wins = k.node("Wins", [k.place((0.5, 1), (0, -322), 360, 44)], [
+        k.icon("Star", "#FFC23C", 36, (-70, 0)),
+        k.node("Label", [k.rect(pos=(-10, 0), size=(90, 40))] + k.text(28, color=k.INK, key="Multiple_Wins", fit=90)),
+        k.node("Text", [k.rect(pos=(80, 0), size=(90, 40))] + k.text(32, color="#E08A00", value="0", align="MiddleLeft")),
+    ])
+    online = k.node("Online", [k.place((0.5, 0), (0, 70), 420, 44)], [
+        k.node("Dot", [k.rect((0, 0.5), (0, 0.5), (0.5, 0.5), (20, 0), (18, 18)), k.image("#4CC76A", 9)]),
+        k.node("Label", [k.rect((0, 0.5), (0, 0.5), (0, 0.5), (40, 0), (240, 40))] + k.text(26, color="#5A7A96", bold=False, key="Multiple_Online", align="MiddleLeft", fit=240)),
+        k.node("Text", [k.rect((1, 0.5), (1, 0.5), (1, 0.5), (0, 0), (130, 40)), {"$type": "NumberOfUsers", "_DataMultipleSystem": "Data/DataMultipleSystem"}]
+               + k.text(30, color="#2F6FD0", value="", align="MiddleRight")),
+    ])
+    title = k.node("Title", [k.place((0.5, 1), (0, -160), 440, 100)], [
+        k.shadow(36, 14, "44", -6),
+        k.node("Base", [k.stretch(), k.image("#D9652A", 38)]),
+        k.node("Top", [k.stretch(0, 0, 0, 9), k.image("#FF8A3D", 38)]),
+        k.node("Text", [k.rect(pos=(0, 4.5), size=(400, 90))] + k.text(50, key="Multiple_Title", outline="#D9652A", fit=400)),
+    ])
+    canvas = k.node("Canvas", [k.stretch(), {"$type": "CanvasScaler", "ReferenceResolution": [640, 1136], "MatchWidthOrHeight": 0},
+                               {"$type": "Canvas", "SortOrder": 20}, "CanvasGroup", "CanvasAspectSetter", "SafeAreaSetter"], [
+        k.node("Background", [k.stretch(), k.image("#D8ECF8")]),
+        k.node("Glow", [k.rect((0.5, 1), (0.5, 1), (0.5, 1), (0, 0), (900, 560)), k.image("#EAF5FC", 280)]),
+        k.button("BtnBack", "blue", 88, 88, icon_shape="Back", icon_size=46, place=k.place((0, 1), (64, -64), 88, 88)),
+        k.node("Coin", [k.rect((1, 1), (1, 1), (1, 1), (-22, -26), (210, 70))]),
+        title, name_btn, wins, cards, online,
+        k.node("Popups", [k.stretch()], [
+            {"template": "UI/Versus/Matching"}, {"template": "UI/Versus/Versus"}, {"template": "UI/Versus/NameSetting"},
+            {"template": "UI/Screens/Error"},
+        ]),
+        k.node("AvatarIcons", [k.rect(), {"$type": "AvatarIconController", "_DataAvatar": "Data/DataAvatar",
+                                          "_Icon1P": "@MultipleMenu/Canvas/AvatarIcons/Icon1P:AvatarIcon",
+                                          "_Icon2P": "@MultipleMenu/Canvas/AvatarIcons/Icon2P:AvatarIcon"}], [
+            {"template": "UI/AvatarIcon", "name": "Icon1P"}, {"template": "UI/AvatarIcon", "name": "Icon2P"}]),
+        {"template": "UI/Screens/CoinCounter"},
+    ])
+    btns = [f"@MultipleMenu/Canvas/Cards/{m}/BtnPlay:Button" for m, _, _ in MODES] + ["@MultipleMenu/Canvas/BtnBack:Button", "@MultipleMenu/Canvas/BtnName:Button"]
+    root = {"$comment": "The versus menu, over the mode menu or alone after a race: name, wins, the three difficulties, players online; matching and the splash.",
+            "name": "MultipleMenu",
+            "components": [
+                {"$type": "MultipleMenu", "_DataAvatar": "Data/DataAvatar", "_Btns": btns, "_Coin": "@MultipleMenu/Canvas/Coin:RectTransform",
+                 "_TextWinNum": "@MultipleMenu/Canvas/Wins/Text:Text"},
+                {"$type": "UserNameRes", "_Json": "Multiple/UserName"}],
+            # Over the mode menu these are the menu's own already; a second one removes its own node, so they sit apart.
+            "children": [k.node("Managers", ["UIManager", "FadeManager", {"$type": "TextData", "_JsonFile": "Text/TextData.json"}]), canvas]}
+    return root
+
+
+def build_menu(k):
+    k.write_to(OUT, "Matching", matching(k), "The search for a rival: a spinner and Cancel; after a short wait the rival is made and the fee taken.")
+    k.write_to(OUT, "Versus", versus_splash(k), "The versus splash: the player above, the rival below, while the race loads.")
+    k.write_to(OUT, "NameSetting", name_setting(k), "The versus name entry (12 characters at most).")
+    k.write_scene("MultipleMenu", [menu_scene(k)])
