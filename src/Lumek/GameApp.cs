@@ -41,6 +41,7 @@ public static class GameApp
         }
         if (options.RecordFile is { } record) App.Game.StageRecorder.Install(host, record);
         App.Presenter.DevScreens.Apply(host, options.Dev);
+        App.Presenter.Multiple.DevVersus.Apply(host, options.Dev);
         App.Game.DevStage.Apply(host, options.Dev);
         var director = SceneDirector.Of(host);
         var op = options.Scene is null ? director.LoadAsync(0)

@@ -32,6 +32,7 @@ public sealed class EntryGateTests : IDisposable
     {
         BuiltScenes.Suppose(host, "Menu", "Menu", true);
         BuiltScenes.Suppose(host, "MultipleMenu", "MultipleMenu", true);
+        BuiltScenes.Suppose(host, BuiltScenes.RaceScene.Scene, BuiltScenes.RaceScene.Root, true);
     }
 
     private void StartAtTitle(Action<SaveManager.GameData>? save = null)

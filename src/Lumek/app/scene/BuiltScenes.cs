@@ -48,10 +48,17 @@ public static class BuiltScenes
         _ => null,
     };
 
-    /// <summary>Whether a mode can be played: the Normal and Bonus stages always, Cat and versus once their menu is built.</summary>
+    /// <summary>
+    /// Whether a mode can be played: the Normal and Bonus stages always, Cat once its menu is built, versus once its
+    /// menu and its race scene are (the menu leads straight into the race).
+    /// </summary>
     public static bool ModeBuilt(GameHost host, GameMode mode)
     {
         if (mode is GameMode.Normal or GameMode.Bonus) return true;
+        if (mode == GameMode.Multiple && !SceneBuilt(host, RaceScene.Scene, RaceScene.Root)) return false;
         return EntryOf(mode) is { } entry && SceneBuilt(host, entry.Scene, entry.Root);
     }
+
+    /// <summary>The versus race's scene and root component, reached from the versus menu.</summary>
+    public static readonly (string Scene, string Root) RaceScene = ("Multiple", "Multiple");
 }

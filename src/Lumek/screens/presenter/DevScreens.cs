@@ -30,7 +30,6 @@ public static class DevScreens
         }
         if (dev.TryGetValue("skin", out var skin)) WearSkin(host, skin);
         DailyBonus.DevDaily.Apply(host, dev);
-        Multiple.DevVersus.Apply(host, dev);
         if (!dev.TryGetValue("status", out var text)) return;
         // Names only: a number would be taken as any value of the enumeration, defined or not.
         var target = Enum.GetValues<GameStatus>().FirstOrDefault(s => string.Equals(s.ToString(), text.Trim(), StringComparison.OrdinalIgnoreCase), (GameStatus)(-1));

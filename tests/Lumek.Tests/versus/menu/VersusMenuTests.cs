@@ -272,6 +272,18 @@ public sealed class VersusMenuTests : IDisposable
         Assert.Equal("****", Save.Multiple.Name);
     }
 
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public void Versus_counts_as_built_only_with_both_its_menu_and_its_race(bool menu, bool race, bool built)
+    {
+        using var host = new HeadlessHost();
+        BuiltScenes.Suppose(host, "MultipleMenu", "MultipleMenu", menu);
+        BuiltScenes.Suppose(host, "Multiple", "Multiple", race);
+        Assert.Equal(built, BuiltScenes.ModeBuilt(host, GameMode.Multiple));
+    }
+
     private static string ForbiddenWordsSample()
     {
         foreach (var w in new[] { "fuck", "shit", "操", "傻逼", "admin" })
