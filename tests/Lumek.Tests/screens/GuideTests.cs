@@ -191,6 +191,12 @@ public sealed class GuideMenuTests : IDisposable
             layer.Find(GuidePanel.PanelName)!);
     }
 
+    private static Engine.UI.Rect CaptionRect()
+    {
+        var view = LayerManager.getInst().getLayer("Guide")!.Node.Children.Last(c => !c.IsDestroyPending);
+        return RectTransform.Of(view.Find("n3")!).ScreenRect;
+    }
+
     private static Vector2 FrameCentre()
     {
         var view = LayerManager.getInst().getLayer("Guide")!.Node.Children.Last(c => !c.IsDestroyPending);
@@ -207,6 +213,7 @@ public sealed class GuideMenuTests : IDisposable
         Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Zavel));
         Assert.True(blocker.ActiveSelf);
         Assert.True(Vector2.Distance(RectTransform.Of(cat).ScreenRect.Center, FrameCentre()) < 1f);
+        Assert.True(CaptionRect().YMin > RectTransform.Of(cat).ScreenRect.YMax, "the caption stands clear above the card");
 
         // The exit question's pause is not undone by the guide.
         _host.Time.TimeScale = 0;

@@ -165,11 +165,11 @@ public partial class GuideUI_Battle_Missile : BaseSprite
         {
             case GuideType.Interest:
                 Caption("Guide_Battle");
-                PlaceCaption(point + new Vector2(0, CaptionRise));
+                PlaceCaption(point + new Vector2(0, RiseOver(CaptionRise)));
                 break;
             case GuideType.Zavel:
                 Caption("Guide_Cat");
-                PlaceCaption(point + new Vector2(0, CaptionRise));
+                PlaceCaption(point + new Vector2(0, RiseOver(CaptionRise)));
                 break;
             case GuideType.Playingmethod:
                 if (_pointer is not null)
@@ -178,7 +178,7 @@ public partial class GuideUI_Battle_Missile : BaseSprite
                     _pointer.Position = point;
                     (_pointer as ViewComponent)?.GetTransition("t0")?.Play();
                 }
-                PlaceCaption(point + new Vector2(0, CaptionRiseWithHand));
+                PlaceCaption(point + new Vector2(0, RiseOver(CaptionRiseWithHand)));
                 Caption("Guide_More");
                 break;
         }
@@ -186,6 +186,13 @@ public partial class GuideUI_Battle_Missile : BaseSprite
 
     /// <summary>Margin the caption box keeps from the screen's edges.</summary>
     public const float CaptionMargin = 16f;
+
+    /// <summary>The caption's rise over the target's centre: <paramref name="rise"/>, or more for a tall target, so the box never covers the frame.</summary>
+    private float RiseOver(float rise)
+    {
+        var clear = FrameSize.Y * 0.5f + (Text?.Size.Y ?? 0) * 0.5f + CaptionMargin;
+        return MathF.Max(rise, clear);
+    }
 
     /// <summary>Puts the caption box at <paramref name="at"/>, moved in as far as it takes to stand whole on the screen.</summary>
     private void PlaceCaption(Vector2 at)
