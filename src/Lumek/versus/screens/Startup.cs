@@ -2,6 +2,7 @@ using Engine;
 using Engine.Tweens;
 using Engine.UI;
 using LumekGame.App.Game;
+using LumekGame.App.Scene;
 using LumekGame.Core;
 using R3;
 
@@ -10,7 +11,8 @@ namespace LumekGame.App.Presenter.Multiple;
 /// <summary>
 /// The race's countdown: it opens when the race is held at Startup, counts down from at most 3, sets Play at 0 and
 /// shows "GO!" for half a second before fading it out and closing. An error while it counts (the race set back to
-/// Top) stops it: that race never starts.
+/// Top) stops it: that race never starts. While the race is loaded behind another scene (the versus splash), the
+/// count waits until the race is the scene shown.
 /// </summary>
 public class Startup : UIBase
 {
@@ -67,6 +69,8 @@ public class Startup : UIBase
 
     private void Count()
     {
+        // A race loaded behind the versus splash holds its count until the race is the scene shown.
+        if (!IsShownScene()) return;
         _t -= Host.Time.DeltaTime;
         Show();
         if (_t > 0) return;
@@ -82,6 +86,12 @@ public class Startup : UIBase
             if (i == 0) fade.OnComplete(Close);
         }
         if (_CgGo.Count == 0) Close();
+    }
+
+    private bool IsShownScene()
+    {
+        if (SceneManager.Instance is not { } scenes || Node.Scene is not { } mine) return true;
+        return string.IsNullOrEmpty(scenes.ActiveName) || scenes.ActiveName == mine.Name;
     }
 
     private void Show()

@@ -48,7 +48,8 @@ public sealed class RaceScreensFixture : IDisposable
         }
     }
 
-    public RaceScreensFixture(int coins = 0, Mode mode = Mode.Easy)
+    /// <param name="behind">The race is loaded behind the versus menu (its splash), not yet the scene shown.</param>
+    public RaceScreensFixture(int coins = 0, Mode mode = Mode.Easy, bool behind = false)
     {
         Race = new RaceFixture(1, GameStatus.Init, withCutter: false);
         Data.Use(Host);
@@ -60,14 +61,18 @@ public sealed class RaceScreensFixture : IDisposable
         var table = text.AddComponent<TextData>();
         table._JsonFile = "Text/TextData.json";
         Host.Spawn(text);
-        Root = Host.CreateNode("Race").AddComponent<StandInRace>();
         ScreenAds.OpenPlaque = Plaques.Add;
         // The race registers as the scene it stands for, as a race root does, and sees the changes it asks for.
+        if (behind) Scenes.Add("MultipleMenu");
         Scenes.Add("Multiple").Subscribe(p =>
         {
             if (p.Event == SceneEvent.PreLoad) Changes.Add((p.Name, null));
             else if (p.Event == SceneEvent.Loaded && Changes.Count > 0 && Changes[^1].Name == p.Name) Changes[^1] = (p.Name, p.Param);
         });
+        _scene = Host.CreateScene("Multiple", 5);
+        var race = new Node("Race");
+        Root = race.AddComponent<StandInRace>();
+        Host.Spawn(race, _scene);
 
         Race.MakeMatch(mode);
         Save.Game.Coin = coins;
@@ -80,6 +85,8 @@ public sealed class RaceScreensFixture : IDisposable
         Screens.SetParent(canvas, keepWorldPose: false);
         _canvas = canvas;
     }
+
+    private readonly Engine.Scene _scene;
 
     private readonly Node _canvas;
 
@@ -97,7 +104,7 @@ public sealed class RaceScreensFixture : IDisposable
         if (!_begun)
         {
             _begun = true;
-            Host.Spawn(_canvas);
+            Host.Spawn(_canvas, _scene);
             Host.StepFrames();
         }
         if (status is { } s)

@@ -57,6 +57,21 @@ public sealed class RaceScreensTests
     }
 
     [Fact]
+    public void A_race_loaded_behind_the_splash_holds_its_countdown_until_it_is_the_scene_shown()
+    {
+        using var f = new RaceScreensFixture(behind: true);
+        f.Begin(GameStatus.Startup);
+        f.Host.StepSeconds(5);
+        Assert.Equal(GameStatus.Startup, f.Game.Status);
+        Assert.Equal("3", f.Screen<Startup>()._TextCountdown!.Value);
+        f.Scenes.Change("Multiple", true, null);
+        f.Host.StepSeconds(2.5);
+        Assert.Equal(GameStatus.Startup, f.Game.Status);
+        f.Host.StepSeconds(0.6);
+        Assert.Equal(GameStatus.Play, f.Game.Status);
+    }
+
+    [Fact]
     public void An_error_during_the_countdown_stops_it_and_the_race_never_starts()
     {
         using var f = new RaceScreensFixture();
