@@ -63,25 +63,26 @@ public sealed class EntryGateTests : IDisposable
         StartAtTitle();
         var top = Host.FindFirst<Top>(includeInactive: true)!;
         Assert.True(top.IsShow);
-        // The mode menu is a stand-in today; the skin gallery, the daily bonus, the settings popup and the hub scene
-        // are built, and the hub's button waits for a game other than this one.
-        Assert.False(Entry(top, "MenuEntry").ActiveSelf, "MenuEntry");
+        // The mode menu, the skin gallery, the daily bonus, the settings popup and the hub scene are built, and the
+        // hub's button waits for a game other than this one.
+        Assert.True(Entry(top, "MenuEntry").ActiveSelf, "MenuEntry");
         Assert.True(Entry(top, "SkinEntry").ActiveSelf);
         Assert.True(Entry(top, "SignEntry").ActiveSelf);
         Assert.True(Entry(top, "HubEntry").ActiveSelf);
         Assert.False(top._BtnBack!.Node.ActiveSelf);
         var settings = top.Node.GetComponentsInChildren<OpenPopupButton>(includeInactive: true).Single().Node;
         Assert.True(settings.ActiveInHierarchy);
-        // The rows beside PLAY lay out only what shows: settings closes up to PLAY instead of keeping the modes' slot.
+        // The rows beside PLAY lay out only what shows: the first way that shows sits close to PLAY.
         Canvas.ForceUpdateCanvases(Host);
         var play = RectTransform.Of(top._BtnStart!.Node).ScreenRect;
-        var gap = RectTransform.Of(settings).ScreenRect.X - (play.X + play.Width);
+        var nearest = new[] { Entry(top, "MenuEntry"), settings }.Where(n => n.ActiveInHierarchy).Min(n => RectTransform.Of(n).ScreenRect.X);
+        var gap = nearest - (play.X + play.Width);
         Assert.InRange(gap, 0f, 30f);
 
         // Every gate in the play scene, opened or not yet, answers "not built" for exactly the stand-ins.
         var gates = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<EntryGate>(includeInactive: true)).ToList();
         Assert.Contains(gates, g => g.Scene == "Skin" && g.Node.Name == "BtnSkin"); // the result's
-        bool built(EntryGate g) => g.Scene is "Skin" or "Main" || g.Page.Length > 0 || g.Popup == "DailyBonus";
+        bool built(EntryGate g) => g.Scene is "Skin" or "Main" or "Menu" || g.Page.Length > 0 || g.Popup == "DailyBonus";
         Assert.All(gates, g => Assert.Equal(built(g), g.TargetBuilt()));
         Assert.All(gates.Where(g => g.Node.ActiveSelf && g.IsOpen), g => Assert.True(g.TargetBuilt()));
         Assert.False(MiniGameHub.Of(Host).HaveSubGame);
@@ -160,6 +161,9 @@ public sealed class EntryGateTests : IDisposable
     {
         var data = Shipped.Tables().System;
         var both = Math.Max(data.UnlockCat, data.UnlockMultiple);
+        // As if neither mode menu were built yet.
+        BuiltScenes.Suppose(Host, "Menu", "Menu", false);
+        BuiltScenes.Suppose(Host, "MultipleMenu", "MultipleMenu", false);
         StartAtTitle(g => { g.PlayingStageNo = both; g.StageDisplayNo = both; });
         // No announcement is due, so the stage screens' native ad box is not held back for one.
         Assert.False(MyLoadMsgAD.dontShow);

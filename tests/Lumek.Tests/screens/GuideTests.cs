@@ -80,7 +80,7 @@ public sealed class GuideTests : IDisposable
 
     private Top StartAtTitle(bool menuBuilt, bool cutHintSeen = false)
     {
-        if (menuBuilt) BuiltScenes.Suppose(Host, "Menu", "Menu", true);
+        BuiltScenes.Suppose(Host, "Menu", "Menu", menuBuilt);
         if (cutHintSeen)
         {
             Host.MakeCurrent();

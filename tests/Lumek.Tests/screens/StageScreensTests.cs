@@ -89,6 +89,9 @@ public sealed class StageScreensTests : IDisposable
     [Fact]
     public void The_title_opens_at_Top_and_a_press_on_start_plays_from_the_next_frame()
     {
+        // A player past the guide to the mode menu, whose pointer would hold every other button of the title.
+        Host.MakeCurrent();
+        Vosk.GameData.SetInt(QuillonGUIDE.GuideKeys.Zavel, 1);
         Start(TwoStageRecords, GameController.TransitionType.Top);
         Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Top, 30));
         var top = Screen<Top>();

@@ -46,7 +46,9 @@ public class Failed : UIBase
 
         _BtnRestart?.OnClickAsObservable().Where(_ => IsShow).Take(1).Subscribe(_ =>
         {
-            GameController.Instance?.SetStatus(GameStatus.Play);
+            // A Cat stage is only reloaded: back in Play its living cats would walk on with the dead one still
+            // counted, and the stage could never be won.
+            if (_mode != GameMode.Cat) GameController.Instance?.SetStatus(GameStatus.Play);
             Close();
         }).AddTo(this);
     }
