@@ -109,8 +109,12 @@ public partial class Animator
         if (_next is not null) FireEvents(_next);
 
         if (_next is not null && _transitionElapsed >= _transition!.Duration) FinishTransition();
+        // A listener of a state's exit or entry may switch the animator off (its object goes inactive): it then
+        // stands reset, and this step ends there.
+        if (_current is null) return;
         if (_next is null) TryStartTransition(c);
         else if (_transition!.Interruption == TransitionInterruption.Next) TryInterrupt(c);
+        if (_current is null) return;
 
         _update.OnNext(new AnimatorStateEvent(this, Info(_current!)));
         if (_next is not null) _update.OnNext(new AnimatorStateEvent(this, Info(_next)));

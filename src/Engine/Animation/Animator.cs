@@ -146,6 +146,7 @@ public partial class Animator : Component
         var c = Controller;
         if (c is null || !IsAttached) return;
         Step(c, deltaSeconds * Speed);
+        if (_current is null) return;          // switched off by one of its own state listeners
         WritePose();
     }
 

@@ -34,6 +34,25 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_listener_of_a_state_exit_may_switch_the_animator_off_and_it_starts_afresh_when_switched_on()
+    {
+        using var f = new AnimationFixture().Standard();
+        var (root, anim, _) = Actor(f);
+        anim.OnStateExitAsObservable().Where(e => e.State.IsName("Hang")).Subscribe(_ => root.SetActive(false));
+        using var errors = Log.Capture(LogLevel.Error);
+        f.Host.StepFrames(2);
+        anim.SetTrigger("Release");
+        f.Host.StepFrames(3);
+        Assert.Empty(errors.Lines);
+        Assert.False(root.ActiveSelf);
+
+        root.SetActive(true);
+        f.Host.StepFrames(1);
+        Assert.Equal("Hang", anim.GetCurrentStateInfo().Name);
+        Assert.Empty(errors.Lines);
+    }
+
+    [Fact]
     public void States_move_on_a_trigger_an_exit_time_and_a_bool_and_report_name_tag_and_normalised_time()
     {
         using var f = new AnimationFixture().Standard();

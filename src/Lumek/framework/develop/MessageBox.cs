@@ -36,7 +36,7 @@ public class MessageBox : UIBase
     }
 }
 
-/// <summary>Shows one text of the table on its text, and again whenever the language changes.</summary>
+/// <summary>Shows one text of the table on its text (or on its text in the world), and again whenever the language changes.</summary>
 public class TextKey : Component
 {
     public string Key = "";
@@ -53,5 +53,6 @@ public class TextKey : Component
     {
         _shownFor = TextData.LanguageCode;
         if (Node.GetComponent<Text>() is { } t) t.Value = TextData.Get(Key);
+        else if (Node.GetComponent<Engine.Rendering.TextMesh>() is { } m) m.Text = TextData.Get(Key);
     }
 }

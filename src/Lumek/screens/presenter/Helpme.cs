@@ -37,7 +37,9 @@ public class Helpme : Component
             {
                 Node.SetLocalPositionX(-Node.LocalPosition.X);
                 Node.SetScaleX(-Node.LocalScale.X);
-                if (Node.GetChildText() is { } label) label.Node.SetScaleX(-1f * MathF.Abs(label.Node.LocalScale.X));
+                // The label (a UI text, or a text standing in the world) turns back so that it still reads.
+                var label = Node.GetChildText()?.Node ?? Node.GetComponentInChildren<Engine.Rendering.TextMesh>(includeInactive: true)?.Node;
+                label?.SetScaleX(-1f * MathF.Abs(label.LocalScale.X));
             }
         }
 
