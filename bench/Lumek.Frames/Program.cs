@@ -99,6 +99,12 @@ public static class Program
         public double Worst => Ms.Length == 0 ? 0 : Ms.Max();
         public int WorstAt => Array.IndexOf(Ms, Worst);
 
+        /// <summary>The slowest frame of play, before the decision.</summary>
+        public double Play => (Decided < 0 ? Ms : Ms.Take(Decided)).DefaultIfEmpty().Max();
+
+        /// <summary>The slowest frame after the second that follows the decision (the next stage's start and its screens).</summary>
+        public double Next => Decided < 0 ? 0 : Ms.Skip(Decided + 60).DefaultIfEmpty().Max();
+
         /// <summary>The slowest of the frames from the decision to one second after it (the clear and what it sets off).</summary>
         public double Clear => Decided < 0 ? 0 : Ms.Skip(Decided).Take(60).DefaultIfEmpty().Max();
 
@@ -118,7 +124,7 @@ public static class Program
             return s.Length == 0 ? 0 : s[s.Length / 2];
         }
 
-        public string Summary() => F($"median {Median:0.000} p99 {P99:0.000} worst {Worst:0.000} (frame {WorstAt}) clear {Clear:0.000} ms, {Status} at {Decided}");
+        public string Summary() => F($"median {Median:0.000} p99 {P99:0.000} worst {Worst:0.000} (frame {WorstAt}) play {Play:0.000} clear {Clear:0.000} next {Next:0.000} ms, {Status} at {Decided}");
 
         public string Encode() => F($"FRAMES {Status} {Decided} ") + string.Join(",", Ms.Select(m => m.ToString("0.0000", CultureInfo.InvariantCulture)));
 
@@ -210,14 +216,15 @@ public static class Program
 
     private static void Print(List<(string Stage, Run? Warm, Run? Fresh)> table)
     {
-        Console.WriteLine("Frame times in ms (headless: game logic and physics); clear = slowest frame of the second after the decision.");
-        Console.WriteLine($"{"stage",-16} {"frames",6} | {"warm med",8} {"p99",7} {"worst",7} {"clear",7} | {"fresh med",9} {"p99",7} {"worst",7} {"clear",7} {"1st300",7} | {"med x",5}");
+        Console.WriteLine("Frame times in ms (headless: game logic and physics). worst = slowest frame of the run, play = slowest before the decision,");
+        Console.WriteLine("clear = slowest of the second from the decision on, next = slowest after that (the next stage's start); 1st300 = median of the first 300 frames.");
+        Console.WriteLine($"{"stage",-16} {"frames",6} | {"warm med",8} {"p99",7} {"worst",7} {"play",7} {"clear",7} {"next",7} | {"fresh med",9} {"p99",7} {"worst",7} {"play",7} {"clear",7} {"next",7} {"1st300",7} | {"med x",5}");
         foreach (var (stage, w, f) in table)
         {
             string Cell(Run? r, Func<Run, double> v, int width) => r is null ? "-".PadLeft(width) : v(r).ToString("0.000", CultureInfo.InvariantCulture).PadLeft(width);
             var ratio = w is not null && f is not null && w.Median > 0 ? (f.Median / w.Median).ToString("0.00", CultureInfo.InvariantCulture) : "-";
-            Console.WriteLine($"{stage,-16} {(w ?? f)?.Ms.Length ?? 0,6} | {Cell(w, r => r.Median, 8)} {Cell(w, r => r.P99, 7)} {Cell(w, r => r.Worst, 7)} {Cell(w, r => r.Clear, 7)}"
-                + $" | {Cell(f, r => r.Median, 9)} {Cell(f, r => r.P99, 7)} {Cell(f, r => r.Worst, 7)} {Cell(f, r => r.Clear, 7)} {Cell(f, r => r.First300, 7)} | {ratio,5}");
+            Console.WriteLine($"{stage,-16} {(w ?? f)?.Ms.Length ?? 0,6} | {Cell(w, r => r.Median, 8)} {Cell(w, r => r.P99, 7)} {Cell(w, r => r.Worst, 7)} {Cell(w, r => r.Play, 7)} {Cell(w, r => r.Clear, 7)} {Cell(w, r => r.Next, 7)}"
+                + $" | {Cell(f, r => r.Median, 9)} {Cell(f, r => r.P99, 7)} {Cell(f, r => r.Worst, 7)} {Cell(f, r => r.Play, 7)} {Cell(f, r => r.Clear, 7)} {Cell(f, r => r.Next, 7)} {Cell(f, r => r.First300, 7)} | {ratio,5}");
         }
         var warm = table.Where(r => r.Warm is not null).ToList();
         var both = table.Where(r => r.Warm is not null && r.Fresh is not null).ToList();
@@ -225,7 +232,9 @@ public static class Program
         {
             var worst = warm.MaxBy(r => r.Warm!.Worst);
             var clear = warm.MaxBy(r => r.Warm!.Clear);
-            Console.WriteLine(F($"worst warm frame: {worst.Warm!.Worst:0.000} ms ({worst.Stage}, frame {worst.Warm.WorstAt}); worst warm clear: {clear.Warm!.Clear:0.000} ms ({clear.Stage})"));
+            var play = warm.MaxBy(r => r.Warm!.Play);
+            var next = warm.MaxBy(r => r.Warm!.Next);
+            Console.WriteLine(F($"worst warm frame: {worst.Warm!.Worst:0.000} ms ({worst.Stage}, frame {worst.Warm.WorstAt}); of play: {play.Warm!.Play:0.000} ms ({play.Stage}); of a clear: {clear.Warm!.Clear:0.000} ms ({clear.Stage}); of a next stage's start: {next.Warm!.Next:0.000} ms ({next.Stage})"));
             Console.WriteLine(F($"warm p99 over stages: max {warm.Max(r => r.Warm!.P99):0.000} ms"));
         }
         if (both.Count > 0)
@@ -239,7 +248,8 @@ public static class Program
         if (fresh.Count > 0)
         {
             var worst = fresh.MaxBy(r => r.Fresh!.Worst);
-            Console.WriteLine(F($"worst fresh frame: {worst.Fresh!.Worst:0.000} ms ({worst.Stage}, frame {worst.Fresh.WorstAt})"));
+            var clear = fresh.MaxBy(r => r.Fresh!.Clear);
+            Console.WriteLine(F($"worst fresh frame: {worst.Fresh!.Worst:0.000} ms ({worst.Stage}, frame {worst.Fresh.WorstAt}); of a clear: {clear.Fresh!.Clear:0.000} ms ({clear.Stage}); fresh p99 over stages: max {fresh.Max(r => r.Fresh!.P99):0.000} ms"));
         }
     }
 

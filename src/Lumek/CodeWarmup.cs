@@ -16,8 +16,11 @@ namespace LumekGame;
 /// </summary>
 public sealed class CodeWarmup : IDisposable
 {
-    /// <summary>The stages rehearsed, in order: the one with the most ropes and links, then those with the most moving parts.</summary>
-    public static readonly IReadOnlyList<string> Stages = new[] { "Stage012", "Stage025" };
+    /// <summary>
+    /// The stages rehearsed, in order: the one with the most ropes and links, one with the most moving parts and
+    /// blasts, then a Cat stage (its mode has its own clear).
+    /// </summary>
+    public static readonly IReadOnlyList<string> Stages = new[] { "Stage012", "Stage025", "Cat001" };
 
     /// <summary>Frames played on after a stage is decided (the clear, its screens and the next stage's start).</summary>
     public const int FramesAfterDecision = 150;
