@@ -168,10 +168,11 @@ public sealed class GuideMenuTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    // Cards stand on the bottom edge, as the title's buttons do: a taller screen moves them against the centre.
     private Node Card(Node content, string name, Vector2 pos)
     {
         var card = Ui.Child(content, name);
-        card.Rect().Place(new Vector2(0.5f, 0.5f), pos, new Vector2(260, 300));
+        card.Rect().Place(new Vector2(0.5f, 0f), pos + new Vector2(0, 568), new Vector2(260, 300));
         return card;
     }
 
@@ -214,6 +215,11 @@ public sealed class GuideMenuTests : IDisposable
         Assert.True(blocker.ActiveSelf);
         Assert.True(Vector2.Distance(RectTransform.Of(cat).ScreenRect.Center, FrameCentre()) < 1f);
         Assert.True(CaptionRect().YMin > RectTransform.Of(cat).ScreenRect.YMax, "the caption stands clear above the card");
+
+        // A resized window moves the card on the screen: the frame follows.
+        _host.SetScreenSize(640, 1400);
+        _host.StepFrames(2);
+        Assert.True(Vector2.Distance(RectTransform.Of(cat).ScreenRect.Center, FrameCentre()) < 1f);
 
         // The exit question's pause is not undone by the guide.
         _host.Time.TimeScale = 0;

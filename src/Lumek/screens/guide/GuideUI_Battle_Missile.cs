@@ -58,6 +58,7 @@ public partial class GuideUI_Battle_Missile : BaseSprite
     public ViewComponent? Text;
     private ViewObject? _pointer;
     private Rect _targetScreen;
+    private (int W, int H) _placedFor;
     private bool _closed;
     private Scene? _scene;
     private Action<Scene>? _onUnloaded;
@@ -151,7 +152,9 @@ public partial class GuideUI_Battle_Missile : BaseSprite
     {
         var rect = Guide?.GetComponent<RectTransform>();
         if (mainView is null || rect is null) return;
-        Canvas.ForceUpdateCanvases(GameHost.Current);
+        var host = GameHost.Current;
+        Canvas.ForceUpdateCanvases(host);
+        _placedFor = (host.ScreenWidth, host.ScreenHeight);
         _targetScreen = rect.ScreenRect;
         var point = mainView.ScreenToLocal(_targetScreen.Center);
         Log.Info($"guide point {point}");
@@ -175,8 +178,10 @@ public partial class GuideUI_Battle_Missile : BaseSprite
                 if (_pointer is not null)
                 {
                     _pointer.Visible = true;
+                    var tap = (_pointer as ViewComponent)?.GetTransition("t0");
+                    tap?.Stop();
                     _pointer.Position = point;
-                    (_pointer as ViewComponent)?.GetTransition("t0")?.Play();
+                    tap?.Play();
                 }
                 PlaceCaption(point + new Vector2(0, RiseOver(CaptionRiseWithHand)));
                 Caption("Guide_More");
@@ -207,7 +212,10 @@ public partial class GuideUI_Battle_Missile : BaseSprite
 
     private void CheckPress()
     {
-        var input = GameHost.Current.Input;
+        var host = GameHost.Current;
+        // A window resized while a pointer is up: the target moved on the screen, the frame follows it.
+        if (GuideTypes != GuideType.Level && !_closed && (host.ScreenWidth, host.ScreenHeight) != _placedFor) PointAtTarget();
+        var input = host.Input;
         if (_closed || !input.PointerDown || mainView is null) return;
         if (GuideTypes != GuideType.Playingmethod)
         {
