@@ -11,7 +11,7 @@ P1, P2 = "#4A9DFF", "#FF6B6B"
 
 def gauge(k, name, label, colour, y):
     """A progress bar of one lane on the HUD's top bar (a slider the player cannot drag), its label at its left."""
-    return k.node(name, [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (40, y), (360, 26)),
+    return k.node(name, [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (70, y), (330, 26)),
                          {"$type": "Slider", "FillRect": f"@TopBar/{name}/Track/Fill:RectTransform", "Interactable": False}], [
         k.node("Label", [k.rect((0, 0.5), (0, 0.5), (1, 0.5), (-10, 0), (56, 30))] + k.text(24, color=colour, value=label, outline="#FFFFFF")),
         k.node("Track", [k.stretch(), k.image("#00000040", 13)], [
@@ -27,11 +27,11 @@ def panel_info(k, name, colour, amin, pos, flag):
         k.node("Disc", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0.5, 0.5), (36 if left else -36, 0), (64, 64)), k.image(colour, 32)], [
             k.node("Avatar", [k.rect(size=(60, 60)), {"$type": "RawImage", "Color": "#FFFFFF", "RaycastTarget": False, "Enabled": False}]),
         ]),
-        k.node("Name", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0 if left else 1, 0.5), (76 if left else -76, 0), (170, 40))]
+        k.node("Name", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0 if left else 1, 0.5), (76 if left else -76, 0), (150 if flag else 170, 40))]
                + k.text(26, color="#FFFFFF", align="MiddleLeft" if left else "MiddleRight", value="", outline="#1A0D26", fit=170)),
     ]
     if flag:
-        kids.append(k.node("Flag", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0.5, 0.5), (278 if left else -278, 0), (42, 28)),
+        kids.append(k.node("Flag", [k.rect((0 if left else 1, 0.5), (0 if left else 1, 0.5), (0.5, 0.5), (254 if left else -254, 0), (42, 28)),
                                     k.image("#FFFFFF")]))
     return k.node(name, [k.rect(amin, amin, (0.5, 0.5), pos, (300, 70))], kids)
 
@@ -85,7 +85,8 @@ def banner(k, name, key, colour, edge, y):
 
 def win_lose(k):
     lanes = []
-    for lane, y in (("1P", 284), ("2P", -284)):
+    # In the upper part of each lane's half, clear of the racers at the lane's ground.
+    for lane, y in (("1P", 400), ("2P", -150)):
         lanes.append(banner(k, "Win" + lane, "Multiple_Win", "#FFC23C", "#D99A1E", y))
         lanes.append(banner(k, "Lose" + lane, "Multiple_Lose", "#8FA3BF", "#6B7F9C", y))
     return k.screen("WinLose", lanes, fields={
@@ -95,7 +96,7 @@ def win_lose(k):
 
 def way_button(k, name, colour, key, x, shape):
     """A way on (Next or Revenge): its label, the fee under it, and the grey cover shown while it is closed."""
-    return k.node(name + "Way", [k.place((0.5, 1), (x, -330), 230, 130)], [
+    return k.node(name + "Way", [k.place((0.5, 1), (x, -380), 230, 130)], [
         k.button("Btn" + name, colour, 230, 92, label_key=key, icon_shape=shape, font=36, icon_size=42,
                  place=k.place((0.5, 1), (0, -46), 230, 92), shine=name == "Next"),
         k.node("Cost", [k.rect((0.5, 0), (0.5, 0), (0.5, 0.5), (10, 16), (200, 34))], [
@@ -107,7 +108,7 @@ def way_button(k, name, colour, key, x, shape):
 
 
 def result(k):
-    well = k.node("Well", [k.rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -178), (360, 70)), k.image(k.WELL, 26)], [
+    well = k.node("Well", [k.rect((0.5, 1), (0.5, 1), (0.5, 1), (0, -166), (360, 70)), k.image(k.WELL, 26)], [
         k.icon("Coin", size=58, pos=(-104, 0)),
         k.node("TextGetCoin", [k.rect(pos=(36, 0), size=(220, 64))] + k.text(48, color="#E08A00", align="MiddleLeft", value="+0", outline="#FFFFFF")),
     ])
@@ -115,12 +116,12 @@ def result(k):
         k.node("Win", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -120), (460, 64))] + k.text(56, color="#E08A00", key="Multiple_Win", outline="#FFFFFF", fit=440), active=False),
         k.node("Lose", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -120), (460, 64))] + k.text(56, color="#6B7F9C", key="Multiple_Lose", outline="#FFFFFF", fit=440), active=False),
     ]
-    state = k.node("State", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -256), (480, 48)), k.image("#FFFFFF", 22)], [
+    state = k.node("State", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -272), (480, 48)), k.image("#FFFFFF", 22)], [
         k.node("Text", [k.rect(size=(460, 44))] + k.text(26, color=k.INK, bold=False, value="", fit=450)),
     ])
     close = k.button("ButtonClose", "red", 68, 68, icon_shape="Close", icon_size=36, place=k.place((1, 1), (-30, -30), 68, 68))
     waiting = k.node("Waiting", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -256), (10, 10))])
-    panel = k.panel(560, 480, 140, "Multiple_Result", "orange", head + [well, state, waiting,
+    panel = k.panel(560, 520, 140, "Multiple_Result", "orange", head + [well, state, waiting,
         way_button(k, "Next", "green", "Multiple_Next", -128, "Play"),
         way_button(k, "Revenge", "purple", "Multiple_Revenge", 128, "Retry"),
         close])

@@ -42,9 +42,7 @@ public class UserName : Component
 
     private void Build(Template blueprint, PlayerInfo info)
     {
-        Plate = blueprint.BuildDetached();
-        Plate.SetParent(Node, keepWorldPose: false);
-        Host.Spawn(Plate);
+        Plate = blueprint.Instantiate(Node);
         if (Plate.GetComponentInChildren<Text>(includeInactive: true) is { } name) name.Value = info.Name;
         var flag = Plate.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.Node.Name == "Flag");
         if (flag is not null) flag.Sprite = BlueprintNationalFlag.GetRes(info.Country);

@@ -190,6 +190,7 @@ public sealed class RaceScreensTests
         f.Begin(GameStatus.Play);
         f.Host.StepFrames();
 
+        Assert.All(plates, p => Assert.Same(p.Node, p.Plate!.Parent));
         Assert.Equal("Me", Plate(plates[0]).Name);
         Assert.Equal("Rival", Plate(plates[1]).Name);
         Assert.Same(BlueprintNationalFlag.GetRes(0), Plate(plates[0]).Flag);
