@@ -140,7 +140,7 @@ def plate(k, name, colour, flag):
                    + k.text(24, color="#FFFFFF", align="MiddleLeft", value="", outline=colour, fit=180))]
     if flag:
         kids.append(k.node("Flag", [k.rect((1, 0.5), (1, 0.5), (1, 0.5), (-12, 0), (39, 26)), k.image("#FFFFFF")]))
-    return k.node(name, [k.rect((0, 1), (0, 1), (0, 1), (12, -124 if name.endswith("1P") else -12), (250, 44))], kids)
+    return k.node(name, [k.rect((0, 1), (0, 1), (0, 1), (12, -124 if name.endswith("1P") else -50), (250, 44))], kids)
 
 
 def build(k):
@@ -154,7 +154,8 @@ def build(k):
     k.write_to(OUT, "NamePlate", k.node("NamePlate", [k.stretch(),
         {"$type": "CanvasScaler", "ReferenceResolution": [640, 1136], "MatchWidthOrHeight": 0},
         {"$type": "Canvas", "SortOrder": -1, "Raycasts": False},
-        {"$type": "Presenter.Multiple.UserName", "_BlueprintPlayer": "UI/Versus/NamePlate1P", "_BlueprintRival": "UI/Versus/NamePlate2P"}]),
+        {"$type": "Presenter.Multiple.UserName", "_BlueprintPlayer": "UI/Versus/NamePlate1P", "_BlueprintRival": "UI/Versus/NamePlate2P"}],
+        [k.node("Frame", [k.stretch()])]),
         "A lane's name plate holder: put it under the lane; it shows its participant's plate at the top left of the lane's view.")
     layer = k.node("RaceScreens", [k.stretch()], [
         {"template": "UI/Versus/RaceHud"},

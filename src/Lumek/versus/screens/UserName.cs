@@ -42,16 +42,19 @@ public class UserName : Component
 
     private void Build(Template blueprint, PlayerInfo info)
     {
-        Plate = blueprint.Instantiate(Node);
+        Plate = blueprint.Instantiate(Frame);
         if (Plate.GetComponentInChildren<Text>(includeInactive: true) is { } name) name.Value = info.Name;
         var flag = Plate.GetComponentsInChildren<Image>(includeInactive: true).FirstOrDefault(i => i.Node.Name == "Flag");
         if (flag is not null) flag.Sprite = BlueprintNationalFlag.GetRes(info.Country);
     }
 
-    /// <summary>The plate's frame sits at the top left of the lane camera's part of the screen.</summary>
+    /// <summary>Where the plate goes: the child "Frame" (the holder's own rectangle is its canvas's, the whole screen).</summary>
+    private Node Frame => Node.Find("Frame") ?? Node;
+
+    /// <summary>The plate's frame covers the lane camera's part of the screen; the plate sits at its top left.</summary>
     private void PlaceInView(SettingHolder holder)
     {
-        if (holder.Camera is not { } cam || Node.GetComponent<RectTransform>() is not { } rt) return;
+        if (holder.Camera is not { } cam || Frame.GetComponent<RectTransform>() is not { } rt) return;
         var r = cam.Rect;
         rt.AnchorMin = new System.Numerics.Vector2(r.X, r.Y);
         rt.AnchorMax = new System.Numerics.Vector2(r.X + r.Width, r.Y + r.Height);

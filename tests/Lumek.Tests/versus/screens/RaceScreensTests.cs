@@ -190,15 +190,15 @@ public sealed class RaceScreensTests
         f.Begin(GameStatus.Play);
         f.Host.StepFrames();
 
-        Assert.All(plates, p => Assert.Same(p.Node, p.Plate!.Parent));
+        Assert.All(plates, p => Assert.Same(p.Node.Find("Frame"), p.Plate!.Parent));
         Assert.Equal("Me", Plate(plates[0]).Name);
         Assert.Equal("Rival", Plate(plates[1]).Name);
         Assert.Same(BlueprintNationalFlag.GetRes(0), Plate(plates[0]).Flag);
         Assert.Same(BlueprintNationalFlag.GetRes(3), Plate(plates[1]).Flag);
         Assert.NotNull(Plate(plates[1]).Flag);
         // Each plate's frame is its lane camera's half of the screen: the player's the top, the rival's the bottom.
-        Assert.Equal(new Vector2(0, 0.5f), plates[0].Node.GetComponent<RectTransform>()!.AnchorMin);
-        Assert.Equal(new Vector2(1, 0.5f), plates[1].Node.GetComponent<RectTransform>()!.AnchorMax);
+        Assert.Equal(new Vector2(0, 0.5f), plates[0].Node.Find("Frame")!.GetComponent<RectTransform>()!.AnchorMin);
+        Assert.Equal(new Vector2(1, 0.5f), plates[1].Node.Find("Frame")!.GetComponent<RectTransform>()!.AnchorMax);
         Assert.False(plates[0].Node.GetComponent<Canvas>()!.Raycasts, "a plate never takes a swipe");
 
         f.Game.SetStatus(GameStatus.Complete);
