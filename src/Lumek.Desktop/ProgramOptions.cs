@@ -104,6 +104,7 @@ public static class ProgramOptionsParser
           --dev KEY=VALUE     developer setting, repeatable:
                                 status=Top|Play|Startup|Skip|GameOver  the status a play scene jumps to
                                 stage=N|NAME       open main stage N, a bonus stage (101) or any stage by name
+                                race=MODE[,SEED]   open a versus race (Easy, Normal, Hard) against an invented rival
                                 video=ready        every rewarded video is ready
                                 skin=N             wear skin N of the catalogue (granted)
                                 daily=N            the daily bonus stands at day N (the days before counted as claimed)

@@ -43,6 +43,7 @@ public static class GameApp
         App.Presenter.DevScreens.Apply(host, options.Dev);
         App.Presenter.Multiple.DevVersus.Apply(host, options.Dev);
         App.Game.DevStage.Apply(host, options.Dev);
+        App.Game.Multiple.DevRace.Apply(host, options.Dev);
         var director = SceneDirector.Of(host);
         var op = options.Scene is null ? director.LoadAsync(0)
             : int.TryParse(options.Scene, out var index) ? director.LoadAsync(index)

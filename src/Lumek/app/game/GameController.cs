@@ -116,7 +116,8 @@ public partial class GameController : Singleton<GameController>
 
         _StatusStream.Where(s => s == GameStatus.Play).Subscribe(play =>
         {
-            if (GuideLevel() == 0) Host.GetService<IFirstRunGuide>()?.ShowLevelGuide();
+            // The first stage's guide points at that stage's rope; a race has its own course.
+            if (GuideLevel() == 0 && Mode != GameMode.Multiple) Host.GetService<IFirstRunGuide>()?.ShowLevelGuide();
         }).AddTo(this);
     }
 

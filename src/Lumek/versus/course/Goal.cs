@@ -32,6 +32,7 @@ public sealed class Goal : Component
         var lane = SettingHolder.Of(racer.Node);
         if (lane is null) return;
         _taken = true;
+        Log.Info($"goal at x {Node.Position.X}: {racer.Node.Name} at {racer.Node.Position} via {other.Node.Name}");
         game.SetStatus(lane.IsPlayer ? GameStatus.Complete : GameStatus.GameOver);
         var fx = EffectManager.Instance?.Activate(EffectManager.EffectType.GoalGround, Node.Position, Quaternion.Identity, null);
         if (fx is not null && fx.Children.Count > 0) fx.Children[0].LocalPosition = Vector3.Zero;

@@ -127,7 +127,8 @@ public sealed partial class Multiple
     {
         int r = Math.Clamp((int)MathF.Round(rate), 0, 100);
         int s = (r * groups + 99) / 100;
-        int f = Math.Max(groups - s, 1);
+        // At least one group fails; a course without spots has none to fail.
+        int f = Math.Min(Math.Max(groups - s, 1), Math.Max(groups, 0));
         return (groups - f, f);
     }
 

@@ -30,9 +30,9 @@ public sealed class CourseFixture : IDisposable
     public GameController Game => Lanes.Game;
     public HeadlessHost Host => Lanes.Host;
 
-    public CourseFixture(int seed = 1, GameStatus status = GameStatus.Init)
+    public CourseFixture(int seed = 1, GameStatus status = GameStatus.Init, bool withCutter = false)
     {
-        Lanes = new RaceFixture(seed, status, withCutter: false);
+        Lanes = new RaceFixture(seed, status, withCutter);
         Data.Use(Lanes.Host);
         Save = Lanes.Host.CreateNode("SaveManager").AddComponent<SaveManager>();
         Scenes = Lanes.Host.CreateNode("SceneManager").AddComponent<LumekGame.App.Scene.SceneManager>();

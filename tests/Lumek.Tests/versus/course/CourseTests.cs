@@ -57,7 +57,7 @@ public sealed class CourseTests
     [InlineData(3, 50, 2, 1)]
     [InlineData(5, 70, 4, 1)]
     [InlineData(5, 30, 2, 3)]
-    [InlineData(0, 80, -1, 1)]
+    [InlineData(0, 80, 0, 0)]
     public void The_cpu_marks_groups_by_the_integer_rule(int groups, int rate, int successes, int failures)
     {
         Assert.Equal((successes, failures), Race.Marks(groups, rate));

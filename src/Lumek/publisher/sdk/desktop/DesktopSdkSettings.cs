@@ -62,6 +62,32 @@ public sealed class DesktopSdkSettings
     /// <summary>Arguments put before the game's address when the browser starts.</summary>
     public List<string> browserArgs = new();
 
+    /// <summary>
+    /// What the game takes the network to be: "auto" (the machine's own interfaces), "online" or "offline". The
+    /// environment variable LUMEK_NETWORK, with the same values, goes first.
+    /// </summary>
+    public string network = "auto";
+
+    public const string NetworkVariable = "LUMEK_NETWORK";
+
+    /// <summary>
+    /// The reachability the network setting forces (the environment's value before the file's), or null for the
+    /// machine's own state; an unknown value is logged and reads as "auto".
+    /// </summary>
+    public Engine.Net.NetworkReachability? NetworkOverride(string? environment)
+    {
+        var (value, from) = string.IsNullOrWhiteSpace(environment) ? (network, "\"network\"") : (environment!, NetworkVariable);
+        switch (value.Trim().ToLowerInvariant())
+        {
+            case "" or "auto": return null;
+            case "online": return Engine.Net.NetworkReachability.ReachableViaLocalAreaNetwork;
+            case "offline": return Engine.Net.NetworkReachability.NotReachable;
+            default:
+                Log.Warn($"desktop SDK: {from} is \"{value}\"; it takes auto, online or offline, so auto is used");
+                return null;
+        }
+    }
+
     public AdSettings Ad(string position) => adPositions.TryGetValue(position, out var a) ? a : ads;
 
     /// <summary>Every key the file set to null (a whole section, an entry, a text) is reported by name and takes its default.</summary>

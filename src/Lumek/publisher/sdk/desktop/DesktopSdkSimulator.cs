@@ -72,6 +72,11 @@ public sealed class DesktopSdkSimulator
         if (!string.IsNullOrWhiteSpace(channel)) settings.channel = channel;
         var sim = new DesktopSdkSimulator(host, settings);
         host.SetService(sim);
+        if (settings.NetworkOverride(Environment.GetEnvironmentVariable(DesktopSdkSettings.NetworkVariable)) is { } reach)
+        {
+            Engine.Net.WebClient.Of(host).ReachabilityOverride = reach;
+            Log.Info($"desktop SDK: the network is taken as {(reach == Engine.Net.NetworkReachability.NotReachable ? "offline" : "online")}");
+        }
         if (host.HasWindow) DesktopAdLayerView.Attach(host, sim.Ads);
         if (PlatformBridge.Of(host) is DesktopPlatformBridge bridge) sim.Register(bridge.Define(AndroidBridge.BridgeClassName));
         else Log.Warn("desktop SDK: the host's platform bridge is not the desktop one; the simulator is not reachable");
