@@ -30,7 +30,7 @@ public sealed class RaceFixture : IDisposable
 {
     public const float RivalZ = 20f;
     /// <summary>The cameras' place in their lane, their field of view and far plane (the race scene's numbers).</summary>
-    public static readonly Vector3 CameraLocal = new(-0.5f, 2.2f, -11f);
+    public static readonly Vector3 CameraLocal = new(-0.5f, 1.8f, -12f);
     public const float FieldOfView = 42f, FarClip = 25f;
 
     public readonly HeadlessHost Host;

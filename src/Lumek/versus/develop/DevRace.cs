@@ -9,7 +9,7 @@ namespace LumekGame.App.Game.Multiple;
 /// <summary>
 /// Developer setting "race" (--dev race=Easy, --dev race=Hard,7): once the play scene stands, makes a match at that
 /// difficulty against an invented rival (with the seed, the same course and rival every run) and opens the race scene
-/// in play, as the versus menu would after its matching. Anything that names no difficulty is logged and ignored.
+/// on its countdown, as the versus menu would after its matching. Anything that names no difficulty is logged and ignored.
 /// </summary>
 public static class DevRace
 {
@@ -39,7 +39,7 @@ public static class DevRace
             () => Start(host, pick.Mode, pick.Seed));
     }
 
-    /// <summary>Makes a match at <paramref name="mode"/> (seeding the host's draws first when given) and opens the race in play.</summary>
+    /// <summary>Makes a match at <paramref name="mode"/> (seeding the host's draws first when given) and opens the race on its countdown.</summary>
     public static void Start(GameHost host, Mode mode, int? seed)
     {
         if (seed is { } s)
@@ -48,7 +48,8 @@ public static class DevRace
             Utility.Utility.SetRandomSeed(s);
         }
         MakeMatch(host, mode);
-        GameController.Transition = GameController.TransitionType.None;
+        // As after the matching: the race opens on its countdown.
+        GameController.Transition = GameController.TransitionType.Startup;
         Log.Info($"--dev race: {mode} against {Info.Player[(int)ControllerType.Rival]}");
         SceneManager.Instance?.Change(RaceScene, true, null);
     }

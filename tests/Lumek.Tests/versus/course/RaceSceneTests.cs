@@ -92,7 +92,9 @@ public sealed class RaceSceneTests
             var mat = rope.GetComponent<MeshRenderer>()!.SharedMaterial;
             Assert.Equal(SettingHolder.Of(rope.Node)!.IsRival, ReferenceEquals(rivalRope, mat));
         }
-        // The cameras follow their racers once the race runs.
+        // The race opens on its countdown; the cameras follow their racers once it runs.
+        Assert.Equal(GameStatus.Startup, race.Game.Status);
+        Assert.True(race.Host.StepUntil(() => race.Game.Status == GameStatus.Play, 60 * 5));
         race.Host.StepSeconds(3);
         Assert.True(main.Node.Position.X > 0 && rival.Node.Position.X > 0);
     }
