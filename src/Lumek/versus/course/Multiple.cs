@@ -49,14 +49,51 @@ public sealed partial class Multiple : StageBase
 
     private DataMultipleSystem System => _DataMultipleSystem ??= GameTables.Shipped.MultipleSystem;
 
+    private readonly List<Node> _heldBack = new();
+
+    /// <summary>The scene was loaded behind another play scene and waits, its parts not yet made, to be shown.</summary>
+    public bool IsHeldBack => _heldBack.Count > 0;
+
     protected override void Init()
     {
-        if (GameController.Instance is { } game) game.Mode = GameMode.Multiple;
+        var game = GameController.Instance;
+        if (OtherControllerStands()) HoldBack();
+        else if (game is not null) game.Mode = GameMode.Multiple;
+    }
+
+    /// <summary>
+    /// Loaded behind the versus splash while the play scene still stands, the race's managers would find the play
+    /// scene's and remove themselves, and its lanes would run on the other scene's controller. So its parts are not
+    /// made until the scene stack has switched to it and the other scenes are gone.
+    /// </summary>
+    private void HoldBack()
+    {
+        foreach (var c in Node.Children.ToArray())
+            if (c.ActiveSelf)
+            {
+                _heldBack.Add(c);
+                c.SetActive(false);
+            }
+        Log.Info("race: loaded behind another scene; it starts once it is shown");
+        // The other scenes unload at the end of the switch; their managers must be gone before ours are made.
+        _Stream?.Where(p => p.Event == SceneEvent.Hidden && p.Name == SceneName).Take(1)
+            .Subscribe(_ => Host.Timers.When(() => !OtherControllerStands(), Release).AddTo(this)).AddTo(this);
+    }
+
+    private bool OtherControllerStands() => GameController.Instance is { } g && g.Node.Scene != Node.Scene;
+
+    private void Release()
+    {
+        foreach (var c in _heldBack)
+            if (c.IsAlive()) c.SetActive(true);
+        _heldBack.Clear();
+        // The managers' creation hooks run as their nodes come up; the course is built on the next frame.
+        Host.Timers.AfterFrames(1, () => { if (this.IsAlive()) OnStart(); }).AddTo(this);
     }
 
     protected override void OnStart()
     {
-        if (_built) return;
+        if (_built || IsHeldBack) return;
         _built = true;
         _game = GameController.Instance;
         _scenes = SceneManager.Instance;

@@ -143,4 +143,35 @@ public sealed class RaceSceneTests
         var saved = SaveReadBack.Game(race.Run.Data).Multiple;
         Assert.Equal((1, 1), (saved.PlayCount, saved.WinCount));
     }
+
+    [Fact]
+    public void Loaded_behind_the_play_scene_the_race_waits_and_starts_on_its_own_managers_once_shown()
+    {
+        using var run = new GameRun();
+        run.Start();
+        run.UseStandInStages();
+        Assert.True(run.RunUntilScene(1));
+        var host = run.Host;
+        host.StepFrames(2);
+        var play = GameController.Instance!;
+        DevRace.MakeMatch(host, Mode.Normal);
+        var loaded = false;
+        LumekGame.App.Scene.SceneManager.Instance!.Load("Multiple", null).Subscribe(_ => loaded = true);
+        Assert.True(host.StepUntil(() => loaded, 300));
+        host.StepFrames(5);
+        var race = host.FindFirst<Race>()!;
+        Assert.True(race.IsHeldBack);
+        Assert.Null(race.Level);
+        Assert.Same(play, GameController.Instance);
+        Assert.NotEqual(LumekGame.App.Scene.GameMode.Multiple, play.Mode);
+
+        LumekGame.App.Scene.SceneManager.Instance!.Change("Multiple", true, null);
+        Assert.True(host.StepUntil(() => race.Level is not null, 300), "the race was not built once shown");
+        var own = GameController.Instance!;
+        Assert.NotSame(play, own);
+        Assert.Equal(race.Node.Scene, own.Node.Scene);
+        Assert.Equal(LumekGame.App.Scene.GameMode.Multiple, own.Mode);
+        Assert.NotEmpty(race._Player2!.GetComponentsInChildren<LumekGame.App.Game.Multiple.Cutter>(true));
+        Assert.False(race.IsError);
+    }
 }
