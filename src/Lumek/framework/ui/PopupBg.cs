@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using LumekGame.Ext;
 
 namespace LumekGame.Core;
 
@@ -116,7 +117,7 @@ public class ButtonChildText : Component
             EngineObject.Destroy(this);
             return;
         }
-        _text = Node.GetComponent<Text>();
+        _text = Node.GetText();
     }
 
     private bool Interactable => _CanvasGroup?.Interactable ?? _Button!.Interactable;
@@ -129,7 +130,7 @@ public class ButtonChildText : Component
         _enabled = now;
         // Without a button there is no disabled colour; half alpha reads as disabled.
         var disabledAlpha = _Button?.Colors.Disabled.A ?? 0.5f;
-        if (_text is not null) _text.Alpha = now ? 1f : disabledAlpha;
+        _text?.SetColorA(now ? 1f : disabledAlpha);
         if (Node.GetComponent<Outline>() is { } o) o.Enabled = now;
     }
 }
