@@ -26,6 +26,7 @@ public class StageBenchmarks
         "Stage032",
         "Stage025",
         "Stage041",
+        "Cat012",
     };
 
     public const int Frames = 240;

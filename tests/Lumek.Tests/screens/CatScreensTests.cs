@@ -219,6 +219,11 @@ public sealed class CatScreensTests : IDisposable
         Assert.Equal(Param(1).Order.StageNo, Save.CatStageNo);
         Assert.Equal("On", Look(1));
         Assert.True(TheMenu.IsTransition);
+        // The save on disk holds the clear.
+        var saved = SaveReadBack.Game(_run.Data);
+        Assert.Equal(1, saved.CurrentStageIndex);
+        Assert.Equal(Param(1).Order.StageNo, saved.CatStageNo);
+        Assert.Contains(saved.Stages, r => r.Mode == GameMode.Cat && r.StageNo == Param(0).Order.StageNo && r.IsClear);
 
         // Into the next stage once the menu has faded in, and home from its HUD: the select again.
         Assert.True(Host.StepUntil(() => !SceneManager.Instance!.IsChanging, 120));
@@ -262,6 +267,9 @@ public sealed class CatScreensTests : IDisposable
         Assert.Equal(1, Save.CurrentStageIndex);
         Assert.True(SaveManager.Instance!.GetStageData(GameMode.Cat, Param(1).Order.StageNo).IsClear);
         Assert.Equal(Param(2).Order.StageNo, Save.CatStageNo);
+        var saved = SaveReadBack.Game(_run.Data);
+        Assert.Equal(1, saved.CurrentStageIndex);
+        Assert.Contains(saved.Stages, r => r.Mode == GameMode.Cat && r.StageNo == Param(1).Order.StageNo && r.IsClear);
 
         // A locked stage's tap shows the tip; its button hides it.
         Tap(Param(3).SelectItem!._Locked);
@@ -314,6 +322,17 @@ public sealed class CatScreensTests : IDisposable
         Assert.Null(Param(0).SelectItem);
         Assert.NotNull(Param(select.Params.Count - 1).SelectItem);
         Assert.Equal(select.Params.Count(p => p.SelectItem is not null), select.Pool.Count(i => i.Active));
+    }
+
+    [Theory]
+    [InlineData(3, 0, 3, 3)]        // an index within the table is the stage in progress
+    [InlineData(99, 5, 4, 99)]      // past the table (all cleared): the row of the Cat stage to play
+    [InlineData(99, 999, 0, 0)]     // past it and no such row: the first, the index set back in memory
+    public void The_stage_in_progress_is_the_saved_index_else_the_saved_Cat_stage_else_the_first(int index, int catStage, int progress, int indexAfter)
+    {
+        OpenSelect(s => { s.CurrentStageIndex = index; s.CatStageNo = catStage; });
+        Assert.Equal(progress, TheSelect.ProgressIndex);
+        Assert.Equal(indexAfter, Save.CurrentStageIndex);
     }
 
     [Fact]
