@@ -7,7 +7,8 @@ using LumekGame.Core;
 namespace LumekGame;
 
 /// <summary>
-/// A rehearsal at start-up: while the boot and title scenes show, a worker thread plays the heaviest stages by their
+/// A rehearsal at start-up: while the boot and title scenes show, a worker thread paints the screens' rounded shapes
+/// and soft shadows (those in the templates) and plays the heaviest stages by their
 /// winning solutions on a headless host of its own (its own data folder, no window, no sound, its log lines left
 /// out), through the clear and the next stage's start. The play scene's code (ropes, physics, the human, the screens
 /// of a clear, the save) is then compiled before the player's first stage needs it, so the first frames of play run
@@ -71,15 +72,22 @@ public sealed class CodeWarmup : IDisposable
     private void Run(string assets)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shapes = "";
         try
         {
             using (Log.Mute())
+            {
+                // The screens' rounded shapes and shadows first: they are quick, and a screen may open any moment.
+                var shadows = App.Presenter.SoftShadow.SizesIn(assets);
+                Engine.UI.UiShapes.PaintAhead(shadows);
+                shapes = $"{shadows.Count} shadows and the rounded shapes painted in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; ";
                 foreach (var stage in Stages)
                 {
                     if (_stop.IsCancellationRequested) break;
                     Rehearse(assets, stage);
                 }
-            Log.Debug($"code warm-up: {Frames} frames of {string.Join(", ", Stages)} played in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s");
+            }
+            Log.Debug($"code warm-up: {shapes}{Frames} frames of {string.Join(", ", Stages)} played in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s");
         }
         catch (Exception e)
         {

@@ -63,4 +63,30 @@ public sealed class IconSpritesTests
         Assert.NotSame(coin, its);
         Assert.True(((UiTexture)its.Texture).Pixels.SequenceEqual(((UiTexture)coin.Texture).Pixels));
     }
+
+    [Fact]
+    public void The_shadow_sizes_are_read_from_every_scene_and_template_nested_or_not_with_defaults_and_bad_files_passed_over()
+    {
+        var assets = Path.Combine(Path.GetTempPath(), "lumek-shadows-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+            Directory.CreateDirectory(Path.Combine(assets, "resources", "UI", "Screens"));
+            File.WriteAllText(Path.Combine(assets, "scenes", "A.json"), """
+                // a scene
+                { "name": "A", "children": [ { "components": [ { "$type": "SoftShadow", "Radius": 48, "Blur": 10 }, ], } ] }
+                """);
+            File.WriteAllText(Path.Combine(assets, "resources", "UI", "Screens", "B.json"),
+                """{ "components": [ { "$type": "SoftShadow" }, { "$type": "Image", "Radius": 5 } ], "x": { "$type": "SoftShadow", "Radius": 48, "Blur": 10 } }""");
+            File.WriteAllText(Path.Combine(assets, "resources", "UI", "Broken.json"), """{ "$type": "SoftShadow", """);
+
+            var sizes = SoftShadow.SizesIn(assets);
+
+            Assert.Equal(new[] { (30, 14), (48, 10) }, sizes.Order());
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
 }

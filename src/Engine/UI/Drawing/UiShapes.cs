@@ -16,6 +16,9 @@ public sealed class UiShapes : IDisposable
 
     public static UiShapes Get(GameHost host) => host.GetOrAddService(_ => new UiShapes());
 
+    /// <summary>The largest radius the UI painters ask a rounded rectangle of (they scale it over larger corners).</summary>
+    public const int PainterMaxRadius = 64;
+
     /// <summary>A white rounded rectangle; nine-slice borders equal the radius.</summary>
     public UiSprite RoundedRect(int radius) => Make(Math.Clamp(radius, 1, 128), 0, 0);
 
@@ -25,6 +28,28 @@ public sealed class UiShapes : IDisposable
     /// <summary>A soft shadow of a rounded rectangle, blurred by <paramref name="blur"/> pixels; its rectangle should be
     /// the caster's grown by <paramref name="blur"/> on every side.</summary>
     public UiSprite Shadow(int radius, int blur) => Make(Math.Clamp(radius, 1, 128), Math.Clamp(blur, 1, 64), 0);
+
+    /// <summary>
+    /// Paints, on the calling thread and once per process, the pixels of every rounded rectangle the UI painters may
+    /// ask for (radius 2 to <see cref="PainterMaxRadius"/>) and of the given soft shadows, so no frame paints them
+    /// later. Meant for a worker thread at start-up.
+    /// </summary>
+    public static void PaintAhead(IEnumerable<(int Radius, int Blur)> shadows)
+    {
+        foreach (var (radius, blur) in shadows) Pixels(Math.Clamp(radius, 1, 128), Math.Clamp(blur, 1, 64), 0);
+        for (int r = 2; r <= PainterMaxRadius; r++) Pixels(r, 0, 0);
+    }
+
+    /// <summary>Whether the pixels of the soft shadow of <paramref name="radius"/> and <paramref name="blur"/> are painted already.</summary>
+    public static bool IsShadowPainted(int radius, int blur) => PaintedPictures.IsPainted(Key(Math.Clamp(radius, 1, 128), Math.Clamp(blur, 1, 64), 0));
+
+    private static string Key(int r, int blur, int ring) => $"shape r{r} b{blur} ring{ring}";
+
+    private static byte[] Pixels(int r, int blur, int ring)
+    {
+        int size = (r + blur + 1) * 2 + 2;
+        return PaintedPictures.Get(Key(r, blur, ring), () => PaintShape(r, blur, ring, size));
+    }
 
     /// <summary>A white disc (a rounded rectangle as round as it is big).</summary>
     public UiSprite Circle(int radius) => RoundedRect(radius);
@@ -49,8 +74,8 @@ public sealed class UiShapes : IDisposable
         if (_cache.TryGetValue((r, blur, ring), out var s)) return s;
         int edge = r + blur + 1;
         int size = edge * 2 + 2;
-        var px = PaintedPictures.Get($"shape r{r} b{blur} ring{ring}", () => PaintShape(r, blur, ring, size));
-        var tex = new UiTexture(size, size, px, $"shape r{r} b{blur} ring{ring}");
+        var px = Pixels(r, blur, ring);
+        var tex = new UiTexture(size, size, px, Key(r, blur, ring));
         float border = edge;
         s = new UiSprite(tex, null, new Vector4(border, border, border, border), tex.Name);
         _cache[(r, blur, ring)] = s;

@@ -23,8 +23,60 @@ public class GradientFill : Component
 /// <summary>Gives its image the soft shadow of a rounded rectangle; size the rectangle <see cref="Blur"/> larger on every side.</summary>
 public class SoftShadow : Component
 {
-    public int Radius = 30;
-    public int Blur = 14;
+    public const int DefaultRadius = 30, DefaultBlur = 14;
+
+    public int Radius = DefaultRadius;
+    public int Blur = DefaultBlur;
+
+    private static System.Text.Json.JsonDocumentOptions Reading => new()
+    {
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>
+    /// The radius and blur of every soft shadow in the scenes and templates under <paramref name="assetsFolder"/>
+    /// (each once), read from the files; a file that cannot be read or is not JSON is passed over.
+    /// </summary>
+    public static IReadOnlyList<(int Radius, int Blur)> SizesIn(string assetsFolder)
+    {
+        var sizes = new HashSet<(int, int)>();
+        foreach (var folder in new[] { "scenes", "resources" })
+        {
+            var root = Path.Combine(assetsFolder, folder);
+            if (!Directory.Exists(root)) continue;
+            foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+            {
+                try
+                {
+                    var text = File.ReadAllText(file);
+                    if (!text.Contains(nameof(SoftShadow), StringComparison.Ordinal)) continue;
+                    using var doc = System.Text.Json.JsonDocument.Parse(text, Reading);
+                    Collect(doc.RootElement, sizes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+            }
+        }
+        return sizes.ToList();
+    }
+
+    private static void Collect(System.Text.Json.JsonElement e, HashSet<(int, int)> sizes)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.Object:
+                if (e.TryGetProperty("$type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String && type.GetString() == nameof(SoftShadow))
+                    sizes.Add((Int(e, nameof(Radius), DefaultRadius), Int(e, nameof(Blur), DefaultBlur)));
+                foreach (var p in e.EnumerateObject()) Collect(p.Value, sizes);
+                break;
+            case System.Text.Json.JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) Collect(item, sizes);
+                break;
+        }
+    }
+
+    private static int Int(System.Text.Json.JsonElement e, string name, int fallback) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.Number && v.TryGetInt32(out var i) ? i : fallback;
 
     protected override void OnCreate()
     {
