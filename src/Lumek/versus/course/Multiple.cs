@@ -80,7 +80,12 @@ public sealed partial class Multiple : StageBase
             .Subscribe(_ => Host.Timers.When(() => !OtherControllerStands(), Release).AddTo(this)).AddTo(this);
     }
 
-    private bool OtherControllerStands() => GameController.Instance is { } g && g.Node.Scene != Node.Scene;
+    // Another scene's managers count too: after a revenge the versus menu stands alone, with no play-scene controller,
+    // and its popup manager and fader would still make the race's own remove themselves (with their node).
+    private bool OtherControllerStands() =>
+        OtherScene(GameController.Instance) || OtherScene(PopupSystem.Instance) || OtherScene(FadeManager.Instance);
+
+    private bool OtherScene(Component? c) => c is not null && c.Node.Scene != Node.Scene;
 
     private void Release()
     {
