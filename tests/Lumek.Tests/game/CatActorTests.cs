@@ -144,6 +144,7 @@ public sealed class CatActorTests
         cat.Cut(0);
         Assert.True(c.Host.StepUntil(() => cat.Prov.GetActionStatus == ActionStatus.Move, 120), "the cat never landed");
         Assert.True(cat.Controller.IsCageBroken);
+        Assert.Equal(1, cat.Controller._SeCage!.PlayCount);
         Assert.False(dummy.ActiveSelf);
         Assert.NotSame(cat.Node, cat.Cage.Parent);
         var pieces = cat.Cage.GetComponentsInChildren<Engine.Physics.Collider>(true);
@@ -160,6 +161,7 @@ public sealed class CatActorTests
         cat.Prov._VitalityStream.Value = 0;
         c.Host.StepFrames(3);
         Assert.Equal(bodies.Count, cat.Cage.GetComponentsInChildren<Rigidbody>().Count);
+        Assert.Equal(1, cat.Controller._SeCage.PlayCount);
         Assert.Equal(pieces.Count, cat.Cage.GetComponentsInChildren<Engine.Physics.Collider>(true).Count);
     }
 

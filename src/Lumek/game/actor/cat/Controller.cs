@@ -37,6 +37,9 @@ public class Controller : Actor.Controller, ICagedCat
     /// <summary>The part of the cage that is hidden when it bursts (the hook the ropes tie to).</summary>
     public Node? _CageDummy;
 
+    /// <summary>The sound of the cage bursting (it stays with the cat).</summary>
+    public SePlayer? _SeCage;
+
     private readonly Subject<Unit> _cageBreak = new();
     private int _ignoreHumanLayer;
 
@@ -106,6 +109,7 @@ public class Controller : Actor.Controller, ICagedCat
     private void BurstCage()
     {
         IsCageBroken = true;
+        _SeCage?.Play();
         _CageDummy?.SetActive(false);
         if (_Cage is not { } cage || !cage.IsAlive()) return;
         cage.SetParent(Node.Parent, keepWorldPose: true);
