@@ -26,8 +26,9 @@ public abstract partial class Component
     /// <summary>
     /// Contact callbacks reach every component on the collider's node and on its body's node, on both sides of a
     /// pair, right after the physics step (disabled components included, so one can switch itself on in answer).
-    /// A collision's normals point toward the receiving side. Stay is reported each step while the pair touches,
-    /// exit in the first step after it stops (also when the other side was removed).
+    /// A collision's normals point toward the receiving side. Stay is reported each step while the pair touches and
+    /// a dynamic body of it is awake (a pair at rest, asleep against each other or the scenery, reports no stays until
+    /// it wakes), exit in the first step after it stops (also when the other side was removed).
     /// </summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnCollisionStay(Collision collision) { }

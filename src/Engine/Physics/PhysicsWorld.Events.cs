@@ -142,11 +142,20 @@ public sealed partial class PhysicsWorld
         _keys.Sort();
         foreach (var k in _keys) QueuePair(before[k], exit, collision, k);
 
+        // A pair at rest (no body of it awake) reports no stays: it cannot change until a body wakes or leaves.
         _keys.Clear();
-        foreach (var k in now.Keys) _keys.Add(k);
+        foreach (var (k, r) in now)
+            if (!before.ContainsKey(k) || !AtRest(r)) _keys.Add(k);
         _keys.Sort();
         foreach (var k in _keys) QueuePair(now[k], before.ContainsKey(k) ? stay : enter, collision, k);
     }
+
+    /// <summary>Whether no side of a pair is awake: static, or a body the solver has put to sleep.</summary>
+    private static bool AtRest(in PairRecord r) => !Awake(r.A) && !Awake(r.B);
+
+    // A kinematic body is never put to sleep by the solver: it counts as awake (a mover through a trigger stays).
+    private static bool Awake(Collider c) =>
+        c.Shape?.RigidBody is { } b && b.MotionType != MotionType.Static && b.IsActive;
 
     private void QueuePair(PairRecord r, PhysicsHooks kind, bool collision, (ulong, ulong) key)
     {

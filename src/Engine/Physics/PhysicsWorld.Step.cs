@@ -89,12 +89,20 @@ public sealed partial class PhysicsWorld
             if (rb.FreezeByInertia && b.IsActive)
                 b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
             ApplyFreezes(rb, b);
-
-            float lin = rb.Drag > 0 ? 1f - MathF.Exp(-rb.Drag * dt) : 0f;
-            float ang = rb.AngularDrag > 0 ? 1f - MathF.Exp(-rb.AngularDrag * dt) : 0f;
-            var damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-            if (b.Damping != damping) b.Damping = damping;
+            ApplyDamping(rb, b, dt);
         }
+    }
+
+    /// <summary>The drags as the solver's damping factors per step; worked out again only when a drag or the step changes.</summary>
+    private static void ApplyDamping(Rigidbody rb, RigidBody b, float dt)
+    {
+        var key = (rb.Drag, rb.AngularDrag, dt);
+        if (rb.DampingFor == key) return;
+        rb.DampingFor = key;
+        float lin = rb.Drag > 0 ? 1f - MathF.Exp(-rb.Drag * dt) : 0f;
+        float ang = rb.AngularDrag > 0 ? 1f - MathF.Exp(-rb.AngularDrag * dt) : 0f;
+        var damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+        if (b.Damping != damping) b.Damping = damping;
     }
 
     /// <summary>
@@ -107,6 +115,16 @@ public sealed partial class PhysicsWorld
     private void ApplyFreezes(Rigidbody rb, RigidBody b)
     {
         var k = rb.Constraints;
+        // The same constraints in the same orientation lock the same axes: only a body held on a line that is no world
+        // axis needs its projection every step (a body at rest, or one moving without turning, is done at once).
+        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k && rb.FreezesOrientation == b.Orientation)
+        {
+            rb.FrozenAnchor = b.Position.ToN();
+            return;
+        }
+        rb.FreezesKnown = true;
+        rb.FreezesFor = k;
+        rb.FreezesOrientation = b.Orientation;
         MotionAxes axes = MotionAxes.All;
         rb.ProjectLinear = false;
         var q = b.Orientation.ToN();
@@ -229,7 +247,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i].Body!;
-            _lastGood[i] = new BodyState { Position = b.Position, Orientation = b.Orientation, Velocity = b.Velocity, AngularVelocity = b.AngularVelocity };
+            // A sleeping body keeps the state saved for it (the step does not move it), unless that slot was another's.
+            if (!b.IsActive && ReferenceEquals(_lastGood[i].Of, b)) continue;
+            _lastGood[i] = new BodyState { Of = b, Position = b.Position, Orientation = b.Orientation, Velocity = b.Velocity, AngularVelocity = b.AngularVelocity };
         }
     }
 
@@ -242,6 +262,7 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             var b = rb.Body!;
             if (b.MotionType != MotionType.Dynamic) continue;
+            if (!threw && !b.IsActive) continue;            // asleep through the step: as it was before it
             bool bad = !JitterMath.IsFinite(b.Position) || !JitterMath.IsFinite(b.Orientation)
                        || !JitterMath.IsFinite(b.Velocity) || !JitterMath.IsFinite(b.AngularVelocity);
             if (!bad && !threw)
@@ -307,50 +328,58 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Dynamic poses to nodes, parents before children so that a child's world pose is not moved afterwards.
+        // Dynamic poses to nodes, parents before children so that a child's world pose is not moved afterwards. A
+        // sleeping body whose pose is on its node already is left alone, unless writing a body above it in the node
+        // tree carried its node along (a node moved by anything else is dirty and read back before the next step).
         OrderForWriting();
         _syncing = true;
         try
         {
-            for (int i = 0; i < _writeOrder.Length; i++)
+            foreach (var rb in _writeOrder.AsSpan(0, _bodies.Count))
             {
-                var rb = _writeOrder[i];
                 var b = rb.Body;
+                bool carried = rb.CarriedWhileSyncing;
+                rb.CarriedWhileSyncing = false;
                 if (b is null || rb.IsKinematic || rb.PoseDirty) continue;
+                if (!b.IsActive && !carried && rb.PoseWritten && rb.WrittenPosition == b.Position && rb.WrittenOrientation == b.Orientation) continue;
                 var q = b.Orientation.ToN();
                 rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q);
+                rb.CarriedWhileSyncing = false;                 // its own write is no carrying
+                rb.PoseWritten = true;
+                rb.WrittenPosition = b.Position;
+                rb.WrittenOrientation = b.Orientation;
             }
         }
-        finally { _syncing = false; }
+        finally
+        {
+            _syncing = false;
+            Array.Clear(_writeOrder, 0, _bodies.Count);      // hold no removed body
+        }
         _ = dt;
     }
 
-    /// <summary>Sorts the bodies by depth in the node tree, keeping registration order among equals (no allocation once sized).</summary>
+    private int[] _depthCounts = new int[8];
+
+    /// <summary>The bodies by depth in the node tree, in registration order among equals (no allocation once sized).</summary>
     private void OrderForWriting()
     {
-        if (_writeOrder.Length != _bodies.Count || _depthDirty)
+        int count = _bodies.Count, deepest = 0;
+        if (_writeOrder.Length < count) _writeOrder = new Rigidbody[Math.Max(count, _writeOrder.Length * 2)];
+        foreach (var rb in _bodies)
         {
-            _writeOrder = _bodies.ToArray();
-            _depthDirty = false;
-        }
-        for (int i = 0; i < _writeOrder.Length; i++)
-        {
-            var rb = _writeOrder[i];
             int d = 0;
             for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
             rb.Depth = d;
-            rb.Order = i;
+            deepest = Math.Max(deepest, d);
         }
-        for (int i = 1; i < _writeOrder.Length; i++)
-        {
-            var x = _writeOrder[i];
-            int j = i - 1;
-            while (j >= 0 && _writeOrder[j].Depth > x.Depth) { _writeOrder[j + 1] = _writeOrder[j]; j--; }
-            _writeOrder[j + 1] = x;
-        }
+        if (_depthCounts.Length < deepest + 2) _depthCounts = new int[deepest + 2];
+        Array.Clear(_depthCounts, 0, deepest + 2);
+        foreach (var rb in _bodies) _depthCounts[rb.Depth + 1]++;
+        for (int d = 1; d <= deepest + 1; d++) _depthCounts[d] += _depthCounts[d - 1];
+        foreach (var rb in _bodies) _writeOrder[_depthCounts[rb.Depth]++] = rb;
     }
 
-    internal void OnHierarchyChanged() => _depthDirty = true;
+
 }
 
 public sealed partial class PhysicsWorld

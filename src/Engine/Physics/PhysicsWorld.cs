@@ -27,12 +27,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _dirty;
     private bool _syncing;
     private int _nextId = 1;
-    private bool _depthDirty = true;
     private Rigidbody[] _writeOrder = Array.Empty<Rigidbody>();
     private BodyState[] _lastGood = Array.Empty<BodyState>();
 
     private struct BodyState
     {
+        public RigidBody? Of;
         public JVector Position, Velocity, AngularVelocity;
         public JQuaternion Orientation;
     }
@@ -111,6 +111,9 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.MassDirty = true;
         rb.KinematicHasTarget = false;
         rb.AppliedAxes = MotionAxes.All;
+        rb.FreezesKnown = false;
+        rb.DampingFor = (-1, -1, -1);
+        rb.PoseWritten = false;
         rb.FrozenAnchor = b.Position.ToN();
         if (!rb.IsKinematic)
         {
@@ -118,7 +121,6 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AngularVelocity = rb.RemoveFrozenAngular(rb.StoredAngularVelocity).ToJ();
         }
         _bodies.Add(rb);
-        _depthDirty = true;
         rb.SubscribedNode = node;
         node.TransformChanged += rb.OnNodeMoved;
         foreach (var c in node.GetComponentsInChildren<Collider>(true))
@@ -147,7 +149,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.OnNodeMoved;
         rb.SubscribedNode = null;
         _bodies.Remove(rb);
-        _depthDirty = true;
         foreach (var j in _joints)
             if (j.OwnBody == rb || j.ConnectedBody == rb) j.MarkDirty();
         _dirty = true;

@@ -35,7 +35,7 @@ public sealed partial class Rigidbody : Component
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal int Id;
-    internal int Depth, Order;
+    internal int Depth;                          // in the node tree, for writing poses parents first
     internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
     internal JSymmetricMatrix LocalInverseInertia;
     internal bool PoseDirty, MassDirty, CompoundDirty;
@@ -53,6 +53,15 @@ public sealed partial class Rigidbody : Component
     internal bool FreezeByInertia;               // a rotation freeze the solver's world-axis locks cannot express
     internal Vector3 FrozenAnchor;
     internal MotionAxes AppliedAxes = MotionAxes.All;
+    // What the last step worked out and wrote, so that a body at rest costs the step next to nothing: the freezes
+    // for these constraints in this orientation, the damping for these drags and step, and the pose put on the node.
+    internal bool FreezesKnown;
+    internal RigidbodyConstraints FreezesFor;
+    internal JQuaternion FreezesOrientation;
+    internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
+    internal bool PoseWritten, CarriedWhileSyncing;
+    internal JVector WrittenPosition;
+    internal JQuaternion WrittenOrientation;
 
     public float Mass
     {
@@ -309,7 +318,9 @@ public sealed partial class Rigidbody : Component
 
     internal void OnNodeMoved(Node _)
     {
-        if (World is null || World.IsSyncing) return;
+        if (World is null) return;
+        // While the world writes poses, a node moves because its own body's or an ancestor body's pose was written.
+        if (World.IsSyncing) { CarriedWhileSyncing = true; return; }
         PoseDirty = true;
     }
 

@@ -94,6 +94,65 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void A_body_asleep_on_the_floor_reports_no_stays_and_is_not_rewritten_until_it_wakes_or_is_moved()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("Box", new Vector3(0, 0.6f, 0), Vector3.One, dynamic: true);
+        var rb = box.Node.GetComponent<Rigidbody>()!;
+        var log = box.Node.AddComponent<ContactLog>();
+        int writes = 0;
+        box.Node.TransformChanged += _ => writes++;
+        s.Step(200);
+        Assert.True(rb.IsSleeping);
+
+        log.Events.Clear();
+        writes = 0;
+        s.Step(30);
+        Assert.Empty(log.Events);                  // touching, but at rest: no stays, and no exit
+        Assert.Equal(0, writes);
+
+        rb.AddForce(new Vector3(3, 0, 0), ForceMode.VelocityChange);
+        s.Step(3);
+        Assert.False(rb.IsSleeping);
+        Assert.Equal(new[] { "stay:Floor" }, log.Folded());
+        Assert.True(writes > 0 && box.Node.Position.X > 0.05f, $"awake it moves: {box.Node.Position}");
+
+        // Asleep again and then carried by its node: the body goes with it and stays there.
+        s.Step(300);
+        Assert.True(rb.IsSleeping);
+        box.Node.Position = new Vector3(-4, 0.5f, 0);
+        s.Step(5);
+        Assert.True(Vector3.Distance(rb.Position, new Vector3(-4, 0.5f, 0)) < 0.02f, $"the body is at {rb.Position}");
+        Assert.True(Vector3.Distance(box.Node.Position, new Vector3(-4, 0.5f, 0)) < 0.02f, $"the node is at {box.Node.Position}");
+    }
+
+    [Fact]
+    public void A_sleeping_body_under_the_node_of_a_falling_one_stays_where_its_body_is()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Node("Ball", new Vector3(0, 6, 0));
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.IsKinematic = true;
+        var box = s.Node("Box", new Vector3(5, 0.5f, 0), parent: ball);
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        var boxBody = box.AddComponent<Rigidbody>();
+        s.Step(200);
+        Assert.True(boxBody.IsSleeping);
+
+        ballBody.IsKinematic = false;                  // the ball falls; writing its pose carries the box's node along
+        for (int i = 0; i < 30; i++)
+        {
+            s.Step();
+            Assert.True(Vector3.Distance(box.Position, new Vector3(5, 0.5f, 0)) < 0.02f, $"step {i}: the box's node is at {box.Position}");
+        }
+        Assert.True(ball.Position.Y < 5, $"the ball fell: {ball.Position}");
+        Assert.True(boxBody.IsSleeping);
+    }
+
+    [Fact]
     public void LayerPairSwitchedOff_NeverReportsAContact()
     {
         using var s = new PhysicsScene();
