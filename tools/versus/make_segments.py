@@ -27,6 +27,9 @@ PIT_DEPTH = 0.8        # a pit's floor below ground; a block as tall fills it fl
 BLOCK_GAP = 0.2        # a pit is this much wider than its block
 NAIL_Y = 4.6           # ropes hang from nails at this height
 BLOCK_HANG = 1.5       # a hanging block's bottom above the ground (the racer is 1.1 tall)
+# A racer that dies in a pit comes back where it fell and glides 2 s at its speed (3.2 at any difficulty) before it
+# falls again: a pit is at most 3.0 wide and the next one starts at least 3.6 after it, so the glide ends on ground.
+PIT_GAP = 3.6
 ROPE_DEPTH = 4         # the ground's depth through the lane
 SEAM_OVERLAP = 0.5     # a segment's ground starts this far under the one before
 
@@ -148,14 +151,19 @@ class Segment:
         return names
 
     def ball(self, x, floor=0.0, hang=1.9):
+        """A spiked ball on a rope over the path, in a group of its own that is shown only while the lane's racer is
+        near (from 12 before it to 6 past it: out of the lane camera's view at both ends)."""
         n = len(self.puzzle)
-        bname = "Ball%d" % n
+        gname = "BallGroup%d" % n
         y = floor + hang
-        self.puzzle.append({"template": "Stage/Parts/Gizaball", "name": bname, "position": r([x, y, 0])})
         nail = floor + NAIL_Y
-        self.puzzle.append({"template": "Rope/Rope", "name": "Rope%d" % n, "position": r([x, nail, 0]),
-                            "components": [{"$type": "RopeAim", "_Tie": "@Puzzle/" + bname, "_Links": max(6, round((nail - y) / 0.3))}],
-                            "overrides": {".": {"Rope": {"_PostJoint": "@Puzzle/" + bname}}}})
+        self.puzzle.append({"name": gname, "position": r([x, 0, 0]),
+                            "components": [{"$type": "Multiple.GimmickVisualizer", "_FrontRange": 12, "_BackRange": 6}],
+                            "children": [
+                                {"template": "Stage/Parts/Gizaball", "name": "Ball", "position": r([0, y, 0])},
+                                {"template": "Rope/Rope", "name": "Rope", "position": r([0, nail, 0]),
+                                 "components": [{"$type": "RopeAim", "_Tie": "@Puzzle/%s/Ball" % gname, "_Links": max(6, round((nail - y) / 0.3))}],
+                                 "overrides": {".": {"Rope": {"_PostJoint": "@Puzzle/%s/Ball" % gname}}}}]})
         return (x, nail, y)
 
     def spot(self, x, y, success, failure, fast=False):
@@ -230,8 +238,8 @@ def phase002():
 
 
 def phase003():
-    s = Segment(3, "two pits, a block over each", 10.0)
-    for px in (2.6, 6.4):
+    s = Segment(3, "two pits, a block over each", 12.0)
+    for px in (2.6, 8.0):
         c = s.pit(px, 1.6 + BLOCK_GAP)
         (x, nail, top), = s.block(c, 1.6)
         y = mid(top, nail)
@@ -258,8 +266,8 @@ def phase004():
 
 
 def phase005():
-    s = Segment(5, "two pits close together, their blocks hung from ropes nailed wide apart: two quick swipes", 10.0)
-    for px, lean in ((2.4, -0.6), (5.2, 0.6)):
+    s = Segment(5, "two pits, their blocks hung from ropes nailed wide apart: two quick swipes", 12.0)
+    for px, lean in ((2.4, -0.6), (7.8, 0.6)):
         c = s.pit(px, 1.6 + BLOCK_GAP)
         (x, nail, top), = s.block(c, 1.6)
         y = mid(top, nail)
@@ -272,7 +280,7 @@ def phase005():
 
 def phase006():
     s = Segment(6, "a wide pit filled by two blocks: cut both ropes", 9.0)
-    w = 1.5
+    w = 1.3
     x0 = 3.0
     s.pit(x0, 2 * w + BLOCK_GAP * 2)
     cs = [x0 + BLOCK_GAP + w / 2, x0 + BLOCK_GAP + w * 1.5]
@@ -314,8 +322,8 @@ def phase008():
 
 
 def phase009():
-    s = Segment(9, "three pits in a row", 13.0)
-    for i, px in enumerate((2.4, 6.0, 9.6)):
+    s = Segment(9, "three pits in a row", 17.0)
+    for i, px in enumerate((2.4, 7.8, 13.2)):
         c = s.pit(px, 1.6 + BLOCK_GAP)
         (x, nail, top), = s.block(c, 1.6)
         y = mid(top, nail)
@@ -361,7 +369,7 @@ def main():
             t = p.get("template", "")
             if t.startswith("Multiple/Parts/Block"):
                 widths.add(t)
-    for w in (1.5, 1.6, 1.8):
+    for w in (1.3, 1.6, 1.8):
         name, part = block_part(w)
         write(os.path.join(PARTS, name + ".json"), part)
         widths.discard("Multiple/Parts/" + name)

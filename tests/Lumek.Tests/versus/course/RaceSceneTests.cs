@@ -92,6 +92,10 @@ public sealed class RaceSceneTests
             var mat = rope.GetComponent<MeshRenderer>()!.SharedMaterial;
             Assert.Equal(SettingHolder.Of(rope.Node)!.IsRival, ReferenceEquals(rivalRope, mat));
         }
+        // The spiked balls far ahead stay hidden until their lane's racer comes near.
+        var balls = race.Host.FindAll<GimmickVisualizer>(includeInactive: true);
+        Assert.NotEmpty(balls);
+        Assert.All(balls.Where(b => b.Node.Position.X - b._FrontRange > 0), b => Assert.False(b.Node.ActiveSelf));
         // The race opens on its countdown; the cameras follow their racers once it runs.
         Assert.Equal(GameStatus.Startup, race.Game.Status);
         Assert.True(race.Host.StepUntil(() => race.Game.Status == GameStatus.Play, 60 * 5));

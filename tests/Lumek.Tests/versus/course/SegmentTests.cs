@@ -181,6 +181,14 @@ public sealed class CourseContentTests
             // Every pit has its kill floor: a racer that falls in dies and comes back past it.
             var ground = seg.Children[0].Children;
             Assert.Equal(ground.Count(g => g.Name.Contains("PitFloor")), ground.Count(g => g.Name.StartsWith("Kill")));
+            // A racer that dies in a pit glides 3.2 at any difficulty when it comes back: no pit is wider than 3 and
+            // the next starts 3.6 or more after it, so the glide always ends on ground (never against a pit wall).
+            var pits = ground.Where(g => g.Name.Contains("PitFloor"))
+                .Select(g => (From: g.LocalPosition.X - g.LocalScale.X / 2, To: g.LocalPosition.X + g.LocalScale.X / 2))
+                .OrderBy(p => p.From).ToList();
+            Assert.All(pits, p => Assert.True(p.To - p.From <= 3.0f + 1e-3f, $"{name}: a pit {p.To - p.From} wide"));
+            for (int i = 1; i < pits.Count; i++)
+                Assert.True(pits[i].From - pits[i - 1].To >= 3.6f - 1e-3f, $"{name}: pits {pits[i].From - pits[i - 1].To} apart");
             EngineObject.Destroy(seg);
         }
         Assert.True(Resources.LoadTemplate("Multiple/PhaseSpace").BuildDetached().GetComponent<Phase>()!.Size > 0);
