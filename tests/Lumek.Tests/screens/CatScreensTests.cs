@@ -235,6 +235,17 @@ public sealed class CatScreensTests : IDisposable
         Host.StepFrames(5);
         Tap(Host.FindFirst<CatHud>()!._BtnHome);
         Assert.True(Host.StepUntil(() => Host.FindFirst<Select>() is { IsShow: true }, 400));
+
+        // Closed, and Normal from the menu: the play scene takes the save's mode again, not the Cat mode it came from.
+        Assert.True(Host.StepUntil(() => !SceneManager.Instance!.IsChanging, 120));
+        Tap(TheSelect._BtnBack);
+        Assert.True(Host.StepUntil(() => !TheMenu.IsTransition, 60));
+        Assert.Equal(GameMode.Cat, Stage.GameMode);
+        Tap(TheMenu._BtnModes[(int)GameMode.Normal]);
+        Assert.Equal(GameMode.Undefined, Stage.GameMode);
+        Assert.True(Host.StepUntil(() => GameController.Instance is { Status: GameStatus.Play } g && !SceneManager.Instance!.IsChanging, 400));
+        Assert.Equal(GameMode.Normal, GameController.Instance!.Mode);
+        Assert.Equal(0, GameController.Instance.CatsNum);
     }
 
     // ------------------------------------------------------------------ the select
