@@ -70,7 +70,7 @@ def startup(k):
     go = k.node("Go", [k.rect(size=(420, 200)), "CanvasGroup"], [
         k.node("Text", [k.rect(size=(420, 200))] + k.text(150, color="#FFC23C", key="Multiple_Go", outline="#A0521E", fit=400)),
     ])
-    return k.screen("Startup", [count, go], fields={
+    return k.screen("Startup", [count, go], extra_comps=["SePlayer"], fields={
         "_CountdownList": ["@Root/Count"], "_TextCountdown": "@Root/Count/Number:Text", "_CgGo": ["@Root/Go:CanvasGroup"], "_CountdownSec": 3})
 
 

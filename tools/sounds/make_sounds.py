@@ -172,6 +172,16 @@ def effects():
         tone(b, i * 0.22, ln, note(n), kind="tri", vol=0.45, release=0.1, vibrato=4 if ln > 0.3 else 0)
     out["fail"] = b
 
+    b = silence(0.25)                                  # countdown: one short wooden tick per number
+    tone(b, 0.0, 0.12, note("A5"), kind="tri", vol=0.5, release=0.08, decay=8)
+    noise(b, 0.0, 0.03, vol=0.25, release=0.02, cutoff=0.5, seed=17)
+    out["countdown"] = b
+
+    b = silence(0.6)                                   # go: a bright rising double blip for the start
+    tone(b, 0.0, 0.12, note("E5"), note("A5"), kind="square", vol=0.25, release=0.05)
+    tone(b, 0.12, 0.4, note("A5"), note("E6"), kind="square", vol=0.25, release=0.25)
+    out["go"] = b
+
     return out
 
 

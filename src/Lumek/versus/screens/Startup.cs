@@ -27,6 +27,11 @@ public class Startup : UIBase
     /// <summary>The "GO!" display.</summary>
     public List<CanvasGroup> _CgGo = new();
     public float _CountdownSec = 3f;
+    /// <summary>The tick of each number shown and the sound of the start.</summary>
+    public string _SeCount = "Sound/countdown", _SeGo = "Sound/go";
+
+    private SePlayer? _se;
+    private string _lastShown = "";
 
     public override bool IsEnableBg => false;
 
@@ -45,6 +50,7 @@ public class Startup : UIBase
             Log.Warn("countdown: no play-scene controller; it never opens");
             return;
         }
+        _se = GetComponent<SePlayer>();
         OnOpen().Where(_ => !_begun).Subscribe(_ => Begin()).AddTo(this);
         gc.OnStatusObservable().Subscribe(s =>
         {
@@ -76,6 +82,7 @@ public class Startup : UIBase
         if (_t > 0) return;
         _counting = false;
         GameController.Instance?.SetStatus(GameStatus.Play);
+        _se?.PlaySe(_SeGo);
         foreach (var n in _CountdownList) if (n.IsAlive()) n.SetActive(false);
         for (int i = 0; i < _CgGo.Count; i++)
         {
@@ -98,6 +105,10 @@ public class Startup : UIBase
     {
         if (_TextCountdown is null) return;
         int n = Math.Min((int)MathF.Ceiling(Math.Max(_t, 0)), MaxShown);
-        _TextCountdown.Value = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shown = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _TextCountdown.Value = shown;
+        if (shown == _lastShown) return;
+        _lastShown = shown;
+        if (n > 0) _se?.PlaySe(_SeCount);
     }
 }

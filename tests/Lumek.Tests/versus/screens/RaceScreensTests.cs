@@ -44,6 +44,10 @@ public sealed class RaceScreensTests
         Assert.Equal(shown, seen.Select(s => s.Text).Distinct().ToArray());
         Assert.All(seen.Where(s => s.T < threeFor - 1e-4), s => Assert.Equal("3", s.Text));
         Assert.All(popup._CountdownList, n => Assert.False(n.ActiveSelf));
+        // A tick for each number shown and the start's sound.
+        var se = popup.GetComponent<SePlayer>()!;
+        Assert.Equal(shown.Length + 1, se.PlayCount);
+        Assert.EndsWith("go", se.LastClip!.Name);
 
         // GO! opaque for half a second, then fading; the popup closes when the fade ends, 1 s after Play.
         Assert.Equal(1, go.Alpha);
