@@ -77,18 +77,36 @@ public sealed class AutoDownloadTests : IDisposable
         _site.Fault = r => r.Path.EndsWith(".zip") ? Reply.Text(500, "broken") : null;
         using var log = Log.Capture();
         _rig.Init(_site.Host);
-        var times = new List<double>();
-        int hits = 0;
+        // Each failure's wait is read from the back-off at the frame the failure is seen, and the next try must not
+        // reach the server before it: a loaded machine may deliver the try late in host time (the host steps on
+        // while the request travels), never early.
+        var failedAt = new List<double>();
+        var scheduled = new List<double>();
+        var hitAt = new List<double>();
+        int hits = 0, failures = 0;
         _rig.StepUntil(() =>
         {
-            int now = _site.Hits("/MiniPack/fenwa/bubble.zip");
-            if (now > hits) { hits = now; times.Add(_rig.Host.Time.RealtimeSinceStartup); }
+            double now = _rig.Host.Time.RealtimeSinceStartup;
+            int h = _site.Hits("/MiniPack/fenwa/bubble.zip");
+            if (h > hits) { hits = h; hitAt.Add(now); }
+            int f = _rig.Hub.Retry.Failures("bubble");
+            if (f > failures)
+            {
+                failures = f;
+                failedAt.Add(now);
+                scheduled.Add(_rig.Hub.Retry.NextTry("bubble", now) - now);
+            }
             return !_rig.Hub.IsAutoDownloading;
         }, maxFrames: 20_000, maxSeconds: 60);
-        Assert.Equal(HubRetry.MaxTries, times.Count);
+        Assert.Equal(HubRetry.MaxTries, hitAt.Count);
+        Assert.Equal(HubRetry.MaxTries, failedAt.Count);
         var waits = new[] { 2.0, 4, 8, 16, 32, 64, 128 };
         for (int i = 0; i < waits.Length; i++)
-            Assert.InRange(times[i + 1] - times[i], waits[i], waits[i] + 1.5);
+        {
+            Assert.InRange(scheduled[i], waits[i] - 0.26, waits[i]);
+            Assert.True(hitAt[i + 1] >= failedAt[i] + waits[i] - 0.26, $"try {i + 2} came {hitAt[i + 1] - failedAt[i]:0.##} s after failure {i + 1}, before its {waits[i]} s wait");
+        }
+        Assert.True(double.IsPositiveInfinity(scheduled[^1]));
         // Nothing more for a long while, and each failure was one line.
         _rig.Host.StepSeconds(600);
         Assert.Equal(HubRetry.MaxTries, _site.Hits("/MiniPack/fenwa/bubble.zip"));
