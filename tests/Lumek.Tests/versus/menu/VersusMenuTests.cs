@@ -272,6 +272,32 @@ public sealed class VersusMenuTests : IDisposable
         Assert.Equal("****", Save.Multiple.Name);
     }
 
+    [Fact]
+    public void The_mode_menus_versus_card_leads_to_the_versus_menu_and_its_back_returns_to_the_mode_menu()
+    {
+        _run.Start();
+        _run.UseStandInStages();
+        Assert.True(_run.RunUntilScene(1));
+        Host.StepFrames(2);
+        Save.StageDisplayNo = GameTables.Shipped.System.UnlockMultiple + 1;
+        SceneManager.Instance!.Change("Menu", true, null);
+        Assert.True(Host.StepUntil(() => Host.FindFirst<LumekGame.App.Scene.Menu>() is { } m && !m.IsFading, 240));
+        Host.StepFrames(2);
+        var menu = Host.FindFirst<LumekGame.App.Scene.Menu>()!;
+        var card = menu._BtnModes[(int)GameMode.Multiple]!;
+        Assert.True(card.Node.ActiveInHierarchy, "the versus card shows now that its menu and race are built");
+        Assert.True(card.Enabled && card.IsInteractable());
+
+        card.OnSubmit(null);
+        Assert.True(Host.StepUntil(() => Host.FindFirst<MultipleMenu>() is { IsFading: false }, 240));
+        Host.StepFrames(2);
+        Assert.NotNull(Host.FindFirst<LumekGame.App.Scene.Menu>(includeInactive: true));
+
+        Click(Host.FindFirst<MultipleMenu>()!._Btns[(int)MultipleMenu.Transition.Back]);
+        Assert.True(Host.StepUntil(() => Host.FindFirst<MultipleMenu>(includeInactive: true) is null, 240));
+        Assert.Equal("Menu", SceneManager.Instance!.ActiveName);
+    }
+
     [Theory]
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
