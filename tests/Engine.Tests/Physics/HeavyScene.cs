@@ -6,7 +6,8 @@ namespace Engine.Tests.Physics;
 /// <summary>
 /// The heaviest scene the game meets: 10 ropes of 20 links, 3 of them carrying an 11-body ragdoll, 30 static and
 /// 20 dynamic boxes, built from components on a headless host. Ropes are cut by destroying one link's hinge.
-/// Shared by the robustness and reproducibility tests and the benchmark.
+/// Shared by the robustness and reproducibility tests and the benchmark. Built with another rope count, the rest
+/// grows with it (per 10 ropes: 3 ragdolls, 10 ground tiles, 20 platforms, 20 crates); 10 builds the scene above.
 /// </summary>
 public sealed class HeavyScene : IDisposable
 {
@@ -21,10 +22,17 @@ public sealed class HeavyScene : IDisposable
     public readonly List<Rigidbody> Bodies = new();
     private readonly Random _random;
 
+    /// <summary>Ropes in this scene (<see cref="Ropes"/> unless built with another count).</summary>
+    public readonly int RopeCount;
+
     /// <param name="seed">Places the ropes, boxes and platforms.</param>
-    public HeavyScene(int seed, bool multiThreaded = false)
+    /// <param name="ropes">Ropes to hang; the ragdolls, tiles, platforms and crates scale with it.</param>
+    public HeavyScene(int seed, bool multiThreaded = false, int ropes = Ropes)
     {
         _random = new Random(seed);
+        RopeCount = Math.Max(1, ropes);
+        int tiles = RopeCount, platforms = 2 * RopeCount, crates = 2 * RopeCount;
+        int ragdolls = Math.Max(1, Ragdolls * RopeCount / Ropes);
         Host = new HeadlessHost { FrameSeconds = 0.02f };
         World = PhysicsWorld.Of(Host);
         World.Settings.MultiThreaded = multiThreaded;
@@ -35,20 +43,20 @@ public sealed class HeavyScene : IDisposable
         layers.SetCollides(HumanLayer, HumanLayer, false);
 
         // Ground tiles and platforms.
-        for (int i = 0; i < 10; i++) StaticBox($"Tile{i}", new Vector3(-18 + i * 4, -0.5f, 0), new Vector3(4, 1, 4));
+        for (int i = 0; i < tiles; i++) StaticBox($"Tile{i}", new Vector3(-18 + i * 4, -0.5f, 0), new Vector3(4, 1, 4));
         // Platforms stand below the hanging figures' feet, so nothing starts overlapped.
-        for (int i = 0; i < StaticBoxes - 10; i++)
-            StaticBox($"Platform{i}", new Vector3(Range(-16, 16), Range(0.3f, 1.2f), 0), new Vector3(Range(0.8f, 2f), 0.3f, 2));
+        for (int i = 0; i < platforms; i++)
+            StaticBox($"Platform{i}", new Vector3(Range(-16, -16 + 3.2f * RopeCount), Range(0.3f, 1.2f), 0), new Vector3(Range(0.8f, 2f), 0.3f, 2));
 
-        var ropeX = new float[Ropes];
-        for (int r = 0; r < Ropes; r++) ropeX[r] = -15 + r * 3.3f + Range(-0.8f, 0.8f);
-        for (int r = 0; r < Ropes; r++) BuildRope(r, new Vector3(ropeX[r], 9f, 0), r < Ragdolls);
+        var ropeX = new float[RopeCount];
+        for (int r = 0; r < RopeCount; r++) ropeX[r] = -15 + r * 3.3f + Range(-0.8f, 0.8f);
+        for (int r = 0; r < RopeCount; r++) BuildRope(r, new Vector3(ropeX[r], 9f, 0), r < ragdolls);
 
         // Crates drop between the ropes (two per gap, the rest beside the outer ropes) and tumble into them.
-        for (int i = 0; i < DynamicBoxes; i++)
+        for (int i = 0; i < crates; i++)
         {
             int gap = i / 2;
-            float x = gap < Ropes - 1 ? (ropeX[gap] + ropeX[gap + 1]) * 0.5f : (i % 2 == 0 ? ropeX[0] - 1.5f : ropeX[^1] + 1.5f);
+            float x = gap < RopeCount - 1 ? (ropeX[gap] + ropeX[gap + 1]) * 0.5f : (i % 2 == 0 ? ropeX[0] - 1.5f : ropeX[^1] + 1.5f);
             var n = Spawn($"Crate{i}", new Vector3(x + Range(-0.3f, 0.3f), i % 2 == 0 ? Range(4f, 5f) : Range(6f, 7f), 0));
             n.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
             var rb = n.AddComponent<Rigidbody>();

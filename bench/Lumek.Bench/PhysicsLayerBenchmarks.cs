@@ -1,0 +1,90 @@
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+using Engine.Physics;
+using Engine.Tests.Physics;
+using Jitter2;
+using Jitter2.Dynamics.Constraints;
+
+namespace Lumek.Bench;
+
+/// <summary>
+/// What the physics layer costs over the solver it drives, side by side on the same scene: the heavy scene built
+/// with 5, 10, 20 and 40 ropes (10 is the heavy scene itself), stepped single-threaded. "Raw" steps the built
+/// world's Jitter2 solver alone and cuts a rope by removing its hinge's constraints; "Layer" steps the host as the
+/// game does (pose sync, kinematic bodies, freezes, node write-back, contact and trigger events, joint breaks).
+/// Each operation starts from a scene that has hung for 100 steps and runs 500 more: 300 hanging (where the ropes
+/// come to rest and may sleep) and 200 after every rope is cut above its tenth link. The Ratio column is the
+/// layer's time over the raw solver's for the same rope count.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PhysicsLayerBenchmarks
+{
+    public const int HangSteps = 300, FallSteps = 200, CutLink = 9;
+    public const float Dt = 0.02f;
+    private HeavyScene _scene = null!;
+
+    [Params(5, 10, 20, 40)]
+    public int Ropes { get; set; }
+
+    [IterationSetup]
+    public void Build()
+    {
+        _scene = new HeavyScene(42, ropes: Ropes);
+        _scene.Step(100);
+    }
+
+    [IterationCleanup]
+    public void TearDown() => _scene.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void Raw() => RunRaw(_scene, out _);
+
+    [Benchmark]
+    public void Layer() => RunLayer(_scene, out _);
+
+    public const int Steps = HangSteps + FallSteps;
+
+    /// <summary>The measured run through the layer (the host's fixed step); <paramref name="awakeAtCut"/> as it is cut.</summary>
+    public static void RunLayer(HeavyScene scene, out int awakeAtCut)
+    {
+        scene.Step(HangSteps);
+        awakeAtCut = Awake(scene).Awake;
+        for (int r = 0; r < scene.RopeCount; r++) scene.Cut(r, CutLink);
+        scene.Step(FallSteps);
+    }
+
+    /// <summary>The same run on the solver alone: no node, event or kinematic work around it.</summary>
+    public static void RunRaw(HeavyScene scene, out int awakeAtCut)
+    {
+        var solver = SolverOf(scene.World);
+        for (int i = 0; i < HangSteps; i++) solver.Step(Dt, false);
+        awakeAtCut = Awake(scene).Awake;
+        for (int r = 0; r < scene.RopeCount; r++)
+            foreach (var c in PartsOf(scene.RopeJoints[r][CutLink])) if (c.IsValid) solver.Remove(c);
+        for (int i = 0; i < FallSteps; i++) solver.Step(Dt, false);
+    }
+
+    // The layer keeps its solver and a joint's constraints to itself; the benchmark reaches them once per run.
+    private static readonly PropertyInfo SolverProperty =
+        typeof(PhysicsWorld).GetProperty("Solver", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static readonly FieldInfo PartsField =
+        typeof(Engine.Physics.Joint).GetField("Parts", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static World SolverOf(PhysicsWorld world) => (World)SolverProperty.GetValue(world)!;
+
+    private static List<Constraint> PartsOf(Engine.Physics.Joint joint) => new((List<Constraint>)PartsField.GetValue(joint)!);
+
+    /// <summary>Dynamic bodies awake right now, and all dynamic bodies.</summary>
+    public static (int Awake, int Dynamic) Awake(HeavyScene scene)
+    {
+        int awake = 0, dynamic = 0;
+        foreach (var b in SolverOf(scene.World).RigidBodies)
+        {
+            if (b.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+            dynamic++;
+            if (b.IsActive) awake++;
+        }
+        return (awake, dynamic);
+    }
+}
