@@ -10,9 +10,11 @@ public sealed partial class Node
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World matrix cache, invalidated down the tree on any local change.
+    // World matrix cache and its inverse, invalidated down the tree on any local change.
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _inverseDirty = true;
 
     /// <summary>Raised after this node's world pose changed through its own or an ancestor's transform.</summary>
     public event Action<Node>? TransformChanged;
@@ -179,7 +181,18 @@ public sealed partial class Node
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (_inverseDirty || _worldDirty)
+            {
+                _worldInverse = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -207,10 +220,12 @@ public sealed partial class Node
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Sets the world pose at once: the node and its subtree are told of it once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Rotation = rotation;
-        Position = position;
+        _localRotation = _parent is null ? Quaternion.Normalize(rotation) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        _localPosition = _parent is null ? position : Vector3.Transform(position, _parent.WorldToLocal);
+        MarkWorldDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -243,6 +258,7 @@ public sealed partial class Node
     {
         if (_worldDirty && TransformChanged is null && _children.Count == 0) return;
         _worldDirty = true;
+        _inverseDirty = true;
         TransformChanged?.Invoke(this);
         foreach (var c in _children) c.MarkWorldDirty();
     }

@@ -19,6 +19,8 @@ internal enum PhysicsHooks
 public abstract partial class Component
 {
     private static readonly ConcurrentDictionary<Type, PhysicsHooks> OverriddenHooks = new();
+    private PhysicsHooks _overrides;     // this type's overridden hooks, looked up once per component
+    private bool _overridesKnown;
     private Subject<Collision>? _collisionEnter, _collisionStay, _collisionExit;
     private Subject<Collider>? _triggerEnter, _triggerStay, _triggerExit;
     private bool _physicsStreamsBound;
@@ -73,7 +75,8 @@ public abstract partial class Component
     {
         get
         {
-            var h = OverriddenHooks.GetOrAdd(GetType(), FindOverrides);
+            if (!_overridesKnown) { _overrides = OverriddenHooks.GetOrAdd(GetType(), FindOverrides); _overridesKnown = true; }
+            var h = _overrides;
             if (_collisionEnter is not null) h |= PhysicsHooks.CollisionEnter;
             if (_collisionStay is not null) h |= PhysicsHooks.CollisionStay;
             if (_collisionExit is not null) h |= PhysicsHooks.CollisionExit;

@@ -7,7 +7,8 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly record struct PairRecord(Collider A, Collider B, Node? BodyNodeA, Node? BodyNodeB);
+    /// <param name="Listened">The hooks any receiver of the pair listened to when it was recorded.</param>
+    private readonly record struct PairRecord(Collider A, Collider B, Node? BodyNodeA, Node? BodyNodeB, PhysicsHooks Listened);
 
     private readonly record struct Delivery(Node Receiver, PhysicsHooks Kind, Collision? Collision, Collider? Other);
 
@@ -45,8 +46,35 @@ public sealed partial class PhysicsWorld
         return valid;
     }
 
-    private PairRecord Record(ColliderShape a, ColliderShape b) =>
-        new(a.Collider, b.Collider, a.Collider.Owner?.Node, b.Collider.Owner?.Node);
+    private static PairRecord Record(ColliderShape a, ColliderShape b)
+    {
+        Collider ca = a.Collider, cb = b.Collider;
+        Node? na = ca.Owner?.Node, nb = cb.Owner?.Node;
+        return new(ca, cb, na, nb, HooksOf(ca, na) | HooksOf(cb, nb));
+    }
+
+    /// <summary>The hooks listened to on the collider's node and on its body's node.</summary>
+    private static PhysicsHooks HooksOf(Collider c, Node? bodyNode)
+    {
+        if (c.IsDestroyed || !c.IsAttached) return 0;
+        var own = c.Node;
+        var hooks = HooksOf(own);
+        if (bodyNode is not null && bodyNode != own) hooks |= HooksOf(bodyNode);
+        return hooks;
+    }
+
+    private static PhysicsHooks HooksOf(Node n)
+    {
+        if (n.IsDestroyed) return 0;
+        PhysicsHooks hooks = 0;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed) hooks |= comps[i].ListenedPhysicsHooks;
+        return hooks;
+    }
+
+    private static readonly Comparison<(ulong, ulong)> KeyOrder = static (x, y) =>
+        x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.CompareTo(y.Item2);
 
     /// <summary>Compares this step's touching and overlapping pairs with the last step's and queues the events.</summary>
     private void CollectEvents()
@@ -123,10 +151,12 @@ public sealed partial class PhysicsWorld
             var ba = sa.RigidBody; var bb = sb.RigidBody;
             bool aDyn = ba.MotionType == MotionType.Dynamic, bDyn = bb.MotionType == MotionType.Dynamic;
             if (!aDyn && !bDyn) continue;                         // tested above
-            if ((aDyn && ba.IsActive) || (bDyn && bb.IsActive)) continue;   // tested by the solver: really left
+            // Tested by the solver, so really left: an awake dynamic side, or a kinematic one that moved (a zone
+            // carried past a sleeping body leaves it).
+            if ((ba.MotionType != MotionType.Static && ba.IsActive) || (bb.MotionType != MotionType.Static && bb.IsActive)) continue;
             if (!r.A.IsTrigger && !r.B.IsTrigger) continue;
             if (!PairAllowed(r.A, r.B)) continue;
-            _triggersNow[key] = r;
+            _triggersNow[key] = r with { Listened = HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB) };
         }
     }
 
@@ -136,17 +166,19 @@ public sealed partial class PhysicsWorld
         var stay = collision ? PhysicsHooks.CollisionStay : PhysicsHooks.TriggerStay;
         var exit = collision ? PhysicsHooks.CollisionExit : PhysicsHooks.TriggerExit;
 
-        // Exits first, then enters and stays, each in key order so that a replay delivers the same sequence.
+        // Exits first, then enters and stays, each in key order so that a replay delivers the same sequence. Pairs
+        // nobody listens to (most of them) are passed over before any lookup or sort.
         _keys.Clear();
-        foreach (var k in before.Keys) if (!now.ContainsKey(k)) _keys.Add(k);
-        _keys.Sort();
+        foreach (var (k, r) in before)
+            if (((HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB)) & exit) != 0 && !now.ContainsKey(k)) _keys.Add(k);
+        _keys.Sort(KeyOrder);
         foreach (var k in _keys) QueuePair(before[k], exit, collision, k);
 
         // A pair at rest (no body of it awake) reports no stays: it cannot change until a body wakes or leaves.
         _keys.Clear();
         foreach (var (k, r) in now)
-            if (!before.ContainsKey(k) || !AtRest(r)) _keys.Add(k);
-        _keys.Sort();
+            if ((r.Listened & (enter | stay)) != 0 && (!before.ContainsKey(k) || !AtRest(r))) _keys.Add(k);
+        _keys.Sort(KeyOrder);
         foreach (var k in _keys) QueuePair(now[k], before.ContainsKey(k) ? stay : enter, collision, k);
     }
 
