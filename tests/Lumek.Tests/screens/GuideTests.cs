@@ -9,6 +9,7 @@ using LumekGame.App.Presenter;
 using LumekGame.App.Scene;
 using LumekGame.Core;
 using QuillonGUIDE;
+using R3;
 using LumekGame.Tests;
 using Xunit;
 
@@ -67,15 +68,24 @@ public sealed class GuideTests : IDisposable
     }
 
     [Fact]
-    public void The_cutting_hint_goes_with_its_stage_when_the_scene_is_left_untouched()
+    public void The_cutting_hint_stands_only_in_play_and_comes_back_at_the_next_play_until_followed()
     {
         StartInPlay();
         Host.StepFrames(2);
         Assert.NotNull(OverlayView());
+        var before = Host.FindFirst<Stage>();
         SceneManager.Instance!.Reload();
-        Host.StepFrames(10);
-        Assert.Null(OverlayView());
+        Host.StepFrames(1);
+        Assert.True(Host.StepUntil(() => !GuideUI_Battle_Missile.IsOpen(GuideType.Level), 30));   // left with its stage
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && Game.Status == GameStatus.Play, 240));
+        Host.StepFrames(2);
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Level));                                 // pending: back in play
+        Assert.NotNull(OverlayView());
+
+        Game.SetStatus(GameStatus.Complete);                                                         // out of play: it goes
+        Host.StepFrames(2);
         Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Level));
+        Assert.True(GuideUI_Battle_Missile.LevelPending);
     }
 
     private Top StartAtTitle(bool menuBuilt, bool cutHintSeen = false)
@@ -111,6 +121,9 @@ public sealed class GuideTests : IDisposable
         using var log = LogLines.Capture();
         var top = StartAtTitle(menuBuilt: true, cutHintSeen);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        // One overlay at a time: the cutting hint of the first play is gone at the title, only the pointer stands.
+        Assert.Single(LayerManager.getInst().getLayer("Guide")!.Node.Children, c => !c.IsDestroyPending);
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Level));
         var button = GuidePaths.Find(GuiStart.MenuButtonPath);
         Assert.Same(top._BtnMenu!.Node, button);
         Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Playingmethod));
@@ -240,6 +253,60 @@ public sealed class GuideMenuTests : IDisposable
         Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Interest));
         Assert.False(blocker.ActiveSelf);
         Assert.Equal(2, GuideUI_Battle_Missile.Created);
+    }
+
+    private sealed class Achievement : UIBase { }
+
+    [Fact]
+    public void A_pointer_waits_hidden_behind_an_open_popup_and_lets_its_buttons_be_pressed()
+    {
+        var (cat, multi, blocker) = Menu();
+        // The menu's popups under their dimmer, one of them open (a skin earned, shown when the menu opens).
+        var menu = cat.Parent!.Parent!.Parent!.Parent!.Parent!.Parent!;
+        var popups = Ui.Child(menu, "Popups");
+        var bg = Ui.Child(popups, "PopupBg");
+        Ui.Child(bg, "Root").AddComponent<Image>();
+        bg.AddComponent<PopupBg>();
+        var screen = Ui.Child(popups, "Achievement");
+        Ui.Child(screen, "Root");
+        var popup = screen.AddComponent<Achievement>();
+        var notNow = Ui.AddButton(screen.Find("Root")!, "NotNow", "Not now");
+        notNow.Node.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -400), new Vector2(300, 90));
+        int pressed = 0;
+        notNow.OnClickAsObservable().Subscribe(_ => pressed++);
+        _host.StepFrames(1);
+        popup.Open();
+        _host.StepFrames(2);
+
+        Vosk.GameData.SetInt(GuideKeys.Level, 1);
+        ModeUnlocker.Guide();
+        _host.StepFrames(1);
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Zavel));
+        var view = LayerManager.getInst().getLayer("Guide")!.Node.Children.Single(c => !c.IsDestroyPending);
+        Assert.False(view.ActiveSelf);                                    // hidden behind the popup
+        Assert.False(blocker.ActiveSelf);                                 // and blocking nothing
+
+        Canvas.ForceUpdateCanvases(_host);
+        _host.Tap(RectTransform.Of(notNow.Node).ScreenRect.Center);
+        Assert.Equal(1, pressed);                                         // the popup's button works
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Zavel));      // that press was not the pointer's
+        popup.Close();
+        _host.StepFrames(2);
+        Assert.True(view.ActiveSelf);
+        Assert.True(blocker.ActiveSelf);
+        Assert.True(Vector2.Distance(RectTransform.Of(cat).ScreenRect.Center, FrameCentre()) < 1f);
+
+        // The versus card's pointer comes after the Cat card's, and also waits for a popup opening meanwhile.
+        popup.Open();
+        _host.StepFrames(1);
+        Assert.False(view.ActiveSelf);
+        popup.Close();
+        _host.StepFrames(2);
+        _host.Tap(new Vector2(5, 5));
+        _host.StepFrames(1);
+        Assert.True(GuideUI_Battle_Missile.IsOpen(GuideType.Interest));
+        Assert.False(GuideUI_Battle_Missile.IsOpen(GuideType.Zavel));
+        Assert.NotNull(multi);
     }
 
     [Fact]

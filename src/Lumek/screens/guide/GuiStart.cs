@@ -28,6 +28,9 @@ public class GuiStart : Component
         }
     }
 
+    // The cutting hint comes back when the player plays again while it is still pending (it closes outside play).
+    protected override void Update() => FirstRunGuide.TryShowLevel();
+
     public static void Zavel()
     {
         if (GuideKeys.ZavelDone != 0 || GuideKeys.LevelDone != 1) return;

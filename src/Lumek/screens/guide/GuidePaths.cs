@@ -24,13 +24,18 @@ public static class GuidePaths
     /// </summary>
     public static GuideUI_Battle_Missile? Show(string path, GuideType type)
     {
+        if (GuideUI_Battle_Missile.AnyOpen)
+        {
+            // One overlay at a time: this one waits until the one up is done, and looks for its target then.
+            if (!GuideUI_Battle_Missile.IsOpen(type)) GuideUI_Battle_Missile.WhenFree(() => Show(path, type));
+            return null;
+        }
         var target = Find(path);
         if (target is null || !target.ActiveInHierarchy)
         {
             Log.Info($"guide {type}: no target at {path}{(target is null ? "" : " showing")}, no overlay");
             return null;
         }
-        if (GuideUI_Battle_Missile.IsOpen(type)) return null;
         return new GuideUI_Battle_Missile(target, type);
     }
 }

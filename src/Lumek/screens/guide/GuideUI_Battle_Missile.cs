@@ -42,6 +42,8 @@ public partial class GuideUI_Battle_Missile : BaseSprite
     {
         public int Created;
         public readonly HashSet<GuideType> Open = new();
+        public readonly Queue<Action> Waiting = new();
+        public bool LevelPending;
     }
 
     private static Run R => HostState.Of<Run>();
@@ -52,6 +54,24 @@ public partial class GuideUI_Battle_Missile : BaseSprite
     /// <summary>Whether an overlay of this step is up in this run.</summary>
     public static bool IsOpen(GuideType type) => R.Open.Contains(type);
 
+    /// <summary>Whether any overlay is up: there is one at a time, the next waits until it is done.</summary>
+    public static bool AnyOpen => R.Open.Count > 0;
+
+    /// <summary>Whether the cutting hint has been asked for in this run and the player has not yet cut or pressed.</summary>
+    public static bool LevelPending { get => R.LevelPending; internal set => R.LevelPending = value; }
+
+    /// <summary>Runs <paramref name="show"/> now when no overlay is up, else once the ones before it are done.</summary>
+    internal static void WhenFree(Action show)
+    {
+        if (AnyOpen) R.Waiting.Enqueue(show);
+        else show();
+    }
+
+    private static void NextWaiting()
+    {
+        while (!AnyOpen && R.Waiting.TryDequeue(out var show)) show();
+    }
+
     public Node? Guide;
     public GuideType GuideTypes;
     public ViewObject? op;
@@ -60,6 +80,8 @@ public partial class GuideUI_Battle_Missile : BaseSprite
     private Rect _targetScreen;
     private (int W, int H) _placedFor;
     private bool _closed;
+    private bool _suspended;
+    private bool _blocking;
     private Scene? _scene;
     private Action<Scene>? _onUnloaded;
 
@@ -73,7 +95,14 @@ public partial class GuideUI_Battle_Missile : BaseSprite
         EndWithScene(guide);
         LayerManager.getInst().SetDesignSize(DesignSize);
         createUIAsync(PackageName, ItemName, OnReady, false, "Guide", true);
-        if (Blocks) DispatchEvent(EventManager.RaycastTarget, true);
+        SetBlocking(Blocks && !_suspended && !_closed);
+    }
+
+    private void SetBlocking(bool on)
+    {
+        if (on == _blocking) return;
+        _blocking = on;
+        DispatchEvent(EventManager.RaycastTarget, on);
     }
 
     /// <summary>
@@ -110,6 +139,35 @@ public partial class GuideUI_Battle_Missile : BaseSprite
     public Vector2 FramePosition => op?.Position ?? Vector2.Zero;
     public Vector2 FrameSize => op?.Size ?? Vector2.Zero;
 
+    /// <summary>
+    /// Whether the overlay may stand now: its scene is the top of the scene stack and no popup is open (a popup that
+    /// opens over a pointer hides it until the popups are closed); the cutting hint also only while the stage is in play.
+    /// </summary>
+    private bool MayShow()
+    {
+        var host = GameHost.Current;
+        if (GuideRules.PopupShown(host) || !GuideRules.OnTop(_scene)) return false;
+        return GuideTypes != GuideType.Level || GuideRules.InPlay();
+    }
+
+    /// <summary>Each frame: the cutting hint closes when it may not stand (it comes back at the next play); a pointer waits hidden.</summary>
+    private void Watch()
+    {
+        if (_closed || mainView is null) return;
+        bool may = MayShow();
+        if (GuideTypes == GuideType.Level)
+        {
+            if (!may) Close(leadOn: false);
+            return;
+        }
+        if (may == !_suspended) return;
+        _suspended = !may;
+        mainView.Visible = may;
+        SetBlocking(Blocks && may);
+        if (may) PointAtTarget();
+        Log.Info($"guide overlay {GuideTypes} {(may ? "shows again" : "waits behind a popup or another scene")}");
+    }
+
     private void OnReady()
     {
         Log.Info("加载引导场景");
@@ -136,6 +194,16 @@ public partial class GuideUI_Battle_Missile : BaseSprite
                 CloseOnFirstTouch();
                 break;
         }
+        if (GuideTypes == GuideType.Level) CloseOnFirstCut();
+        doFrame(Watch);
+        Watch();
+    }
+
+    /// <summary>A rope cut by anything (a swipe, a replayed stroke) does what a press does: the hint has been followed.</summary>
+    private void CloseOnFirstCut()
+    {
+        foreach (var cutter in GuideRules.Cutters(GameHost.Current))
+            cutter.OnLinkCut().Take(1).Subscribe(_ => doClose()).AddTo(cutter);
     }
 
     private void CloseOnFirstTouch()
@@ -216,7 +284,7 @@ public partial class GuideUI_Battle_Missile : BaseSprite
         // A window resized while a pointer is up: the target moved on the screen, the frame follows it.
         if (GuideTypes != GuideType.Level && !_closed && (host.ScreenWidth, host.ScreenHeight) != _placedFor) PointAtTarget();
         var input = host.Input;
-        if (_closed || !input.PointerDown || mainView is null) return;
+        if (_closed || _suspended || !input.PointerDown || mainView is null) return;
         if (GuideTypes != GuideType.Playingmethod)
         {
             doClose();
@@ -246,12 +314,14 @@ public partial class GuideUI_Battle_Missile : BaseSprite
         var host = GameHost.Current;
         R.Open.Remove(GuideTypes);
         Dispose();
-        if (Blocks) DispatchEvent(EventManager.RaycastTarget, false);
+        SetBlocking(false);
         if (!leadOn)
         {
-            Log.Info($"guide overlay {GuideTypes} closed with its scene");
+            Log.Info($"guide overlay {GuideTypes} closed, not followed");
+            NextWaiting();
             return;
         }
+        if (GuideTypes == GuideType.Level) LevelPending = false;
         switch (GuideTypes)
         {
             case GuideType.Zavel:
@@ -264,6 +334,7 @@ public partial class GuideUI_Battle_Missile : BaseSprite
                 else Log.Info("guide: the mode menu is not built, staying on the title");
                 break;
         }
+        NextWaiting();
     }
 }
 
@@ -272,7 +343,16 @@ public sealed class FirstRunGuide : LumekGame.App.Game.IFirstRunGuide
 {
     public void ShowLevelGuide()
     {
-        if (GuideUI_Battle_Missile.IsOpen(GuideType.Level)) return;
+        GuideUI_Battle_Missile.LevelPending = true;
+        TryShowLevel();
+    }
+
+    /// <summary>Shows the pending cutting hint when nothing else is up and the stage is in play, on top, under no popup.</summary>
+    public static void TryShowLevel()
+    {
+        var host = GameHost.Current;
+        if (!GuideUI_Battle_Missile.LevelPending || GuideUI_Battle_Missile.AnyOpen) return;
+        if (!GuideRules.InPlay() || GuideRules.PopupShown(host) || !GuideRules.OnTop(Engine.Content.SceneDirector.Of(host).ActiveScene)) return;
         _ = new GuideUI_Battle_Missile(null, GuideType.Level);
     }
 }
