@@ -31,6 +31,10 @@ public sealed class SceneOperation
     internal long RequestFrame { get; }
     internal Scene? Target { get; init; }
 
+    /// <summary>The scene's roots, built ahead at the end of the frame that asked (detached, no hook run yet).</summary>
+    internal List<Node>? BuiltRoots { get; set; }
+    internal System.Runtime.ExceptionServices.ExceptionDispatchInfo? BuildFailure { get; set; }
+
     public bool IsDone { get; private set; }
 
     /// <summary>The loaded scene (null for unloads and failed loads).</summary>
@@ -81,7 +85,8 @@ public sealed class SceneOperation
 /// <summary>
 /// Loads and unloads scenes of one host by name or build index. Requests are queued and carried out, in order,
 /// after the end of the frame that follows the request, so that the code asking never sees the new scene's hooks
-/// run inside its own call.
+/// run inside its own call. A load's roots are built at the end of the asking frame, while the old scene is still
+/// shown, to keep the frame that swaps the scenes short.
 /// </summary>
 public sealed class SceneDirector : IDisposable
 {
@@ -169,6 +174,17 @@ public sealed class SceneDirector : IDisposable
             if (op.IsUnload) RunUnload(op);
             else RunLoad(op);
         }
+        // What is left was asked in this frame: build its roots now, while the old scene is still shown, so that the
+        // frame that swaps the scenes only unloads, attaches and activates. Building runs no hook and touches no
+        // loaded scene; a failure is kept and reported when the load completes, as before.
+        foreach (var op in _queue)
+            if (!op.IsUnload && op.BuiltRoots is null && op.BuildFailure is null) BuildAhead(op);
+    }
+
+    private static void BuildAhead(SceneOperation op)
+    {
+        try { op.BuiltRoots = SceneCatalog.BuildRoots(SceneCatalog.Plan(op.SceneName)); }
+        catch (Exception e) { op.BuildFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
     }
 
     private void RunUnload(SceneOperation op)
@@ -192,9 +208,10 @@ public sealed class SceneDirector : IDisposable
         Scene? scene = null;
         try
         {
-            var plan = SceneCatalog.Plan(op.SceneName);
             // Everything is built before anything is unloaded, so a failure leaves the old scenes as they were.
-            var roots = SceneCatalog.BuildRoots(plan);
+            op.BuildFailure?.Throw();
+            var roots = op.BuiltRoots ?? SceneCatalog.BuildRoots(SceneCatalog.Plan(op.SceneName));
+            op.BuiltRoots = null;
             var old = _host.ActiveSceneOrNull;
             if (op.Mode == LoadSceneMode.Single)
                 foreach (var s in _host.LoadedScenes.ToArray())

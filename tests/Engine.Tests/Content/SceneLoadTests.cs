@@ -70,6 +70,64 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_load_asked_in_a_frame_is_built_at_its_end_while_the_old_scene_stays_and_swapped_a_frame_later()
+    {
+        using var assets = Assets();
+        var host = assets.Host;
+        var d = SceneDirector.Of(host);
+        d.LoadAsync("Boot");
+        host.StepFrames(2);
+        var boot = host.ActiveScene;
+        Loaded.Journal.Clear();
+        SceneOperation? op = null;
+        host.AddPhaseHandler(FramePhase.Update, () => op ??= d.LoadAsync("Game"));
+
+        host.StepFrames(1);
+        // The end of the asking frame built the new roots, detached: no hook ran and the old scene is still the one shown.
+        var built = op!.BuiltRoots!;
+        Assert.Equal(new[] { "Director", "Canvas", "Coin", "Coin2" }, built.Select(r => r.Name));
+        Assert.All(built, r => Assert.Null(r.Scene));
+        Assert.Empty(Loaded.Journal);
+        Assert.False(op.IsDone);
+        Assert.Same(boot, host.ActiveScene);
+        Assert.True(boot.IsLoaded);
+
+        host.StepFrames(1);
+        Assert.True(op.IsDone);
+        Assert.False(boot.IsLoaded);
+        Assert.Equal(built, op.Scene!.Roots);
+        Assert.Equal(new[] { "create Director other=button target=Canvas", "create Canvas/Button other=director target=-",
+                             "enable Director", "enable Canvas/Button" }, Loaded.Journal);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_while_built_ahead_fails_its_load_when_due_and_leaves_the_old_scene()
+    {
+        using var assets = Assets()
+            .With("scenes/build.json", """["Boot", "Faulty"]""")
+            .With("scenes/Faulty.json", """[ { "name": "A", "components": [ { "$type": "RefusesToBeMade" } ] } ]""");
+        var host = assets.Host;
+        var d = SceneDirector.Of(host);
+        d.LoadAsync("Boot");
+        host.StepFrames(1);
+        var boot = host.ActiveScene;
+        SceneOperation? op = null;
+        host.AddPhaseHandler(FramePhase.Update, () => op ??= d.LoadAsync("Faulty"));
+        using var log = Log.Capture();
+        host.StepFrames(1);
+        Assert.False(op!.IsDone);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        host.StepFrames(1);
+        Assert.True(op.IsDone);
+        Assert.NotNull(op.Error);
+        Assert.Null(op.Scene);
+        Assert.True(log.Contains("loading scene \"Faulty\" failed"), string.Join("\n", log.Lines));
+        Assert.Same(boot, host.ActiveScene);
+        Assert.True(boot.IsLoaded);
+        Assert.Equal(0, d.PendingCount);
+    }
+
+    [Fact]
     public void Single_replaces_the_loaded_scenes_but_not_persistent_nodes_additive_adds_and_unload_removes()
     {
         using var assets = Assets();
@@ -128,4 +186,9 @@ public class SceneLoadTests
         Assert.Throws<ArgumentOutOfRangeException>(() => d.LoadAsync(7));
         Assert.Equal(0, d.PendingCount);
     }
+}
+
+public sealed class RefusesToBeMade : Component
+{
+    public RefusesToBeMade() => throw new InvalidOperationException("not today");
 }
