@@ -157,6 +157,29 @@ public sealed class EntryGateTests : IDisposable
     }
 
     [Fact]
+    public void The_result_knows_its_ways_in_before_it_opens_so_opening_it_reads_no_scene_file()
+    {
+        string? assets = null;
+        using var run = new GameRun(editAssets: a => assets = a);
+        run.Start();
+        Assert.True(run.RunUntilScene(1));
+        run.Host.StepFrames(2);
+        var result = run.Host.FindFirst<Result>(includeInactive: true)!;
+        var gate = result.Node.GetComponentsInChildren<EntryGate>(includeInactive: true).Single(g => g.Node.Name == "BtnSkin");
+        Assert.False(result.IsShow);
+        Assert.False(gate.Node.ActiveInHierarchy);
+
+        // The skin gallery's file is gone by the time the result opens: the way in was read when the screen was made.
+        File.Delete(Path.Combine(assets!, "scenes", "Skin.json"));
+        using var log = LogLines.Capture();
+        result.Open();
+        run.Host.StepFrames(1);
+        Assert.True(gate.IsOpen);
+        Assert.True(gate.Node.ActiveInHierarchy);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_mode_is_announced_only_once_it_is_built_and_the_announcement_waits_for_it()
     {
         var data = Shipped.Tables().System;

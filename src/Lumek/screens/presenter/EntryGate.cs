@@ -57,6 +57,18 @@ public class EntryGate : Component
         return false;
     }
 
+    /// <summary>
+    /// Reads ahead the scene answers of the gates under <paramref name="root"/>, hidden ones included, so that a gate
+    /// inside a screen that opens later decides from what the host already knows instead of reading a scene file in the
+    /// frame that opens the screen. Decides nothing and shows or hides nothing.
+    /// </summary>
+    public static void ReadAhead(Node root)
+    {
+        foreach (var gate in root.GetComponentsInChildren<EntryGate>(includeInactive: true))
+            if (!gate._decided && gate.Popup.Length == 0 && gate.Page.Length == 0 && gate.Scene.Length > 0)
+                BuiltScenes.SceneBuilt(gate.Host, gate.Scene, gate.Root);
+    }
+
     /// <summary>Whether a screen of the short class name <paramref name="popup"/> is in the loaded scenes.</summary>
     public static bool PopupBuilt(GameHost host, string popup)
     {

@@ -42,6 +42,8 @@ public class Result : UIBase
     {
         base.OnCreate();
         _stopRain.AddTo(this);
+        // The screen opens at the next stage's start, a frame that has enough to do: its ways in are looked up now.
+        EntryGate.ReadAhead(Node);
     }
 
     protected override void OnStart()
