@@ -336,11 +336,11 @@ def mesh_node(p):
     return n
 
 
-def build(human, name, spec):
+def build(human, name, recipe):
     skin = copy.deepcopy(human)
-    skin["$comment"] = spec["comment"]
+    skin["$comment"] = recipe["comment"]
     skin["name"] = name
-    colors = dict(spec.get("colors", {}))
+    colors = dict(recipe.get("colors", {}))
     for role, default in DEFAULTS.items():
         if role not in colors and default in colors:
             colors[role] = colors[default]
@@ -350,11 +350,11 @@ def build(human, name, spec):
             if node is None:
                 raise SystemExit(f"{name}: no node {path} for {role}")
             set_color(node, color)
-    for role in spec.get("drop", []):
+    for role in recipe.get("drop", []):
         for path in ROLES[role]:
             parent, leaf = parent_of(skin, path)
             parent["children"] = [c for c in parent["children"] if not (isinstance(c, dict) and c.get("name") == leaf)]
-    for p in spec.get("parts", []):
+    for p in recipe.get("parts", []):
         bone = find(skin, BONES[p["bone"]])
         if any(isinstance(c, dict) and c.get("name") == p["name"] for c in bone.get("children", [])):
             raise SystemExit(f"{name}: {p['bone']} already has a child {p['name']}")
@@ -389,10 +389,10 @@ def main():
     with open(os.path.join(AVATARS, "Human.json"), encoding="utf-8") as f:
         human = json.load(f)
     only = set(sys.argv[1:])
-    for name, spec in SKINS.items():
+    for name, recipe in SKINS.items():
         if only and name not in only:
             continue
-        skin = build(human, name, spec)
+        skin = build(human, name, recipe)
         check(human, skin, name)
         with open(os.path.join(AVATARS, name + ".json"), "w", encoding="utf-8") as f:
             json.dump(skin, f, ensure_ascii=False, indent=1)

@@ -294,12 +294,12 @@ public sealed class LoopbackFileServer : IDisposable
     internal static ByteRange? ParseRange(string header, long length)
     {
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return null; // several ranges: answered with the whole file
-        int dash = spec.IndexOf('-');
+        var ranges = header[6..].Trim();
+        if (ranges.Contains(',')) return null; // several ranges: answered with the whole file
+        int dash = ranges.IndexOf('-');
         if (dash < 0) return null;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = ranges[..dash].Trim();
+        var b = ranges[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (a.Length == 0)
         {

@@ -317,11 +317,11 @@ public sealed class _DownloadHandler : Engine.Net.DownloadHandler
     private static (long? Start, long? Total) ParseContentRange(string? value)
     {
         if (value is null || !value.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return (null, null);
-        var spec = value[6..].Trim();
-        int slash = spec.IndexOf('/');
+        var rangeText = value[6..].Trim();
+        int slash = rangeText.IndexOf('/');
         if (slash < 0) return (null, null);
-        long? total = long.TryParse(spec[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : null;
-        var range = spec[..slash];
+        long? total = long.TryParse(rangeText[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : null;
+        var range = rangeText[..slash];
         int dash = range.IndexOf('-');
         long? start = dash > 0 && long.TryParse(range[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : null;
         return (start, total);
