@@ -28,7 +28,7 @@ public class SkinBenchmarks
         Directory.CreateDirectory(_dir);
         Log.Enabled = false;
         _host = new HeadlessHost();
-        _host.Folders.UseAssetsFolder(FindAssets());
+        _host.Folders.UseAssetsFolder(BenchAssets.Find());
         _host.Folders.UseDataFolder(_dir);
         GameApp.Start(_host, new LaunchOptions());
         Step(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 300);
@@ -64,15 +64,5 @@ public class SkinBenchmarks
     {
         _host?.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "src", "Lumek", "assets");
-            if (Directory.Exists(p)) return p;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }

@@ -44,7 +44,7 @@ public class StageBenchmarks
         _dir = Path.Combine(Path.GetTempPath(), "lumek-bench-stage-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         Log.Enabled = false;
-        var script = StageScript.Load(FindAssets(), StageName) ?? throw new InvalidOperationException($"{StageName} has no solution");
+        var script = StageScript.Load(BenchAssets.Find(), StageName) ?? throw new InvalidOperationException($"{StageName} has no solution");
         _pointer = StageScript.Pointer(script.Win!).Take(Frames).ToList();
     }
 
@@ -53,7 +53,7 @@ public class StageBenchmarks
     {
         _host?.Dispose();
         _host = new HeadlessHost();
-        _host.Folders.UseAssetsFolder(FindAssets());
+        _host.Folders.UseAssetsFolder(BenchAssets.Find());
         _host.Folders.UseDataFolder(_dir);
         GameApp.Start(_host, new LaunchOptions());
         Step(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 300);
@@ -85,15 +85,5 @@ public class StageBenchmarks
     {
         _host?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "src", "Lumek", "assets");
-            if (Directory.Exists(p)) return p;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }

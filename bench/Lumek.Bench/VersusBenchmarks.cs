@@ -36,7 +36,7 @@ public class VersusBenchmarks
     {
         _host?.Dispose();
         _host = new HeadlessHost();
-        _host.Folders.UseAssetsFolder(FindAssets());
+        _host.Folders.UseAssetsFolder(BenchAssets.Find());
         _host.Folders.UseDataFolder(_dir);
         var options = new LaunchOptions();
         options.Dev[DevRace.OptionKey] = "Hard,7";
@@ -56,15 +56,5 @@ public class VersusBenchmarks
     {
         _host?.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string FindAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "src", "Lumek", "assets");
-            if (Directory.Exists(p)) return p;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }
