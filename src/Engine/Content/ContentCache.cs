@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Engine.Storage;
 
 namespace Engine.Content;
@@ -112,6 +113,68 @@ internal sealed class ContentCache
             }
             t.EnsureCompiled(forStructure);
             return t;
+        }
+    }
+
+    /// <summary>
+    /// Compiles the template at <paramref name="path"/> one file per step: the templates it instantiates first
+    /// (depth first, found by its "template" entries and the bare paths among its "children"), then itself. Each
+    /// step compiles at most one file and yields its path; a file already compiled is passed over, and a broken one
+    /// throws from its step as loading it would. A template used only in a field is compiled with the file that uses it.
+    /// </summary>
+    public IEnumerable<string> CompileSteps(string path) => CompileSteps(path, new HashSet<string>(StringComparer.Ordinal));
+
+    private IEnumerable<string> CompileSteps(string path, HashSet<string> seen)
+    {
+        if (!seen.Add(path)) yield break;
+        // A missing file is left to the load that needs it, which says so.
+        var full = FindFile(typeof(Template), path, out _);
+        if (full is null || IsCompiled(full)) yield break;
+        foreach (var used in InstancedPaths(full))
+            foreach (var step in CompileSteps(used, seen))
+                yield return step;
+        TemplateFor(path, forStructure: true);
+        yield return path;
+    }
+
+    private bool IsCompiled(string full)
+    {
+        lock (_gate) return _templates.TryGetValue(full, out var t) && t.IsCompiled;
+    }
+
+    /// <summary>The template paths a file instantiates, in the order they are written; none when it does not parse.</summary>
+    private static List<string> InstancedPaths(string full)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(full), ContentCompiler.DocumentOptions);
+            Walk(doc.RootElement, found);
+        }
+        catch (Exception e) when (e is JsonException or IOException) { }
+        return found;
+
+        static void Walk(JsonElement e, List<string> into)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        if (p.Name == "template" && p.Value.ValueKind == JsonValueKind.String) into.Add(p.Value.GetString()!);
+                        else if (p.Name == "children" && p.Value.ValueKind == JsonValueKind.Array)
+                        {
+                            foreach (var c in p.Value.EnumerateArray())
+                                if (c.ValueKind == JsonValueKind.String) into.Add(c.GetString()!);
+                                else Walk(c, into);
+                        }
+                        else Walk(p.Value, into);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var i in e.EnumerateArray()) Walk(i, into);
+                    break;
+            }
         }
     }
 

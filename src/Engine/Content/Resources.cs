@@ -78,6 +78,13 @@ public static class Resources
         return request;
     }
 
+    /// <summary>
+    /// Compiles the template at <paramref name="path"/> and the templates it instantiates, one file per step of the
+    /// enumeration (those it instantiates first), so that the work can be spread over frames before the template is
+    /// needed. A broken file throws from its step as loading it would; compiled files are passed over.
+    /// </summary>
+    public static IEnumerable<string> CompileSteps(string path) => Cache.CompileSteps(path);
+
     public static bool Exists<T>(string path) where T : class => Cache.FindFile(typeof(T), path, out _) is not null;
 
     public static Template LoadTemplate(string path) => Load<Template>(path);

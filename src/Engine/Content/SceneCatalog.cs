@@ -69,13 +69,58 @@ public static class SceneCatalog
     internal static List<NodePlan> Plan(string name) => Cache.ScenePlan(name);
 
     /// <summary>Builds a scene's root nodes, detached, with every value set and no hook run.</summary>
-    internal static List<Node> BuildRoots(List<NodePlan> plan)
+    internal static List<Node> BuildRoots(List<NodePlan> plan) => new RootsBuild(plan).Finish();
+}
+
+/// <summary>
+/// A scene's root nodes built a share at a time: one root a step, then the member values in runs of
+/// <see cref="ValuesPerStep"/>. The nodes and values, and the order they are made and set in, are those of a build in
+/// one go; nothing else touches the detached nodes in between, and no hook runs.
+/// </summary>
+internal sealed class RootsBuild
+{
+    public const int ValuesPerStep = 300;
+
+    private readonly List<Node> _roots;
+    private readonly BuildContext _ctx;
+    private readonly List<(object Target, MemberPlan[] Members, BuildContext Ctx)> _pending = new();
+    private int _built, _applied;
+
+    public RootsBuild(List<NodePlan> plan)
     {
-        var roots = new List<Node>(plan.Count);
-        var ctx = new BuildContext(roots);
-        var pending = new List<(object, MemberPlan[], BuildContext)>();
-        foreach (var p in plan) roots.Add(p.Build(ctx, pending));
-        Template.ApplyPending(pending);
-        return roots;
+        Plan = plan;
+        _roots = new List<Node>(plan.Count);
+        _ctx = new BuildContext(_roots);
+    }
+
+    /// <summary>The plan being built (the scene's plan when the build began).</summary>
+    public List<NodePlan> Plan { get; }
+
+    public bool IsDone => _built == Plan.Count && _applied == _pending.Count;
+
+    /// <summary>Does one share; true while there is more to do. A failure throws as the build in one go would.</summary>
+    public bool Step(int values = ValuesPerStep)
+    {
+        if (_built < Plan.Count)
+        {
+            _roots.Add(Plan[_built].Build(_ctx, _pending));
+            _built++;
+            return !IsDone;
+        }
+        var end = (int)Math.Min(_pending.Count, (long)_applied + values);
+        while (_applied < end)
+        {
+            var (target, members, ctx) = _pending[_applied];
+            foreach (var m in members) m.Apply(target, ctx);
+            _applied++;
+        }
+        return !IsDone;
+    }
+
+    /// <summary>Does what is left and returns the roots.</summary>
+    public List<Node> Finish()
+    {
+        while (Step(int.MaxValue)) { }
+        return _roots;
     }
 }

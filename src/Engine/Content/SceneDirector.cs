@@ -92,6 +92,7 @@ public sealed class SceneDirector : IDisposable
 {
     private readonly GameHost _host;
     private readonly List<SceneOperation> _queue = new();
+    private readonly Dictionary<string, RootsBuild> _prepared = new(StringComparer.Ordinal);
     private readonly IDisposable _phase;
 
     private SceneDirector(GameHost host)
@@ -145,6 +146,24 @@ public sealed class SceneDirector : IDisposable
         return op;
     }
 
+    /// <summary>
+    /// Builds the roots of scene <paramref name="name"/> ahead of a load that is known to come (a level that will
+    /// be reloaded while its result stands): a share at the end of each frame (a root, or a run of its values),
+    /// detached, with no hook run, so that neither the frame that asks for the scene nor the one that swaps it in
+    /// builds it. The next load of that scene takes them, doing at once what is left. A build that fails ahead is
+    /// dropped and the load builds, and fails, as it would have; one made from a plan the host has since read
+    /// anew is dropped too. Asking again while one is prepared keeps it. The file is read and checked now, as by
+    /// <see cref="LoadAsync(string, LoadSceneMode)"/>.
+    /// </summary>
+    public void Prepare(string name)
+    {
+        var plan = SceneCatalog.Plan(name);
+        if (!_prepared.ContainsKey(name)) _prepared[name] = new RootsBuild(plan);
+    }
+
+    /// <summary>Whether roots of <paramref name="name"/> are prepared (or being prepared) for its next load.</summary>
+    public bool IsPrepared(string name) => _prepared.ContainsKey(name);
+
     public SceneOperation LoadAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var name = SceneCatalog.NameOf(buildIndex)
@@ -179,12 +198,37 @@ public sealed class SceneDirector : IDisposable
         // loaded scene; a failure is kept and reported when the load completes, as before.
         foreach (var op in _queue)
             if (!op.IsUnload && op.BuiltRoots is null && op.BuildFailure is null) BuildAhead(op);
+        StepPrepared();
     }
 
-    private static void BuildAhead(SceneOperation op)
+    private void BuildAhead(SceneOperation op)
     {
-        try { op.BuiltRoots = SceneCatalog.BuildRoots(SceneCatalog.Plan(op.SceneName)); }
+        try { op.BuiltRoots = TakePrepared(op.SceneName) ?? SceneCatalog.BuildRoots(SceneCatalog.Plan(op.SceneName)); }
         catch (Exception e) { op.BuildFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+    }
+
+    /// <summary>One share of each prepared build (a frame's worth); a build that fails is dropped.</summary>
+    private void StepPrepared()
+    {
+        if (_prepared.Count == 0) return;
+        foreach (var (name, build) in _prepared.ToArray())
+        {
+            if (build.IsDone) continue;
+            try { build.Step(); }
+            catch (Exception) { _prepared.Remove(name); }
+        }
+    }
+
+    /// <summary>The prepared roots of <paramref name="name"/>, finished now, or null; the preparation is used up either way.</summary>
+    private List<Node>? TakePrepared(string name)
+    {
+        if (!_prepared.Remove(name, out var build)) return null;
+        try
+        {
+            if (!ReferenceEquals(build.Plan, SceneCatalog.Plan(name))) return null;
+            return build.Finish();
+        }
+        catch (Exception) { return null; }
     }
 
     private void RunUnload(SceneOperation op)
@@ -210,7 +254,7 @@ public sealed class SceneDirector : IDisposable
         {
             // Everything is built before anything is unloaded, so a failure leaves the old scenes as they were.
             op.BuildFailure?.Throw();
-            var roots = op.BuiltRoots ?? SceneCatalog.BuildRoots(SceneCatalog.Plan(op.SceneName));
+            var roots = op.BuiltRoots ?? TakePrepared(op.SceneName) ?? SceneCatalog.BuildRoots(SceneCatalog.Plan(op.SceneName));
             op.BuiltRoots = null;
             var old = _host.ActiveSceneOrNull;
             if (op.Mode == LoadSceneMode.Single)
@@ -241,7 +285,11 @@ public sealed class SceneDirector : IDisposable
         catch (Exception e) { Log.Error($"{what} handler threw: {e}"); }
     }
 
-    public void Dispose() => _phase.Dispose();
+    public void Dispose()
+    {
+        _phase.Dispose();
+        _prepared.Clear();
+    }
 }
 
 /// <summary>The scene director of the current host, for code that has no host at hand.</summary>

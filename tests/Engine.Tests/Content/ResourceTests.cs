@@ -141,6 +141,58 @@ public class ResourceTests
     }
 
     [Fact]
+    public void A_template_compiles_a_file_a_step_those_it_instantiates_first()
+    {
+        using var assets = new TempAssets()
+            .With("resources/Parts/Leaf.json", """{ "components": [ { "$type": "Tally", "Value": 4 } ] }""")
+            .With("resources/Parts/Branch.json", """{ "children": [ "Parts/Leaf", { "template": "Parts/Leaf", "name": "Second" } ] }""")
+            .With("resources/Tree.json", """
+            { "children": [ { "template": "Parts/Branch" }, { "name": "Deep", "children": [ { "template": "Parts/Leaf" } ] } ] }
+            """);
+        string Full(string p) => Path.Combine(assets.Root, "resources", p + ".json");
+        var steps = Resources.CompileSteps("Tree").GetEnumerator();
+
+        Assert.True(steps.MoveNext());
+        Assert.Equal("Parts/Leaf", steps.Current);
+        // Only that file was compiled: the tree's own file is still read when its turn comes.
+        var tree = File.ReadAllText(Full("Tree"));
+        File.Delete(Full("Tree"));
+        Assert.ThrowsAny<IOException>(() => Resources.LoadTemplate("Tree"));
+        File.WriteAllText(Full("Tree"), tree);
+
+        Assert.True(steps.MoveNext());
+        Assert.Equal("Parts/Branch", steps.Current);
+        Assert.True(steps.MoveNext());
+        Assert.Equal("Tree", steps.Current);
+        Assert.False(steps.MoveNext());
+
+        // Everything it needs is compiled: it builds without the disk, and asking again has nothing to do.
+        foreach (var p in new[] { "Tree", "Parts/Branch", "Parts/Leaf" }) File.Delete(Full(p));
+        var built = Resources.Instantiate("Tree");
+        Assert.Equal(4, built.Find("Deep/Leaf")!.GetComponent<Tally>()!.Value);
+        Assert.NotNull(built.Find("Branch/Second"));
+        Assert.Empty(Resources.CompileSteps("Tree"));
+        Assert.Empty(Resources.CompileSteps("Missing"));
+    }
+
+    [Fact]
+    public void A_broken_file_met_while_compiling_in_steps_throws_from_its_own_step()
+    {
+        using var assets = new TempAssets()
+            .With("resources/Good.json", """{ "name": "Good" }""")
+            .With("resources/Bad.json", """{ "components": [ { "$type": "Loaded", "Nope": 1 } ] }""")
+            .With("resources/Top.json", """{ "children": [ "Good", "Bad" ] }""");
+        var steps = Resources.CompileSteps("Top").GetEnumerator();
+        Assert.True(steps.MoveNext());
+        Assert.Equal("Good", steps.Current);
+        var e = Assert.Throws<ContentException>(() => steps.MoveNext());
+        Assert.Equal("resources/Bad.json", e.File);
+        // Loading it says the same as before.
+        var again = Assert.Throws<ContentException>(() => Resources.LoadTemplate("Top"));
+        Assert.Contains("resources/Bad.json: at $.components[0].Nope", again.Message);
+    }
+
+    [Fact]
     public void A_template_may_name_itself_in_a_field_but_not_contain_itself()
     {
         using var assets = new TempAssets()

@@ -127,6 +127,96 @@ public class SceneLoadTests
         Assert.Equal(0, d.PendingCount);
     }
 
+    private static TempAssets AheadAssets() => Assets()
+        .With("scenes/build.json", """["Boot", "Game", "Menu", "Level", "Faulty"]""")
+        .With("scenes/Level.json", """
+        [
+          { "name": "Director", "components": [ "Stamped", { "$type": "Loaded", "Label": "director", "Other": "@Canvas/Button", "Target": "@Canvas" } ] },
+          { "name": "Canvas", "components": [ "Stamped" ], "children": [ { "name": "Button", "components": [ { "$type": "Loaded", "Label": "button", "Other": "@Director", "Numbers": [1, 2] } ] } ] },
+          { "template": "UI/Coin", "name": "Coin", "components": [ "Stamped" ] }
+        ]
+        """)
+        .With("scenes/Faulty.json", """[ { "name": "A", "components": [ { "$type": "RefusesToBeMade" } ] } ]""");
+
+    private static long[] MadeAt(Scene scene) => scene.Roots.Select(r => r.GetComponent<Stamped>()!.MadeAt).ToArray();
+
+    [Fact]
+    public void A_prepared_scene_is_built_a_share_a_frame_ahead_and_its_next_load_takes_those_very_nodes()
+    {
+        using var assets = AheadAssets();
+        var host = assets.Host;
+        var d = SceneDirector.Of(host);
+        d.LoadAsync("Boot");
+        host.StepFrames(2);
+        var boot = host.ActiveScene;
+        Loaded.Journal.Clear();
+
+        d.Prepare("Level");
+        d.Prepare("Level");
+        Assert.True(d.IsPrepared("Level"));
+        host.StepFrames(10);
+        // Nothing of it ran or shows while it is made.
+        Assert.Empty(Loaded.Journal);
+        Assert.Same(boot, host.ActiveScene);
+        Assert.Equal(new[] { "Boot" }, host.LoadedScenes.Where(s => s != host.PersistentSceneOrNull).Select(s => s.Name));
+
+        var asked = host.Time.FrameCount;
+        var op = d.LoadAsync("Level");
+        host.StepFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        var made = MadeAt(op.Scene!);
+        // Made before the load was asked, one root a frame, and used up by this load.
+        Assert.All(made, f => Assert.True(f < asked, $"made at {f}, asked at {asked}"));
+        Assert.Equal(made.Distinct().Count(), made.Length);
+        Assert.False(d.IsPrepared("Level"));
+        // The same scene as a load in one go: values, references across roots, and the hooks in their order.
+        Assert.Equal(new[] { "create Director other=button target=Canvas", "create Canvas/Button other=director target=-",
+                             "enable Director", "enable Canvas/Button" }, Loaded.Journal);
+        Assert.Equal(new[] { 1, 2 }, op.Scene!.Find("Canvas/Button")!.GetComponent<Loaded>()!.Numbers);
+        Assert.Equal(3, op.Scene.Find("Coin")!.GetComponent<Tally>()!.Value);
+
+        // The next load of it is built when asked, as before.
+        asked = host.Time.FrameCount;
+        var again = d.LoadAsync("Level");
+        host.StepFrames(2);
+        Assert.All(MadeAt(again.Scene!), f => Assert.True(f >= asked));
+    }
+
+    [Fact]
+    public void A_preparation_that_fails_or_is_out_of_date_leaves_the_load_to_build_and_fail_as_before()
+    {
+        using var assets = AheadAssets();
+        var host = assets.Host;
+        var d = SceneDirector.Of(host);
+        d.LoadAsync("Boot");
+        host.StepFrames(2);
+        var boot = host.ActiveScene;
+
+        d.Prepare("Faulty");
+        using (var log = Log.Capture())
+        {
+            host.StepFrames(3);
+            Assert.False(d.IsPrepared("Faulty"));
+            Assert.Empty(log.Lines);
+            var op = d.LoadAsync("Faulty");
+            host.StepFrames(2);
+            Assert.NotNull(op.Error);
+            Assert.True(log.Contains("loading scene \"Faulty\" failed"), string.Join("\n", log.Lines));
+            Assert.Same(boot, host.ActiveScene);
+        }
+
+        // The host reads its scenes anew (a changed file): what was made from the old plan is not used.
+        d.Prepare("Level");
+        host.StepFrames(10);
+        SceneCatalog.ClearCache();
+        var asked = host.Time.FrameCount;
+        var level = d.LoadAsync("Level");
+        host.StepFrames(2);
+        Assert.All(MadeAt(level.Scene!), f => Assert.True(f >= asked));
+        Assert.Throws<ContentException>(() => d.Prepare("Nowhere"));
+    }
+
     [Fact]
     public void Single_replaces_the_loaded_scenes_but_not_persistent_nodes_additive_adds_and_unload_removes()
     {
@@ -191,4 +281,10 @@ public class SceneLoadTests
 public sealed class RefusesToBeMade : Component
 {
     public RefusesToBeMade() => throw new InvalidOperationException("not today");
+}
+
+/// <summary>Remembers the frame it was made in.</summary>
+public sealed class Stamped : Component
+{
+    public readonly long MadeAt = GameHost.CurrentOrNull?.Time.FrameCount ?? -1;
 }
