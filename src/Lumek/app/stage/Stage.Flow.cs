@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Content;
 using LumekGame.App.Manager;
 using LumekGame.App.Scene;
 using LumekGame.Utility;
@@ -92,6 +93,39 @@ public partial class Stage
             GAUtility.SendCatComplete(_game!.StageDisplayNo);
             _data.Analytics.IsGAComplete = true;
         }
+    }
+
+    /// <summary>
+    /// Once the stage is decided and its screens stand, the stage the next build will play is made ahead, one share a
+    /// frame (see <see cref="StageAhead"/>), then the play scene's own roots (<see cref="SceneDirector.Prepare"/>),
+    /// so that the next start builds neither. Leaving the scene stops it; what is made waits for the next build,
+    /// which takes or drops it.
+    /// </summary>
+    private void SubscribeAhead()
+    {
+        _game!.OnStatusObservable().Where(s => s is GameStatus.Complete or GameStatus.GameOver).Take(1)
+            .Delay(TimeSpan.FromSeconds(AheadDelaySec), Host.Streams.Time)
+            .Subscribe(_ =>
+            {
+                if (_save is null) return;
+                var (mode, no) = Intended(_save.Game, PublisherShell.Of(Host));
+                if (PathOf(mode, no) is not { } path) return;
+                var ahead = StageAhead.Of(Host);
+                ahead.Begin(path);
+                StepAhead(ahead);
+            }).AddTo(this);
+    }
+
+    private void StepAhead(StageAhead ahead)
+    {
+        if (ahead.Step())
+        {
+            Host.Timers.AfterFrames(1, () => StepAhead(ahead)).AddTo(this);
+            return;
+        }
+        if (Node.Scene is not { IsLoaded: true } scene) return;
+        try { SceneDirector.Of(Host).Prepare(scene.Name); }
+        catch (ContentException e) { Log.Warn($"stage: the play scene's roots are not made ahead: {e.Message}"); }
     }
 
     private void InterstitialCountdown()

@@ -25,6 +25,8 @@ public partial class Stage : StageBase
     public const string BonusVideo = "gift_mfzs";
     public const float CameraFieldOfView = 42f;
     public const float ReloadDelaySec = 2f;
+    /// <summary>From the decision to the first share of making the next stage ahead (after the clear's own busy frames).</summary>
+    public const float AheadDelaySec = 0.5f;
 
     /// <summary>The tables; the shipped ones when a template leaves them empty.</summary>
     public DataStage? _DataStage;
@@ -108,27 +110,14 @@ public partial class Stage : StageBase
         }
         var save = _save.Game;
 
-        if (GameMode == GameMode.Undefined) GameMode = save.PlayingMode;
-        if (GameMode == GameMode.Bonus && !shell.IsVideoReady(BonusVideo)) GameMode = GameMode.Normal;
-
+        (GameMode, _game.StageNo) = Intended(save, shell);
         _game.Mode = GameMode;
-        switch (GameMode)
-        {
-            case GameMode.Cat:
-                _game.StageNo = save.CatStageNo;
-                _game.StageDisplayNo = 1 + StagesCat.Order.FindIndex(o => o.StageNo == save.CatStageNo);
-                break;
-            case GameMode.Bonus:
-                _game.StageNo = save.BonusStageNo;
-                _game.StageDisplayNo = save.StageDisplayNo;
-                break;
-            default:
-                _game.StageNo = save.PlayingStageNo;
-                _game.StageDisplayNo = save.StageDisplayNo;
-                break;
-        }
+        _game.StageDisplayNo = GameMode == GameMode.Cat
+            ? 1 + StagesCat.Order.FindIndex(o => o.StageNo == save.CatStageNo)
+            : save.StageDisplayNo;
 
         if (GameMode != GameMode.Multiple) BuildStageObject();
+        StageAhead.Of(Host).Drop();
         _data = _save.GetStageData(_game.Mode, _game.StageNo);
 
         var actions = _Action.ThrottleFirst(TimeSpan.FromSeconds(0.1), Host.Streams.Time);
@@ -147,6 +136,7 @@ public partial class Stage : StageBase
         LoadMsgAdSuppressed = unlockDue;
 
         SubscribeCompletion();
+        SubscribeAhead();
 
         if (GameMode == GameMode.Normal && !_IsRetry && _data.Round != save.Round)
         {
@@ -163,9 +153,32 @@ public partial class Stage : StageBase
     /// <summary>The stage screens' native-ad slot is suppressed while a mode unlock is due (read by the screens).</summary>
     public static bool LoadMsgAdSuppressed { get => Next.LoadMsgAdSuppressed; set => Next.LoadMsgAdSuppressed = value; }
 
+    /// <summary>The mode and stage number a build plays, with the intent and the save as they stand now.</summary>
+    private (GameMode Mode, int StageNo) Intended(SaveManager.GameData save, IPublisherShell shell)
+    {
+        var mode = GameMode == GameMode.Undefined ? save.PlayingMode : GameMode;
+        if (mode == GameMode.Bonus && !shell.IsVideoReady(BonusVideo)) mode = GameMode.Normal;
+        return (mode, mode switch
+        {
+            GameMode.Cat => save.CatStageNo,
+            GameMode.Bonus => save.BonusStageNo,
+            _ => save.PlayingStageNo,
+        });
+    }
+
+    /// <summary>The template path of the stage a build of <paramref name="mode"/> and number <paramref name="no"/> loads, or null (none, or no row of it).</summary>
+    private string? PathOf(GameMode mode, int no) => mode switch
+    {
+        GameMode.Cat => StagesCat.Order.Find(r => r.StageNo == no) is { } c ? StagesCat.StagePath(c) : null,
+        GameMode.Bonus => Stages.Bonus.Find(r => r.StageNo == no) is { } b ? Stages.BonusPath(b) : null,
+        GameMode.Multiple => null,
+        _ => Stages.Order.Find(r => r.StageNo == no) is { } o ? Stages.StagePath(o) : null,
+    };
+
     private void BuildStageObject()
     {
         var save = _save!.Game;
+        var ahead = StageAhead.Of(Host);
         Node? obj = null;
         switch (GameMode)
         {
@@ -174,7 +187,7 @@ public partial class Stage : StageBase
                 var row = Row(StagesCat.Order, o => o.StageNo, "Cat");
                 if (row is not null)
                 {
-                    obj = LoadOrFallBack(StagesCat.Order, row, o => o.StageNo, StagesCat.LoadStage, "Cat", out row);
+                    obj = LoadOrFallBack(StagesCat.Order, row, o => o.StageNo, r => ahead.Take(StagesCat.StagePath(r)), StagesCat.LoadStage, "Cat", out row);
                     save.CatStageNo = _game!.StageNo = row.StageNo;
                     _game.StageDisplayNo = _stageIndex + 1;
                 }
@@ -185,7 +198,7 @@ public partial class Stage : StageBase
                 var row = Row(Stages.Bonus, o => o.StageNo, "bonus");
                 if (row is not null)
                 {
-                    obj = LoadOrFallBack(Stages.Bonus, row, o => o.StageNo, Stages.LoadBonus, "bonus", out row);
+                    obj = LoadOrFallBack(Stages.Bonus, row, o => o.StageNo, r => ahead.Take(Stages.BonusPath(r)), Stages.LoadBonus, "bonus", out row);
                     save.BonusStageNo = _game!.StageNo = row.StageNo;
                 }
                 break;
@@ -195,7 +208,7 @@ public partial class Stage : StageBase
                 var row = Row(Stages.Order, o => o.StageNo, "main");
                 if (row is not null)
                 {
-                    obj = LoadOrFallBack(Stages.Order, row, o => o.StageNo, Stages.LoadStage, "main", out row);
+                    obj = LoadOrFallBack(Stages.Order, row, o => o.StageNo, r => ahead.Take(Stages.StagePath(r)), Stages.LoadStage, "main", out row);
                     save.PlayingStageNo = _game!.StageNo = row.StageNo;
                 }
                 break;
@@ -214,13 +227,14 @@ public partial class Stage : StageBase
     }
 
     /// <summary>
-    /// The stage object of <paramref name="row"/>. A template that does not load would open a stage that can never be
-    /// cleared, so, as for a number no row matches, the first row whose template loads is played instead, and said so.
+    /// The stage object of <paramref name="row"/>: the one made ahead for it when there is one, else loaded now. A
+    /// template that does not load would open a stage that can never be cleared, so, as for a number no row matches,
+    /// the first row whose template loads is played instead, and said so.
     /// </summary>
-    private Node? LoadOrFallBack<T>(List<T> rows, T row, Func<T, int> no, Func<T, Node?> load, string table, out T played) where T : class
+    private Node? LoadOrFallBack<T>(List<T> rows, T row, Func<T, int> no, Func<T, Node?> madeAhead, Func<T, Node?> load, string table, out T played) where T : class
     {
         played = row;
-        if (TryLoad(row, load) is { } obj) return obj;
+        if ((madeAhead(row) ?? TryLoad(row, load)) is { } obj) return obj;
         for (int i = 0; i < rows.Count; i++)
         {
             if (ReferenceEquals(rows[i], row) || TryLoad(rows[i], load) is not { } other) continue;

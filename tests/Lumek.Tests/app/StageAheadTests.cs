@@ -1,0 +1,167 @@
+using Engine;
+using Engine.Content;
+using Engine.UI;
+using Lumek.Tests.Support;
+using LumekGame;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
+using LumekGame.App.Scene;
+using LumekGame.Core;
+using LumekGame.Data;
+using Xunit;
+
+namespace Lumek.Tests.App;
+
+/// <summary>
+/// The next stage made ahead while a decided stage's screens stand: the reload plays that very object, an object made
+/// for a stage that is not played next is dropped, and a stage made ahead plays as one built in place.
+/// </summary>
+public sealed class StageAheadTests : IDisposable
+{
+    private readonly GameRun _run = new();
+    // Every stand-in the stages' factories made: its path and the frame it was made in.
+    private readonly List<(string Path, long Frame, Node Node)> _made = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private HeadlessHost Host => _run.Host;
+    private GameController Game => GameController.Instance!;
+    private Stage Stage => Host.FindFirst<Stage>()!;
+    private StageAhead Ahead => StageAhead.Of(Host);
+
+    private void StartOnStandIns()
+    {
+        _run.Start();
+        var tables = GameTables.Shipped;
+        var registry = TemplateRegistry.Of(Host);
+        foreach (var path in tables.Stage.Order.Select(tables.Stage.StagePath))
+            registry.Register(path, () =>
+            {
+                var node = new Node("Stand-in " + path);
+                _made.Add((path, Host.Time.FrameCount, node));
+                return node;
+            });
+        Assert.True(_run.RunUntilScene(1));
+        Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Play, 20));
+    }
+
+    private Stage WaitForNewStage(Stage before)
+    {
+        Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 150));
+        return Stage;
+    }
+
+    [Fact]
+    public void A_clear_makes_the_next_stage_ahead_and_the_reload_into_it_plays_that_very_object()
+    {
+        StartOnStandIns();
+        var cleared = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        Host.StepSeconds(Stage.AheadDelaySec + 0.2);
+        // Made well before the reload, while the cleared stage still stands; the play scene's roots follow it.
+        var ahead = Assert.Single(_made, m => m.Path == "Stage/Stage002");
+        Assert.Same(ahead.Node, Ahead.Made);
+        Assert.Same(cleared, Stage);
+        Host.StepSeconds(0.5);
+        Assert.True(SceneDirector.Of(Host).IsPrepared("Game"));
+
+        var next = WaitForNewStage(cleared);
+        Assert.Same(ahead.Node, next.StageObject);
+        Assert.Single(_made, m => m.Path == "Stage/Stage002");
+        Assert.Equal((2, GameStatus.Startup), (Game.StageNo, Game.Status));
+        // Used up: nothing waits for a later build.
+        Assert.Null(Ahead.Path);
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
+    }
+
+    [Fact]
+    public void A_failure_makes_the_same_stage_ahead_for_its_retry()
+    {
+        StartOnStandIns();
+        var failed = Stage;
+        var first = failed.StageObject;
+        Game.SetStatus(GameStatus.GameOver);
+        Host.StepSeconds(Stage.AheadDelaySec + 0.2);
+        var ahead = Ahead.Made;
+        Assert.NotNull(ahead);
+        Assert.NotSame(first, ahead);
+        failed.OnReload();
+        var retried = WaitForNewStage(failed);
+        Assert.Same(ahead, retried.StageObject);
+        Assert.Equal(1, Game.StageNo);
+    }
+
+    [Fact]
+    public void An_object_made_ahead_for_a_stage_that_is_not_played_next_is_dropped()
+    {
+        StartOnStandIns();
+        var cleared = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        Host.StepSeconds(Stage.AheadDelaySec + 0.2);
+        var ahead = Ahead.Made;
+        Assert.NotNull(ahead);
+        // Before the reload the player's road changes (here: another stage chosen, as a skip or a menu would).
+        Assert.True(StageSolutions.EnterStage(Host, "Stage005"));
+        Assert.Equal("Stand-in Stage/Stage005", Stage.StageObject!.Name);
+        Assert.NotSame(ahead, Stage.StageObject);
+        Assert.Null(Ahead.Made);
+        // The scene's own prepared roots, if any were made, went to that load.
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
+        Assert.NotSame(cleared, Stage);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_while_the_next_stage_is_made_stops_it_and_the_next_build_plays_its_own()
+    {
+        StartOnStandIns();
+        var cleared = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        // Home at the very moment the making starts: the scene goes, its steps with it.
+        Host.StepSeconds(Stage.AheadDelaySec);
+        Assert.True(Host.StepUntil(() => Ahead.Path is not null, 10));
+        GameController.Transition = GameController.TransitionType.Top;
+        SceneManager.Instance!.Reload();
+        var next = WaitForNewStage(cleared);
+        Assert.Equal("Stand-in Stage/Stage002", next.StageObject!.Name);
+        Assert.Null(Ahead.Path);
+        Host.StepSeconds(1);
+        Assert.Null(Ahead.Path);
+    }
+}
+
+/// <summary>Stages made ahead in the real play scene, with their real templates.</summary>
+public sealed class StageAheadPlayTests
+{
+    private static string Shape(Node n) =>
+        $"{n.Name}@{n.LocalPosition}/{n.LocalRotation}/{n.LocalScale}[{string.Join(",", n.Components.Select(c => c.GetType().Name))}]"
+        + "(" + string.Join(";", n.Children.Select(Shape)) + ")";
+
+    /// <summary>Clears Stage001 by its solution, waits while its result stands, then enters Stage002 as the stage
+    /// test does (on what was made ahead, or with that dropped) and plays its winning solution.</summary>
+    private static (string Shape, StageSolutions.Outcome Outcome) NextAfterAClear(bool ahead)
+    {
+        using var run = new GameRun();
+        var host = run.Host;
+        Lumek.Tests.Game.StageSolutionTests.Open(run, "Stage001");
+        Assert.Equal(GameStatus.Complete, StageSolutions.Play(host, StageScript.Load("Stage001")!.Win!).Status);
+        Assert.True(host.StepUntil(() => StageAhead.Of(host).Made is not null, 120));
+        var made = StageAhead.Of(host).Made!;
+        Assert.Equal("Stage/Stage002", StageAhead.Of(host).Path);
+        if (!ahead) StageAhead.Of(host).Drop();
+        Assert.True(StageSolutions.EnterStage(host, "Stage002"));
+        var stage = host.FindFirst<Stage>()!.StageObject!;
+        Assert.Equal(ahead, ReferenceEquals(made, stage));
+        return (Shape(stage), StageSolutions.Play(host, StageScript.Load("Stage002")!.Win!));
+    }
+
+    [Fact]
+    public void The_next_stage_made_ahead_is_the_stage_built_in_place_and_its_solution_plays_it_the_same()
+    {
+        var inPlace = NextAfterAClear(ahead: false);
+        var madeAhead = NextAfterAClear(ahead: true);
+        Assert.Equal(GameStatus.Complete, madeAhead.Outcome.Status);
+        Assert.Equal(inPlace.Outcome, madeAhead.Outcome);
+        Assert.Equal(inPlace.Shape, madeAhead.Shape);
+    }
+}
