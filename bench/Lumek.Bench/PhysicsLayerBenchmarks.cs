@@ -54,15 +54,21 @@ public class PhysicsLayerBenchmarks
         scene.Step(FallSteps);
     }
 
-    /// <summary>The same run on the solver alone: no node, event or kinematic work around it.</summary>
+    /// <summary>
+    /// The same run on the solver alone: no node, event or kinematic work around it. The layer's cut (a destroyed
+    /// hinge) leaves the simulation at the end of the frame that follows it, after one more step with the rope
+    /// whole, so the raw run removes the hinges after that step too: both runs then step the same bodies through
+    /// the same contacts (bit for bit, but for the layer's speed guard on the odd fast-spinning piece).
+    /// </summary>
     public static void RunRaw(HeavyScene scene, out int awakeAtCut)
     {
         var solver = SolverOf(scene.World);
         for (int i = 0; i < HangSteps; i++) solver.Step(Dt, false);
         awakeAtCut = Awake(scene).Awake;
+        solver.Step(Dt, false);
         for (int r = 0; r < scene.RopeCount; r++)
             foreach (var c in PartsOf(scene.RopeJoints[r][CutLink])) if (c.IsValid) solver.Remove(c);
-        for (int i = 0; i < FallSteps; i++) solver.Step(Dt, false);
+        for (int i = 1; i < FallSteps; i++) solver.Step(Dt, false);
     }
 
     // The layer keeps its solver and a joint's constraints to itself; the benchmark reaches them once per run.

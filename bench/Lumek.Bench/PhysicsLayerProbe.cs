@@ -4,37 +4,61 @@ using Engine.Tests.Physics;
 namespace Lumek.Bench;
 
 /// <summary>
-/// A quick look beside <see cref="PhysicsLayerBenchmarks"/> (<c>-- physics-probe [rounds]</c>): the raw and the
-/// layer run of every rope count, alternating round by round so that a busy machine weighs on both alike, with
-/// the median of each, their ratio, and the dynamic bodies awake when the ropes are cut and at the end (the
-/// layer must let as many bodies sleep as the solver alone does). A stopwatch, not a benchmark.
+/// A long look beside <see cref="PhysicsLayerBenchmarks"/> (<c>-- physics-probe [rounds] [rope counts...]</c>) for a
+/// shared machine: each round runs the raw and the layer run of one rope count back to back (which goes first
+/// alternates), so a load that comes and goes weighs on both halves of a pair alike, and the figure is the median of
+/// the rounds' own ratios with its 95 % interval (from the order statistics of those ratios). Printed per rope count:
+/// both medians per step, the layer split into the solver's step and its own work around it, and the dynamic bodies
+/// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does).
 /// </summary>
 public static class PhysicsLayerProbe
 {
-    public static void Run(int rounds)
+    public static void Run(int rounds, IReadOnlyList<int> sizes)
     {
-        foreach (int ropes in new[] { 5, 10, 20, 40 })
+        Console.WriteLine($"{rounds} rounds per rope count; ms per step; ratio = layer / raw, median of the rounds [95 % interval]");
+        foreach (int ropes in sizes)
         {
-            var times = new[] { new List<double>(), new List<double>() };
-            var awake = new string[2];
-            for (int round = 0; round < rounds; round++)
+            var raw = new List<double>(); var layer = new List<double>(); var solve = new List<double>(); var ratios = new List<double>();
+            string awakeRaw = "", awakeLayer = "";
+            // One unmeasured pair first: the first run of a size pays for compiling and for the first allocations.
+            for (int round = -1; round < rounds; round++)
             {
-                for (int mode = 0; mode < 2; mode++)
+                double r = 0, y = 0, ys = 0;
+                for (int half = 0; half < 2; half++)
                 {
-                    bool raw = mode == 0;
+                    bool rawNow = (half == 0) == (round % 2 == 0);
                     using var scene = new HeavyScene(42, ropes: ropes);
                     scene.Step(100);
+                    var solverBefore = scene.World.SolverTime;
                     long t0 = Stopwatch.GetTimestamp();
                     int atCut;
-                    if (raw) PhysicsLayerBenchmarks.RunRaw(scene, out atCut); else PhysicsLayerBenchmarks.RunLayer(scene, out atCut);
-                    times[mode].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (rawNow) PhysicsLayerBenchmarks.RunRaw(scene, out atCut); else PhysicsLayerBenchmarks.RunLayer(scene, out atCut);
+                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / PhysicsLayerBenchmarks.Steps;
                     var end = PhysicsLayerBenchmarks.Awake(scene);
-                    awake[mode] = $"awake {atCut}/{end.Dynamic} at the cut, {end.Awake} at the end";
+                    string awake = $"awake {atCut}/{end.Dynamic} at the cut, {end.Awake} at the end";
+                    if (rawNow) { r = ms; awakeRaw = awake; }
+                    else { y = ms; ys = (scene.World.SolverTime - solverBefore).TotalMilliseconds / PhysicsLayerBenchmarks.Steps; awakeLayer = awake; }
                 }
+                if (round < 0) continue;
+                raw.Add(r); layer.Add(y); solve.Add(ys); ratios.Add(y / r);
             }
-            double Median(List<double> l) { l.Sort(); return l[l.Count / 2]; }
-            double r = Median(times[0]) / PhysicsLayerBenchmarks.Steps, y = Median(times[1]) / PhysicsLayerBenchmarks.Steps;
-            Console.WriteLine($"{ropes,2} ropes: raw {r:F3} ms/step ({awake[0]}), layer {y:F3} ms/step ({awake[1]}), ratio {y / r:F2}");
+            var (ratio, low, high) = MedianWithInterval(ratios);
+            double lm = Median(layer), sm = Median(solve);
+            Console.WriteLine($"{ropes,2} ropes: ratio {ratio:F3} [{low:F3}, {high:F3}]  raw {Median(raw):F4}  layer {lm:F4} (solver {sm:F4}, own work {Median(layer.Zip(solve, (a, b) => a - b).ToList()):F4})");
+            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}");
         }
+    }
+
+    private static double Median(List<double> values) => MedianWithInterval(values).Median;
+
+    /// <summary>The median and a 95 % interval for it: the order statistics n/2 ∓ 0.98·√n of the sorted values.</summary>
+    private static (double Median, double Low, double High) MedianWithInterval(List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToArray();
+        int n = s.Length;
+        double half = 0.98 * Math.Sqrt(n);
+        int lo = Math.Clamp((int)Math.Floor(n / 2.0 - half), 0, n - 1), hi = Math.Clamp((int)Math.Ceiling(n / 2.0 + half), 0, n - 1);
+        double median = n % 2 == 1 ? s[n / 2] : 0.5 * (s[n / 2 - 1] + s[n / 2]);
+        return (median, s[lo], s[hi]);
     }
 }

@@ -5,7 +5,7 @@ namespace Lumek.Bench;
 /// <summary>
 /// Runs the benchmarks picked on the command line, e.g. <c>-- --filter '*'</c> or <c>-- --filter '*Frame*'</c>.
 /// Every benchmark class in this assembly is found by the switcher; add new ones as plain classes.
-/// <c>-- physics-probe [rounds]</c> prints a quick raw-against-layer comparison of the physics step instead.
+/// <c>-- physics-probe [rounds] [rope counts...]</c> prints a long raw-against-layer comparison of the physics step instead.
 /// </summary>
 public static class Program
 {
@@ -13,7 +13,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "physics-probe")
         {
-            PhysicsLayerProbe.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) ? rounds : 7);
+            int rounds = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 15;
+            var sizes = args.Skip(2).Select(int.Parse).ToArray();
+            PhysicsLayerProbe.Run(rounds, sizes.Length > 0 ? sizes : new[] { 5, 10, 20, 40 });
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

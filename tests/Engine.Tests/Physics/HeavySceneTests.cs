@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Engine.Physics;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -26,6 +27,52 @@ public class HeavySceneTests(ITestOutputHelper output)
         Assert.Equal(first, second);
         Assert.Equal(first, threaded);
         Assert.NotEqual(first, RunForHash(8, multiThreaded: false));
+    }
+
+    /// <summary>
+    /// Around the solver the layer only reads and reports: the heavy scene stepped through the host moves every body
+    /// exactly as the same world stepped by its solver alone, hanging, falling asleep and after its ropes are cut.
+    /// Work that writes to a body it need not touch (a still anchor re-posed, a sleeping body woken or re-written, a
+    /// pose read back from its node) shows here as a difference in the bits. The speed guard is the one part of the
+    /// layer that does change a body on purpose; its limits are raised out of the way.
+    /// </summary>
+    [Fact]
+    public void Through_the_layer_every_body_moves_bit_for_bit_as_the_solver_alone_moves_it()
+    {
+        using var layer = new HeavyScene(42, ropes: 5);
+        using var raw = new HeavyScene(42, ropes: 5);
+        foreach (var s in new[] { layer, raw })
+        {
+            s.World.Settings.MaxLinearSpeed = s.World.Settings.MaxAngularSpeed = 1e9f;
+            s.Step(100);
+        }
+        var solver = raw.World.Solver;
+        const int cutAt = 300, steps = 500;
+        int asleep = 0;
+        for (int step = 0; step < steps; step++)
+        {
+            if (step == cutAt) for (int r = 0; r < layer.RopeCount; r++) layer.Cut(r, 9);
+            // The layer's cut (a destroyed hinge) leaves the simulation at the end of the frame after it.
+            if (step == cutAt + 1)
+                for (int r = 0; r < raw.RopeCount; r++)
+                    foreach (var c in raw.RopeJoints[r][9].Parts.ToArray()) solver.Remove(c);
+            layer.Step();
+            solver.Step(layer.Host.Time.FixedDeltaTime, false);
+            var a = layer.World.Solver.RigidBodies; var b = solver.RigidBodies;
+            Assert.Equal(b.Count, a.Count);
+            Assert.Equal(b.ActiveCount, a.ActiveCount);
+            for (int i = 0; i < a.Count; i++)
+            {
+                var x = a[i]; var y = b[i];
+                if (x.Position != y.Position || x.Orientation != y.Orientation || x.Velocity != y.Velocity || x.AngularVelocity != y.AngularVelocity)
+                    Assert.Fail($"step {step}: {(x.Tag as Rigidbody)?.Node.Name ?? "a static body"} moved apart from the solver alone");
+            }
+            if (step == cutAt - 1)
+                foreach (var x in a) if (x.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !x.IsActive) asleep++;
+        }
+        // The run means something only if bodies did fall asleep before the cut and were woken by it.
+        Assert.True(asleep > 50, $"only {asleep} bodies asleep before the cut");
+        Assert.Equal(100 + steps, layer.World.StepCount);
     }
 
     [Fact]
