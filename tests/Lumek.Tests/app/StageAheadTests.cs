@@ -46,6 +46,14 @@ public sealed class StageAheadTests : IDisposable
         Assert.True(Host.StepUntil(() => Game.Status == GameStatus.Play, 20));
     }
 
+    /// <summary>Steps until the next stage's object is made (a share a frame, from a moment after the decision).</summary>
+    private Node WaitForMadeAhead()
+    {
+        Host.StepSeconds(Stage.AheadDelaySec);
+        Assert.True(Host.StepUntil(() => Ahead.Made is not null, 60));
+        return Ahead.Made!;
+    }
+
     private Stage WaitForNewStage(Stage before)
     {
         Assert.True(Host.StepUntil(() => Host.FindFirst<Stage>() is { } s && s != before && s.StageObject is not null, 150));
@@ -58,10 +66,10 @@ public sealed class StageAheadTests : IDisposable
         StartOnStandIns();
         var cleared = Stage;
         Game.SetStatus(GameStatus.Complete);
-        Host.StepSeconds(Stage.AheadDelaySec + 0.2);
+        var made = WaitForMadeAhead();
         // Made well before the reload, while the cleared stage still stands; the play scene's roots follow it.
         var ahead = Assert.Single(_made, m => m.Path == "Stage/Stage002");
-        Assert.Same(ahead.Node, Ahead.Made);
+        Assert.Same(ahead.Node, made);
         Assert.Same(cleared, Stage);
         Host.StepSeconds(0.5);
         Assert.True(SceneDirector.Of(Host).IsPrepared("Game"));
@@ -82,9 +90,7 @@ public sealed class StageAheadTests : IDisposable
         var failed = Stage;
         var first = failed.StageObject;
         Game.SetStatus(GameStatus.GameOver);
-        Host.StepSeconds(Stage.AheadDelaySec + 0.2);
-        var ahead = Ahead.Made;
-        Assert.NotNull(ahead);
+        var ahead = WaitForMadeAhead();
         Assert.NotSame(first, ahead);
         failed.OnReload();
         var retried = WaitForNewStage(failed);
@@ -98,9 +104,7 @@ public sealed class StageAheadTests : IDisposable
         StartOnStandIns();
         var cleared = Stage;
         Game.SetStatus(GameStatus.Complete);
-        Host.StepSeconds(Stage.AheadDelaySec + 0.2);
-        var ahead = Ahead.Made;
-        Assert.NotNull(ahead);
+        var ahead = WaitForMadeAhead();
         // Before the reload the player's road changes (here: another stage chosen, as a skip or a menu would).
         Assert.True(StageSolutions.EnterStage(Host, "Stage005"));
         Assert.Equal("Stand-in Stage/Stage005", Stage.StageObject!.Name);

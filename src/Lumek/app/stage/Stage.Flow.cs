@@ -111,7 +111,11 @@ public partial class Stage
                 var (mode, no) = Intended(_save.Game, PublisherShell.Of(Host));
                 if (PathOf(mode, no) is not { } path) return;
                 var ahead = StageAhead.Of(Host);
-                ahead.Begin(path);
+                // The backdrop's picture is read from its template in the first frame of the next stage.
+                var bg = ResourceManager.Instance?._DataBg is { } table
+                    ? ResourceManager.ChooseBg(table, mode == GameMode.Cat, DisplayNo(mode, _save.Game))?.Path
+                    : null;
+                ahead.Begin(path, bg is null ? Array.Empty<string>() : new[] { bg });
                 StepAhead(ahead);
             }).AddTo(this);
     }

@@ -112,9 +112,7 @@ public partial class Stage : StageBase
 
         (GameMode, _game.StageNo) = Intended(save, shell);
         _game.Mode = GameMode;
-        _game.StageDisplayNo = GameMode == GameMode.Cat
-            ? 1 + StagesCat.Order.FindIndex(o => o.StageNo == save.CatStageNo)
-            : save.StageDisplayNo;
+        _game.StageDisplayNo = DisplayNo(GameMode, save);
 
         if (GameMode != GameMode.Multiple) BuildStageObject();
         StageAhead.Of(Host).Drop();
@@ -165,6 +163,10 @@ public partial class Stage : StageBase
             _ => save.PlayingStageNo,
         });
     }
+
+    /// <summary>The stage number shown for a build of <paramref name="mode"/>.</summary>
+    private int DisplayNo(GameMode mode, SaveManager.GameData save) =>
+        mode == GameMode.Cat ? 1 + StagesCat.Order.FindIndex(o => o.StageNo == save.CatStageNo) : save.StageDisplayNo;
 
     /// <summary>The template path of the stage a build of <paramref name="mode"/> and number <paramref name="no"/> loads, or null (none, or no row of it).</summary>
     private string? PathOf(GameMode mode, int no) => mode switch

@@ -7,7 +7,7 @@ namespace LumekGame.App.Game;
 /// <summary>
 /// The object of the stage the next play scene will build, made ahead a little at a time while a decided stage's
 /// screens stand (the player looks at them for seconds): one template file compiled per frame, the templates it
-/// uses first, then the detached build. The next build takes it when it is for the very path it would load, and
+/// uses first (and those the next start loads besides), then the detached build. The next build takes it when it is for the very path it would load, and
 /// drops it otherwise, so an object made for a stage that is not played next is never seen.
 /// </summary>
 /// <remarks>
@@ -29,12 +29,15 @@ public sealed class StageAhead
     /// <summary>The object of <see cref="Path"/>, built and waiting for the build that takes it, or null.</summary>
     public Node? Made => _built;
 
-    /// <summary>Starts making the object of <paramref name="path"/>, dropping whatever was made before.</summary>
-    public void Begin(string path)
+    /// <summary>
+    /// Starts making the object of <paramref name="path"/>, dropping whatever was made before; the templates in
+    /// <paramref name="compileToo"/> (what the next start loads besides, such as its backdrop) are compiled first.
+    /// </summary>
+    public void Begin(string path, params string[] compileToo)
     {
         Drop();
         _path = path;
-        _compile = Resources.CompileSteps(path).GetEnumerator();
+        _compile = compileToo.Append(path).SelectMany(Resources.CompileSteps).GetEnumerator();
     }
 
     /// <summary>Does one frame's share: compiles one file, or builds the object. False once there is nothing left to do.</summary>
