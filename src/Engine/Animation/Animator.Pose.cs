@@ -111,7 +111,11 @@ public partial class Animator
         if (weight <= 0) return;
         if (p.State.Clip is { } clip) AccumulateClip(clip, p.Norm, weight);
         else if (p.State.IsBlendTree)
-            foreach (var (child, w) in BlendWeights(p.State)) AccumulateClip(child.Clip, p.Norm, weight * w);
+        {
+            var pick = PickBlend(p.State);
+            if (pick.First is { } a) AccumulateClip(a.Clip, p.Norm, weight * pick.FirstWeight);
+            if (pick.Second is { } b) AccumulateClip(b.Clip, p.Norm, weight * pick.SecondWeight);
+        }
     }
 
     private void AccumulateClip(AnimationClip clip, double norm, float weight)
@@ -152,22 +156,25 @@ public partial class Animator
     {
         // Events come from the clip, or from the heaviest motion of a blend tree.
         AnimationClip? clip = p.State.Clip;
-        if (clip is null && p.State.IsBlendTree) clip = BlendWeights(p.State).OrderByDescending(x => x.Weight).First().Child.Clip;
-        if (clip is null || clip.Events.Count == 0 || p.Norm < p.PrevNorm) return;
+        if (clip is null && p.State.IsBlendTree) clip = PickBlend(p.State).Heaviest?.Clip;
+        var events = clip?.Events;
+        if (clip is null || events!.Count == 0 || p.Norm < p.PrevNorm) return;
         double from = p.PrevNorm, to = p.Norm;
         bool inclusiveStart = p.FirstTick;
         if (!clip.Loop)
         {
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double x = e.Time / clip.Length;
                 if ((x > from || (inclusiveStart && x >= from)) && x <= to) Fire(e, clip);
             }
             return;
         }
         for (double k = Math.Floor(from); k <= Math.Floor(to); k++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double x = k + e.Time / clip.Length;
                 if ((x > from || (inclusiveStart && x >= from)) && x <= to) Fire(e, clip);
             }

@@ -66,28 +66,38 @@ public partial class Animator
     {
         if (s.Clip is not null) return s.Clip.Length;
         if (!s.IsBlendTree) return 1;
+        var pick = PickBlend(s);
         float len = 0;
-        foreach (var (child, w) in BlendWeights(s)) len += w * child.Clip.Length / Math.Max(1e-4f, Math.Abs(child.Speed));
+        if (pick.First is { } a) len += pick.FirstWeight * a.Clip.Length / Math.Max(1e-4f, Math.Abs(a.Speed));
+        if (pick.Second is { } b) len += pick.SecondWeight * b.Clip.Length / Math.Max(1e-4f, Math.Abs(b.Speed));
         return Math.Max(1e-4f, len);
     }
 
-    /// <summary>The weights of a blend tree's motions for its parameter's current value (two neighbours at most).</summary>
-    private IEnumerable<(BlendChild Child, float Weight)> BlendWeights(AnimatorState s)
+    /// <summary>
+    /// The motions of a blend tree that its parameter's current value falls between (two neighbours at most), with
+    /// their weights; either may be missing. A value, not a sequence, so the per-frame work allocates nothing.
+    /// </summary>
+    private readonly record struct BlendPick(BlendChild? First, float FirstWeight, BlendChild? Second, float SecondWeight)
+    {
+        /// <summary>The heavier motion (the first of equals).</summary>
+        public BlendChild? Heaviest => Second is not null && (First is null || SecondWeight > FirstWeight) ? Second : First;
+    }
+
+    private BlendPick PickBlend(AnimatorState s)
     {
         var m = s.Blend;
-        if (m.Count == 1) { yield return (m[0], 1); yield break; }
+        if (m.Count == 1) return new(m[0], 1, null, 0);
         float x = GetFloat(StringToHash(s.BlendParameter!));
-        if (x <= m[0].Threshold) { yield return (m[0], 1); yield break; }
-        if (x >= m[^1].Threshold) { yield return (m[^1], 1); yield break; }
+        if (x <= m[0].Threshold) return new(m[0], 1, null, 0);
+        if (x >= m[^1].Threshold) return new(m[^1], 1, null, 0);
         for (int i = 0; i + 1 < m.Count; i++)
         {
             if (x > m[i + 1].Threshold) continue;
             float span = m[i + 1].Threshold - m[i].Threshold;
             float w = span <= 0 ? 1 : (x - m[i].Threshold) / span;
-            if (w < 1) yield return (m[i], 1 - w);
-            if (w > 0) yield return (m[i + 1], w);
-            yield break;
+            return new(w < 1 ? m[i] : null, 1 - w, w > 0 ? m[i + 1] : null, w);
         }
+        return default;
     }
 
     private void Step(AnimatorController c, float dt)
@@ -133,13 +143,16 @@ public partial class Animator
     private void TryStartTransition(AnimatorController c)
     {
         var cur = _current!;
-        foreach (var t in c.AnyState)
+        var any = c.AnyState;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == cur.State.Name && !t.CanTransitionToSelf) continue;
             if (Passes(t, cur)) { Begin(c, t); return; }
         }
-        foreach (var t in cur.State.Transitions)
-            if (Passes(t, cur)) { Begin(c, t); return; }
+        var own = cur.State.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Passes(own[i], cur)) { Begin(c, own[i]); return; }
     }
 
     /// <summary>
@@ -148,8 +161,10 @@ public partial class Animator
     /// </summary>
     private void TryInterrupt(AnimatorController c)
     {
-        foreach (var t in _next!.State.Transitions)
+        var own = _next!.State.Transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (!Passes(t, _next)) continue;
             FinishTransition();
             Begin(c, t);
@@ -159,8 +174,9 @@ public partial class Animator
 
     private bool Passes(AnimatorTransition t, Playback from)
     {
-        foreach (var cond in t.Conditions)
-            if (!Holds(cond)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         if (t.ExitTime is not { } exit) return true;
         if (exit >= 1 || !from.State.Loops) return from.Norm >= exit;
         // A looping state passes an exit time below 1 once per loop, when its playhead crosses it.

@@ -56,7 +56,17 @@ public sealed class AnimatorState
     public IEnumerable<AnimationClip> Clips => Clip is not null ? new[] { Clip } : Blend.Select(b => b.Clip);
 
     /// <summary>Whether this state loops (its clip, or every motion of its blend tree).</summary>
-    public bool Loops => Clips.Any() && Clips.All(c => c.Loop);
+    public bool Loops
+    {
+        get
+        {
+            if (Clip is not null) return Clip.Loop;
+            if (Blend.Count == 0) return false;
+            for (int i = 0; i < Blend.Count; i++)
+                if (!Blend[i].Clip.Loop) return false;
+            return true;
+        }
+    }
 }
 
 /// <summary>A state machine with its parameters; one layer. Loaded from data (see <see cref="AnimationAssets"/>).</summary>

@@ -148,7 +148,10 @@ public sealed class TrailRenderer : Renderer
     protected internal override void LateUpdate()
     {
         double now = Host.Time.GameSeconds;
-        _points.RemoveAll(p => now - p.Born >= Time);
+        // Points are added in time order, so the ones that have lived their time are a prefix.
+        int old = 0;
+        while (old < _points.Count && now - _points[old].Born >= Time) old++;
+        if (old > 0) _points.RemoveRange(0, old);
         if (!Emitting) return;
         var pos = Node.Position;
         if (_points.Count == 0 || Vector3.Distance(_points[^1].Position, pos) >= MinVertexDistance)

@@ -223,6 +223,34 @@ public class AnimatorTests
     }
 
     [Theory]
+    [InlineData(0.5f, EventType.Attack)]      // mostly the 1 s motion: its event, the state 1.25 s long
+    [InlineData(1.5f, EventType.AttackEnd)]   // mostly the 2 s motion: its event, the state 1.75 s long
+    [InlineData(1f, EventType.Attack)]        // halfway: the first of the two, 1.5 s long
+    public void A_blend_tree_fires_the_events_of_its_heavier_motion_and_lasts_its_weighted_length(float speed, EventType expected)
+    {
+        using var f = new AnimationFixture();
+        f.File("C/Short.anim", """{ "length": 1, "loop": true, "events": [ { "time": 0.1, "function": "SendEvent", "int": 0 } ] }""");
+        f.File("C/Long.anim", """{ "length": 2, "loop": true, "events": [ { "time": 0.2, "function": "SendEvent", "int": 1 } ] }""");
+        f.File("C/Ctl.controller", """
+            { "parameters": [ { "name": "MoveSpeed", "type": "float" } ],
+              "states": [ { "name": "Move", "blend": { "parameter": "MoveSpeed", "motions": [ { "threshold": 0, "clip": "C/Short" }, { "threshold": 2, "clip": "C/Long" } ] } } ] }
+            """);
+        var node = f.Host.CreateNode("n");
+        var relay = node.AddComponent<AnimTestRelay>();
+        var anim = node.AddComponent<Animator>();
+        anim.ControllerPath = "C/Ctl";
+        anim.SetFloat("MoveSpeed", speed);
+        f.Host.StepFrames(2);
+        var info = anim.GetCurrentStateInfo();
+        Assert.True(info.Loop);
+        Assert.Equal(1f + speed / 2, info.Length, 3);
+        // The event sits at 0.1 of the heavier motion's length; normalised time runs over the blended length.
+        f.Host.StepSeconds(3 * info.Length);
+        Assert.NotEmpty(relay.Events);
+        Assert.All(relay.Events, e => Assert.Equal(expected, e));
+    }
+
+    [Theory]
     [InlineData("none", 4)]     // the trigger waits out the second half of the 1 s fade
     [InlineData("next", 0)]     // the destination's transition cuts the fade short at once
     public void A_cross_fade_takes_its_destination_s_transition_at_once_only_when_it_may_be_interrupted(string interruption, int framesLate)
