@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Rendering;
 using LumekGame;
 using LumekGame.App.Game;
+using LumekGame.App.Manager;
 using LumekGame.App.Scene;
 using LumekGame.Core;
 
@@ -31,6 +32,10 @@ public static class Program
           --title S          fresh runs stand S seconds at the title (60 frames a second, real time) before the stage
           --slow MS          also list every frame slower than MS (its index and time)
           --frames-of NAME   play NAME once in this process and print its frame times (what a fresh run spawns)
+          --session          play the stages one after another on one host, as a player does (the list twice over,
+                             the second pass timed), in place of a host per stage
+          --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
+                             bytes the game thread allocated per frame of play
         """;
 
     public static int Main(string[] args)
@@ -42,6 +47,8 @@ public static class Program
         double slow = double.PositiveInfinity;
         bool warmup = true;
         double title = 0;
+        GcProbe? gc = null;
+        bool session = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -52,6 +59,8 @@ public static class Program
                 case "--tail" when i + 1 < args.Length && int.TryParse(args[i + 1], out var t) && t >= 0: tail = t; i++; break;
                 case "--slow" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var sl): slow = sl; i++; break;
                 case "--no-warmup": warmup = false; break;
+                case "--gc": gc ??= new GcProbe(); break;
+                case "--session": session = true; fresh = false; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -70,6 +79,7 @@ public static class Program
 
         if (stages.Count == 0) stages.AddRange(StageSolutions.ShippedStages(assets));
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
+        if (session) return Session(assets, stages, tail, gc, slow);
         foreach (var stage in stages)
         {
             Run? w = null, f = null;
@@ -78,7 +88,9 @@ public static class Program
                 Play(assets, stage, tail);
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
+                long before = GC.CollectionCount(0);
                 w = Play(assets, stage, tail);
+                if (gc is not null && w is not null) ReportCollections(stage, w, gc, before);
             }
             if (fresh) f = Spawn(stage, tail, warmup, title);
             table.Add((stage, w, f));
@@ -94,6 +106,16 @@ public static class Program
     /// <summary>One timed run: the time of every frame from the first of the solution on, and where it was decided.</summary>
     private sealed record Run(double[] Ms, int Decided, string Status)
     {
+        /// <summary>Bytes the game thread allocated in each frame (warm runs only).</summary>
+        public long[] Allocated { get; init; } = [];
+
+        /// <summary>The number of collections that had run when each frame ended (warm runs only).</summary>
+        public long[] Collections { get; init; } = [];
+
+        /// <summary>When each frame started and ended (warm runs only), to place the runtime's events.</summary>
+        public DateTime[] Started { get; init; } = [];
+        public DateTime[] Ended { get; init; } = [];
+
         public double Median => Percentile(0.5);
         public double P99 => Percentile(0.99);
         public double Worst => Ms.Length == 0 ? 0 : Ms.Max();
@@ -146,55 +168,117 @@ public static class Program
             Console.Error.WriteLine($"{stage}: no winning solution");
             return null;
         }
-        var data = Path.Combine(Path.GetTempPath(), "lumek-frames-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+        using var game = new StartedGame(assets, warmup);
+        if (game.Host is not { } host)
         {
-            using var host = new HeadlessHost();
-            host.Folders.UseAssetsFolder(assets);
-            host.Folders.UseDataFolder(data);
-            GameApp.Start(host, new LaunchOptions { WarmUp = warmup });
-            if (!host.StepUntil(() => Scenes.Of(host).ActiveScene?.BuildIndex == 1 && Scenes.Of(host).PendingCount == 0, 600))
-            {
-                Console.Error.WriteLine($"{stage}: the play scene did not open");
-                return null;
-            }
-            // Standing at the title as a window would: a frame every 1/60 s of real time.
-            var clock = Stopwatch.StartNew();
-            for (int frame = 1; clock.Elapsed.TotalSeconds < title; frame++)
-            {
-                host.StepFrames(1);
-                var next = TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed;
-                if (next > TimeSpan.Zero) Thread.Sleep(next);
-            }
-            if (!StageSolutions.EnterStage(host, stage))
-            {
-                Console.Error.WriteLine($"{stage}: the stage did not open");
-                return null;
-            }
-            var ms = new List<double>();
-            int decided = -1;
-            var status = GameStatus.Init;
-            foreach (var (pressed, at) in StageScript.Pointer(script.Win).Concat(Enumerable.Repeat((false, System.Numerics.Vector3.Zero), tail)))
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                if (decided < 0 && Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
-                else if (decided >= 0) host.Input.SetPointer(false, default);
-                host.StepFrames(1);
-                ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                if (decided < 0 && GameController.Instance?.Status is GameStatus.Complete or GameStatus.GameOver)
-                {
-                    decided = ms.Count - 1;
-                    status = GameController.Instance.Status;
-                }
-                if (decided >= 0 && ms.Count - decided > tail) break;
-            }
-            return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString());
+            Console.Error.WriteLine($"{stage}: the play scene did not open");
+            return null;
         }
-        finally
+        // Standing at the title as a window would: a frame every 1/60 s of real time.
+        var clock = Stopwatch.StartNew();
+        for (int frame = 1; clock.Elapsed.TotalSeconds < title; frame++)
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            host.StepFrames(1);
+            var next = TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed;
+            if (next > TimeSpan.Zero) Thread.Sleep(next);
         }
+        return PlayOn(host, stage, script.Win, tail);
+    }
+
+    /// <summary>A started game on a host of its own (the play scene open) over a temporary data folder, gone with it.</summary>
+    private sealed class StartedGame : IDisposable
+    {
+        private readonly string _data = Path.Combine(Path.GetTempPath(), "lumek-frames-" + Guid.NewGuid().ToString("N"));
+        private readonly HeadlessHost _host = new();
+
+        /// <summary>The host, or null when the play scene did not open.</summary>
+        public HeadlessHost? Host { get; }
+
+        public StartedGame(string assets, bool warmup)
+        {
+            Directory.CreateDirectory(_data);
+            _host.Folders.UseAssetsFolder(assets);
+            _host.Folders.UseDataFolder(_data);
+            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup });
+            if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
+        }
+
+        public void Dispose()
+        {
+            _host.Dispose();
+            try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+
+    /// <summary>
+    /// The stages played one after another on one started host (each entered as the next stage's start enters it), the
+    /// list twice over: the first pass compiles the code, the second is timed and reported.
+    /// </summary>
+    private static int Session(string assets, List<string> stages, int tail, GcProbe? gc, double slow)
+    {
+        using var game = new StartedGame(assets, warmup: false);
+        if (game.Host is not { } host) return 1;
+        // The modes are open already, so a clear past their stage announces nothing and every start plays at once.
+        if (SaveManager.Instance?.Game is { } save) (save.Unlock.Cat, save.Unlock.Multiple) = (true, true);
+        var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
+        long timedFrom = 0;
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var stage in stages)
+            {
+                if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
+                long before = GC.CollectionCount(0);
+                var run = PlayOn(host, stage, win, tail);
+                if (pass == 0) { timedFrom = GC.CollectionCount(0); continue; }
+                if (gc is not null && run is not null) ReportCollections(stage, run, gc, before);
+                table.Add((stage, run, null));
+                Console.Error.WriteLine($"{stage}: session {run?.Summary() ?? "-"}");
+                if (run is not null && run.Ms.Any(m => m > slow))
+                    Console.Error.WriteLine("  slow frames: " + string.Join(" ", run.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.m:0.0}"))));
+            }
+        Print(table);
+        if (gc is not null) PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
+        return table.Any(r => r.Warm is null) ? 1 : 0;
+    }
+
+    /// <summary>Enters the stage on a started host (the play scene reloaded onto it, as the next stage's start does) and times its winning solution.</summary>
+    private static Run? PlayOn(HeadlessHost host, string stage, StageScript.Run win, int tail)
+    {
+        if (!StageSolutions.EnterStage(host, stage))
+        {
+            Console.Error.WriteLine($"{stage}: the stage did not open (status {GameController.Instance?.Status}, stage {host.FindFirst<Stage>()?.StageObject?.Name}, scene {Scenes.Of(host).ActiveScene?.Name} pending {Scenes.Of(host).PendingCount})");
+            return null;
+        }
+        // Sized ahead so that growing them allocates nothing between the frames.
+        int frames = 8192 + tail;
+        var ms = new List<double>(frames);
+        var allocated = new List<long>(frames);
+        var collections = new List<long>(frames);
+        var started = new List<DateTime>(frames);
+        var ended = new List<DateTime>(frames);
+        int decided = -1;
+        var status = GameStatus.Init;
+        foreach (var (pressed, at) in StageScript.Pointer(win).Concat(Enumerable.Repeat((false, System.Numerics.Vector3.Zero), tail)))
+        {
+            started.Add(DateTime.UtcNow);
+            long t0 = Stopwatch.GetTimestamp();
+            if (decided < 0 && Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
+            else if (decided >= 0) host.Input.SetPointer(false, default);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(1);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            allocated.Add(a1 - a0);
+            collections.Add(GC.CollectionCount(0));
+            ended.Add(DateTime.UtcNow);
+            if (decided < 0 && GameController.Instance?.Status is GameStatus.Complete or GameStatus.GameOver)
+            {
+                decided = ms.Count - 1;
+                status = GameController.Instance.Status;
+            }
+            if (decided >= 0 && ms.Count - decided > tail) break;
+        }
+        return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray() };
     }
 
     /// <summary>Runs this program again for one stage and reads back its frame times.</summary>
@@ -212,6 +296,40 @@ public static class Program
         var run = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("FRAMES ", StringComparison.Ordinal)).Select(Run.Decode).LastOrDefault();
         if (run is null) Console.Error.WriteLine($"{stage}: the fresh run gave no frames (exit {p.ExitCode}): {errors.Result.Trim()}");
         return run;
+    }
+
+    /// <summary>The collections that ran during a warm run, each with the frame it fell in, and the bytes allocated per frame.</summary>
+    private static void ReportCollections(string stage, Run run, GcProbe gc, long before)
+    {
+        Thread.Sleep(1500); // the runtime hands its events to listeners a moment later
+        var play = run.Allocated.Take(run.Decided < 0 ? run.Allocated.Length : run.Decided).Order().ToArray();
+        long Median(long[] a) => a.Length == 0 ? 0 : a[a.Length / 2];
+        Console.Error.WriteLine(F($"  {stage} allocated per frame: play median {Median(play)} B mean {(play.Length == 0 ? 0 : play.Average()):0} B max {(play.Length == 0 ? 0 : play.Max())} B; whole run {run.Allocated.Sum() / 1024} KB; collections {run.Collections.LastOrDefault() - before}"));
+        Console.Error.WriteLine("    frames allocating over 16 KB: " + string.Join(" ", run.Allocated.Select((b, i) => (b, i)).Where(x => x.b > 16 * 1024).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.b / 1024}KB"))));
+        var samples = gc.Samples(run.Started[0], run.Ended[^1]);
+        foreach (var (name, from, to) in new[] { ("play", 0, run.Decided < 0 ? run.Ms.Length : run.Decided), ("next start", run.Decided + 110, run.Decided + 130) })
+        {
+            if (from < 0 || to > run.Ms.Length || from >= to) continue;
+            var inside = samples.Where(s => s.At >= run.Started[from] && s.At <= run.Ended[to - 1]).ToList();
+            if (name == "play") PlaySamples.AddRange(inside);
+            Console.Error.WriteLine($"    samples in {name} ({inside.Count}): " + string.Join(", ", inside.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key} x{g.Count()}")));
+        }
+        foreach (var c in gc.Since(before))
+        {
+            int frame = Array.FindIndex(run.Collections, n => n >= c.Index);
+            string at = frame < 0 ? "outside the run" : F($"frame {frame - run.Decided:+0;-0;0} ({run.Ms[frame]:0.0} ms)");
+            Console.Error.WriteLine($"    {at}: {GcProbe.Describe(c)}");
+        }
+    }
+
+    private static readonly List<GcProbe.Sample> PlaySamples = new();
+
+    /// <summary>How many collections ran over the timed frames, by generation, and their pauses.</summary>
+    private static void PrintCollections(IReadOnlyList<GcProbe.Collection> all, int frames)
+    {
+        string Pauses(IEnumerable<GcProbe.Collection> cs) => cs.Any() ? F($"max {cs.Max(c => c.PauseMs):0.0} ms, median {cs.Select(c => c.PauseMs).Order().ElementAt(cs.Count() / 2):0.0} ms") : "none";
+        Console.WriteLine($"allocation samples in play, all stages ({PlaySamples.Count}, one per ~100 KB): " + string.Join(", ", PlaySamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
+        Console.WriteLine(F($"collections over {frames} timed frames ({frames / 60.0:0} s of play): {all.Count} (gen0 {all.Count(c => c.Generation == 0)}, gen1 {all.Count(c => c.Generation == 1)}, gen2 {all.Count(c => c.Generation == 2)}); pauses {Pauses(all)}, total {all.Sum(c => c.PauseMs):0.0} ms; gen0 {Pauses(all.Where(c => c.Generation == 0))}; gen1 {Pauses(all.Where(c => c.Generation == 1))}; kept per gen0 collection {(all.Any(c => c.Generation == 0) ? all.Where(c => c.Generation == 0).Average(c => c.Promoted0) / 1024 : 0):0} KB"));
     }
 
     private static void Print(List<(string Stage, Run? Warm, Run? Fresh)> table)
