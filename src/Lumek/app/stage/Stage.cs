@@ -25,8 +25,11 @@ public partial class Stage : StageBase
     public const string BonusVideo = "gift_mfzs";
     public const float CameraFieldOfView = 42f;
     public const float ReloadDelaySec = 2f;
-    /// <summary>From the decision to the first share of making the next stage ahead (after the clear's own busy frames).</summary>
-    public const float AheadDelaySec = 0.5f;
+    /// <summary>
+    /// From the decision to the first share of making the next stage ahead: past the clear's own busy second (its save,
+    /// its screens), well before the reload.
+    /// </summary>
+    public const float AheadDelaySec = 1f;
 
     /// <summary>The tables; the shipped ones when a template leaves them empty.</summary>
     public DataStage? _DataStage;
