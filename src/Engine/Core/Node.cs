@@ -195,13 +195,21 @@ public sealed partial class Node : EngineObject
         return list;
     }
 
-    /// <summary>Walks this node and its descendants in tree order (parent before children).</summary>
+    /// <summary>
+    /// Walks this node and its descendants in tree order (parent before children). A node's children are taken as
+    /// they stand when the walk reaches it, so the walk may change the tree behind it.
+    /// </summary>
     public IEnumerable<Node> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in _children.ToArray())
-            foreach (var d in c.SelfAndDescendants())
-                yield return d;
+        // One stack for the whole walk: nested walks per level cost a step per level for every node.
+        var stack = new Stack<Node>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            yield return n;
+            for (int i = n._children.Count - 1; i >= 0; i--) stack.Push(n._children[i]);
+        }
     }
 
     private protected override void RequestDestroy() => GameHost.DestroyRequested(this);
