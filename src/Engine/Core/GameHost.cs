@@ -210,12 +210,23 @@ public abstract class GameHost : IDisposable
     /// Active means enabled on a node that is active in the hierarchy; this already holds inside the component's own
     /// creation hook, so a manager can find itself there.
     /// </summary>
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    public T? FindFirst<T>(bool includeInactive = false) where T : class =>
+        FindFirst<T>(static _ => true, includeInactive);
+
+    /// <summary>The first component of type T that <paramref name="match"/> takes, as <see cref="FindFirst{T}(bool)"/> looks; allocates nothing.</summary>
+    public T? FindFirst<T>(Func<T, bool> match, bool includeInactive = false) where T : class
     {
         foreach (var s in _scenes)
-            foreach (var r in s.Roots)
-                foreach (var c in r.GetComponentsInChildren<T>(includeInactive))
-                    if (includeInactive || IsActive(c)) return c;
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = includeInactive
+                    ? Node.FirstInChildren<T, Func<T, bool>>(roots[i], true, match, static (c, m) => m(c))
+                    : Node.FirstInChildren<T, Func<T, bool>>(roots[i], false, match, static (c, m) => IsActive(c) && m(c));
+                if (found is not null) return found;
+            }
+        }
         return null;
     }
 
@@ -223,9 +234,11 @@ public abstract class GameHost : IDisposable
     {
         var list = new List<T>();
         foreach (var s in _scenes)
-            foreach (var r in s.Roots)
-                foreach (var c in r.GetComponentsInChildren<T>(includeInactive))
-                    if (includeInactive || IsActive(c)) list.Add(c);
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++) Node.CollectInChildren(roots[i], includeInactive, list);
+        }
+        if (!includeInactive) list.RemoveAll(static c => !IsActive(c));
         return list;
     }
 

@@ -164,7 +164,22 @@ public sealed partial class Node : EngineObject
         return list;
     }
 
-    private static void CollectInChildren<T>(Node n, bool includeInactive, List<T> into) where T : class
+    /// <summary>
+    /// The first of the components <see cref="GetComponentsInChildren{T}"/> would list, in its order, that
+    /// <paramref name="match"/> takes (given <paramref name="state"/>, so the caller's test needs no closure);
+    /// allocates nothing.
+    /// </summary>
+    internal static T? FirstInChildren<T, TState>(Node n, bool includeInactive, TState state, Func<T, TState, bool> match) where T : class
+    {
+        if (!includeInactive && !n._activeSelf) return null;
+        foreach (var c in n._components)
+            if (c is T t && !c.IsDestroyed && match(t, state)) return t;
+        foreach (var child in n._children)
+            if (FirstInChildren(child, includeInactive, state, match) is { } found) return found;
+        return null;
+    }
+
+    internal static void CollectInChildren<T>(Node n, bool includeInactive, List<T> into) where T : class
     {
         if (!includeInactive && !n._activeSelf) return;
         foreach (var c in n._components)

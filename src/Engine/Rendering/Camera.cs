@@ -87,19 +87,21 @@ public sealed class Camera : Component
     /// <summary>The camera's own tag lookup: the first enabled camera on an active node tagged "MainCamera".</summary>
     public static Camera? Main => GameHost.CurrentOrNull is { } h ? GetMain(h) : null;
 
-    public static Camera? GetMain(GameHost host)
-    {
-        foreach (var c in host.FindAll<Camera>())
-            if (c.Node.Tag == MainCameraTag) return c;
-        return null;
-    }
+    public static Camera? GetMain(GameHost host) => host.FindFirst<Camera>(static c => c.Node.Tag == MainCameraTag);
 
     /// <summary>Every enabled camera in the loaded scenes, in drawing order (depth, then scene order).</summary>
     public static List<Camera> AllCameras(GameHost host)
     {
         var list = host.FindAll<Camera>();
-        // A stable sort keeps scene order between cameras of equal depth.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        // An insertion sort: stable, so cameras of equal depth keep their scene order (there are a few cameras).
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].Depth > c.Depth; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
+        return list;
     }
 
     // ------------------------------------------------------------------ matrices (row-vector: v * M)

@@ -114,9 +114,7 @@ public sealed class ParticleSystem : Renderer
     {
         if (IsEmitting || _count > 0 || (IsPlaying && _delayLeft > 0)) return true;
         if (!withChildren || !IsAttached) return false;
-        foreach (var c in Children())
-            if (c.IsAlive(false)) return true;
-        return false;
+        return Node.FirstInChildren<ParticleSystem, ParticleSystem>(Node, false, this, static (c, self) => !ReferenceEquals(c, self) && c.IsAlive(false)) is not null;
     }
 
     private IEnumerable<ParticleSystem> Children() =>

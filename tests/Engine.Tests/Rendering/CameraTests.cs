@@ -94,6 +94,32 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_main_camera_is_the_first_tagged_one_that_is_on_and_cameras_of_one_depth_draw_in_scene_order()
+    {
+        using var host = new HeadlessHost();
+        Camera Add(string name, string tag, float depth, Node? parent = null)
+        {
+            var n = new Node(name) { Tag = tag };
+            var c = new Camera { Depth = depth };
+            n.AddComponent(c);
+            if (parent is null) host.Spawn(n); else n.SetParent(parent, false);
+            return c;
+        }
+        var hidden = Add("hidden", Camera.MainCameraTag, 0);
+        hidden.Node.SetActive(false);
+        var root = host.CreateNode("root");
+        var off = Add("off", Camera.MainCameraTag, 0, root);
+        off.Enabled = false;
+        var ui = Add("ui", "Untagged", 1, root);
+        var main = Add("main", Camera.MainCameraTag, 0, root);
+        var back = Add("back", "Untagged", 0);
+        Assert.Same(main, Camera.GetMain(host));
+        Assert.Equal(new[] { main, back, ui }, Camera.AllCameras(host));
+        hidden.Node.SetActive(true);
+        Assert.Same(hidden, Camera.GetMain(host));
+    }
+
+    [Fact]
     public void Rendering_once_into_a_target_headless_fills_it_with_the_clear_colour()
     {
         var (host, cam) = Setup(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(1, 0, 0, 1); });
