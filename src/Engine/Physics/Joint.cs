@@ -185,9 +185,11 @@ public abstract class Joint : Component
 
     internal void TryBuild(PhysicsWorld w)
     {
-        NeedsBuild = false;
-        if (_broken || !Registered) return;
+        if (_broken || !Registered) { NeedsBuild = false; return; }
         DestroyConstraints();
+        // Cleared after the old constraints are gone (forgetting them asks for a build): a joint built here is not
+        // made again at the next flush, which any collider switched on anywhere causes.
+        NeedsBuild = false;
         var own = OwnBody;
         if (own?.Body is null) { NeedsBuild = true; return; }
         var other = ConnectedBody;

@@ -251,6 +251,10 @@ public class JointTests
         s.Step(150);
         // Writing a still kinematic body's pose every step kept everything jointed to it awake for ever.
         Assert.All(links, l => Assert.True(l.IsSleeping, $"{l.Name} is still awake"));
+        // A collider switched on far away leaves the chain's joints alone: it used to make every joint again.
+        s.Box("FarAway", new Vector3(8, 1, 0), Vector3.One);
+        s.Step(2);
+        Assert.All(links, l => Assert.True(l.IsSleeping, $"{l.Name} woke when a collider was added elsewhere"));
         if (!kinematicAnchor) return;
         anchorNode.Position += new Vector3(0.3f, 0, 0);
         s.Step(2);
