@@ -600,6 +600,7 @@ def shells():
         {"$type": "Rigidbody", "Mass": 0.05, "UseGravity": False, "CollisionDetectionMode": "ContinuousSpeculative"},
         sphere_collider(0.07, trigger=True),
         {"$type": "ShellVelocity", "_Speed": 11, "_Life": 1.2, "_IsDetectedTrigger": True, "_AnimExitStateName": "End"},
+        "Flight",
     ], children=[
         part("Slug", "Capsule", (0, 0, 0), (0.05, 0.06, 0.05), "#E8C25A", rotation=(90, 0, 0), gloss=0.9),
         node("Trail", (0, 0, -0.04), components=[trail(0.12, 0.05, "#FFF3C0D0", "#FFF3C000")]),
@@ -610,6 +611,7 @@ def shells():
         {"$type": "Rigidbody", "Mass": 0.05, "UseGravity": False},
         box_collider((0.12, 0.8, 0.4), trigger=True),
         {"$type": "ShellVelocity", "_Speed": 7, "_Life": 0.28, "_IsDetectedTrigger": True},
+        "Flight",
     ], children=[
         part("Arc", "Sphere", (0, 0, 0.05), (0.08, 0.8, 0.3), "#FFFFFF", gloss=0.9),
         node("Trail", (0, 0.35, 0), components=[trail(0.1, 0.06, "#FFFFFFB0", "#FFFFFF00")]),
@@ -632,6 +634,7 @@ def shells():
         {"$type": "Rigidbody", "Mass": 0.3, "UseGravity": False, "CollisionDetectionMode": "ContinuousSpeculative"},
         box_collider((0.14, 0.14, 0.4), trigger=True),
         {"$type": "ShellVelocity", "_Speed": 5, "_Life": 2.5, "_IsDetectedTrigger": True, "_AnimExitStateName": "End"},
+        "Flight",
         {"$type": "SePlayer", "_Clip": "Sound/shell_fire", "_PlayOnStart": True, "_Volume": 0.7},
     ], children=[
         rod("Body", (0, 0, 0), 0.06, 0.34, "#5B6B3A", axis="z"),

@@ -380,6 +380,23 @@ def stage053():
           ])
 
 
+def stage055():
+    stage("Stage055",
+          "A gunman past the door fires along the path every four seconds, whatever he sees. Drop the human just after a "
+          "shot so it reaches the door before the next; dropped just before one, it is shot on the way.",
+          [
+              ledge("Ground", -3.9, 3.9),
+              goal(1.8),
+              walk("Walk", -2.2, "Goal/Target"),
+              enemy("MafiaGun", "Gunman", 3.4,
+                    components=[{"$type": "Enemy.AttackerAuto", "_Direction": [-1, 0, 0], "_Interval": 4}],
+                    overrides={".": {"Enemy.Attacker": {"_Direction": []}}}),
+              human(-2.2, 3.4),
+              rope("RopeLeft", -2.9, 7.5, "Human/Hand", "Human", 8),
+              rope("RopeRight", -1.5, 7.5, "Human/Hand", "Human", 8),
+          ])
+
+
 def main():
     stage034()
     stage035()
@@ -393,6 +410,7 @@ def main():
     stage051()
     stage052()
     stage053()
+    stage055()
 
 
 if __name__ == "__main__":
