@@ -259,6 +259,40 @@ public abstract class Joint : Component
 
     private protected virtual void OnPartsCleared() { }
 
+    /// <summary>
+    /// <paramref name="body"/>'s centre moved by <paramref name="shift"/> (world space) while the body itself stood
+    /// still, because a shape came or went: puts this joint's anchors on it back on the same points of the body, so
+    /// the joint neither pulls it by the shift nor is made again from the pose it sags in now. A part whose anchors
+    /// cannot be reached is made again instead.
+    /// </summary>
+    internal void KeepAnchorsOver(RigidBody body, JVector shift)
+    {
+        bool remake = false;
+        foreach (var c in Parts)
+        {
+            if (!c.IsValid) continue;
+            bool on1 = c.Body1 == body, on2 = c.Body2 == body;
+            if (!on1 && !on2) continue;
+            switch (c)
+            {
+                case BallSocket bs:
+                    if (on1) bs.Anchor1 -= shift;
+                    if (on2) bs.Anchor2 -= shift;
+                    break;
+                case ScaledBallSocket ss:
+                    if (on1) ss.Anchor1 -= shift.ToN();
+                    if (on2) ss.Anchor2 -= shift.ToN();
+                    break;
+                case DistanceLimit dl:
+                    if (on1) dl.Anchor1 -= shift;
+                    if (on2) dl.Anchor2 -= shift;
+                    break;
+                case PointOnPlane: remake = true; break;
+            }
+        }
+        if (remake) MarkDirty();
+    }
+
     /// <summary>Reads the last substep's impulses; breaks the joint when they exceed its limits.</summary>
     /// <param name="substepTime">The length of one solver substep: the impulses are per substep.</param>
     internal void CheckBreak(float substepTime)

@@ -339,8 +339,11 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var c in rb.Colliders)
                 c.Shape!.Translation = (c.Shape.BaseTranslation.ToN() - com).ToJ();
             var q = b.Orientation.ToN();
-            b.Position = (b.Position.ToN() + Vector3.Transform(com - oldCom, q)).ToJ();
+            var shift = Vector3.Transform(com - oldCom, q).ToJ();
+            b.Position += shift;
             rb.ComOffset = com;
+            foreach (var j in _joints)
+                if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.KeepAnchorsOver(b, shift);
         }
 
         JSymmetricMatrix inertia;

@@ -69,6 +69,13 @@ internal sealed unsafe class ScaledBallSocket : Constraint<ScaledBallSocket.Sock
         set { ref var d = ref Data; d.LocalAnchor1 = Local(ref d.Body1.Data, value); }
     }
 
+    /// <summary>The anchor on body 2 in world space (kept in body 2's frame).</summary>
+    public Vector3 Anchor2
+    {
+        get { ref var d = ref Data; return World(ref d.Body2.Data, d.LocalAnchor2); }
+        set { ref var d = ref Data; d.LocalAnchor2 = Local(ref d.Body2.Data, value); }
+    }
+
     public float Scale1 { get => Data.Scale1; set => Data.Scale1 = MathF.Max(0, value); }
     public float Scale2 { get => Data.Scale2; set => Data.Scale2 = MathF.Max(0, value); }
     public float Bias { get => Data.BiasFactor; set => Data.BiasFactor = value; }

@@ -260,4 +260,50 @@ public class JointTests
         s.Step(2);
         Assert.All(links, l => Assert.False(l.IsSleeping, $"{l.Name} slept through its anchor moving"));
     }
+
+    public enum Kind { Fixed, Locked, Hinge, ScaledHinge, Distance, Planes }
+
+    [Theory]
+    [InlineData(Kind.Fixed)]
+    [InlineData(Kind.Locked)]
+    [InlineData(Kind.Hinge)]
+    [InlineData(Kind.ScaledHinge)]
+    [InlineData(Kind.Distance)]
+    [InlineData(Kind.Planes)]
+    public void A_shape_switched_off_moves_the_centre_of_mass_but_the_joint_holds_the_body_where_it_hangs(Kind kind)
+    {
+        using var s = new PhysicsScene();
+        var n = s.Node("Load", new Vector3(0, 3, 0));
+        n.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var foot = s.Node("Foot", Vector3.Zero, n);
+        foot.LocalPosition = new Vector3(0, -1f, 0);
+        var footBox = foot.AddComponent<BoxCollider>(); footBox.Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var rb = n.AddComponent<Rigidbody>();
+        switch (kind)
+        {
+            case Kind.Fixed: n.AddComponent<FixedJoint>(); break;
+            case Kind.Locked: n.AddComponent<ConfigurableJoint>().LockAll(); break;
+            case Kind.Hinge: n.AddComponent<Hinge>().Axis = Vector3.UnitZ; break;
+            case Kind.ScaledHinge:
+                rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+                var h = n.AddComponent<Hinge>(); h.Axis = Vector3.UnitZ; h.ConnectedMassScale = 0.5f;
+                break;
+            default:
+                var j = n.AddComponent<ConfigurableJoint>();
+                j.LockAll();
+                j.LinearLimit = 0;
+                j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Limited;
+                if (kind == Kind.Planes) j.XMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+                break;
+        }
+        s.Step(20);
+        Assert.True(Vector3.Distance(n.Position, new Vector3(0, 3, 0)) < 0.02f, $"it hung at {n.Position}");
+        // Its centre rises by half a metre: the joint used to hold on to the old one and pull the body down by that.
+        footBox.Enabled = false;
+        s.Step(60);
+        Assert.True(Vector3.Distance(n.Position, new Vector3(0, 3, 0)) < 0.02f, $"it moved to {n.Position}");
+        footBox.Enabled = true;
+        s.Step(60);
+        Assert.True(Vector3.Distance(n.Position, new Vector3(0, 3, 0)) < 0.02f, $"it moved to {n.Position} when the shape came back");
+    }
 }
