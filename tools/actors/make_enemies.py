@@ -737,6 +737,9 @@ def main():
     enemy_board()
     # ---- mafia
     model, rest = humanoid(mafia_look())
+    # Its bones are light (50 to 300 g): undamped, a dead mafioso's limbs swing on and a weight landing on it squeezes
+    # the whole ragdoll out from under it; damped like the crocodile's, it comes to rest where it fell.
+    damp(model, (1.0, 6.0))
     avatar("Mafia", model, "A mafioso of simple shapes: dark suit, hat and glasses; the human's bones (facing +z, origin at the feet).")
     write_clips("Mafia", mafia_clips(rest), {
         "Idle": "standing, looking about", "Walk": "one metre a cycle, played at MoveSpeed",
@@ -834,6 +837,7 @@ def main():
         "hip_y": 0.62, "pelvis": (0.46, 0.22, 0.32), "spine_y": 0.08, "torso": (0.64, 0.6, 0.42), "head_y": 0.56,
         "head_r": 0.17, "shoulder": (0.38, 0.47), "arm": (0.4, 0.4), "arm_r": (0.1, 0.09), "hip_x": 0.14,
         "hip_dy": -0.06, "leg": (0.28, 0.26), "leg_r": (0.11, 0.1), "hand_d": 0.17, "mass": 3.0, "foot": 1.4})
+    damp(model, DAMPING)     # a dead gorilla's long arms come to rest like an animal's limbs
     avatar("Gorilla", model, "A gorilla of simple shapes: big hunched figure with long arms and a crest, on the human's bones (facing +z).")
     write_clips("Gorilla", gorilla_clips(rest), {
         "Hang": "holding on above its head", "Fall": "let go, flailing", "Idle": "hunched, looking about",
