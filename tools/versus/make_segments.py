@@ -345,7 +345,10 @@ def phase010():
     (x2, nail2, top2), = s.block(c2, 1.6)
     y2 = mid(top2, nail2)
     span = x1 - x0
-    s.spot(c, y, [([-span / 2 - 0.5, 0, span + 1.0, 0.3], 3.0, "Cut")], [([-span / 2 - 0.5, 0, span + 1.0, 0.3], 3.0, "None")])
+    # The rival cuts just above the block, where the ropes nearly meet: its stroke crosses them a moment apart, and a
+    # block held a little longer by one rope swings toward that rope's nail and lands on the pit's edge.
+    yc = top + 0.3
+    s.spot(c, yc, [([-span / 2 - 0.5, 0, span + 1.0, 0.3], 3.0, "Cut")], [([-span / 2 - 0.5, 0, span + 1.0, 0.3], 3.0, "None")])
     s.spot(bx, yb, [([-0.8, 0, 1.6, 0.5], 3.0, "None")], [([-0.8, 0, 1.6, 0.5], 3.0, "Cut")])
     s.spot(x2, y2, [([-0.8, 0, 1.6, 0.5], 3.0, "Cut")], [([1.0, 0, 1.6, 0.5], 3.0, "Cut")], fast=True)
     s.stroke(s.win, -1.5, [x0 - 0.5, y + 0.1], [x1 + 0.5, y + 0.1])
