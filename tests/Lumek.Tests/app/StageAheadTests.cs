@@ -84,6 +84,15 @@ public sealed class StageAheadTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_makes_the_share_pictures_folder_so_the_first_result_screen_touches_no_disk()
+    {
+        StartOnStandIns();
+        Assert.False(Host.FindFirst<Result>()!.IsShow);
+        Assert.Equal(LumekGame.Utility.Utility.GetPath(LumekGame.Utility.ShareBase.Path), LumekGame.Utility.ShareBase.SharePath);
+        Assert.True(Directory.Exists(LumekGame.Utility.Utility.GetPath(LumekGame.Utility.ShareBase.PathDirectory)));
+    }
+
+    [Fact]
     public void A_failure_makes_the_same_stage_ahead_for_its_retry()
     {
         StartOnStandIns();

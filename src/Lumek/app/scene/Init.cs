@@ -31,6 +31,7 @@ public sealed class Init : Component
     {
         Shell.AppLoadingShow();
         GAUtility.Initialize();
+        ShareBase.Prepare();
         Shell.LoadGame(OnGameLoaded);
     }
 

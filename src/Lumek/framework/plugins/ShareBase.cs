@@ -38,7 +38,13 @@ public class ShareBase : Component
     /// <summary>Whether a started share has not ended yet.</summary>
     public bool IsOpenShare => _IsOpenShare;
 
-    protected override void OnStart()
+    protected override void OnStart() => Prepare();
+
+    /// <summary>
+    /// Sets the share picture's path and makes its folder, once per host. The first share component to start does it
+    /// if nothing did before; start-up does it ahead, so that the result screen's first opening touches no disk.
+    /// </summary>
+    public static void Prepare()
     {
         if (S.IsInit) return;
         S.IsInit = true;
