@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Tests.Physics;
 
 namespace Lumek.Bench;
@@ -10,12 +11,14 @@ namespace Lumek.Bench;
 /// the rounds' own ratios with its 95 % interval (from the order statistics of those ratios). Printed per rope count:
 /// both medians per step, the layer split into the solver's step and its own work around it, and the dynamic bodies
 /// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does).
+/// Times are the thread's own processor time where the system gives it (Linux), so that the time the thread waits
+/// for a core on a loaded machine counts for neither side; elsewhere, wall time.
 /// </summary>
 public static class PhysicsLayerProbe
 {
     public static void Run(int rounds, IReadOnlyList<int> sizes)
     {
-        Console.WriteLine($"{rounds} rounds per rope count; ms per step; ratio = layer / raw, median of the rounds [95 % interval]");
+        Console.WriteLine($"{rounds} rounds per rope count; {(HasThreadClock ? "processor" : "wall")} ms per step; ratio = layer / raw, median of the rounds [95 % interval]");
         foreach (int ropes in sizes)
         {
             var raw = new List<double>(); var layer = new List<double>(); var solve = new List<double>(); var ratios = new List<double>();
@@ -30,14 +33,21 @@ public static class PhysicsLayerProbe
                     using var scene = new HeavyScene(42, ropes: ropes);
                     scene.Step(100);
                     var solverBefore = scene.World.SolverTime;
-                    long t0 = Stopwatch.GetTimestamp();
+                    double t0 = ThreadMilliseconds(), w0 = Stopwatch.GetTimestamp();
                     int atCut;
                     if (rawNow) PhysicsLayerBenchmarks.RunRaw(scene, out atCut); else PhysicsLayerBenchmarks.RunLayer(scene, out atCut);
-                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / PhysicsLayerBenchmarks.Steps;
+                    double ms = (ThreadMilliseconds() - t0) / PhysicsLayerBenchmarks.Steps;
+                    double wallMs = Stopwatch.GetElapsedTime((long)w0).TotalMilliseconds / PhysicsLayerBenchmarks.Steps;
                     var end = PhysicsLayerBenchmarks.Awake(scene);
                     string awake = $"awake {atCut}/{end.Dynamic} at the cut, {end.Awake} at the end";
                     if (rawNow) { r = ms; awakeRaw = awake; }
-                    else { y = ms; ys = (scene.World.SolverTime - solverBefore).TotalMilliseconds / PhysicsLayerBenchmarks.Steps; awakeLayer = awake; }
+                    else
+                    {
+                        y = ms;
+                        // The solver's share of the layer's run, from its own (wall-clock) stopwatch.
+                        ys = ms * (scene.World.SolverTime - solverBefore).TotalMilliseconds / PhysicsLayerBenchmarks.Steps / wallMs;
+                        awakeLayer = awake;
+                    }
                 }
                 if (round < 0) continue;
                 raw.Add(r); layer.Add(y); solve.Add(ys); ratios.Add(y / r);
@@ -48,6 +58,32 @@ public static class PhysicsLayerProbe
             Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}");
         }
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+    private static readonly bool HasThreadClock = OperatingSystem.IsLinux() && TryThreadClock(out _);
+
+    private static bool TryThreadClock(out double ms)
+    {
+        ms = 0;
+        try
+        {
+            if (ClockGetTime(ThreadCpuClock, out var t) != 0) return false;
+            ms = t.Seconds * 1e3 + t.Nanoseconds * 1e-6;
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>The calling thread's processor time in milliseconds (wall time where there is no such clock).</summary>
+    private static double ThreadMilliseconds() =>
+        HasThreadClock && TryThreadClock(out double ms) ? ms : Stopwatch.GetTimestamp() * 1e3 / Stopwatch.Frequency;
 
     private static double Median(List<double> values) => MedianWithInterval(values).Median;
 

@@ -46,6 +46,14 @@ public sealed partial class PhysicsWorld
         return valid;
     }
 
+    private void RecordContact(ref ContactData cd)
+    {
+        if (TouchingSlots(ref cd) == 0) return;
+        ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
+        if (!_shapes.TryGetValue(k1, out var a) || !_shapes.TryGetValue(k2, out var b)) return;
+        _contactsNow[(k1, k2)] = Record(a, b);
+    }
+
     private static PairRecord Record(ColliderShape a, ColliderShape b)
     {
         Collider ca = a.Collider, cb = b.Collider;
@@ -84,12 +92,18 @@ public sealed partial class PhysicsWorld
         _contactsNow.Clear();
         _triggersNow.Clear();
 
-        foreach (ref var cd in _world.RawData.Contacts)
+        var raw = _world.RawData;
+        foreach (ref var cd in raw.ActiveContacts) RecordContact(ref cd);
+        // The contacts of sleeping islands: a touching pair at rest that was recorded in the last step is carried
+        // over as it stands (its colliders and bodies cannot have changed without waking it, and a pair at rest
+        // reports nothing); any other is recorded afresh.
+        foreach (ref var cd in raw.InactiveContacts)
         {
             if (TouchingSlots(ref cd) == 0) continue;
             ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
-            if (!_shapes.TryGetValue(k1, out var a) || !_shapes.TryGetValue(k2, out var b)) continue;
-            _contactsNow[(k1, k2)] = Record(a, b);
+            if (_contactsBefore.TryGetValue((k1, k2), out var r) && r.A.Shape?.ShapeId == k1 && r.B.Shape?.ShapeId == k2 && AtRest(r))
+                _contactsNow[(k1, k2)] = r;
+            else if (_shapes.TryGetValue(k1, out var a) && _shapes.TryGetValue(k2, out var b)) _contactsNow[(k1, k2)] = Record(a, b);
         }
 
         var hits = _filters.TriggerHits;
@@ -170,7 +184,7 @@ public sealed partial class PhysicsWorld
         // nobody listens to (most of them) are passed over before any lookup or sort.
         _keys.Clear();
         foreach (var (k, r) in before)
-            if (((HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB)) & exit) != 0 && !now.ContainsKey(k)) _keys.Add(k);
+            if (!now.ContainsKey(k) && ((HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB)) & exit) != 0) _keys.Add(k);
         _keys.Sort(KeyOrder);
         foreach (var k in _keys) QueuePair(before[k], exit, collision, k);
 

@@ -116,8 +116,12 @@ public sealed partial class PhysicsWorld
     {
         var k = rb.Constraints;
         // The same constraints in the same orientation lock the same axes: only a body held on a line that is no world
-        // axis needs its projection every step (a body at rest, or one moving without turning, is done at once).
-        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k && rb.FreezesOrientation == b.Orientation)
+        // axis needs its projection every step (a body at rest, or one moving without turning, is done at once). Nor
+        // does a turn change them when the body turns only about its one free axis and that axis still lies along the
+        // same world axis (a figure of the stage plane swinging about z), or when nothing is frozen.
+        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k &&
+            (rb.FreezesOrientation == b.Orientation || rb.FreezesTurnAxis == AnyTurn ||
+             (rb.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), rb.FreezesTurnAxis) == rb.FreezesTurnWorld)))
         {
             rb.FrozenAnchor = b.Position.ToN();
             return;
@@ -125,6 +129,7 @@ public sealed partial class PhysicsWorld
         rb.FreezesKnown = true;
         rb.FreezesFor = k;
         rb.FreezesOrientation = b.Orientation;
+        rb.FreezesTurnAxis = NoTurn;
         MotionAxes axes = MotionAxes.All;
         rb.ProjectLinear = false;
         var q = b.Orientation.ToN();
@@ -156,9 +161,18 @@ public sealed partial class PhysicsWorld
             {
                 var angularWorld = freeWorld switch { MotionAxes.LinearX => MotionAxes.AngularX, MotionAxes.LinearY => MotionAxes.AngularY, _ => MotionAxes.AngularZ };
                 axes &= ~(MotionAxes.Angular & ~angularWorld);
+                // Turning about the free axis keeps that axis where it is, and a frozen position axis with it only
+                // when it is that same axis.
+                var freePosition = free switch { 0 => RigidbodyConstraints.FreezePositionX, 1 => RigidbodyConstraints.FreezePositionY, _ => RigidbodyConstraints.FreezePositionZ };
+                if (!rb.ProjectLinear && (k & RigidbodyConstraints.FreezePosition & ~freePosition) == 0)
+                {
+                    rb.FreezesTurnAxis = free;
+                    rb.FreezesTurnWorld = freeWorld;
+                }
             }
             else byInertia = true;
         }
+        else if ((k & RigidbodyConstraints.FreezePosition) == 0) rb.FreezesTurnAxis = AnyTurn;
         if (rb.FreezeByInertia != byInertia)
         {
             rb.FreezeByInertia = byInertia;
@@ -183,6 +197,9 @@ public sealed partial class PhysicsWorld
             rb.AppliedAxes = axes;
         }
     }
+
+    /// <summary><see cref="Rigidbody.FreezesTurnAxis"/>: the freezes hold in this orientation only, or in any.</summary>
+    private const int NoTurn = -1, AnyTurn = -2;
 
     /// <summary>The world axis (as a linear flag) that body axis <paramref name="a"/> lies along, or None.</summary>
     private static MotionAxes WorldAxisOf(Quaternion q, int a)
@@ -241,50 +258,59 @@ public sealed partial class PhysicsWorld
         Flush();
     }
 
+    /// <summary>
+    /// The state before the step of every body the step can move. Only awake bodies are visited: a sleeping one keeps
+    /// the state saved for it when it fell asleep (or when it was added), which is where it still is.
+    /// </summary>
     private void SaveLastGood()
     {
-        if (_lastGood.Length < _bodies.Count) _lastGood = new BodyState[Math.Max(_bodies.Count, _lastGood.Length * 2)];
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i].Body!;
-            // A sleeping body keeps the state saved for it (the step does not move it), unless that slot was another's.
-            if (!b.IsActive && ReferenceEquals(_lastGood[i].Of, b)) continue;
-            _lastGood[i] = new BodyState { Of = b, Position = b.Position, Orientation = b.Orientation, Velocity = b.Velocity, AngularVelocity = b.AngularVelocity };
-        }
+        foreach (var b in _world.RigidBodies.Active)
+            if (b.Tag is Rigidbody rb) rb.LastGood = BodyState.Of(b);
     }
 
+    /// <summary>
+    /// After the step: a body that came out non-finite goes back to its last good state, at rest, and an awake one
+    /// faster than the limits is slowed to them. Bodies asleep after the step are passed over (the solver does not
+    /// move a sleeping body, and one it put to sleep in this step has settled); when the solver threw, every body is
+    /// put back where the step began.
+    /// </summary>
     private void GuardAfterStep(bool threw)
     {
         int reset = 0;
         string? first = null;
-        for (int i = 0; i < _bodies.Count; i++)
+        _guarded.Clear();
+        if (threw) _guarded.AddRange(_bodies);
+        else
+            foreach (var b in _world.RigidBodies.Active)
+                if (b.Tag is Rigidbody rb && b.MotionType == MotionType.Dynamic) _guarded.Add(rb);
+        var s = Settings;
+        float maxV2 = s.MaxLinearSpeed * s.MaxLinearSpeed, maxW2 = s.MaxAngularSpeed * s.MaxAngularSpeed;
+        foreach (var rb in _guarded)
         {
-            var rb = _bodies[i];
             var b = rb.Body!;
             if (b.MotionType != MotionType.Dynamic) continue;
-            if (!threw && !b.IsActive) continue;            // asleep through the step: as it was before it
             bool bad = !JitterMath.IsFinite(b.Position) || !JitterMath.IsFinite(b.Orientation)
                        || !JitterMath.IsFinite(b.Velocity) || !JitterMath.IsFinite(b.AngularVelocity);
             if (!bad && !threw)
             {
-                var s = Settings;
                 var v = b.Velocity.ToN(); var w = b.AngularVelocity.ToN();
-                if (v.LengthSquared() > s.MaxLinearSpeed * s.MaxLinearSpeed) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
-                if (w.LengthSquared() > s.MaxAngularSpeed * s.MaxAngularSpeed) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
+                if (v.LengthSquared() > maxV2) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
+                if (w.LengthSquared() > maxW2) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
                 continue;
             }
             if (!bad && threw)
             {
                 // The solver stopped half way: put every body back where the step began, velocities kept.
-                var g = _lastGood[i];
+                var g = rb.LastGood;
                 b.Position = g.Position; b.Orientation = g.Orientation;
                 b.Velocity = g.Velocity; b.AngularVelocity = g.AngularVelocity;
                 continue;
             }
-            ResetBody(rb, _lastGood[i]);
+            ResetBody(rb, rb.LastGood);
             reset++;
             first ??= rb.Node.PathFrom(null);
         }
+        _guarded.Clear();
         if (reset > 0 || threw)
         {
             FailedSteps++;

@@ -28,13 +28,16 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _syncing;
     private int _nextId = 1;
     private Rigidbody[] _writeOrder = Array.Empty<Rigidbody>();
-    private BodyState[] _lastGood = Array.Empty<BodyState>();
+    private readonly List<Rigidbody> _guarded = new();
 
-    private struct BodyState
+    /// <summary>A body's state as the solver has it (the last good one, kept on the body for the speed guard).</summary>
+    internal struct BodyState
     {
-        public RigidBody? Of;
         public JVector Position, Velocity, AngularVelocity;
         public JQuaternion Orientation;
+
+        public static BodyState Of(RigidBody b) =>
+            new() { Position = b.Position, Orientation = b.Orientation, Velocity = b.Velocity, AngularVelocity = b.AngularVelocity };
     }
 
     public PhysicsWorld(GameHost host, PhysicsSettings? settings = null)
@@ -120,6 +123,7 @@ public sealed partial class PhysicsWorld : IDisposable
             b.Velocity = rb.RemoveFrozenLinear(rb.StoredVelocity).ToJ();
             b.AngularVelocity = rb.RemoveFrozenAngular(rb.StoredAngularVelocity).ToJ();
         }
+        rb.LastGood = BodyState.Of(b);
         _bodies.Add(rb);
         rb.SubscribedNode = node;
         node.TransformChanged += rb.OnNodeMoved;

@@ -58,9 +58,14 @@ public sealed partial class Rigidbody : Component
     internal bool FreezesKnown;
     internal RigidbodyConstraints FreezesFor;
     internal JQuaternion FreezesOrientation;
+    // The body axis about which it may turn without changing what its freezes lock (-1: none, -2: any turn), and the
+    // world axis that body axis lay along.
+    internal int FreezesTurnAxis = -1;
+    internal MotionAxes FreezesTurnWorld;
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
     internal bool PoseWritten, CarriedWhileSyncing;
     internal JVector WrittenPosition;
+    internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
     internal JQuaternion WrittenOrientation;
 
     public float Mass
