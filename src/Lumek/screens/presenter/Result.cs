@@ -78,7 +78,10 @@ public class Result : UIBase
         }
 
         OnOpen().Subscribe(_ => Opened()).AddTo(this);
-        gc?.OnStatusObservable().Where(s => s == GameStatus.Startup).Subscribe(_ => Open()).AddTo(this);
+        // Startup is set in the first frame of the stage, the frame that starts the whole scene: the screen opens
+        // in the next one (its fade starts from clear, so the frame without it looks the same).
+        gc?.OnStatusObservable().Where(s => s == GameStatus.Startup).DelayFrame(1, Host.Streams.Update)
+            .Where(_ => gc.Status == GameStatus.Startup).Subscribe(_ => Open()).AddTo(this);
 
         _BtnStart?.OnClickAsObservable().Where(_ => IsShow).Subscribe(_ =>
         {
