@@ -388,7 +388,7 @@ def stage055():
               ledge("Ground", -3.9, 3.9),
               goal(1.8),
               walk("Walk", -2.2, "Goal/Target"),
-              enemy("MafiaGun", "Gunman", 3.4,
+              enemy("MafiaGun", "Gunman", 3.0,
                     components=[{"$type": "Enemy.AttackerAuto", "_Direction": [-1, 0, 0], "_Interval": 4}],
                     overrides={".": {"Enemy.Attacker": {"_Direction": []}}}),
               human(-2.2, 3.4),
