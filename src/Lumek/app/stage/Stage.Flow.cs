@@ -127,9 +127,13 @@ public partial class Stage
             Host.Timers.AfterFrames(1, () => StepAhead(ahead)).AddTo(this);
             return;
         }
-        if (Node.Scene is not { IsLoaded: true } scene) return;
-        try { SceneDirector.Of(Host).Prepare(scene.Name); }
-        catch (ContentException e) { Log.Warn($"stage: the play scene's roots are not made ahead: {e.Message}"); }
+        // The scene's roots from the next frame on, so that no frame builds both.
+        Host.Timers.AfterFrames(1, () =>
+        {
+            if (Node.Scene is not { IsLoaded: true } scene) return;
+            try { SceneDirector.Of(Host).Prepare(scene.Name); }
+            catch (ContentException e) { Log.Warn($"stage: the play scene's roots are not made ahead: {e.Message}"); }
+        }).AddTo(this);
     }
 
     private void InterstitialCountdown()
