@@ -118,9 +118,11 @@ internal sealed class ContentCache
 
     /// <summary>
     /// Compiles the template at <paramref name="path"/> one file per step: the templates it instantiates first
-    /// (depth first, found by its "template" entries and the bare paths among its "children"), then itself. Each
-    /// step compiles at most one file and yields its path; a file already compiled is passed over, and a broken one
-    /// throws from its step as loading it would. A template used only in a field is compiled with the file that uses it.
+    /// (depth first, found by its "template" entries and the bare paths among its "children"), and the assets of
+    /// registered kinds it names (a texture, a sound, an animator: each loaded in a step of its own), then itself.
+    /// Each step compiles or loads at most one file and yields its path; a file already read is passed over, and a
+    /// broken one throws from its step as loading it would. A template used only in a field is compiled with the
+    /// file that uses it.
     /// </summary>
     public IEnumerable<string> CompileSteps(string path) => CompileSteps(path, new HashSet<string>(StringComparer.Ordinal));
 
@@ -130,11 +132,43 @@ internal sealed class ContentCache
         // A missing file is left to the load that needs it, which says so.
         var full = FindFile(typeof(Template), path, out _);
         if (full is null || IsCompiled(full)) yield break;
-        foreach (var used in InstancedPaths(full))
+        var (instanced, named) = ReferencedPaths(full);
+        foreach (var used in instanced)
             foreach (var step in CompileSteps(used, seen))
                 yield return step;
+        foreach (var (type, asset) in AssetsNamed(named))
+        {
+            if (!seen.Add(type.Name + ":" + asset)) continue;
+            Load(type, asset);
+            yield return asset;
+        }
         TemplateFor(path, forStructure: true);
         yield return path;
+    }
+
+    /// <summary>
+    /// The assets of registered kinds (not yet read) that these strings name: a string written as a resource path
+    /// ("Anim/Crocodile") for which a file of a registered kind exists. Other strings (names, references) name none.
+    /// </summary>
+    private List<(Type Type, string Path)> AssetsNamed(List<string> strings)
+    {
+        var found = new List<(Type, string)>();
+        var kinds = Resources.LoaderKinds();
+        foreach (var str in strings)
+        {
+            if (str.Length == 0 || !str.Contains('/') || str[0] == '@' || str.Any(ch => char.IsWhiteSpace(ch) || ch is ':' or '\\' or '#')) continue;
+            foreach (var (type, extensions) in kinds)
+            {
+                string? file;
+                try { file = FindFile(type, str, out _); }
+                catch (ContentException) { file = null; }
+                if (file is null) continue;
+                lock (_gate)
+                    if (!_assets.ContainsKey((type, file))) found.Add((type, str));
+                break;
+            }
+        }
+        return found;
     }
 
     private bool IsCompiled(string full)
@@ -142,37 +176,44 @@ internal sealed class ContentCache
         lock (_gate) return _templates.TryGetValue(full, out var t) && t.IsCompiled;
     }
 
-    /// <summary>The template paths a file instantiates, in the order they are written; none when it does not parse.</summary>
-    private static List<string> InstancedPaths(string full)
+    /// <summary>
+    /// The template paths a file instantiates and the other strings it holds, in the order they are written; none
+    /// when it does not parse.
+    /// </summary>
+    private static (List<string> Instanced, List<string> Other) ReferencedPaths(string full)
     {
-        var found = new List<string>();
+        var instanced = new List<string>();
+        var other = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(full), ContentCompiler.DocumentOptions);
-            Walk(doc.RootElement, found);
+            Walk(doc.RootElement);
         }
         catch (Exception e) when (e is JsonException or IOException) { }
-        return found;
+        return (instanced, other);
 
-        static void Walk(JsonElement e, List<string> into)
+        void Walk(JsonElement e)
         {
             switch (e.ValueKind)
             {
                 case JsonValueKind.Object:
                     foreach (var p in e.EnumerateObject())
                     {
-                        if (p.Name == "template" && p.Value.ValueKind == JsonValueKind.String) into.Add(p.Value.GetString()!);
+                        if (p.Name == "template" && p.Value.ValueKind == JsonValueKind.String) instanced.Add(p.Value.GetString()!);
                         else if (p.Name == "children" && p.Value.ValueKind == JsonValueKind.Array)
                         {
                             foreach (var c in p.Value.EnumerateArray())
-                                if (c.ValueKind == JsonValueKind.String) into.Add(c.GetString()!);
-                                else Walk(c, into);
+                                if (c.ValueKind == JsonValueKind.String) instanced.Add(c.GetString()!);
+                                else Walk(c);
                         }
-                        else Walk(p.Value, into);
+                        else Walk(p.Value);
                     }
                     break;
                 case JsonValueKind.Array:
-                    foreach (var i in e.EnumerateArray()) Walk(i, into);
+                    foreach (var i in e.EnumerateArray()) Walk(i);
+                    break;
+                case JsonValueKind.String:
+                    other.Add(e.GetString()!);
                     break;
             }
         }

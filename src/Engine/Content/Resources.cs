@@ -35,6 +35,12 @@ public static class Resources
         return null;
     }
 
+    /// <summary>The registered kinds and their file extensions, as they stand now.</summary>
+    internal static List<(Type Type, string[] Extensions)> LoaderKinds()
+    {
+        lock (LoaderGate) return Loaders.Select(l => (l.Key, l.Value.Extensions)).ToList();
+    }
+
     internal static bool HasLoaderFor(Type t)
     {
         lock (LoaderGate) return Loaders.ContainsKey(t);

@@ -34,6 +34,29 @@ public class EngineKindsInTemplatesTests
     }
 
     [Fact]
+    public void Compiling_in_steps_loads_each_named_asset_in_a_step_of_its_own_before_the_template()
+    {
+        using var assets = new TempAssets().With("scenes/build.json", "[]")
+            .With("resources/Anim/Clips/Swing.anim", """{ "length": 1, "loop": true, "properties": [ { "path": "", "property": "localEulerAngles.y", "keys": [[0, 0], [1, 90]] } ] }""")
+            .With("resources/Anim/Door.controller", """{ "states": [ { "name": "Open", "clip": "Anim/Clips/Swing" } ] }""")
+            .With("resources/Door.json", """
+                { "name": "Door", "components": [ { "$type": "Animator", "Controller": "Anim/Door" },
+                                                  { "$type": "AudioSource", "Clip": "Sound/Pop" } ] }
+                """);
+        File.WriteAllBytes(Path.Combine(assets.Root, "resources", "Sound", "Pop.wav").EnsureFolder(), WavFile.Encode(new short[800], 8000));
+        string Full(string p) => Path.Combine(assets.Root, "resources", p);
+
+        var steps = Resources.CompileSteps("Door").ToList();
+        Assert.Equal(new[] { "Anim/Door", "Sound/Pop", "Door" }, steps);
+        // All three were read in those steps: the template builds without the disk.
+        foreach (var f in new[] { "Anim/Door.controller", "Anim/Clips/Swing.anim", "Sound/Pop.wav", "Door.json" }) File.Delete(Full(f));
+        var door = Resources.Instantiate("Door");
+        Assert.NotNull(door.GetComponent<Animator>()!.Controller);
+        Assert.NotNull(door.GetComponent<AudioSource>()!.Clip);
+        Assert.Empty(Resources.CompileSteps("Door"));
+    }
+
+    [Fact]
     public void The_content_check_reports_a_broken_controller_with_its_file_and_place()
     {
         using var assets = new TempAssets().With("scenes/build.json", "[]")
