@@ -307,13 +307,16 @@ public static class Program
         Console.Error.WriteLine(F($"  {stage} allocated per frame: play median {Median(play)} B mean {(play.Length == 0 ? 0 : play.Average()):0} B max {(play.Length == 0 ? 0 : play.Max())} B; whole run {run.Allocated.Sum() / 1024} KB; collections {run.Collections.LastOrDefault() - before}"));
         Console.Error.WriteLine("    frames allocating over 16 KB: " + string.Join(" ", run.Allocated.Select((b, i) => (b, i)).Where(x => x.b > 16 * 1024).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.b / 1024}KB"))));
         var samples = gc.Samples(run.Started[0], run.Ended[^1]);
-        foreach (var (name, from, to) in new[] { ("play", 0, run.Decided < 0 ? run.Ms.Length : run.Decided), ("next start", run.Decided + 110, run.Decided + 130) })
+        foreach (var (name, from, to) in new[] { ("play", 0, run.Decided < 0 ? run.Ms.Length : run.Decided), ("the second after the clear", run.Decided + 55, run.Decided + 70), ("next start", run.Decided + 110, run.Decided + 130) })
         {
             if (from < 0 || to > run.Ms.Length || from >= to) continue;
             var inside = samples.Where(s => s.At >= run.Started[from] && s.At <= run.Ended[to - 1]).ToList();
             if (name == "play") PlaySamples.AddRange(inside);
             Console.Error.WriteLine($"    samples in {name} ({inside.Count}): " + string.Join(", ", inside.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key} x{g.Count()}")));
         }
+        var others = samples.Where(s => s.Thread != GameThread).ToList();
+        if (others.Count > 0)
+            Console.Error.WriteLine($"    samples on other threads ({others.Count}): " + string.Join(", ", others.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key} x{g.Count()}")));
         foreach (var c in gc.Since(before))
         {
             int frame = Array.FindIndex(run.Collections, n => n >= c.Index);
@@ -323,6 +326,16 @@ public static class Program
     }
 
     private static readonly List<GcProbe.Sample> PlaySamples = new();
+
+    /// <summary>The operating system's id of the thread that runs the frames (the runtime's events name threads so).</summary>
+    private static readonly int GameThread = OsThreadId();
+
+    private static int OsThreadId()
+    {
+        // Linux names the calling thread in /proc/thread-self ("<process>/task/<thread>").
+        try { return int.TryParse(Path.GetFileName(new DirectoryInfo("/proc/thread-self").LinkTarget), out var id) ? id : 0; }
+        catch (IOException) { return 0; }
+    }
 
     /// <summary>How many collections ran over the timed frames, by generation, and their pauses.</summary>
     private static void PrintCollections(IReadOnlyList<GcProbe.Collection> all, int frames)
