@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         }
         SolverTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
         GuardAfterStep(threw);
-        PostStep(dt);
+        PostStep(dt, threw);
         StepCount++;
         CollectEvents();
         CheckJointBreaks(dt);
@@ -65,9 +65,11 @@ public sealed partial class PhysicsWorld
             if (rb.CompoundDirty) { rb.CompoundDirty = false; CheckCompound(rb); }
             if (rb.IsKinematic) { PrepareKinematic(rb, b, dt); continue; }
 
+            bool changed = rb.PoseDirty;
             SyncBodyToNode(rb);
             if (rb.HasMovePosition || rb.HasMoveRotation)
             {
+                changed = true;
                 var pos = rb.HasMovePosition ? rb.MovePositionTarget : rb.Position;
                 var rot = rb.HasMoveRotation ? rb.MoveRotationTarget : rb.Rotation;
                 rb.HasMovePosition = rb.HasMoveRotation = false;
@@ -78,6 +80,7 @@ public sealed partial class PhysicsWorld
 
             if (rb.PendingLinearAcceleration != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
             {
+                changed = true;
                 var v = b.Velocity.ToN() + rb.PendingLinearAcceleration * dt;
                 var w = b.AngularVelocity.ToN() + (rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
                 rb.PendingLinearAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
@@ -86,6 +89,10 @@ public sealed partial class PhysicsWorld
                 b.SetActivationState(true);
             }
 
+            // A sleeping body left alone since the last step stays where it was, so its freezes and drag still hold
+            // (a teleport forgets its freezes, a shift of its centre of mass moves their anchor with it).
+            if (!changed && !b.IsActive && rb.FreezesKnown && !rb.ProjectLinear && rb.FreezesFor == rb.Constraints &&
+                rb.DampingFor == (rb.Drag, rb.AngularDrag, dt)) continue;
             if (rb.FreezeByInertia && b.IsActive)
                 b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
             ApplyFreezes(rb, b);
@@ -265,7 +272,11 @@ public sealed partial class PhysicsWorld
     private void SaveLastGood()
     {
         foreach (var b in _world.RigidBodies.Active)
-            if (b.Tag is Rigidbody rb) rb.LastGood = BodyState.Of(b);
+            if (b.Tag is Rigidbody rb)
+            {
+                rb.LastGood = BodyState.Of(b);
+                QueueWrite(rb);                 // the step may move it
+            }
     }
 
     /// <summary>
@@ -333,14 +344,12 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Constraints) c.ResetWarmStart();
     }
 
-    private void PostStep(float dt)
+    private void PostStep(float dt, bool threw)
     {
         // Kinematic bodies land exactly on their targets and keep no velocity of their own.
-        for (int i = 0; i < _bodies.Count; i++)
+        foreach (var rb in _kinematic)
         {
-            var rb = _bodies[i];
-            if (!rb.IsKinematic || !rb.KinematicHasTarget) continue;
-            var b = rb.Body!;
+            if (!rb.KinematicHasTarget || rb.Body is not { } b) continue;
             var target = rb.KinematicTarget.ToJ();
             var turn = rb.KinematicTargetRotation.ToJ();
             if (b.Position != target) b.Position = target;
@@ -354,58 +363,74 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Dynamic poses to nodes, parents before children so that a child's world pose is not moved afterwards. A
-        // sleeping body whose pose is on its node already is left alone, unless writing a body above it in the node
-        // tree carried its node along (a node moved by anything else is dirty and read back before the next step).
-        OrderForWriting();
+        // Dynamic poses to nodes, parents before children so that a child's world pose is not moved afterwards. Only
+        // the bodies the step can have moved are visited: those awake before it (queued when their state was saved)
+        // or after it, and those whose nodes were carried along by a write to a node above them (queued as they are
+        // carried, at their own depth, so they are written after what carried them). A sleeping body whose pose is
+        // on its node already is left alone (a node moved by anything else is dirty and read back before the step).
         _syncing = true;
+        _writing = true;
         try
         {
-            foreach (var rb in _writeOrder.AsSpan(0, _bodies.Count))
+            foreach (var rb in _toWrite) Bucket(rb);
+            _toWrite.Clear();
+            if (threw) foreach (var rb in _bodies) QueueWrite(rb);
+            foreach (var body in _world.RigidBodies.Active)
+                if (body.Tag is Rigidbody rb) QueueWrite(rb);
+            for (int d = 0; d < _byDepth.Count; d++)
             {
-                var b = rb.Body;
-                bool carried = rb.CarriedWhileSyncing;
-                rb.CarriedWhileSyncing = false;
-                if (b is null || rb.IsKinematic || rb.PoseDirty) continue;
-                if (!b.IsActive && !carried && rb.PoseWritten && rb.WrittenPosition == b.Position && rb.WrittenOrientation == b.Orientation) continue;
-                var q = b.Orientation.ToN();
-                rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q);
-                rb.CarriedWhileSyncing = false;                 // its own write is no carrying
-                rb.PoseWritten = true;
-                rb.WrittenPosition = b.Position;
-                rb.WrittenOrientation = b.Orientation;
+                var list = _byDepth[d];
+                for (int i = 0; i < list.Count; i++) WriteBack(list[i]);
             }
         }
         finally
         {
             _syncing = false;
-            Array.Clear(_writeOrder, 0, _bodies.Count);      // hold no removed body
+            _writing = false;
+            foreach (var list in _byDepth)
+            {
+                foreach (var rb in list) rb.QueuedForWrite = false;
+                list.Clear();                                  // hold no removed body
+            }
         }
         _ = dt;
     }
 
-    private int[] _depthCounts = new int[8];
-
-    /// <summary>The bodies by depth in the node tree, in registration order among equals (no allocation once sized).</summary>
-    private void OrderForWriting()
+    private static void WriteBack(Rigidbody rb)
     {
-        int count = _bodies.Count, deepest = 0;
-        if (_writeOrder.Length < count) _writeOrder = new Rigidbody[Math.Max(count, _writeOrder.Length * 2)];
-        foreach (var rb in _bodies)
-        {
-            int d = 0;
-            for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
-            rb.Depth = d;
-            deepest = Math.Max(deepest, d);
-        }
-        if (_depthCounts.Length < deepest + 2) _depthCounts = new int[deepest + 2];
-        Array.Clear(_depthCounts, 0, deepest + 2);
-        foreach (var rb in _bodies) _depthCounts[rb.Depth + 1]++;
-        for (int d = 1; d <= deepest + 1; d++) _depthCounts[d] += _depthCounts[d - 1];
-        foreach (var rb in _bodies) _writeOrder[_depthCounts[rb.Depth]++] = rb;
+        var b = rb.Body;
+        bool carried = rb.CarriedWhileSyncing;
+        rb.CarriedWhileSyncing = false;
+        if (b is null || rb.IsKinematic || rb.PoseDirty) return;
+        if (!b.IsActive && !carried && rb.PoseWritten && rb.WrittenPosition == b.Position && rb.WrittenOrientation == b.Orientation) return;
+        var q = b.Orientation.ToN();
+        rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q);
+        rb.CarriedWhileSyncing = false;                 // its own write is no carrying
+        rb.PoseWritten = true;
+        rb.WrittenPosition = b.Position;
+        rb.WrittenOrientation = b.Orientation;
     }
 
+    private readonly List<Rigidbody> _toWrite = new();
+    private readonly List<List<Rigidbody>> _byDepth = new();
+    private bool _writing;
 
+    /// <summary>Has the body's pose looked at in the next write-back (at once, at its depth, while one runs).</summary>
+    internal void QueueWrite(Rigidbody rb)
+    {
+        if (rb.QueuedForWrite) return;
+        rb.QueuedForWrite = true;
+        if (_writing) Bucket(rb); else _toWrite.Add(rb);
+    }
+
+    private void Bucket(Rigidbody rb)
+    {
+        int d = 0;
+        if (rb.IsAttached)
+            for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
+        while (_byDepth.Count <= d) _byDepth.Add(new List<Rigidbody>());
+        _byDepth[d].Add(rb);
+    }
 }
 
 public sealed partial class PhysicsWorld

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _dirty;
     private bool _syncing;
     private int _nextId = 1;
-    private Rigidbody[] _writeOrder = Array.Empty<Rigidbody>();
+    private readonly List<Rigidbody> _kinematic = new();
     private readonly List<Rigidbody> _guarded = new();
 
     /// <summary>A body's state as the solver has it (the last good one, kept on the body for the speed guard).</summary>
@@ -125,6 +125,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.LastGood = BodyState.Of(b);
         _bodies.Add(rb);
+        if (rb.IsKinematic) _kinematic.Add(rb);
         rb.SubscribedNode = node;
         node.TransformChanged += rb.OnNodeMoved;
         foreach (var c in node.GetComponentsInChildren<Collider>(true))
@@ -153,6 +154,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.OnNodeMoved;
         rb.SubscribedNode = null;
         _bodies.Remove(rb);
+        _kinematic.Remove(rb);
         foreach (var j in _joints)
             if (j.OwnBody == rb || j.ConnectedBody == rb) j.MarkDirty();
         _dirty = true;
@@ -184,6 +186,13 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.SubscribedNode = null;
         _colliders.Remove(c);
+    }
+
+    /// <summary>A body became kinematic or dynamic.</summary>
+    internal void OnKinematicChanged(Rigidbody rb)
+    {
+        _kinematic.Remove(rb);
+        if (rb.IsKinematic && rb.Body is not null) _kinematic.Add(rb);
     }
 
     internal void MarkColliderDirty(Collider c)
@@ -345,6 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var q = b.Orientation.ToN();
             var shift = Vector3.Transform(com - oldCom, q).ToJ();
             b.Position += shift;
+            if (!rb.ProjectLinear) rb.FrozenAnchor = b.Position.ToN();
             rb.ComOffset = com;
             foreach (var j in _joints)
                 if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.KeepAnchorsOver(b, shift);

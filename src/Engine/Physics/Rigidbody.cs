@@ -35,7 +35,6 @@ public sealed partial class Rigidbody : Component
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal int Id;
-    internal int Depth;                          // in the node tree, for writing poses parents first
     internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
     internal JSymmetricMatrix LocalInverseInertia;
     internal bool PoseDirty, MassDirty, CompoundDirty;
@@ -63,7 +62,7 @@ public sealed partial class Rigidbody : Component
     internal int FreezesTurnAxis = -1;
     internal MotionAxes FreezesTurnWorld;
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
-    internal bool PoseWritten, CarriedWhileSyncing;
+    internal bool PoseWritten, CarriedWhileSyncing, QueuedForWrite;
     internal JVector WrittenPosition;
     internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
     internal JQuaternion WrittenOrientation;
@@ -138,6 +137,7 @@ public sealed partial class Rigidbody : Component
                 Body.SetActivationState(true);
             }
             KinematicHasTarget = false;
+            World.OnKinematicChanged(this);
             MarkMassDirty();
         }
     }
@@ -221,6 +221,7 @@ public sealed partial class Rigidbody : Component
             Body.Orientation = rotation.ToJ();
             Body.SetActivationState(true);
             PoseDirty = false;
+            FreezesKnown = false;           // worked out again for the new pose before the next step
         }
         else PoseDirty = true;
     }
@@ -325,7 +326,7 @@ public sealed partial class Rigidbody : Component
     {
         if (World is null) return;
         // While the world writes poses, a node moves because its own body's or an ancestor body's pose was written.
-        if (World.IsSyncing) { CarriedWhileSyncing = true; return; }
+        if (World.IsSyncing) { CarriedWhileSyncing = true; World.QueueWrite(this); return; }
         PoseDirty = true;
     }
 

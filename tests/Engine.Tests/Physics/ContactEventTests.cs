@@ -142,14 +142,21 @@ public class ContactEventTests
         s.Step(200);
         Assert.True(boxBody.IsSleeping);
 
+        // A crate dropped under the box's node: it is written after the box is put back, not before.
+        var crate = s.Node("Crate", new Vector3(-5, 4, 0), parent: box);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var crateBody = crate.AddComponent<Rigidbody>();
+
         ballBody.IsKinematic = false;                  // the ball falls; writing its pose carries the box's node along
         for (int i = 0; i < 30; i++)
         {
             s.Step();
             Assert.True(Vector3.Distance(box.Position, new Vector3(5, 0.5f, 0)) < 0.02f, $"step {i}: the box's node is at {box.Position}");
+            Assert.True(Vector3.Distance(crate.Position, crateBody.Position) < 1e-3f, $"step {i}: the crate's node is at {crate.Position}, its body at {crateBody.Position}");
         }
         Assert.True(ball.Position.Y < 5, $"the ball fell: {ball.Position}");
         Assert.True(boxBody.IsSleeping);
+        Assert.True(crate.Position.Y < 3.5f, $"the crate fell: {crate.Position}");
     }
 
     [Fact]
