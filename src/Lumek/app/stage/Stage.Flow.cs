@@ -108,16 +108,29 @@ public partial class Stage
             .Subscribe(_ =>
             {
                 if (_save is null) return;
-                var (mode, no) = Intended(_save.Game, PublisherShell.Of(Host));
+                var save = _save.Game;
+                var (mode, no) = Intended(save, PublisherShell.Of(Host));
                 if (PathOf(mode, no) is not { } path) return;
                 var ahead = StageAhead.Of(Host);
-                // The backdrop's picture is read from its template in the first frame of the next stage.
-                var bg = ResourceManager.Instance?._DataBg is { } table
-                    ? ResourceManager.ChooseBg(table, mode == GameMode.Cat, DisplayNo(mode, _save.Game))?.Path
-                    : null;
-                ahead.Begin(path, bg is null ? Array.Empty<string>() : new[] { bg });
+                ahead.Begin(path, AlsoLoadedAtStart(save, mode).ToArray());
                 StepAhead(ahead);
             }).AddTo(this);
+    }
+
+    /// <summary>
+    /// The templates the first frame of a stage of <paramref name="mode"/> loads besides the stage itself, as the save
+    /// stands: the backdrop (its picture), the equipped skin (the human is dressed in its first frame) and, for a
+    /// bonus stage, the caged skin; a bonus stage that waits for its video to be ready is compiled too.
+    /// </summary>
+    private IEnumerable<string> AlsoLoadedAtStart(SaveManager.GameData save, GameMode mode)
+    {
+        if (ResourceManager.Instance?._DataBg is { } table
+            && ResourceManager.ChooseBg(table, mode == GameMode.Cat, DisplayNo(mode, save)) is { } bg) yield return bg.Path;
+        if (Avatar.Skins.Find(s => s.No == save.AvatarSkin.EquipNo) is { } worn) yield return worn.Path;
+        var asked = GameMode == GameMode.Undefined ? save.PlayingMode : GameMode;
+        if (asked != GameMode.Bonus) yield break;
+        if (Avatar.Skins.Find(s => s.No == save.AvatarSkin.BonusAvatarNo) is { } caged) yield return caged.Path;
+        if (mode != GameMode.Bonus && PathOf(GameMode.Bonus, save.BonusStageNo) is { } bonus) yield return bonus;
     }
 
     private void StepAhead(StageAhead ahead)
