@@ -85,6 +85,8 @@ public abstract partial class Component : EngineObject
 
     internal void Attach(Node node) => _node = node;
 
+    private protected override void OnMarkedDestroyed() => _node?.OnComponentsChanged();
+
     /// <summary>Subscriptions and other resources that end with this component.</summary>
     public ref DisposableBag Lifetime => ref _lifetime;
 

@@ -11,8 +11,22 @@ namespace Engine;
 /// </remarks>
 public abstract class EngineObject
 {
+    private bool _isDestroyed;
+
     /// <summary>True once the object was removed at the end of a frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed == value) return;
+            _isDestroyed = value;
+            if (value) OnMarkedDestroyed();
+        }
+    }
+
+    /// <summary>Called once when the object is marked destroyed.</summary>
+    private protected virtual void OnMarkedDestroyed() { }
 
     /// <summary>True from the call of <see cref="Destroy"/> on (before the removal at the end of the frame).</summary>
     public bool IsDestroyPending { get; internal set; }

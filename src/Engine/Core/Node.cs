@@ -96,6 +96,7 @@ public sealed partial class Node : EngineObject
         if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        OnComponentsChanged();
         Scene?.Host?.Lifecycle.OnComponentAdded(component);
         return component;
     }
@@ -105,9 +106,26 @@ public sealed partial class Node : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        OnComponentsChanged();
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        OnComponentsChanged();
+    }
+
+    /// <summary>
+    /// Counts changes to what the components here may answer (one added, removed or destroyed, or one asking for a
+    /// callback stream), so that what is worked out from them can be kept until the next change.
+    /// </summary>
+    internal int ComponentsVersion { get; private set; }
+
+    internal void OnComponentsChanged() => ComponentsVersion++;
+
+    // The physics callbacks the components here listen to, as of ComponentsVersion PhysicsHooksVersion.
+    internal PhysicsHooks PhysicsHooks;
+    internal int PhysicsHooksVersion = -1;
 
     public T? GetComponent<T>() where T : class
     {

@@ -26,6 +26,7 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal RigidBody? StaticBody;
     internal Node? SubscribedNode;
+    internal bool WatchingMoves;    // listens to its node's moves (see PhysicsWorld.WatchMoves)
 
     /// <summary>A trigger reports overlaps but does not push.</summary>
     public bool IsTrigger

@@ -55,6 +55,7 @@ public abstract partial class Component
         if (s is null)
         {
             s = new Subject<T>();
+            if (IsAttached) Node.OnComponentsChanged();     // it listens now
             if (!_physicsStreamsBound)
             {
                 _physicsStreamsBound = true;

@@ -71,13 +71,17 @@ public sealed partial class PhysicsWorld
         return hooks;
     }
 
+    /// <summary>The hooks the live components of a node listen to, worked out again only when its components change.</summary>
     private static PhysicsHooks HooksOf(Node n)
     {
         if (n.IsDestroyed) return 0;
+        if (n.PhysicsHooksVersion == n.ComponentsVersion) return n.PhysicsHooks;
         PhysicsHooks hooks = 0;
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
             if (!comps[i].IsDestroyed) hooks |= comps[i].ListenedPhysicsHooks;
+        n.PhysicsHooks = hooks;
+        n.PhysicsHooksVersion = n.ComponentsVersion;
         return hooks;
     }
 
@@ -221,14 +225,7 @@ public sealed partial class PhysicsWorld
         if (bodyListens) _deliveries.Add(new Delivery(bodyNode!, kind, c, other));
     }
 
-    private static bool Listens(Node n, PhysicsHooks kind)
-    {
-        if (n.IsDestroyed) return false;
-        var comps = n.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (!comps[i].IsDestroyed && (comps[i].ListenedPhysicsHooks & kind) != 0) return true;
-        return false;
-    }
+    private static bool Listens(Node n, PhysicsHooks kind) => (HooksOf(n) & kind) != 0;
 
     private Collision BuildCollision(Collider self, Collider other, PhysicsHooks kind, (ulong, ulong) key)
     {

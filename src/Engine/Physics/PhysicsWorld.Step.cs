@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         }
         SolverTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
         GuardAfterStep(threw);
-        PostStep(dt, threw);
+        PostStep(dt);
         StepCount++;
         CollectEvents();
         CheckJointBreaks(dt);
@@ -290,10 +290,16 @@ public sealed partial class PhysicsWorld
         int reset = 0;
         string? first = null;
         _guarded.Clear();
-        if (threw) _guarded.AddRange(_bodies);
+        // Whatever is awake after the step is also queued for the write-back (with what was awake before it).
+        if (threw)
+            foreach (var rb in _bodies) { _guarded.Add(rb); QueueWrite(rb); }
         else
             foreach (var b in _world.RigidBodies.Active)
-                if (b.Tag is Rigidbody rb && b.MotionType == MotionType.Dynamic) _guarded.Add(rb);
+            {
+                if (b.Tag is not Rigidbody rb) continue;
+                QueueWrite(rb);
+                if (b.MotionType == MotionType.Dynamic) _guarded.Add(rb);
+            }
         var s = Settings;
         float maxV2 = s.MaxLinearSpeed * s.MaxLinearSpeed, maxW2 = s.MaxAngularSpeed * s.MaxAngularSpeed;
         foreach (var rb in _guarded)
@@ -344,7 +350,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in b.Constraints) c.ResetWarmStart();
     }
 
-    private void PostStep(float dt, bool threw)
+    private void PostStep(float dt)
     {
         // Kinematic bodies land exactly on their targets and keep no velocity of their own.
         foreach (var rb in _kinematic)
@@ -365,7 +371,7 @@ public sealed partial class PhysicsWorld
 
         // Dynamic poses to nodes, parents before children so that a child's world pose is not moved afterwards. Only
         // the bodies the step can have moved are visited: those awake before it (queued when their state was saved)
-        // or after it, and those whose nodes were carried along by a write to a node above them (queued as they are
+        // or after it (queued by the guard), and those whose nodes were carried along by a write to a node above them (queued as they are
         // carried, at their own depth, so they are written after what carried them). A sleeping body whose pose is
         // on its node already is left alone (a node moved by anything else is dirty and read back before the step).
         _syncing = true;
@@ -374,9 +380,6 @@ public sealed partial class PhysicsWorld
         {
             foreach (var rb in _toWrite) Bucket(rb);
             _toWrite.Clear();
-            if (threw) foreach (var rb in _bodies) QueueWrite(rb);
-            foreach (var body in _world.RigidBodies.Active)
-                if (body.Tag is Rigidbody rb) QueueWrite(rb);
             for (int d = 0; d < _byDepth.Count; d++)
             {
                 var list = _byDepth[d];

@@ -168,7 +168,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c.LayerCached = c.Node.Layer;
         c.SubscribedNode = c.Node;
         c.Node.LayerChanged += c.OnNodeLayerChanged;
-        c.Node.TransformChanged += c.OnNodeMoved;
         _colliders.Add(c);
         MarkColliderDirty(c);
     }
@@ -179,11 +178,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Registered = false;
         c.Dirty = false;
         DetachShape(c);
-        if (c.SubscribedNode is not null)
-        {
-            c.SubscribedNode.LayerChanged -= c.OnNodeLayerChanged;
-            c.SubscribedNode.TransformChanged -= c.OnNodeMoved;
-        }
+        if (c.SubscribedNode is not null) c.SubscribedNode.LayerChanged -= c.OnNodeLayerChanged;
+        WatchMoves(c);
         c.SubscribedNode = null;
         _colliders.Remove(c);
     }
@@ -295,6 +291,21 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.PoseDirty = false;
         _shapes[c.Shape.ShapeId] = c.Shape;
+        WatchMoves(c);
+    }
+
+    /// <summary>
+    /// A collider follows its node's moves only when a move means something to it: a static one must be put where
+    /// its node went, a child shape of a body on another node must be placed again. One on its body's own node moves
+    /// with the body (and the node's write-back then has one listener less).
+    /// </summary>
+    private static void WatchMoves(Collider c)
+    {
+        bool wants = c.Registered && c.SubscribedNode is not null && (c.StaticBody is not null || (c.Owner is not null && c.Owner.Node != c.Node));
+        if (wants == c.WatchingMoves) return;
+        c.WatchingMoves = wants;
+        if (wants) c.SubscribedNode!.TransformChanged += c.OnNodeMoved;
+        else c.SubscribedNode!.TransformChanged -= c.OnNodeMoved;
     }
 
     private void DetachShape(Collider c)
@@ -313,6 +324,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.StaticBody = null;
         c.Shape = null;
         c.Owner = null;
+        WatchMoves(c);
     }
 
     /// <summary>Puts a body's solver pose where its node is, if the node moved since.</summary>

@@ -159,6 +159,31 @@ public class ContactEventTests
         Assert.True(crate.Position.Y < 3.5f, $"the crate fell: {crate.Position}");
     }
 
+    /// <summary>What a node listens to is worked out once and kept: a listener added, or a stream asked for, while
+    /// its body already touches the floor must be heard from the next step on.</summary>
+    [Fact]
+    public void A_listener_added_or_a_stream_asked_for_while_a_pair_touches_is_heard_from_then_on()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var a = s.Box("A", new Vector3(-3, 0.5f, 0), Vector3.One, dynamic: true);
+        var b = s.Box("B", new Vector3(3, 0.5f, 0), Vector3.One, dynamic: true);
+        var bodies = new[] { a.Node.GetComponent<Rigidbody>()!, b.Node.GetComponent<Rigidbody>()! };
+        void Slide() { foreach (var rb in bodies) rb.Velocity = new Vector3(1, rb.Velocity.Y, 0); }
+        for (int i = 0; i < 10; i++) { Slide(); s.Step(); }
+
+        var log = a.Node.AddComponent<ContactLog>();
+        var exits = new List<string>();
+        b.OnCollisionExitAsObservable().Subscribe(c => exits.Add(c.Collider.Name)).AddTo(b);
+        for (int i = 0; i < 3; i++) { Slide(); s.Step(); }
+        Assert.Equal(new[] { "stay:Floor" }, log.Folded());
+
+        foreach (var rb in bodies) rb.Position += new Vector3(0, 5, 0);
+        s.Step(2);
+        Assert.Equal(new[] { "stay:Floor", "exit:Floor" }, log.Folded());
+        Assert.Equal(new[] { "Floor" }, exits);
+    }
+
     [Fact]
     public void LayerPairSwitchedOff_NeverReportsAContact()
     {
