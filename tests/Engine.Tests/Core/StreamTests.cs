@@ -266,6 +266,28 @@ public class StreamTests
     }
 
     [Fact]
+    public void A_timer_that_has_fired_keeps_nothing_it_ran_in_memory()
+    {
+        // A delay of an unloaded scene's component must not hold that scene until the next timer comes due.
+        using var host = new HeadlessHost();
+        var held = DelayHolding(host);
+        host.StepSeconds(1);
+        Assert.Equal(0, host.Streams.Time.PendingTimers);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(held.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DelayHolding(HeadlessHost host)
+    {
+        var payload = new byte[1024];
+        Observable.Return(1).Delay(TimeSpan.FromSeconds(0.5), host.Streams.Time).Where(_ => payload.Length > 0).Subscribe(_ => { });
+        return new WeakReference(payload);
+    }
+
+    [Fact]
     public void A_stream_item_that_throws_is_logged_and_dropped()
     {
         using var host = new HeadlessHost();

@@ -44,6 +44,30 @@ public class SingletonTests
     }
 
     [Fact]
+    public void A_destroyed_manager_is_not_kept_in_memory_by_the_cache_until_the_next_lookup()
+    {
+        // An unloaded scene's manager would otherwise hold that whole scene until somebody asks for the next one.
+        using var host = new HeadlessHost();
+        var held = CachedAndDestroyed(host);
+        host.StepFrames();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(held.IsAlive);
+        Assert.Null(Manager.Instance);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CachedAndDestroyed(HeadlessHost host)
+    {
+        var node = host.CreateNode("scene root");
+        var m = node.AddComponent<Manager>();
+        Assert.Same(m, Manager.Instance);
+        EngineObject.Destroy(node);
+        return new WeakReference(m);
+    }
+
+    [Fact]
     public void A_manager_of_another_host_is_not_returned()
     {
         Manager first;

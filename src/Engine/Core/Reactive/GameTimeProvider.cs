@@ -57,6 +57,9 @@ public sealed class GameTimeProvider : TimeProvider
             _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
             // One firing per timer per pass keeps the order fair when several periods elapsed.
             foreach (var t in _due) t.Fire();
+            // Fired timers are not kept here: what they run (a stream of a scene that may unload next) must not
+            // stay reachable until the next timer comes due.
+            _due.Clear();
         }
     }
 

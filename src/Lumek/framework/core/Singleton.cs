@@ -8,13 +8,14 @@ namespace LumekGame.Core;
 /// </summary>
 /// <remarks>
 /// The cache is per type and per host: each host finds its own manager, and a destroyed cached object counts as empty
-/// and is looked up again. Without a current host there is no instance.
+/// and is looked up again. Without a current host there is no instance. The cache holds its object weakly: a manager
+/// of a scene that was unloaded must not keep that whole scene in memory until somebody asks for the next one.
 /// </remarks>
 public abstract class Singleton<T> : Component where T : class
 {
     private sealed class Cache
     {
-        public T? Instance;
+        public readonly WeakReference<T?> Instance = new(null);
     }
 
     public static T? Instance
@@ -24,9 +25,10 @@ public abstract class Singleton<T> : Component where T : class
             var host = GameHost.CurrentOrNull;
             if (host is null) return null;
             var cache = HostState.Of<Cache>(host);
-            if (cache.Instance is EngineObject cached && cached.IsAlive() && !cached.IsDestroyPending) return cache.Instance;
-            cache.Instance = FindActive(host);
-            return cache.Instance;
+            if (cache.Instance.TryGetTarget(out var held) && held is EngineObject cached && cached.IsAlive() && !cached.IsDestroyPending) return held;
+            var found = FindActive(host);
+            cache.Instance.SetTarget(found);
+            return found;
         }
     }
 
@@ -44,6 +46,6 @@ public abstract class Singleton<T> : Component where T : class
     /// <summary>Clears the current host's cache of T.</summary>
     public static void Destroy()
     {
-        if (GameHost.CurrentOrNull is { } host) HostState.Of<Cache>(host).Instance = null;
+        if (GameHost.CurrentOrNull is { } host) HostState.Of<Cache>(host).Instance.SetTarget(null);
     }
 }
