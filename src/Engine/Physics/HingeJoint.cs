@@ -152,6 +152,17 @@ public sealed class HingeJoint : Joint
 
     private bool _warnedScale;
 
+    /// <summary>
+    /// The planar form was chosen for bodies that could not turn off the axis: a body of a ragdoll held by its
+    /// animation (kinematic) and let go (dynamic) needs the full hinge, and the other way round.
+    /// </summary>
+    private protected override bool FormStillHolds()
+    {
+        if (_b1 is null || _b2 is null) return true;
+        var axis = JitterMath.SafeNormalize(Node.TransformDirection(Axis));
+        return IsPlanar == (TurnsOnlyAbout(_b1, axis) && TurnsOnlyAbout(_b2, axis));
+    }
+
     private protected override bool TryMoveConnectedAnchor()
     {
         if (_scaledSocket is { IsValid: true } ss) { ss.Anchor1 = WorldConnectedAnchor(); return true; }

@@ -259,6 +259,15 @@ public abstract class Joint : Component
 
     private protected virtual void OnPartsCleared() { }
 
+    /// <summary>Whether the constraints made last would still be the ones made now (a body may have changed since).</summary>
+    private protected virtual bool FormStillHolds() => true;
+
+    /// <summary>A body of this joint turned kinematic or dynamic: the joint is made again if that changes its form.</summary>
+    internal void OnBodyMotionChanged()
+    {
+        if (IsActive && !FormStillHolds()) MarkDirty();
+    }
+
     /// <summary>
     /// <paramref name="body"/>'s centre moved by <paramref name="shift"/> (world space) while the body itself stood
     /// still, because a shape came or went: puts this joint's anchors on it back on the same points of the body, so

@@ -204,6 +204,13 @@ public sealed partial class PhysicsWorld : IDisposable
             if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.MarkDirty();
     }
 
+    /// <summary>A body turned kinematic or dynamic: its joints whose form depends on that are made again.</summary>
+    internal void OnMotionChanged(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+            if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.OnBodyMotionChanged();
+    }
+
     internal void AddJoint(Joint j)
     {
         if (_joints.Contains(j)) return;

@@ -139,6 +139,7 @@ public sealed partial class Rigidbody : Component
             KinematicHasTarget = false;
             World.OnKinematicChanged(this);
             MarkMassDirty();
+            World.OnMotionChanged(this);
         }
     }
 

@@ -306,4 +306,24 @@ public class JointTests
         s.Step(60);
         Assert.True(Vector3.Distance(n.Position, new Vector3(0, 3, 0)) < 0.02f, $"it moved to {n.Position} when the shape came back");
     }
+
+    [Fact]
+    public void A_hinge_made_on_a_held_body_turns_about_its_axis_alone_once_the_body_is_let_go()
+    {
+        using var s = new PhysicsScene();
+        var n = s.Node("Forearm", new Vector3(0, 3, 0));
+        var c = n.AddComponent<CapsuleCollider>(); c.Radius = 0.05f; c.Height = 0.5f; c.Center = new Vector3(0, -0.25f, 0);
+        var rb = n.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;               // held by its animation, as a ragdoll's bones are
+        var h = n.AddComponent<Hinge>();
+        h.Axis = Vector3.UnitX;
+        s.Step(2);
+        Assert.True(h.IsPlanar);             // a held body cannot turn off the axis: the plain point rows serve
+        rb.IsKinematic = false;
+        s.Step();
+        Assert.False(h.IsPlanar);
+        rb.AngularVelocity = new Vector3(0, 0, 5);   // a knock across the hinge
+        s.Step(50);
+        Assert.True(MathF.Abs(Vector3.Dot(n.TransformDirection(Vector3.UnitX), Vector3.UnitX)) > 0.99f, "it turned off its hinge axis");
+    }
 }

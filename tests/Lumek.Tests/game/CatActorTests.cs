@@ -271,8 +271,11 @@ public sealed class CatActorTests
         var momentum = bones.Aggregate(Vector3.Zero, (m, b) => m + b.Velocity * b.Mass);
         var mass = bones.Sum(b => b.Mass);
         var once = push.Y * dt * bones.Count - mass * 9.81f * dt;
-        // (Measured: 0.986 of it; the body's blast handed on as well gave 1.026.)
-        Assert.InRange(momentum.Y, once * 0.96f, once * 1.015f);
+        // (Measured: 0.948 of it; the body's blast handed on as well gave 1.026.) The shortfall is the speed guard: the
+        // light tail bones whip past its 60 m/s and are clamped, and with the paws on full hinges more of the tail's
+        // speed goes sideways, so less of it is left upward (0.986 when the paws kept their planar form). With the
+        // guard lifted both forms give the same 1.007: each bone is pushed once either way.
+        Assert.InRange(momentum.Y, once * 0.93f, once * 1.015f);
         Assert.All(bones, b => Assert.True(b.Velocity.Y > 1f, $"{b.Node.Name} was not pushed ({b.Velocity})"));
     }
 
