@@ -350,4 +350,37 @@ public class EnemyCoreTests
         Assert.NotEmpty(bones);
         Assert.All(bones, b => Assert.True(b.IsSleeping || b.Velocity.Length() < 0.05f, $"{b.Node.Name} still moves at {b.Velocity.Length():0.###} m/s"));
     }
+
+    [Theory]
+    [InlineData("Dog")]
+    [InlineData("Tiger")]
+    [InlineData("Gorilla")]
+    [InlineData("MafiaGun")]
+    public void A_blown_up_enemys_elbows_knees_and_paws_bend_only_about_their_hinge_axes(string kind)
+    {
+        using var w = new EnemyWorld();
+        var e = w.Spawn(kind, Vector3.Zero);
+        w.Host.StepFrames(5);
+        var hinges = e.Node.GetComponentsInChildren<HingeJoint>().Where(h => h.OwnBody is not null && h.ConnectedBody is not null).ToList();
+        Assert.NotEmpty(hinges);
+        HitLookup.Deliver(e.Node, new HitParam { Type = DamageType.Explosion, Power = new Vector3(30, 40, 10), Attr = AttrUtil.Get(Attr.Explosion) });
+        // How each hinged pair stood when the bones were let go, in the connected bone's frame.
+        var rest = hinges.Select(h => Quaternion.Inverse(h.ConnectedBody!.Rotation) * h.OwnBody!.Rotation).ToList();
+        var worst = new float[hinges.Count];
+        for (int frame = 0; frame < 180; frame++)
+        {
+            w.Host.StepFrames(1);
+            for (int i = 0; i < hinges.Count; i++)
+            {
+                var (own, other) = (hinges[i].OwnBody!, hinges[i].ConnectedBody!);
+                var turn = Quaternion.Normalize(Quaternion.Inverse(other.Rotation) * own.Rotation * Quaternion.Inverse(rest[i]));
+                var axis = Vector3.Normalize(Vector3.Transform(hinges[i].Node.TransformDirection(hinges[i].Axis), Quaternion.Inverse(other.Rotation)));
+                float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Transform(axis, turn), axis), -1f, 1f)) * 180f / MathF.PI;
+                worst[i] = MathF.Max(worst[i], off);
+            }
+        }
+        // A hinge turns its bone about its axis alone: the axis itself stays put (a ball socket let it swing 150 degrees off).
+        for (int i = 0; i < hinges.Count; i++)
+            Assert.True(worst[i] < 10f, $"{hinges[i].Node.Name} turned {worst[i]:0.#} degrees off its hinge axis");
+    }
 }
