@@ -307,11 +307,12 @@ public static class Program
         Console.Error.WriteLine(F($"  {stage} allocated per frame: play median {Median(play)} B mean {(play.Length == 0 ? 0 : play.Average()):0} B max {(play.Length == 0 ? 0 : play.Max())} B; whole run {run.Allocated.Sum() / 1024} KB; collections {run.Collections.LastOrDefault() - before}"));
         Console.Error.WriteLine("    frames allocating over 16 KB: " + string.Join(" ", run.Allocated.Select((b, i) => (b, i)).Where(x => x.b > 16 * 1024).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.b / 1024}KB"))));
         var samples = gc.Samples(run.Started[0], run.Ended[^1]);
-        foreach (var (name, from, to) in new[] { ("play", 0, run.Decided < 0 ? run.Ms.Length : run.Decided), ("the second after the clear", run.Decided + 55, run.Decided + 70), ("next start", run.Decided + 110, run.Decided + 130) })
+        foreach (var (name, from, to) in new[] { ("play", 0, run.Decided < 0 ? run.Ms.Length : run.Decided), ("the second after the clear", run.Decided + 55, run.Decided + 70), ("next start", run.Decided + 70, run.Decided + 130) })
         {
             if (from < 0 || to > run.Ms.Length || from >= to) continue;
             var inside = samples.Where(s => s.At >= run.Started[from] && s.At <= run.Ended[to - 1]).ToList();
             if (name == "play") PlaySamples.AddRange(inside);
+            else NextSamples.AddRange(inside);
             Console.Error.WriteLine($"    samples in {name} ({inside.Count}): " + string.Join(", ", inside.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key} x{g.Count()}")));
         }
         var others = samples.Where(s => s.Thread != GameThread).ToList();
@@ -326,6 +327,7 @@ public static class Program
     }
 
     private static readonly List<GcProbe.Sample> PlaySamples = new();
+    private static readonly List<GcProbe.Sample> NextSamples = new();
 
     /// <summary>The operating system's id of the thread that runs the frames (the runtime's events name threads so).</summary>
     private static readonly int GameThread = OsThreadId();
@@ -342,6 +344,7 @@ public static class Program
     {
         string Pauses(IEnumerable<GcProbe.Collection> cs) => cs.Any() ? F($"max {cs.Max(c => c.PauseMs):0.0} ms, median {cs.Select(c => c.PauseMs).Order().ElementAt(cs.Count() / 2):0.0} ms") : "none";
         Console.WriteLine($"allocation samples in play, all stages ({PlaySamples.Count}, one per ~100 KB): " + string.Join(", ", PlaySamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
+        Console.WriteLine($"allocation samples from a second after the decision to the next start, all stages ({NextSamples.Count}): " + string.Join(", ", NextSamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine(F($"collections over {frames} timed frames ({frames / 60.0:0} s of play): {all.Count} (gen0 {all.Count(c => c.Generation == 0)}, gen1 {all.Count(c => c.Generation == 1)}, gen2 {all.Count(c => c.Generation == 2)}); pauses {Pauses(all)}, total {all.Sum(c => c.PauseMs):0.0} ms; gen0 {Pauses(all.Where(c => c.Generation == 0))}; gen1 {Pauses(all.Where(c => c.Generation == 1))}; kept per gen0 collection {(all.Any(c => c.Generation == 0) ? all.Where(c => c.Generation == 0).Average(c => c.Promoted0) / 1024 : 0):0} KB"));
     }
 
