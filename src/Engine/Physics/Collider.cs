@@ -94,7 +94,7 @@ public abstract class Collider : Component
     {
         if (World is null || World.IsSyncing) return;
         if (StaticBody is not null) { PoseDirty = true; return; }
-        if (Owner is not null && Owner.Node != Node) Owner.CompoundDirty = true;
+        if (Owner is not null && Owner.Node != Node) { Owner.CompoundDirty = true; Owner.MarkForStep(); }
     }
 
     internal void OnNodeLayerChanged(Node n)

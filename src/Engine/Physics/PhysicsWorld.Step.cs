@@ -58,12 +58,55 @@ public sealed partial class PhysicsWorld
             c.Shape?.UpdateWorldBoundingBox();
         }
 
-        for (int i = 0; i < _bodies.Count; i++)
+        // Bodies with something to apply and the kinematic ones first, in registration order: the order in which
+        // they wake bodies is the order the solver then takes those in. Then the other awake bodies (their freezes and
+        // drag touch no one else). A sleeping body with nothing set on it is not looked at.
+        if (dt != _preStepDt)
         {
-            var rb = _bodies[i];
+            _preStepDt = dt;                       // the drags' factors depend on the step
+            foreach (var rb in _bodies) rb.MarkForStep();
+        }
+        _preStep.Clear();
+        foreach (var rb in _marked)
+        {
+            rb.MarkedForStep = false;
+            if (rb.Body is not null && rb.World == this && !rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
+        }
+        _marked.Clear();
+        foreach (var rb in _kinematic)
+            if (!rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
+        if (_preStep.Count > 1) _preStep.Sort(BySeq);
+        int first = _preStep.Count;
+        foreach (var b in _world.RigidBodies.Active)
+            if (b.Tag is Rigidbody rb && !rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
+        try
+        {
+            for (int i = 0; i < _preStep.Count; i++)
+            {
+                var rb = _preStep[i];
+                if (rb.Body is not null && (i < first || !rb.IsKinematic)) PreStepBody(rb, dt);
+            }
+        }
+        finally
+        {
+            foreach (var rb in _preStep) rb.InPreStep = false;
+            _preStep.Clear();
+        }
+    }
+
+    private readonly List<Rigidbody> _marked = new(), _preStep = new();
+    private float _preStepDt = -1;
+    private static readonly Comparison<Rigidbody> BySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
+
+    /// <summary>Has the body looked at in the next pre-step (see <see cref="Rigidbody.MarkForStep"/>).</summary>
+    internal void MarkForStep(Rigidbody rb) => _marked.Add(rb);
+
+    private void PreStepBody(Rigidbody rb, float dt)
+    {
+        {
             var b = rb.Body!;
             if (rb.CompoundDirty) { rb.CompoundDirty = false; CheckCompound(rb); }
-            if (rb.IsKinematic) { PrepareKinematic(rb, b, dt); continue; }
+            if (rb.IsKinematic) { PrepareKinematic(rb, b, dt); return; }
 
             bool changed = rb.PoseDirty;
             SyncBodyToNode(rb);
@@ -92,7 +135,7 @@ public sealed partial class PhysicsWorld
             // A sleeping body left alone since the last step stays where it was, so its freezes and drag still hold
             // (a teleport forgets its freezes, a shift of its centre of mass moves their anchor with it).
             if (!changed && !b.IsActive && rb.FreezesKnown && !rb.ProjectLinear && rb.FreezesFor == rb.Constraints &&
-                rb.DampingFor == (rb.Drag, rb.AngularDrag, dt)) continue;
+                rb.DampingFor == (rb.Drag, rb.AngularDrag, dt)) return;
             if (rb.FreezeByInertia && b.IsActive)
                 b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
             ApplyFreezes(rb, b);

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool _syncing;
     private int _nextId = 1;
     private readonly List<Rigidbody> _kinematic = new();
+    private long _bodySeq;
     private readonly List<Rigidbody> _guarded = new();
 
     /// <summary>A body's state as the solver has it (the last good one, kept on the body for the speed guard).</summary>
@@ -124,6 +125,9 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AngularVelocity = rb.RemoveFrozenAngular(rb.StoredAngularVelocity).ToJ();
         }
         rb.LastGood = BodyState.Of(b);
+        rb.Seq = ++_bodySeq;
+        rb.MarkedForStep = false;
+        rb.MarkForStep();
         _bodies.Add(rb);
         if (rb.IsKinematic) _kinematic.Add(rb);
         rb.SubscribedNode = node;

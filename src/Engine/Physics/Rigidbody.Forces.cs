@@ -15,8 +15,8 @@ public sealed partial class Rigidbody
         if (Body is null || _isKinematic || !JitterMath.IsFinite(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: PendingLinearAcceleration += force / _mass; break;
-            case ForceMode.Acceleration: PendingLinearAcceleration += force; break;
+            case ForceMode.Force: PendingLinearAcceleration += force / _mass; MarkForStep(); break;
+            case ForceMode.Acceleration: PendingLinearAcceleration += force; MarkForStep(); break;
             case ForceMode.Impulse: Velocity = Velocity + force / _mass; break;
             case ForceMode.VelocityChange: Velocity = Velocity + force; break;
         }
@@ -44,8 +44,8 @@ public sealed partial class Rigidbody
         World!.Flush();
         switch (mode)
         {
-            case ForceMode.Force: PendingTorque += torque; break;
-            case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
+            case ForceMode.Force: PendingTorque += torque; MarkForStep(); break;
+            case ForceMode.Acceleration: PendingAngularAcceleration += torque; MarkForStep(); break;
             case ForceMode.Impulse: AngularVelocity = AngularVelocity + ApplyInverseInertia(torque); break;
             case ForceMode.VelocityChange: AngularVelocity = AngularVelocity + torque; break;
         }

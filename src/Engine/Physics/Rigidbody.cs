@@ -62,7 +62,8 @@ public sealed partial class Rigidbody : Component
     internal int FreezesTurnAxis = -1;
     internal MotionAxes FreezesTurnWorld;
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
-    internal bool PoseWritten, CarriedWhileSyncing, QueuedForWrite;
+    internal bool PoseWritten, CarriedWhileSyncing, QueuedForWrite, MarkedForStep, InPreStep;
+    internal long Seq;                           // registration order in the world (its bodies' list is in this order)
     internal JVector WrittenPosition;
     internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
     internal JQuaternion WrittenOrientation;
@@ -104,10 +105,10 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Linear drag per second (0 = none).</summary>
-    public float Drag { get => _drag; set => _drag = MathF.Max(0, value); }
+    public float Drag { get => _drag; set { _drag = MathF.Max(0, value); MarkForStep(); } }
 
     /// <summary>Angular drag per second (default 0.05).</summary>
-    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0, value); }
+    public float AngularDrag { get => _angularDrag; set { _angularDrag = MathF.Max(0, value); MarkForStep(); } }
 
     public bool UseGravity
     {
@@ -138,6 +139,7 @@ public sealed partial class Rigidbody : Component
             }
             KinematicHasTarget = false;
             World.OnKinematicChanged(this);
+            MarkForStep();
             MarkMassDirty();
             World.OnMotionChanged(this);
         }
@@ -150,6 +152,7 @@ public sealed partial class Rigidbody : Component
         {
             if (_constraints == value) return;
             _constraints = value;
+            MarkForStep();
             FrozenAnchor = WorldCenterOfMass;
             if (Body is not null)
             {
@@ -223,8 +226,9 @@ public sealed partial class Rigidbody : Component
             Body.SetActivationState(true);
             PoseDirty = false;
             FreezesKnown = false;           // worked out again for the new pose before the next step
+            MarkForStep();
         }
-        else PoseDirty = true;
+        else { PoseDirty = true; MarkForStep(); }
     }
 
     /// <summary>Moves the body to <paramref name="position"/> during the next step: a kinematic body sweeps there
@@ -233,12 +237,14 @@ public sealed partial class Rigidbody : Component
     {
         HasMovePosition = true;
         MovePositionTarget = position;
+        MarkForStep();
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         HasMoveRotation = true;
         MoveRotationTarget = Quaternion.Normalize(rotation);
+        MarkForStep();
     }
 
     // ------------------------------------------------------------------ velocity
@@ -329,6 +335,18 @@ public sealed partial class Rigidbody : Component
         // While the world writes poses, a node moves because its own body's or an ancestor body's pose was written.
         if (World.IsSyncing) { CarriedWhileSyncing = true; World.QueueWrite(this); return; }
         PoseDirty = true;
+        MarkForStep();
+    }
+
+    /// <summary>
+    /// Something the step must apply before it runs was set on this body (a pose, a move, a force, freezes, drag):
+    /// the world looks at it in its next pre-step even while it sleeps.
+    /// </summary>
+    internal void MarkForStep()
+    {
+        if (MarkedForStep || World is null || Body is null) return;
+        MarkedForStep = true;
+        World.MarkForStep(this);
     }
 
     protected internal override void OnEnable()

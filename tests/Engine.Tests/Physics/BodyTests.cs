@@ -76,6 +76,43 @@ public class BodyTests
         Assert.True(box.Node.Position.Y > 0.6f);
     }
 
+    public enum SetWhileAsleep { Force, Torque, Move, NodeMove, Teleport }
+
+    /// <summary>A sleeping body is passed over by the step unless something was set on it: whatever was, counts
+    /// from the very next step.</summary>
+    [Theory]
+    [InlineData(SetWhileAsleep.Force)]
+    [InlineData(SetWhileAsleep.Torque)]
+    [InlineData(SetWhileAsleep.Move)]
+    [InlineData(SetWhileAsleep.NodeMove)]
+    [InlineData(SetWhileAsleep.Teleport)]
+    public void What_is_set_on_a_sleeping_body_counts_from_the_next_step(SetWhileAsleep what)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, dynamic: true);
+        var rb = box.Node.GetComponent<Rigidbody>()!;
+        s.Step(150);
+        Assert.True(rb.IsSleeping);
+        switch (what)
+        {
+            case SetWhileAsleep.Force: rb.AddForce(new Vector3(0, 400, 0)); break;
+            case SetWhileAsleep.Torque: rb.AddTorque(new Vector3(0, 300, 0)); break;
+            case SetWhileAsleep.Move: rb.MovePosition(new Vector3(2, 0.5f, 0)); break;
+            case SetWhileAsleep.NodeMove: box.Node.Position = new Vector3(3, 0.5f, 0); break;
+            default: rb.Position = new Vector3(4, 2, 0); break;
+        }
+        s.Step();
+        switch (what)
+        {
+            case SetWhileAsleep.Force: Assert.True(rb.Velocity.Y > 5, $"velocity {rb.Velocity}"); break;
+            case SetWhileAsleep.Torque: Assert.True(rb.AngularVelocity.Y > 5, $"angular velocity {rb.AngularVelocity}"); break;
+            case SetWhileAsleep.Move: Assert.InRange(box.Node.Position.X, 1.99f, 2.01f); break;
+            case SetWhileAsleep.NodeMove: Assert.InRange(rb.Body!.Position.X, 2.99f, 3.01f); break;   // the solver's own pose
+            default: Assert.True(box.Node.Position.Y < 2 && rb.Velocity.Y < 0, $"at {box.Node.Position}, velocity {rb.Velocity}"); break;
+        }
+    }
+
     [Fact]
     public void WritingTheNode_TeleportsAndKeepsVelocity()
     {
