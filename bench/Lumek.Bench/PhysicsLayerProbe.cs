@@ -11,6 +11,7 @@ namespace Lumek.Bench;
 /// the rounds' own ratios with its 95 % interval (from the order statistics of those ratios). Printed per rope count:
 /// both medians per step, the layer split into the solver's step and its own work around it, and the dynamic bodies
 /// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does).
+/// Each run starts after a full collection, and the bytes the layer's run allocated per step are printed too.
 /// Times are the thread's own processor time where the system gives it (Linux), so that the time the thread waits
 /// for a core on a loaded machine counts for neither side; elsewhere, wall time.
 /// </summary>
@@ -23,6 +24,7 @@ public static class PhysicsLayerProbe
         {
             var raw = new List<double>(); var layer = new List<double>(); var solve = new List<double>(); var ratios = new List<double>();
             string awakeRaw = "", awakeLayer = "";
+            long layerBytes = 0;
             // One unmeasured pair first: the first run of a size pays for compiling and for the first allocations.
             for (int round = -1; round < rounds; round++)
             {
@@ -32,18 +34,26 @@ public static class PhysicsLayerProbe
                     bool rawNow = (half == 0) == (round % 2 == 0);
                     using var scene = new HeavyScene(42, ropes: ropes);
                     scene.Step(100);
+                    // The scene's build leaves garbage behind: collected now, it is not collected on the time of
+                    // whichever run allocates first.
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    GC.Collect();
+                    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                     var solverBefore = scene.World.SolverTime;
                     double t0 = ThreadMilliseconds(), w0 = Stopwatch.GetTimestamp();
                     int atCut;
                     if (rawNow) PhysicsLayerBenchmarks.RunRaw(scene, out atCut); else PhysicsLayerBenchmarks.RunLayer(scene, out atCut);
                     double ms = (ThreadMilliseconds() - t0) / PhysicsLayerBenchmarks.Steps;
                     double wallMs = Stopwatch.GetElapsedTime((long)w0).TotalMilliseconds / PhysicsLayerBenchmarks.Steps;
+                    long bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / PhysicsLayerBenchmarks.Steps;
                     var end = PhysicsLayerBenchmarks.Awake(scene);
                     string awake = $"awake {atCut}/{end.Dynamic} at the cut, {end.Awake} at the end";
                     if (rawNow) { r = ms; awakeRaw = awake; }
                     else
                     {
                         y = ms;
+                        layerBytes = bytes;
                         // The solver's share of the layer's run, from its own (wall-clock) stopwatch.
                         ys = ms * (scene.World.SolverTime - solverBefore).TotalMilliseconds / PhysicsLayerBenchmarks.Steps / wallMs;
                         awakeLayer = awake;
@@ -55,7 +65,7 @@ public static class PhysicsLayerProbe
             var (ratio, low, high) = MedianWithInterval(ratios);
             double lm = Median(layer), sm = Median(solve);
             Console.WriteLine($"{ropes,2} ropes: ratio {ratio:F3} [{low:F3}, {high:F3}]  raw {Median(raw):F4}  layer {lm:F4} (solver {sm:F4}, own work {Median(layer.Zip(solve, (a, b) => a - b).ToList()):F4})");
-            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}");
+            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}; the layer allocated {layerBytes} bytes a step");
         }
     }
 
