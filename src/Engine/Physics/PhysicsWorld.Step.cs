@@ -103,44 +103,42 @@ public sealed partial class PhysicsWorld
 
     private void PreStepBody(Rigidbody rb, float dt)
     {
+        var b = rb.Body!;
+        if (rb.CompoundDirty) { rb.CompoundDirty = false; CheckCompound(rb); }
+        if (rb.IsKinematic) { PrepareKinematic(rb, b, dt); return; }
+
+        bool changed = rb.PoseDirty;
+        SyncBodyToNode(rb);
+        if (rb.HasMovePosition || rb.HasMoveRotation)
         {
-            var b = rb.Body!;
-            if (rb.CompoundDirty) { rb.CompoundDirty = false; CheckCompound(rb); }
-            if (rb.IsKinematic) { PrepareKinematic(rb, b, dt); return; }
-
-            bool changed = rb.PoseDirty;
-            SyncBodyToNode(rb);
-            if (rb.HasMovePosition || rb.HasMoveRotation)
-            {
-                changed = true;
-                var pos = rb.HasMovePosition ? rb.MovePositionTarget : rb.Position;
-                var rot = rb.HasMoveRotation ? rb.MoveRotationTarget : rb.Rotation;
-                rb.HasMovePosition = rb.HasMoveRotation = false;
-                b.Position = (pos + Vector3.Transform(rb.ComOffset, rot)).ToJ();
-                b.Orientation = rot.ToJ();
-                b.SetActivationState(true);
-            }
-
-            if (rb.PendingLinearAcceleration != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
-            {
-                changed = true;
-                var v = b.Velocity.ToN() + rb.PendingLinearAcceleration * dt;
-                var w = b.AngularVelocity.ToN() + (rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
-                rb.PendingLinearAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
-                b.Velocity = rb.RemoveFrozenLinear(v).ToJ();
-                b.AngularVelocity = rb.RemoveFrozenAngular(w).ToJ();
-                b.SetActivationState(true);
-            }
-
-            // A sleeping body left alone since the last step stays where it was, so its freezes and drag still hold
-            // (a teleport forgets its freezes, a shift of its centre of mass moves their anchor with it).
-            if (!changed && !b.IsActive && rb.FreezesKnown && !rb.ProjectLinear && rb.FreezesFor == rb.Constraints &&
-                rb.DampingFor == (rb.Drag, rb.AngularDrag, dt)) return;
-            if (rb.FreezeByInertia && b.IsActive)
-                b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
-            ApplyFreezes(rb, b);
-            ApplyDamping(rb, b, dt);
+            changed = true;
+            var pos = rb.HasMovePosition ? rb.MovePositionTarget : rb.Position;
+            var rot = rb.HasMoveRotation ? rb.MoveRotationTarget : rb.Rotation;
+            rb.HasMovePosition = rb.HasMoveRotation = false;
+            b.Position = (pos + Vector3.Transform(rb.ComOffset, rot)).ToJ();
+            b.Orientation = rot.ToJ();
+            b.SetActivationState(true);
         }
+
+        if (rb.PendingLinearAcceleration != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
+        {
+            changed = true;
+            var v = b.Velocity.ToN() + rb.PendingLinearAcceleration * dt;
+            var w = b.AngularVelocity.ToN() + (rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt;
+            rb.PendingLinearAcceleration = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
+            b.Velocity = rb.RemoveFrozenLinear(v).ToJ();
+            b.AngularVelocity = rb.RemoveFrozenAngular(w).ToJ();
+            b.SetActivationState(true);
+        }
+
+        // A sleeping body left alone since the last step stays where it was, so its freezes and drag still hold
+        // (a teleport forgets its freezes, a shift of its centre of mass moves their anchor with it).
+        if (!changed && !b.IsActive && rb.FreezesKnown && !rb.ProjectLinear && rb.FreezesFor == rb.Constraints &&
+            rb.DampingFor == (rb.Drag, rb.AngularDrag, dt)) return;
+        if (rb.FreezeByInertia && b.IsActive)
+            b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
+        ApplyFreezes(rb, b);
+        ApplyDamping(rb, b, dt);
     }
 
     /// <summary>The drags as the solver's damping factors per step; worked out again only when a drag or the step changes.</summary>

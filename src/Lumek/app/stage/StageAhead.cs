@@ -7,8 +7,9 @@ namespace LumekGame.App.Game;
 /// <summary>
 /// The object of the stage the next play scene will build, made ahead a little at a time while a decided stage's
 /// screens stand (the player looks at them for seconds): one template file compiled per frame, the templates it
-/// uses first (and those the next start loads besides), then the detached build. The next build takes it when it is for the very path it would load, and
-/// drops it otherwise, so an object made for a stage that is not played next is never seen.
+/// uses first (and those the next start loads besides), then the detached build. The next build takes it when it is
+/// for the very path it would load, and drops it otherwise, so an object made for a stage that is not played next is
+/// never seen.
 /// </summary>
 /// <remarks>
 /// Kept once per host: it must outlive the play scene that made it. The object is built by the same call a build
