@@ -18,6 +18,7 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World;
     internal int Id;
+    internal long Seq;              // registration order in the world (its colliders' list is in this order)
     internal int LayerCached;
     internal bool Registered;
     internal bool Dirty;            // shape must be (re)built or re-homed
@@ -32,7 +33,13 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; World?.OnColliderFilterChanged(this); }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            World?.OnTriggerChanged(this);
+            World?.OnColliderFilterChanged(this);
+        }
     }
 
     /// <summary>The collider's material; null means <see cref="PhysicsSettings.DefaultMaterial"/>.</summary>
@@ -93,7 +100,7 @@ public abstract class Collider : Component
     internal void OnNodeMoved(Node _)
     {
         if (World is null || World.IsSyncing) return;
-        if (StaticBody is not null) { PoseDirty = true; return; }
+        if (StaticBody is not null) { World.OnStaticMoved(this); return; }
         if (Owner is not null && Owner.Node != Node) { Owner.CompoundDirty = true; Owner.MarkForStep(); }
     }
 

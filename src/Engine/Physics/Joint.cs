@@ -89,11 +89,29 @@ public abstract class Joint : Component
         set { if (_enableCollision == value) return; _enableCollision = value; Rebuild(); }
     }
 
+    private float _breakForce = float.PositiveInfinity, _breakTorque = float.PositiveInfinity;
+
     /// <summary>Force (N) above which the joint breaks; infinite by default.</summary>
-    public float BreakForce { get; set; } = float.PositiveInfinity;
+    public float BreakForce
+    {
+        get => _breakForce;
+        set { if (_breakForce.Equals(value)) return; _breakForce = value; World?.OnBreakLimitsChanged(this); }
+    }
 
     /// <summary>Torque (N·m) above which the joint breaks; infinite by default.</summary>
-    public float BreakTorque { get; set; } = float.PositiveInfinity;
+    public float BreakTorque
+    {
+        get => _breakTorque;
+        set { if (_breakTorque.Equals(value)) return; _breakTorque = value; World?.OnBreakLimitsChanged(this); }
+    }
+
+    /// <summary>Whether a force or torque can break the joint (the world checks only such joints after a step).</summary>
+    internal bool IsBreakable => float.IsFinite(_breakForce) || float.IsFinite(_breakTorque);
+
+    // The break check of a joint whose bodies sleep reads the same impulses as its last one: it is passed over once it
+    // has been made at rest, until something is set on the joint or it is made again.
+    internal bool BreakCheckDue = true, BreakCheckedAtRest;
+    internal long Seq;                  // registration order in the world (its joints' list is in this order)
 
     private float _massScale = 1f, _connectedMassScale = 1f;
 
@@ -220,6 +238,7 @@ public abstract class Joint : Component
         }
         BuiltOwn = own;
         BuiltConnected = other;
+        BreakCheckDue = true;
         if (!_enableCollision && other is not null)
         {
             w.IgnoreBodies(own, other, true);
@@ -250,6 +269,7 @@ public abstract class Joint : Component
     internal void ForgetConstraints()
     {
         Parts.Clear();
+        BreakCheckDue = true;
         BuiltOwn = BuiltConnected = null;
         OnPartsCleared();
         if (_ignoring && World is not null) World.IgnoreBodies(_ignoredA!, _ignoredB!, false);
@@ -301,6 +321,10 @@ public abstract class Joint : Component
         }
         if (remake) MarkDirty();
     }
+
+    /// <summary>Whether no body of the joint is awake: the solver left its constraints alone in the last step.</summary>
+    internal bool AtRest =>
+        BuiltOwn?.Body is { IsActive: false } && (BuiltConnected is null || BuiltConnected.Body is { IsActive: false });
 
     /// <summary>Reads the last substep's impulses; breaks the joint when they exceed its limits.</summary>
     /// <param name="substepTime">The length of one solver substep: the impulses are per substep.</param>

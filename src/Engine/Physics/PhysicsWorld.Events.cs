@@ -129,9 +129,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindStillTriggers()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _triggers[i];
             var s = c.Shape;
             if (!c.IsTrigger || s is null) continue;
             var body = s.RigidBody;

@@ -48,14 +48,19 @@ public sealed partial class PhysicsWorld
 
     private void PreStep(float dt)
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        // Static colliders whose nodes moved, in registration order.
+        if (_movedStatics.Count > 0)
         {
-            var c = _colliders[i];
-            if (!c.PoseDirty || c.StaticBody is null) continue;
-            c.PoseDirty = false;
-            c.StaticBody.Position = c.Node.Position.ToJ();
-            c.StaticBody.Orientation = c.Node.Rotation.ToJ();
-            c.Shape?.UpdateWorldBoundingBox();
+            if (_movedStatics.Count > 1) _movedStatics.Sort(ColliderBySeq);
+            foreach (var c in _movedStatics)
+            {
+                if (!c.PoseDirty || c.StaticBody is null) continue;
+                c.PoseDirty = false;
+                c.StaticBody.Position = c.Node.Position.ToJ();
+                c.StaticBody.Orientation = c.Node.Rotation.ToJ();
+                c.Shape?.UpdateWorldBoundingBox();
+            }
+            _movedStatics.Clear();
         }
 
         // Bodies with something to apply and the kinematic ones first, in registration order: the order in which
@@ -97,6 +102,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _marked = new(), _preStep = new();
     private float _preStepDt = -1;
     private static readonly Comparison<Rigidbody> BySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
+    private static readonly Comparison<Collider> ColliderBySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
 
     /// <summary>Has the body looked at in the next pre-step (see <see cref="Rigidbody.MarkForStep"/>).</summary>
     internal void MarkForStep(Rigidbody rb) => _marked.Add(rb);
@@ -495,12 +501,18 @@ public sealed partial class PhysicsWorld
 
     private void CheckJointBreaks(float dt)
     {
+        // Only joints that can break; of those, one whose bodies slept through the step and that was checked at rest
+        // already reads the same impulses again, unless something was set on it since.
         float substep = dt / Math.Max(1, _world.SubstepCount);
-        for (int i = _joints.Count - 1; i >= 0; i--)
+        for (int i = _breakable.Count - 1; i >= 0; i--)
         {
-            if (i >= _joints.Count) continue;
-            var j = _joints[i];
-            if (float.IsFinite(j.BreakForce) || float.IsFinite(j.BreakTorque)) j.CheckBreak(substep);
+            if (i >= _breakable.Count) continue;
+            var j = _breakable[i];
+            bool atRest = j.AtRest;
+            if (atRest && j.BreakCheckedAtRest && !j.BreakCheckDue) continue;
+            j.BreakCheckDue = false;
+            j.BreakCheckedAtRest = atRest;
+            j.CheckBreak(substep);
         }
     }
 }

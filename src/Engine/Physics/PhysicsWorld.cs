@@ -22,6 +22,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Joint> _joints = new();
+    private readonly List<Joint> _breakable = new();             // joints with a finite break force or torque, in _joints' order
+    private readonly List<Collider> _triggers = new();           // trigger colliders, in _colliders' order
+    private readonly List<Collider> _movedStatics = new();       // static colliders whose nodes moved since the last step
+    private long _jointSeq, _colliderSeq;
     private readonly Dictionary<ulong, ColliderShape> _shapes = new();
     private readonly List<IDisposable> _phaseHandlers = new();
     private bool _dirty;
@@ -169,6 +173,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Registered) return;
         if (c.Id == 0) c.Id = _nextId++;
         c.Registered = true;
+        c.Seq = ++_colliderSeq;
+        if (c.IsTrigger) _triggers.Add(c);
         c.LayerCached = c.Node.Layer;
         c.SubscribedNode = c.Node;
         c.Node.LayerChanged += c.OnNodeLayerChanged;
@@ -186,6 +192,23 @@ public sealed partial class PhysicsWorld : IDisposable
         WatchMoves(c);
         c.SubscribedNode = null;
         _colliders.Remove(c);
+        _triggers.Remove(c);
+    }
+
+    /// <summary>A collider became a trigger or stopped being one.</summary>
+    internal void OnTriggerChanged(Collider c)
+    {
+        if (!c.Registered) return;
+        _triggers.Remove(c);
+        if (c.IsTrigger) InsertBySeq(_triggers, c, c.Seq, static x => x.Seq);
+    }
+
+    /// <summary>A static collider's node moved: its solver body is put there before the next step.</summary>
+    internal void OnStaticMoved(Collider c)
+    {
+        if (c.PoseDirty) return;
+        c.PoseDirty = true;
+        _movedStatics.Add(c);
     }
 
     /// <summary>A body became kinematic or dynamic.</summary>
@@ -218,7 +241,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddJoint(Joint j)
     {
         if (_joints.Contains(j)) return;
+        j.Seq = ++_jointSeq;
         _joints.Add(j);
+        if (j.IsBreakable) _breakable.Add(j);
+        j.BreakCheckDue = true;
         j.MarkDirty();
         _dirty = true;
     }
@@ -227,6 +253,29 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         j.DestroyConstraints();
         _joints.Remove(j);
+        _breakable.Remove(j);
+    }
+
+    /// <summary>A joint's break force or torque was set: it is checked from the next step, asleep or not.</summary>
+    internal void OnBreakLimitsChanged(Joint j)
+    {
+        j.BreakCheckDue = true;
+        if (!j.Registered || !_joints.Contains(j)) return;
+        int at = _breakable.IndexOf(j);
+        if (!j.IsBreakable) { if (at >= 0) _breakable.RemoveAt(at); return; }
+        if (at < 0) InsertBySeq(_breakable, j, j.Seq, static x => x.Seq);
+    }
+
+    /// <summary>Inserts <paramref name="item"/> into a list kept in registration order.</summary>
+    private static void InsertBySeq<T>(List<T> list, T item, long seq, Func<T, long> seqOf)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (seqOf(list[mid]) < seq) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, item);
     }
 
     /// <summary>Applies pending structural changes now (the step and every query do it themselves).</summary>

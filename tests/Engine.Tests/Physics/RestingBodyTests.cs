@@ -99,4 +99,54 @@ public class RestingBodyTests
         for (int i = 0; i < 4; i++) Assert.True(MathF.Abs(links[i].Node.Position.Y - hung[i]) < 0.05f, $"{links[i].Name} above the cut moved");
         for (int i = 4; i < 8; i++) Assert.True(links[i].Node.Position.Y < hung[i] - 1f, $"{links[i].Name} below the cut did not fall");
     }
+    public enum SetAtRest { StaticMoved, MadeTrigger, BreakForceSet, BreakForceLowered, BreakTorqueLowered }
+
+    /// <summary>
+    /// The step looks only at the static colliders whose nodes moved, at the trigger colliders, and at the joints that
+    /// can break and whose bodies did not all sleep through it; whatever is set on one of them while everything rests
+    /// counts from the very next step.
+    /// </summary>
+    [Theory]
+    [InlineData(SetAtRest.StaticMoved)]
+    [InlineData(SetAtRest.MadeTrigger)]
+    [InlineData(SetAtRest.BreakForceSet)]
+    [InlineData(SetAtRest.BreakForceLowered)]
+    [InlineData(SetAtRest.BreakTorqueLowered)]
+    public void What_is_set_on_a_resting_collider_or_joint_counts_from_the_next_step(SetAtRest what)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var post = s.Box("Post", new Vector3(6, 0.5f, 0), Vector3.One);
+        // A still kinematic box inside a static one: no solver pair, only the world's own trigger test sees them.
+        var zone = s.Box("Zone", new Vector3(-6, 0.5f, 0), new Vector3(2, 1, 2));
+        var zoneLog = zone.Node.AddComponent<ContactLog>();
+        var mover = s.Box("Mover", new Vector3(-6, 0.5f, 0), new Vector3(0.5f, 0.5f, 0.5f), dynamic: true);
+        mover.Node.GetComponent<Rigidbody>()!.IsKinematic = true;
+        // A weight held off centre to the world, so that its weld carries its weight and a torque (2 kg at 0.5 m).
+        var weight = s.Node("Weight", new Vector3(0, 3, 0));
+        weight.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
+        var rb = weight.AddComponent<Rigidbody>(); rb.Mass = 2f;
+        var weld = weight.AddComponent<FixedJoint>();
+        weld.Anchor = new Vector3(0.5f, 0, 0);
+        if (what != SetAtRest.BreakForceSet) weld.BreakForce = weld.BreakTorque = 1000f;
+        s.Step(150);
+        Assert.True(rb.IsSleeping);
+        if (what != SetAtRest.BreakForceSet) Assert.InRange(weld.CurrentForce.Length(), 18f, 21f);
+        zoneLog.Events.Clear();
+
+        switch (what)
+        {
+            case SetAtRest.StaticMoved: post.Node.Position = new Vector3(6, 3, 0); break;
+            case SetAtRest.MadeTrigger: zone.IsTrigger = true; break;
+            case SetAtRest.BreakForceSet: case SetAtRest.BreakForceLowered: weld.BreakForce = 15f; break;
+            default: weld.BreakTorque = 5f; break;      // it holds 9.8 N·m
+        }
+        s.Step();
+        switch (what)
+        {
+            case SetAtRest.StaticMoved: Assert.InRange(post.StaticBody!.Position.Y, 2.99f, 3.01f); break;   // the solver's own pose
+            case SetAtRest.MadeTrigger: Assert.Equal(new[] { "tenter:Mover" }, zoneLog.Events); break;
+            default: Assert.True(weld.IsBroken, $"the weld held {weld.CurrentForce.Length():F1} N, {weld.CurrentTorque.Length():F1} N·m"); break;
+        }
+    }
 }
