@@ -33,17 +33,28 @@ public sealed partial class PhysicsWorld
         uint valid = cd.UsageMask & 0xFu;
         uint used = (cd.UsageMask >> 4) & 0xFu & ~valid;
         if (used == 0) return valid;
-        if (!_world.GetArbiter(cd.Key.Key1, cd.Key.Key2, out var arb) && !_world.GetArbiter(cd.Key.Key2, cd.Key.Key1, out arb)) return valid;
-        var b1 = arb.Body1; var b2 = arb.Body2;
+        // The contact's own bodies (those of its arbiter), read in place.
+        ref var b1 = ref cd.Body1.Data; ref var b2 = ref cd.Body2.Data;
         for (int i = 0; i < 4; i++)
         {
             if ((used & (1u << i)) == 0) continue;
-            var ct = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            ref var ct = ref Slot(ref cd, i);
             var p1 = b1.Position + ct.RelativePosition1;
             var p2 = b2.Position + ct.RelativePosition2;
             if (JVector.Dot(p2 - p1, ct.Normal) <= BrokenContactTouch) valid |= 1u << i;
         }
         return valid;
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
     }
 
     private void RecordContact(ref ContactData cd)

@@ -81,25 +81,30 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _kinematic)
             if (!rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
         if (_preStep.Count > 1) _preStep.Sort(BySeq);
-        int first = _preStep.Count;
-        foreach (var b in _world.RigidBodies.Active)
-            if (b.Tag is Rigidbody rb && !rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
+        // The awake bodies are those awake before any of the first ones is looked at (which may wake others): taken
+        // as the solver holds them, each body once; one already looked at above is still flagged when its turn comes.
+        _awake.Clear();
+        foreach (var b in _world.RigidBodies.Active) _awake.Add(b);
         try
         {
             for (int i = 0; i < _preStep.Count; i++)
             {
                 var rb = _preStep[i];
-                if (rb.Body is not null && (i < first || !rb.IsKinematic)) PreStepBody(rb, dt);
+                if (rb.Body is not null) PreStepBody(rb, dt);
             }
+            for (int i = 0; i < _awake.Count; i++)
+                if (_awake[i].Tag is Rigidbody rb && !rb.InPreStep && rb.Body is not null && !rb.IsKinematic) PreStepBody(rb, dt);
         }
         finally
         {
             foreach (var rb in _preStep) rb.InPreStep = false;
             _preStep.Clear();
+            _awake.Clear();
         }
     }
 
     private readonly List<Rigidbody> _marked = new(), _preStep = new();
+    private readonly List<RigidBody> _awake = new();
     private float _preStepDt = -1;
     private static readonly Comparison<Rigidbody> BySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
     private static readonly Comparison<Collider> ColliderBySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
@@ -337,32 +342,30 @@ public sealed partial class PhysicsWorld
         int reset = 0;
         string? first = null;
         _guarded.Clear();
-        // Whatever is awake after the step is also queued for the write-back (with what was awake before it).
-        if (threw)
-            foreach (var rb in _bodies) { _guarded.Add(rb); QueueWrite(rb); }
-        else
+        var s = Settings;
+        float maxV2 = s.MaxLinearSpeed * s.MaxLinearSpeed, maxW2 = s.MaxAngularSpeed * s.MaxAngularSpeed;
+        if (!threw)
+        {
+            // Whatever is awake after the step is also queued for the write-back (with what was awake before it). A
+            // finite body faster than the limits is slowed at once; a non-finite one is put back after the walk.
             foreach (var b in _world.RigidBodies.Active)
             {
                 if (b.Tag is not Rigidbody rb) continue;
                 QueueWrite(rb);
-                if (b.MotionType == MotionType.Dynamic) _guarded.Add(rb);
+                if (b.MotionType != MotionType.Dynamic) continue;
+                ref var d = ref b.Data;
+                if (!IsFinite(ref d)) { _guarded.Add(rb); continue; }
+                var v = d.Velocity.ToN(); var w = d.AngularVelocity.ToN();
+                if (v.LengthSquared() > maxV2) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
+                if (w.LengthSquared() > maxW2) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
             }
-        var s = Settings;
-        float maxV2 = s.MaxLinearSpeed * s.MaxLinearSpeed, maxW2 = s.MaxAngularSpeed * s.MaxAngularSpeed;
+        }
+        else
+            foreach (var rb in _bodies) { QueueWrite(rb); if (rb.Body is { MotionType: MotionType.Dynamic }) _guarded.Add(rb); }
         foreach (var rb in _guarded)
         {
             var b = rb.Body!;
-            if (b.MotionType != MotionType.Dynamic) continue;
-            bool bad = !JitterMath.IsFinite(b.Position) || !JitterMath.IsFinite(b.Orientation)
-                       || !JitterMath.IsFinite(b.Velocity) || !JitterMath.IsFinite(b.AngularVelocity);
-            if (!bad && !threw)
-            {
-                var v = b.Velocity.ToN(); var w = b.AngularVelocity.ToN();
-                if (v.LengthSquared() > maxV2) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
-                if (w.LengthSquared() > maxW2) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
-                continue;
-            }
-            if (!bad && threw)
+            if (threw && IsFinite(ref b.Data))
             {
                 // The solver stopped half way: put every body back where the step began, velocities kept.
                 var g = rb.LastGood;
@@ -381,6 +384,17 @@ public sealed partial class PhysicsWorld
             ResetBodies += reset;
             Log.Error($"physics step {StepCount}: {reset} bod{(reset == 1 ? "y" : "ies")} went non-finite (first '{first ?? "-"}'); reset to the pose before the step, at rest");
         }
+    }
+
+    /// <summary>Whether a body's pose and velocities are all finite (their sum is, unless one is not or it overflows).</summary>
+    private static bool IsFinite(ref RigidBodyData d)
+    {
+        float sum = d.Position.X + d.Position.Y + d.Position.Z
+                    + d.Orientation.X + d.Orientation.Y + d.Orientation.Z + d.Orientation.W
+                    + d.Velocity.X + d.Velocity.Y + d.Velocity.Z
+                    + d.AngularVelocity.X + d.AngularVelocity.Y + d.AngularVelocity.Z;
+        return float.IsFinite(sum) || (JitterMath.IsFinite(d.Position) && JitterMath.IsFinite(d.Orientation)
+                                       && JitterMath.IsFinite(d.Velocity) && JitterMath.IsFinite(d.AngularVelocity));
     }
 
     private static void ResetBody(Rigidbody rb, BodyState g)
