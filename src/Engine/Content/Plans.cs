@@ -211,46 +211,6 @@ internal sealed class NodePlan
     // ---------------------------------------------------------------- building
 
     /// <summary>Creates this node and everything below it, detached and silent; member values are queued.</summary>
-    public Node Build(BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending)
-    {
-        Node node;
-        if (Instance is not null)
-        {
-            node = Instance.BuildDetached(pending);
-            if (Name is not null) node.Name = Name;
-        }
-        else node = new Node(Name ?? "Node");
-
-        foreach (var cp in Components)
-        {
-            Component c;
-            try { c = (Component)Activator.CreateInstance(cp.Type, nonPublic: true)!; }
-            catch (Exception e)
-            {
-                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                throw new ContentException(cp.File, cp.JsonPath, $"creating {cp.Type.Name} failed: {inner.Message}", inner);
-            }
-            node.AttachSilently(c);
-            if (cp.Members.Length > 0) pending.Add((c, cp.Members, ctx));
-        }
-        foreach (var child in Children)
-        {
-            var cn = child.Build(ctx, pending);
-            cn.SetParent(node, keepWorldPose: false);
-        }
-        foreach (var o in Overrides)
-        {
-            var target = o.Path.Length == 0 ? node : node.Find(string.Join('/', o.Path))
-                ?? throw new InvalidOperationException($"override target \"{string.Join('/', o.Path)}\" is missing");
-            o.Props.ApplyTo(target);
-            foreach (var (type, index, members) in o.Components)
-            {
-                int seen = 0;
-                foreach (var c in target.Components)
-                    if (type.IsInstanceOfType(c) && seen++ == index) { pending.Add((c, members, ctx)); break; }
-            }
-        }
-        Props.ApplyTo(node);
-        return node;
-    }
+    public Node Build(BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending) =>
+        new NodeBuild(this, ctx, pending).Run();
 }

@@ -73,17 +73,23 @@ public static class SceneCatalog
 }
 
 /// <summary>
-/// A scene's root nodes built a share at a time: one root a step, then the member values in runs of
-/// <see cref="ValuesPerStep"/>. The nodes and values, and the order they are made and set in, are those of a build in
-/// one go; nothing else touches the detached nodes in between, and no hook runs.
+/// A scene's root nodes built a share at a time: up to <see cref="NodesPerStep"/> nodes a step, root after root, then
+/// the member values in runs of <see cref="ValuesPerStep"/>. The nodes and values, and the order they are made and set
+/// in, are those of a build in one go; nothing else touches the detached nodes in between, and no hook runs.
 /// </summary>
 internal sealed class RootsBuild
 {
+    /// <summary>
+    /// Nodes a share makes: a screen's worth, so that a large root (a play scene's screens, over 500 nodes) is made over
+    /// several frames, none of which allocates more than a small part of it.
+    /// </summary>
+    public const int NodesPerStep = 64;
     public const int ValuesPerStep = 300;
 
     private readonly List<Node> _roots;
     private readonly BuildContext _ctx;
     private readonly List<(object Target, MemberPlan[] Members, BuildContext Ctx)> _pending = new();
+    private NodeBuild? _root;
     private int _built, _applied;
 
     public RootsBuild(List<NodePlan> plan)
@@ -99,11 +105,14 @@ internal sealed class RootsBuild
     public bool IsDone => _built == Plan.Count && _applied == _pending.Count;
 
     /// <summary>Does one share; true while there is more to do. A failure throws as the build in one go would.</summary>
-    public bool Step(int values = ValuesPerStep)
+    public bool Step(int values = ValuesPerStep, int nodes = NodesPerStep)
     {
         if (_built < Plan.Count)
         {
-            _roots.Add(Plan[_built].Build(_ctx, _pending));
+            _root ??= new NodeBuild(Plan[_built], _ctx, _pending);
+            if (!_root.Step(nodes)) return true;
+            _roots.Add(_root.Result!);
+            _root = null;
             _built++;
             return !IsDone;
         }
@@ -120,7 +129,7 @@ internal sealed class RootsBuild
     /// <summary>Does what is left and returns the roots.</summary>
     public List<Node> Finish()
     {
-        while (Step(int.MaxValue)) { }
+        while (Step(int.MaxValue, int.MaxValue)) { }
         return _roots;
     }
 }

@@ -183,6 +183,67 @@ public class SceneLoadTests
         Assert.All(MadeAt(again.Scene!), f => Assert.True(f >= asked));
     }
 
+    /// <summary>A panel of 1 + 4 x 6 = 25 nodes, each stamped with the frame it was made in.</summary>
+    private static string Panel()
+    {
+        var rows = Enumerable.Range(0, 4).Select(r =>
+            $$"""{ "name": "Row{{r}}", "components": [ "Stamped" ], "children": [ {{string.Join(", ", Enumerable.Range(0, 5).Select(c =>
+                $$"""{ "name": "Cell{{c}}", "position": [{{c}}, {{r}}, 0], "components": [ "Stamped", { "$type": "Loaded", "Label": "cell{{r}}{{c}}", "Target": "@Row{{r}}" } ] }"""))}} ] }""");
+        return $$"""{ "name": "Panel", "components": [ "Stamped", { "$type": "Tally", "Value": 1 } ], "children": [ {{string.Join(", ", rows)}} ] }""";
+    }
+
+    private static string Shape(Node n) =>
+        $"{n.Name}{(n.ActiveSelf ? "" : "(off)")}@{n.LocalPosition}[{string.Join(",", n.Components.Select(c => c switch
+        {
+            Loaded l => $"Loaded:{l.Label}>{l.Target?.Name}>{l.Other?.Label}",
+            Tally t => $"Tally:{t.Value}",
+            _ => c.GetType().Name,
+        }))}]({string.Join(";", n.Children.Select(Shape))})";
+
+    [Fact]
+    public void A_prepared_root_larger_than_a_share_is_made_over_several_frames_as_the_same_tree_a_load_in_one_go_builds()
+    {
+        // One root of 1 + 4 panels of 25 nodes, two of them instances with changes inside, and a root after it that
+        // refers into it: 101 + 1 nodes, more than a share.
+        using var assets = Assets()
+            .With("scenes/build.json", """["Boot", "Screens"]""")
+            .With("resources/UI/Panel.json", Panel())
+            .With("scenes/Screens.json", """
+            [
+              { "name": "Screens", "components": [ "Stamped" ], "children": [
+                "UI/Panel",
+                { "template": "UI/Panel", "name": "Second", "position": [0, 5, 0],
+                  "overrides": { ".": { "Tally": { "Value": 2 } }, "Row1/Cell3": { "active": false, "Loaded": { "Label": "changed" } } } },
+                { "template": "UI/Panel", "name": "Third", "active": false },
+                { "template": "UI/Panel", "name": "Fourth", "overrides": { "Row0": { "position": [9, 9, 9] } } }
+              ] },
+              { "name": "Director", "components": [ "Stamped", { "$type": "Loaded", "Label": "director", "Other": "@Screens/Second/Row1/Cell3", "Target": "@Screens/Fourth/Row0" } ] }
+            ]
+            """);
+        var host = assets.Host;
+        var d = SceneDirector.Of(host);
+        d.LoadAsync("Boot");
+        host.StepFrames(2);
+
+        var inOneGo = d.LoadAsync("Screens");
+        host.StepFrames(2);
+        var expected = string.Join("|", inOneGo.Scene!.Roots.Select(Shape));
+
+        d.Prepare("Screens");
+        host.StepFrames(12);
+        Loaded.Journal.Clear();
+        var prepared = d.LoadAsync("Screens");
+        host.StepFrames(2);
+        Assert.Null(prepared.Error);
+        Assert.Equal(expected, string.Join("|", prepared.Scene!.Roots.Select(Shape)));
+        Assert.Contains("create Director other=changed target=Row0", Loaded.Journal);
+
+        var made = prepared.Scene.Roots.SelectMany(r => r.SelfAndDescendants()).Select(n => n.GetComponent<Stamped>()!.MadeAt).ToList();
+        var perFrame = made.GroupBy(f => f).Select(g => g.Count()).ToList();
+        Assert.True(perFrame.Count >= 2, $"the nodes were made in {perFrame.Count} frame(s)");
+        Assert.All(perFrame, n => Assert.InRange(n, 1, RootsBuild.NodesPerStep));
+    }
+
     [Fact]
     public void A_preparation_that_fails_or_is_out_of_date_leaves_the_load_to_build_and_fail_as_before()
     {

@@ -108,6 +108,26 @@ public sealed class StageAheadTests : IDisposable
     }
 
     [Fact]
+    public void A_moment_into_play_the_scenes_roots_are_made_ahead_and_a_retry_in_the_middle_of_the_stage_takes_them()
+    {
+        StartOnStandIns();
+        var played = Stage;
+        Host.StepSeconds(Stage.PrepareDelaySec * 0.5);
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
+        Host.StepSeconds(Stage.PrepareDelaySec);
+        Assert.True(SceneDirector.Of(Host).IsPrepared("Game"));
+
+        played.OnReload();
+        var retried = WaitForNewStage(played);
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
+        Assert.Equal((1, GameStatus.Play), (Game.StageNo, Game.Status));
+        // The retried stage prepares its own for the load after it.
+        Host.StepSeconds(Stage.PrepareDelaySec * 1.5);
+        Assert.True(SceneDirector.Of(Host).IsPrepared("Game"));
+        Assert.Same(retried, Stage);
+    }
+
+    [Fact]
     public void An_object_made_ahead_for_a_stage_that_is_not_played_next_is_dropped()
     {
         StartOnStandIns();
@@ -166,6 +186,56 @@ public sealed class StageAheadPlayTests
         var stage = host.FindFirst<Stage>()!.StageObject!;
         Assert.Equal(ahead, ReferenceEquals(made, stage));
         return (Shape(stage), StageSolutions.Play(host, StageScript.Load("Stage002")!.Win!));
+    }
+
+    private static string SceneShape(HeadlessHost host) =>
+        string.Join("|", SceneDirector.Of(host).ActiveScene!.Roots.Select(Shape));
+
+    /// <summary>
+    /// Opens <paramref name="stage"/>, plays it a while (the play scene's roots are made ahead from a moment into play
+    /// on; <paramref name="ahead"/> false drops them, as a plan read anew does), retries as the HUD's button does and
+    /// gives the scene the retry shows, settled, and a weak reference to the stage it left.
+    /// </summary>
+    private static (string Shape, GameStatus Status, bool Prepared, WeakReference Left) RetryAfter(string stage, bool ahead)
+    {
+        using var run = new GameRun();
+        var host = run.Host;
+        Lumek.Tests.Game.StageSolutionTests.Open(run, stage);
+        host.StepSeconds(Stage.PrepareDelaySec * 2);
+        if (!ahead) SceneCatalog.ClearCache();
+        var left = Left(host);
+        var prepared = SceneDirector.Of(host).IsPrepared("Game");
+        StageActions.Reload();
+        Assert.True(host.StepUntil(() => host.FindFirst<Stage>() is { StageObject: not null } s && !left.Target.Equals(s), 60));
+        Assert.True(host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 60));
+        host.StepFrames(StageScript.SettleFrames);
+        return (SceneShape(host), GameController.Instance!.Status, prepared, new WeakReference(left.Target));
+    }
+
+    // Kept apart so that no local of the test holds the stage.
+    private static StrongBox Left(HeadlessHost host) => new(host.FindFirst<Stage>()!);
+
+    private sealed class StrongBox(object target)
+    {
+        public object Target = target;
+    }
+
+    [Theory]
+    [InlineData("Stage001")]
+    [InlineData("Stage012")]
+    [InlineData("Cat003")]
+    public void A_retry_on_the_scene_made_ahead_shows_what_one_built_in_place_shows_and_lets_the_old_stage_go(string stage)
+    {
+        var inPlace = RetryAfter(stage, ahead: false);
+        var madeAhead = RetryAfter(stage, ahead: true);
+        Assert.True(madeAhead.Prepared);
+        Assert.Equal(GameStatus.Play, madeAhead.Status);
+        Assert.Equal(inPlace.Shape, madeAhead.Shape);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(inPlace.Left.IsAlive, "the stage left by a retry in place is still reachable");
+        Assert.False(madeAhead.Left.IsAlive, "the stage left by a retry on the scene made ahead is still reachable");
     }
 
     [Fact]

@@ -141,12 +141,26 @@ public partial class Stage
             return;
         }
         // The scene's roots from the next frame on, so that no frame builds both.
-        Host.Timers.AfterFrames(1, () =>
-        {
-            if (Node.Scene is not { IsLoaded: true } scene) return;
-            try { SceneDirector.Of(Host).Prepare(scene.Name); }
-            catch (ContentException e) { Log.Warn($"stage: the play scene's roots are not made ahead: {e.Message}"); }
-        }).AddTo(this);
+        Host.Timers.AfterFrames(1, PrepareScene).AddTo(this);
+    }
+
+    /// <summary>
+    /// A moment into play the play scene's own roots are made ahead, a share a frame, for whichever load of the scene
+    /// comes next: a retry in the middle of the stage takes them as the start after a clear or a failure does, so no
+    /// start builds the scene's screens in the frame that asks for it. They wait, detached and unused, while the
+    /// stage is played; the making ahead after the decision finds them made.
+    /// </summary>
+    private void SubscribePrepareScene()
+    {
+        On(GameStatus.Play).Take(1).Delay(TimeSpan.FromSeconds(PrepareDelaySec), Host.Streams.Time)
+            .Subscribe(_ => PrepareScene()).AddTo(this);
+    }
+
+    private void PrepareScene()
+    {
+        if (Node.Scene is not { IsLoaded: true } scene) return;
+        try { SceneDirector.Of(Host).Prepare(scene.Name); }
+        catch (ContentException e) { Log.Warn($"stage: the play scene's roots are not made ahead: {e.Message}"); }
     }
 
     private void InterstitialCountdown()

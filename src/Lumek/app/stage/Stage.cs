@@ -30,6 +30,8 @@ public partial class Stage : StageBase
     /// its screens), well before the reload.
     /// </summary>
     public const float AheadDelaySec = 1f;
+    /// <summary>From the start of play to the first share of making the play scene's roots ahead for its next load.</summary>
+    public const float PrepareDelaySec = 1f;
 
     /// <summary>The tables; the shipped ones when a template leaves them empty.</summary>
     public DataStage? _DataStage;
@@ -138,6 +140,7 @@ public partial class Stage : StageBase
 
         SubscribeCompletion();
         SubscribeAhead();
+        SubscribePrepareScene();
 
         if (GameMode == GameMode.Normal && !_IsRetry && _data.Round != save.Round)
         {
