@@ -6,6 +6,7 @@ using Engine.Rendering;
 using LumekGame;
 using LumekGame.App.Game;
 using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
 using LumekGame.App.Scene;
 using LumekGame.Core;
 
@@ -34,6 +35,9 @@ public static class Program
           --frames-of NAME   play NAME once in this process and print its frame times (what a fresh run spawns)
           --session          play the stages one after another on one host, as a player does (the list twice over,
                              the second pass timed), in place of a host per stage
+          --retry            in place of the runs above: each stage played a while by its solution, then retried as
+                             the HUD's button does (twice on one host, the second timed), and the frames of the
+                             restart listed with what they allocated and the collections that fell in them
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
         """;
@@ -48,6 +52,7 @@ public static class Program
         bool warmup = true;
         double title = 0;
         GcProbe? gc = null;
+        bool retry = false;
         bool session = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -61,6 +66,7 @@ public static class Program
                 case "--no-warmup": warmup = false; break;
                 case "--gc": gc ??= new GcProbe(); break;
                 case "--session": session = true; fresh = false; break;
+                case "--retry": retry = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -80,6 +86,7 @@ public static class Program
         if (stages.Count == 0) stages.AddRange(StageSolutions.ShippedStages(assets));
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
         if (session) return Session(assets, stages, tail, gc, slow);
+        if (retry) return Retries(assets, stages);
         foreach (var stage in stages)
         {
             Run? w = null, f = null;
@@ -279,6 +286,59 @@ public static class Program
             if (decided >= 0 && ms.Count - decided > tail) break;
         }
         return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray() };
+    }
+
+    /// <summary>Frames a retry's restart is timed over, from the frame after the retry was asked.</summary>
+    private const int RetryFrames = 12;
+
+    /// <summary>
+    /// Each stage entered on a host of its own, played by its winning solution for two seconds (or to its last
+    /// stroke), then retried as the HUD's button does; twice, the second timed: each frame of the restart, the bytes it
+    /// allocated and the collections that ran in it.
+    /// </summary>
+    private static int Retries(string assets, List<string> stages)
+    {
+        var worst = new List<(string Stage, double Ms)>();
+        foreach (var stage in stages)
+        {
+            if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
+            using var game = new StartedGame(assets, warmup: false);
+            if (game.Host is not { } host || !StageSolutions.EnterStage(host, stage)) { Console.Error.WriteLine($"{stage}: did not open"); continue; }
+            (double[] Ms, long[] Bytes, int[] Collections) timed = ([], [], []);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                foreach (var (pressed, at) in StageScript.Pointer(win).Take(120))
+                {
+                    if (Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
+                    host.StepFrames(1);
+                }
+                host.Input.SetPointer(false, default);
+                host.StepFrames(1);
+                StageActions.Reload();
+                var ms = new double[RetryFrames];
+                var bytes = new long[RetryFrames];
+                var collections = new int[RetryFrames];
+                for (int f = 0; f < RetryFrames; f++)
+                {
+                    int c0 = GC.CollectionCount(0);
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.StepFrames(1);
+                    ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    collections[f] = GC.CollectionCount(0) - c0;
+                }
+                timed = (ms, bytes, collections);
+                host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 120);
+                host.StepFrames(StageScript.SettleFrames);
+            }
+            worst.Add((stage, timed.Ms.Max()));
+            Console.Error.WriteLine($"{stage} retry: worst {timed.Ms.Max():0.000} ms, {timed.Bytes.Sum() / 1024} KB over {RetryFrames} frames; frames "
+                + string.Join(" ", timed.Ms.Select((m, i) => F($"+{i + 1}:{m:0.00}/{timed.Bytes[i] / 1024}KB{(timed.Collections[i] > 0 ? "/gc" : "")}"))));
+        }
+        if (worst.Count > 0)
+            Console.Error.WriteLine(F($"retry restarts: worst frame {worst.Max(w => w.Ms):0.000} ms ({worst.MaxBy(w => w.Ms).Stage}), median over stages {worst.Select(w => w.Ms).Order().ElementAt(worst.Count / 2):0.000} ms, under 4 ms in {worst.Count(w => w.Ms < 4)} of {worst.Count}"));
+        return 0;
     }
 
     /// <summary>Runs this program again for one stage and reads back its frame times.</summary>
