@@ -11,7 +11,8 @@ namespace Lumek.Bench;
 /// the rounds' own ratios with its 95 % interval (from the order statistics of those ratios). Printed per rope count:
 /// both medians per step, the layer split into the solver's step and its own work around it, and the dynamic bodies
 /// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does).
-/// Each run starts after a full collection, and the bytes the layer's run allocated per step are printed too.
+/// Each run starts after a full collection, and the bytes the layer's run allocated per step are printed too. Both
+/// sides run for a few seconds first, unmeasured, so that the code measured is the optimised code.
 /// Times are the thread's own processor time where the system gives it (Linux), so that the time the thread waits
 /// for a core on a loaded machine counts for neither side; elsewhere, wall time.
 /// </summary>
@@ -20,6 +21,7 @@ public static class PhysicsLayerProbe
     public static void Run(int rounds, IReadOnlyList<int> sizes)
     {
         Console.WriteLine($"{rounds} rounds per rope count; {(HasThreadClock ? "processor" : "wall")} ms per step; ratio = layer / raw, median of the rounds [95 % interval]");
+        WarmUp(sizes.Count > 0 ? sizes[0] : 5);
         foreach (int ropes in sizes)
         {
             var raw = new List<double>(); var layer = new List<double>(); var solve = new List<double>(); var ratios = new List<double>();
@@ -67,6 +69,24 @@ public static class PhysicsLayerProbe
             Console.WriteLine($"{ropes,2} ropes: ratio {ratio:F3} [{low:F3}, {high:F3}]  raw {Median(raw):F4}  layer {lm:F4} (solver {sm:F4}, own work {Median(layer.Zip(solve, (a, b) => a - b).ToList()):F4})");
             Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}; the layer allocated {layerBytes} bytes a step");
         }
+    }
+
+    /// <summary>
+    /// Runs both sides for a few seconds before anything is measured, then waits a moment. The runtime compiles code
+    /// that runs often again, optimised, in the background, for a while after it first runs; the layer runs far more
+    /// code of its own than the solver alone, so the first rope count measured at once timed part of the layer's
+    /// side before it was optimised (its interval was the widest, its ratio up to 0.3 too high).
+    /// </summary>
+    private static void WarmUp(int ropes)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int pair = 0; pair < 4 || clock.Elapsed.TotalSeconds < 3; pair++)
+        {
+            using var scene = new HeavyScene(42, ropes: ropes);
+            scene.Step(100);
+            if (pair % 2 == 0) PhysicsLayerBenchmarks.RunRaw(scene, out _); else PhysicsLayerBenchmarks.RunLayer(scene, out _);
+        }
+        Thread.Sleep(500);
     }
 
     [StructLayout(LayoutKind.Sequential)]

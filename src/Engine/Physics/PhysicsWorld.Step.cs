@@ -83,6 +83,8 @@ public sealed partial class PhysicsWorld
         if (_preStep.Count > 1) _preStep.Sort(BySeq);
         // The awake bodies are those awake before any of the first ones is looked at (which may wake others): taken
         // as the solver holds them, each body once; one already looked at above is still flagged when its turn comes.
+        // Each one's state before the step is saved as its turn comes (see SaveLastGood): nothing done to one body
+        // after the first ones changes another.
         _awake.Clear();
         foreach (var b in _world.RigidBodies.Active) _awake.Add(b);
         try
@@ -93,13 +95,22 @@ public sealed partial class PhysicsWorld
                 if (rb.Body is not null) PreStepBody(rb, dt);
             }
             for (int i = 0; i < _awake.Count; i++)
-                if (_awake[i].Tag is Rigidbody rb && !rb.InPreStep && rb.Body is not null && !rb.IsKinematic) PreStepBody(rb, dt);
+            {
+                var b = _awake[i];
+                if (b.Tag is not Rigidbody rb) continue;
+                if (!rb.InPreStep && rb.Body is not null && !rb.IsKinematic) PreStepBody(rb, dt);
+                SaveLastGood(rb, b);
+            }
+        }
+        catch
+        {
+            _awake.Clear();
+            throw;
         }
         finally
         {
             foreach (var rb in _preStep) rb.InPreStep = false;
             _preStep.Clear();
-            _awake.Clear();
         }
     }
 
@@ -321,14 +332,26 @@ public sealed partial class PhysicsWorld
     /// The state before the step of every body the step can move. Only awake bodies are visited: a sleeping one keeps
     /// the state saved for it when it fell asleep (or when it was added), which is where it still is.
     /// </summary>
+    /// <remarks>
+    /// The pre-step saved the bodies awake when it began, in the solver's order; those it woke follow them there (the
+    /// solver keeps its awake bodies first and adds a woken one after them), so only those are left to save. Should
+    /// the solver's awake bodies not begin with those saved, all of them are saved again.
+    /// </remarks>
     private void SaveLastGood()
     {
-        foreach (var b in _world.RigidBodies.Active)
-            if (b.Tag is Rigidbody rb)
-            {
-                rb.LastGood = BodyState.Of(b);
-                QueueWrite(rb);                 // the step may move it
-            }
+        var active = _world.RigidBodies.Active;
+        int saved = _awake.Count;
+        bool same = saved <= active.Length;
+        for (int i = 0; same && i < saved; i++) same = active[i] == _awake[i];
+        _awake.Clear();
+        for (int i = same ? saved : 0; i < active.Length; i++)
+            if (active[i].Tag is Rigidbody rb) SaveLastGood(rb, active[i]);
+    }
+
+    private void SaveLastGood(Rigidbody rb, RigidBody b)
+    {
+        rb.LastGood = BodyState.Of(b);
+        QueueWrite(rb);                         // the step may move it
     }
 
     /// <summary>
@@ -451,11 +474,8 @@ public sealed partial class PhysicsWorld
         {
             _syncing = false;
             _writing = false;
-            foreach (var list in _byDepth)
-            {
-                foreach (var rb in list) rb.QueuedForWrite = false;
-                list.Clear();                                  // hold no removed body
-            }
+            foreach (var list in _byDepth) list.Clear();      // hold no removed body
+            _writeRound++;                                     // and every body queued in this one is unqueued
         }
         _ = dt;
     }
@@ -476,14 +496,15 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Rigidbody> _toWrite = new();
+    private long _writeRound = 1;                           // a body is queued for the write-back of this round
     private readonly List<List<Rigidbody>> _byDepth = new();
     private bool _writing;
 
     /// <summary>Has the body's pose looked at in the next write-back (at once, at its depth, while one runs).</summary>
     internal void QueueWrite(Rigidbody rb)
     {
-        if (rb.QueuedForWrite) return;
-        rb.QueuedForWrite = true;
+        if (rb.QueuedForWrite == _writeRound) return;
+        rb.QueuedForWrite = _writeRound;
         if (_writing) Bucket(rb); else _toWrite.Add(rb);
     }
 

@@ -62,7 +62,8 @@ public sealed partial class Rigidbody : Component
     internal int FreezesTurnAxis = -1;
     internal MotionAxes FreezesTurnWorld;
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
-    internal bool PoseWritten, CarriedWhileSyncing, QueuedForWrite, MarkedForStep, InPreStep;
+    internal bool PoseWritten, CarriedWhileSyncing, MarkedForStep, InPreStep;
+    internal long QueuedForWrite;                // the world's write-back round it is queued for
     internal long Seq;                           // registration order in the world (its bodies' list is in this order)
     internal JVector WrittenPosition;
     internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
