@@ -48,23 +48,27 @@ public sealed class Lifecycle
     /// <summary>Called when a subtree became active or inactive in the hierarchy.</summary>
     internal void OnHierarchyActiveChanged(Node root, bool active)
     {
-        var comps = new List<Component>();
-        // The root is collected whatever its own flag: when it was just switched off, its components are the ones
-        // that stop being live. Below it, a child that is inactive by itself was not live before and is not now.
-        into(root, comps);
-        if (active)
+        var comps = RentComponents();
+        try
         {
-            // Every creation hook of the subtree first, then every enable hook. A hook may deactivate or destroy
-            // nodes further down, so each component is checked again when its turn comes.
-            foreach (var c in comps)
-                if (c.Stage == LifeStage.Created && c.IsAttached && c.Node.ActiveInHierarchy) Awake(c);
-            foreach (var c in comps)
-                if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
+            // The root is collected whatever its own flag: when it was just switched off, its components are the ones
+            // that stop being live. Below it, a child that is inactive by itself was not live before and is not now.
+            into(root, comps);
+            if (active)
+            {
+                // Every creation hook of the subtree first, then every enable hook. A hook may deactivate or destroy
+                // nodes further down, so each component is checked again when its turn comes.
+                foreach (var c in comps)
+                    if (c.Stage == LifeStage.Created && c.IsAttached && c.Node.ActiveInHierarchy) Awake(c);
+                foreach (var c in comps)
+                    if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
+            }
+            else
+            {
+                foreach (var c in comps) Disable(c);
+            }
         }
-        else
-        {
-            foreach (var c in comps) Disable(c);
-        }
+        finally { ReturnComponents(comps); }
 
         static void into(Node n, List<Component> list)
         {
@@ -77,13 +81,17 @@ public sealed class Lifecycle
     /// <summary>Several subtrees became active at once (a scene load): all their creation hooks, then all enable hooks.</summary>
     internal void OnRootsActivated(IReadOnlyList<Node> roots)
     {
-        var comps = new List<Component>();
-        foreach (var r in roots)
-            if (r.ActiveInHierarchy) Collect(r, comps);
-        foreach (var c in comps)
-            if (c.Stage == LifeStage.Created && c.IsAttached && c.Node.ActiveInHierarchy) Awake(c);
-        foreach (var c in comps)
-            if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
+        var comps = RentComponents();
+        try
+        {
+            foreach (var r in roots)
+                if (r.ActiveInHierarchy) Collect(r, comps);
+            foreach (var c in comps)
+                if (c.Stage == LifeStage.Created && c.IsAttached && c.Node.ActiveInHierarchy) Awake(c);
+            foreach (var c in comps)
+                if (c.Enabled && c.IsAttached && c.Node.ActiveInHierarchy) Enable(c);
+        }
+        finally { ReturnComponents(comps); }
 
         static void Collect(Node n, List<Component> into)
         {
@@ -248,21 +256,67 @@ public sealed class Lifecycle
         }
     }
 
+    // The lists a subtree's activation, deactivation or destruction walks, kept for the next one so that a scene of
+    // thousands of components comes and goes without allocating them; a walk inside another (from a hook) rents
+    // its own.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private List<Node>? _destroyNodes = new();
+
+    private List<Component> RentComponents() => _componentLists.TryPop(out var list) ? list : new List<Component>();
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
     /// <summary>Destroys a node and its subtree at once (used by the end of frame and by scene unloads).</summary>
     internal void DestroyNodeNow(Node n)
     {
         if (n.IsDestroyed) return;
-        var nodes = n.SelfAndDescendants().ToList();
-        foreach (var node in nodes)
-            foreach (var c in node.Components.ToArray())
-                Disable(c);
-        foreach (var node in nodes)
-            foreach (var c in node.Components.ToArray())
-                DestroyComponentNow(c, detach: false);
-        foreach (var node in nodes) node.IsDestroyed = true;
-        if (n.Parent is not null) n.DetachFromParentForDestroy();
-        else n.Scene?.RemoveRoot(n);
-        Compact();
+        // The subtree as it stands now, parents before children; each node's components as they stand when its turn
+        // comes in each pass, so a hook that changes a later node's components is seen as before.
+        var nodes = _destroyNodes ?? new List<Node>();
+        var comps = RentComponents();
+        _destroyNodes = null;
+        try
+        {
+            CollectSubtree(n, nodes);
+            foreach (var node in nodes)
+            {
+                CopyComponents(node, comps);
+                foreach (var c in comps) Disable(c);
+            }
+            foreach (var node in nodes)
+            {
+                CopyComponents(node, comps);
+                foreach (var c in comps) DestroyComponentNow(c, detach: false);
+            }
+            foreach (var node in nodes) node.IsDestroyed = true;
+            if (n.Parent is not null) n.DetachFromParentForDestroy();
+            else n.Scene?.RemoveRoot(n);
+            Compact();
+        }
+        finally
+        {
+            nodes.Clear();
+            _destroyNodes = nodes;
+            ReturnComponents(comps);
+        }
+
+        static void CollectSubtree(Node node, List<Node> into)
+        {
+            into.Add(node);
+            var children = node.Children;
+            for (int i = 0; i < children.Count; i++) CollectSubtree(children[i], into);
+        }
+
+        static void CopyComponents(Node node, List<Component> into)
+        {
+            into.Clear();
+            var list = node.Components;
+            for (int i = 0; i < list.Count; i++) into.Add(list[i]);
+        }
     }
 
     private void DestroyComponentNow(Component c, bool detach)

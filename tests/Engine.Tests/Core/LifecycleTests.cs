@@ -259,6 +259,41 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Hooks_that_switch_other_trees_on_and_off_inside_an_activation_or_a_destruction_leave_its_walk_whole()
+    {
+        using var host = new HeadlessHost();
+        var j = new List<string>();
+        var other = host.CreateNode("other");
+        var o = Probe.On(other, "O", j);
+        var o2 = Probe.On(other, "O2", j);
+        other.SetActive(false);
+        var root = new Node("root");
+        var a = Probe.On(root, "A", j);
+        var child = new Node("child");
+        child.SetParent(root, false);
+        Probe.On(child, "C", j);
+        // The creation hook switches another tree on: its walk runs inside this one's.
+        a.OnCreateDo = _ => other.SetActive(true);
+        // In the destruction, the first disable hook switches it off again, and the second destroys it at once.
+        a.OnDisableDo = _ => other.SetActive(false);
+        j.Clear();
+        host.Spawn(root);
+        Assert.Equal(new[] { "A.create", "O.enable", "O2.enable", "C.create", "A.enable", "C.enable" }, j);
+
+        host.StepFrames();
+        o.OnDisableDo = _ => EngineObject.Destroy(other);
+        other.SetActive(true);
+        j.Clear();
+        EngineObject.Destroy(root);
+        host.StepFrames();
+        Assert.Equal(new[] { "A.disable", "O.disable", "O2.disable", "C.disable", "A.destroyed", "C.destroyed", "O.destroyed", "O2.destroyed" },
+            j.Where(e => !e.EndsWith(".update") && !e.EndsWith(".late") && !e.EndsWith(".start") && !e.EndsWith(".enable")));
+        Assert.False(root.IsAlive());
+        Assert.False(other.IsAlive());
+        Assert.False(o2.IsAlive());
+    }
+
+    [Fact]
     public void Destruction_is_deferred_to_the_end_of_the_frame()
     {
         using var host = new HeadlessHost();

@@ -5,7 +5,7 @@ internal sealed class Probe : Component
 {
     public List<string> Journal = new();
     public string Label = "?";
-    public Action<Probe>? OnCreateDo, OnEnableDo, OnStartDo, OnUpdateDo;
+    public Action<Probe>? OnCreateDo, OnEnableDo, OnStartDo, OnUpdateDo, OnDisableDo;
     public bool RecordTicks = true;
     public bool RecordPhysics;
 
@@ -24,7 +24,7 @@ internal sealed class Probe : Component
     protected internal override void PhysicsStep() { if (RecordPhysics) Note("physics"); }
     protected internal override void Update() { if (RecordTicks) Note("update"); OnUpdateDo?.Invoke(this); }
     protected internal override void LateUpdate() { if (RecordTicks) Note("late"); }
-    protected internal override void OnDisable() => Note("disable");
+    protected internal override void OnDisable() { Note("disable"); OnDisableDo?.Invoke(this); }
     protected internal override void OnDestroyed() => Note("destroyed");
     protected internal override void OnApplicationFocus(bool focused) => Note(focused ? "focus" : "unfocus");
     protected internal override void OnApplicationPause(bool paused) => Note(paused ? "pause" : "resume");
