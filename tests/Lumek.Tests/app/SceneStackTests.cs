@@ -184,4 +184,47 @@ public class SceneStackTests : IDisposable
         Assert.Equal(new[] { "load Menu" }, _loading.Log);
         Assert.Equal("Menu", _manager.ActiveName);
     }
+
+    private sealed class OwnInput : Component, ISceneInput { public bool IsInputEnabled { get; set; } }
+    private sealed class OwnCamera : Component, ISceneCamera { public float Depth { get; set; } }
+
+    [Fact]
+    public void A_scene_root_drives_the_first_fade_group_input_and_camera_below_it_and_falls_back_to_a_plain_camera_and_the_scenes_input()
+    {
+        // root: A (plain camera below it in A1), B (canvas group; B1 with its own input and camera), C (all three again).
+        Node Tree(bool ownParts, out Node a1, out Node b, out Node b1)
+        {
+            var root = new Node("root");
+            root.AddComponent<Engine.UI.CanvasGroup>();
+            var a = new Node("A"); a.SetParent(root, false);
+            a1 = new Node("A1"); a1.SetParent(a, false);
+            a1.AddComponent<Engine.Rendering.Camera>();
+            b = new Node("B"); b.SetParent(root, false);
+            b.AddComponent<Engine.UI.CanvasGroup>();
+            b1 = new Node("B1"); b1.SetParent(b, false);
+            if (ownParts) { b1.AddComponent<OwnInput>(); b1.AddComponent<OwnCamera>(); }
+            var c = new Node("C"); c.SetParent(root, false);
+            c.AddComponent<Engine.UI.CanvasGroup>();
+            c.AddComponent<OwnInput>();
+            if (ownParts) c.AddComponent<OwnCamera>();
+            return root;
+        }
+
+        var own = Tree(ownParts: true, out _, out var b, out var b1);
+        _host.Spawn(own);
+        var parts = SceneRootParts.Find(own);
+        Assert.Same(b.GetComponent<Engine.UI.CanvasGroup>(), Assert.IsType<LumekGame.Core.FadeGroup.OfCanvasGroup>(parts.CanvasGroup).Group);
+        Assert.Same(b1.GetComponent<OwnInput>(), parts.Input);
+        Assert.Same(b1.GetComponent<OwnCamera>(), parts.Camera);
+
+        var plain = Tree(ownParts: false, out var a1, out _, out var plainB1);
+        Destroy(plainB1.Parent!.Parent!.Find("C")!.GetComponent<OwnInput>()!);
+        _host.Spawn(plain);
+        _host.StepFrames();
+        parts = SceneRootParts.Find(plain);
+        Assert.Same(a1.GetComponent<Engine.Rendering.Camera>(), Assert.IsType<SceneRootParts.CameraDepth>(parts.Camera).Camera);
+        Assert.IsType<SceneRootParts.SceneUiInput>(parts.Input);
+    }
+
+    private static void Destroy(Component c) => EngineObject.Destroy(c);
 }

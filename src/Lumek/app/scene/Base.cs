@@ -36,9 +36,7 @@ public class Base : Component
     {
         _sceneName = Node.Scene?.Name ?? Node.Name;
         _manager = SceneManager.Instance;
-        _group = SceneRootParts.CanvasGroup(Node);
-        _input = SceneRootParts.Input(Node);
-        _camera = SceneRootParts.Camera(Node);
+        (_group, _input, _camera) = SceneRootParts.Find(Node);
         _defaultDepth = _camera?.Depth ?? 0f;
         if (_manager is null)
         {

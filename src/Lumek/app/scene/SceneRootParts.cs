@@ -35,31 +35,44 @@ public static class SceneRootParts
     /// <summary>Alpha handles of the active sprite renderers under a root.</summary>
     public static List<Func<Node, IEnumerable<IFadeGroup>>> SpriteFinders => F.Sprite;
 
-    /// <summary>The fade group of the first node below the root that has one.</summary>
-    public static IFadeGroup? CanvasGroup(Node root)
+    /// <summary>What a scene root drives: its fade group, input and camera.</summary>
+    public readonly record struct Parts(IFadeGroup? CanvasGroup, ISceneInput? Input, ISceneCamera? Camera);
+
+    /// <summary>
+    /// The root's parts, found in one walk below it (a play scene's root has hundreds of nodes): the fade group of the
+    /// first node that has one; the input of the first node with an input component or one a registered lookup finds,
+    /// else the UI event system's switch for the root's scene; the camera of the first node with a camera component or
+    /// one a registered lookup finds, else the first node's plain camera.
+    /// </summary>
+    public static Parts Find(Node root)
     {
-        foreach (var n in root.SelfAndDescendants())
+        var walk = new PartsWalk(InputFinders, CameraFinders);
+        var children = root.Children;
+        for (int i = 0; i < children.Count && !walk.Done; i++) walk.Visit(children[i]);
+        var input = walk.Input ?? (root.Scene is { } scene && root.Host is { } host ? new SceneUiInput(host, scene) : null);
+        var camera = walk.Camera ?? (walk.PlainCamera is { } c ? new CameraDepth(c) : null);
+        return new Parts(walk.Group, input, camera);
+    }
+
+    /// <summary>The walk of <see cref="Find"/>: parents before children, each lookup keeping its first match.</summary>
+    private struct PartsWalk(List<Func<Node, ISceneInput?>> inputFinders, List<Func<Node, ISceneCamera?>> cameraFinders)
+    {
+        public IFadeGroup? Group;
+        public ISceneInput? Input;
+        public ISceneCamera? Camera;
+        public Engine.Rendering.Camera? PlainCamera;
+
+        public readonly bool Done => Group is not null && Input is not null && Camera is not null;
+
+        public void Visit(Node n)
         {
-            if (n == root) continue;
-            if (FadeGroup.Find(n) is { } g) return g;
+            Group ??= FadeGroup.Find(n);
+            Input ??= FirstOn(n, inputFinders);
+            Camera ??= FirstOn(n, cameraFinders);
+            PlainCamera ??= n.GetComponent<Engine.Rendering.Camera>();
+            var children = n.Children;
+            for (int i = 0; i < children.Count && !Done; i++) Visit(children[i]);
         }
-        return null;
-    }
-
-    /// <summary>The scene's input: an input component below the root, else the UI event system's switch for the root's scene.</summary>
-    public static ISceneInput? Input(Node root)
-    {
-        if (First(root, InputFinders) is { } input) return input;
-        return root.Scene is { } scene && root.Host is { } host ? new SceneUiInput(host, scene) : null;
-    }
-
-    /// <summary>The scene's camera: a camera component below the root, else one found by a registered lookup.</summary>
-    public static ISceneCamera? Camera(Node root)
-    {
-        if (First(root, CameraFinders) is { } cam) return cam;
-        foreach (var n in root.SelfAndDescendants())
-            if (n != root && n.GetComponent<Engine.Rendering.Camera>() is { } c) return new CameraDepth(c);
-        return null;
     }
 
     /// <summary>Switches the UI input of one scene on the host's event system.</summary>
@@ -116,15 +129,11 @@ public static class SceneRootParts
         }
     }
 
-    private static T? First<T>(Node root, List<Func<Node, T?>> finders) where T : class
+    private static T? FirstOn<T>(Node n, List<Func<Node, T?>> finders) where T : class
     {
-        foreach (var n in root.SelfAndDescendants())
-        {
-            if (n == root) continue;
-            if (n.GetComponent<T>() is { } own) return own;
-            foreach (var f in finders)
-                if (f(n) is { } found) return found;
-        }
+        if (n.GetComponent<T>() is { } own) return own;
+        foreach (var f in finders)
+            if (f(n) is { } found) return found;
         return null;
     }
 }
