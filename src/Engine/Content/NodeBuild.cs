@@ -19,7 +19,8 @@ internal sealed class NodeBuild
     }
 
     private readonly List<(object Target, MemberPlan[] Members, BuildContext Ctx)> _pending;
-    private Level[] _levels = new Level[16];
+    // The shipped templates nest up to ten nodes deep (an instance takes a level of its own); grows when deeper.
+    private Level[] _levels = new Level[12];
     private int _depth;
 
     public NodeBuild(NodePlan plan, BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending)
@@ -133,8 +134,9 @@ internal sealed class NodeBuild
             foreach (var (type, index, members) in o.Components)
             {
                 int seen = 0;
-                foreach (var c in target.Components)
-                    if (type.IsInstanceOfType(c) && seen++ == index) { _pending.Add((c, members, ctx)); break; }
+                var comps = target.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (type.IsInstanceOfType(comps[i]) && seen++ == index) { _pending.Add((comps[i], members, ctx)); break; }
             }
         }
         plan.Props.ApplyTo(node);

@@ -30,15 +30,18 @@ internal sealed class BuildContext
         else
         {
             n = null;
-            foreach (var r in _sceneRoots!)
-                if (path.Length > 0 && r.Name == path[0]) { n = r; break; }
+            var roots = _sceneRoots!;
+            for (int r = 0; r < roots.Count && path.Length > 0; r++)
+                if (roots[r].Name == path[0]) { n = roots[r]; break; }
             start = 1;
         }
+        // By index: the lists are read-only views, whose enumerators would be boxed at every step of every path.
         for (int i = start; i < path.Length && n is not null; i++)
         {
             Node? next = null;
-            foreach (var c in n.Children)
-                if (c.Name == path[i]) { next = c; break; }
+            var children = n.Children;
+            for (int c = 0; c < children.Count; c++)
+                if (children[c].Name == path[i]) { next = children[c]; break; }
             n = next;
         }
         return n ?? throw new InvalidOperationException($"no node at \"{string.Join('/', path)}\"");
