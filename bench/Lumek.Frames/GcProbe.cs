@@ -117,6 +117,9 @@ public sealed class GcProbe : EventListener
         6 => "dependent", 7 => "newfinalizer", 8 => "steal", _ => "t" + type,
     };
 
+    /// <summary>The runtime's names for how a collection ran.</summary>
+    public static string TypeName(int type) => type switch { 0 => "blocking", 1 => "background", 2 => "foreground", _ => "type" + type };
+
     public static string Describe(Collection c) => string.Create(CultureInfo.InvariantCulture,
-        $"gc#{c.Index} gen{c.Generation} reason {c.Reason} pause {c.PauseMs:0.00} ms (suspend {c.SuspendMs:0.00}, work {c.WorkMs:0.00}) kept {c.Promoted0 / 1024} KB gen0->1, {c.Promoted1 / 1024} KB gen1->2; sizes after gen0 {c.Gen0Size / 1024} KB gen1 {c.Gen1Size / 1024} KB gen2 {c.Gen2Size / 1024} KB loh {c.LohSize / 1024} KB; pinned {c.Pinned} handles {c.Handles}; budget {c.Gen0Budget / 1024} KB; marked {string.Join(" ", c.Marked.OrderBy(m => m.Key).Select(m => $"{MarkName(m.Key)}={m.Value / 1024}KB"))}");
+        $"gc#{c.Index} gen{c.Generation} {TypeName(c.Type)} reason {c.Reason} pause {c.PauseMs:0.00} ms (suspend {c.SuspendMs:0.00}, work {c.WorkMs:0.00}) kept {c.Promoted0 / 1024} KB gen0->1, {c.Promoted1 / 1024} KB gen1->2; sizes after gen0 {c.Gen0Size / 1024} KB gen1 {c.Gen1Size / 1024} KB gen2 {c.Gen2Size / 1024} KB loh {c.LohSize / 1024} KB; pinned {c.Pinned} handles {c.Handles}; budget {c.Gen0Budget / 1024} KB; marked {string.Join(" ", c.Marked.OrderBy(m => m.Key).Select(m => $"{MarkName(m.Key)}={m.Value / 1024}KB"))}");
 }

@@ -38,6 +38,8 @@ public static class Program
           --retry            in place of the runs above: each stage played a while by its solution, then retried as
                              the HUD's button does (twice on one host, the second timed), and the frames of the
                              restart listed with what they allocated and the collections that fell in them
+          --no-pacing        the hosts leave every collection to the runtime and the process keeps the
+                             runtime's latency mode (the program paces collections and prefers background ones)
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
         """;
@@ -65,6 +67,7 @@ public static class Program
                 case "--slow" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var sl): slow = sl; i++; break;
                 case "--no-warmup": warmup = false; break;
                 case "--gc": gc ??= new GcProbe(); break;
+                case "--no-pacing": Pacing = false; break;
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
@@ -74,6 +77,7 @@ public static class Program
             }
         }
         Log.ToConsole = false;
+        if (Pacing) CollectionPacer.PreferBackgroundCollections();
         var assets = FindAssets();
         if (one is not null)
         {
@@ -206,7 +210,7 @@ public static class Program
             Directory.CreateDirectory(_data);
             _host.Folders.UseAssetsFolder(assets);
             _host.Folders.UseDataFolder(_data);
-            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup });
+            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup, PaceCollections = Pacing });
             if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
         }
 
@@ -349,6 +353,7 @@ public static class Program
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in new[] { "--frames-of", stage, "--tail", tail.ToString(CultureInfo.InvariantCulture), "--title", title.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         if (!warmup) psi.ArgumentList.Add("--no-warmup");
+        if (!Pacing) psi.ArgumentList.Add("--no-pacing");
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -385,6 +390,9 @@ public static class Program
             Console.Error.WriteLine($"    {at}: {GcProbe.Describe(c)}");
         }
     }
+
+    /// <summary>Whether the hosts pace their collections (the game's own setting); off with --no-pacing.</summary>
+    private static bool Pacing = true;
 
     private static readonly List<GcProbe.Sample> PlaySamples = new();
     private static readonly List<GcProbe.Sample> NextSamples = new();

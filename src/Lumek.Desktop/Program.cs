@@ -32,6 +32,7 @@ public static class Program
             Console.Error.WriteLine(ProgramOptionsParser.Usage);
             return 2;
         }
+        CollectionPacer.PreferBackgroundCollections();
         string dataFolder;
         DataFolderLock folderLock;
         try

@@ -25,6 +25,7 @@ public static class GameApp
     {
         host.MakeCurrent();
         host.SetService(options);
+        CollectionPacer.Of(host).Enabled = options.PaceCollections;
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
         Wiring.GameWiring.Wire(host);

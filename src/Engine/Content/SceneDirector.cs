@@ -90,6 +90,9 @@ public sealed class SceneOperation
 /// </summary>
 public sealed class SceneDirector : IDisposable
 {
+    /// <summary>Frames after a load (the new scene's first ticks and screens) before the pacer settles what is young.</summary>
+    public const int SettleFramesAfterLoad = 4;
+
     private readonly GameHost _host;
     private readonly List<SceneOperation> _queue = new();
     private readonly Dictionary<string, RootsBuild> _prepared = new(StringComparer.Ordinal);
@@ -210,13 +213,20 @@ public sealed class SceneDirector : IDisposable
     /// <summary>One share of each prepared build (a frame's worth); a build that fails is dropped.</summary>
     private void StepPrepared()
     {
-        if (_prepared.Count == 0) return;
+        if (!AnyToBuild() || CollectionPacer.Of(_host).Pace()) return;
         foreach (var (name, build) in _prepared.ToArray())
         {
             if (build.IsDone) continue;
             try { build.Step(); }
             catch (Exception) { _prepared.Remove(name); }
         }
+    }
+
+    private bool AnyToBuild()
+    {
+        foreach (var build in _prepared.Values)
+            if (!build.IsDone) return true;
+        return false;
     }
 
     /// <summary>The prepared roots of <paramref name="name"/>, finished now, or null; the preparation is used up either way.</summary>
@@ -275,6 +285,9 @@ public sealed class SceneDirector : IDisposable
             op.Complete(scene, e);
             return;
         }
+        // What the new scene's first frames make (its starts) and what the swap left young are settled after them;
+        // what the unloaded scenes leave in the old generation is collected in the background after that.
+        CollectionPacer.Of(_host).SettleAfter(SettleFramesAfterLoad, collectOld: op.Mode == LoadSceneMode.Single);
         SafeRaise(() => SceneLoaded?.Invoke(scene, op.Mode), "SceneLoaded");
         op.Complete(scene, null);
     }

@@ -135,7 +135,7 @@ public partial class Stage
 
     private void StepAhead(StageAhead ahead)
     {
-        if (ahead.Step())
+        if (CollectionPacer.Of(Host).Pace() || ahead.Step())
         {
             Host.Timers.AfterFrames(1, () => StepAhead(ahead)).AddTo(this);
             return;

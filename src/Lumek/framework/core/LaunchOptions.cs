@@ -23,6 +23,12 @@ public sealed class LaunchOptions
     /// <summary>Whether start-up rehearses the play scene on a worker so its code is compiled before play (the program's runs do; tests leave it off).</summary>
     public bool WarmUp { get; set; }
 
+    /// <summary>
+    /// Whether the host places its collections while content is made ahead (<see cref="CollectionPacer"/>): the
+    /// program's runs do; tests leave it off (each would stop every other test's threads) unless they test it.
+    /// </summary>
+    public bool PaceCollections { get; set; }
+
     /// <summary>Developer settings (e.g. the status a play scene jumps to, for screenshots).</summary>
     public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
 

@@ -1,0 +1,207 @@
+namespace Engine;
+
+/// <summary>
+/// Chooses the frames in which the runtime collects its young generations while content is made ahead, so that what
+/// is made ahead grows old a little at a time and no collection has a whole scene to go through at once.
+/// </summary>
+/// <remarks>
+/// <para>A collection's pause is the work of going through what is young and alive (marking it, and copying or
+/// promoting it a generation); what is already old costs next to nothing. Content made ahead (a stage object, a
+/// scene's roots) lives on once it is used, so left alone it is met by whichever collection falls next, wherever the
+/// runtime's budget runs out, a few megabytes at once. The loops that make content ahead call <see cref="Pace"/>
+/// before each share of their work. Once the bytes allocated on the host's thread since the last collection pass
+/// <see cref="YoungLimit"/>, it collects there and then and the caller leaves its share to the next frame, so no frame
+/// both makes a share and collects: generations 0 and 1 when what they hold stays within <see cref="CollectLimit"/>
+/// (what generation 1 held goes on to the old generation), else generation 0 alone, and generation 1 in a later
+/// frame. When the work stops (a frame passes with no call), and a few frames after a scene was swapped in
+/// (<see cref="SettleAfter"/>), the pacer settles: it collects in frames of its own, a frame apart, until the young
+/// generations hold next to nothing, so what was made is old before it is played.</para>
+/// <para>A collection is asked for without waiting: while the runtime collects the old generation in the background
+/// none is made, and the pacer tries again in a later frame. Collections change no game state: they only move when
+/// memory is reclaimed. The host owns the pacer, which counts in the host's frames; <see cref="Enabled"/> off leaves
+/// every collection to the runtime.</para>
+/// </remarks>
+public sealed class CollectionPacer : IDisposable
+{
+    /// <summary>Young bytes that start a paced collection.</summary>
+    public const long DefaultYoungLimit = 384 * 1024;
+
+    /// <summary>
+    /// Bytes a paced collection is let to go through (what is young, and what generation 1 holds): at the rate measured
+    /// here (about 2 ms per megabyte kept) such a collection stays near 2 ms.
+    /// </summary>
+    public const long DefaultCollectLimit = 768 * 1024;
+
+    /// <summary>What the young generations may hold when settling stops.</summary>
+    public const long SettledBytes = 64 * 1024;
+
+    /// <summary>Settling collections at most, in case the runtime keeps more young than expected.</summary>
+    private const int MaxSettling = 4;
+
+    private readonly GameHost _host;
+    private IDisposable? _phase;
+    private long _mark;
+    private int _seenCollections = -1;
+    private long _lastCalled = long.MinValue;
+    private long _lastCollected = long.MinValue;
+    private long _settleFrom = long.MaxValue;
+    private int _settling;
+    private bool _collectOld;
+
+    private CollectionPacer(GameHost host) => _host = host;
+
+    public static CollectionPacer Of(GameHost host) => host.GetOrAddService(h => new CollectionPacer(h));
+
+    /// <summary>
+    /// Asks the runtime to collect the old generation in the background only, never in one blocking pass (unless
+    /// memory runs short), for the whole process: the pacer starts those collections itself after a scene is swapped
+    /// in, and a blocking one would stop a frame for tens of milliseconds. The program chooses this once, at start.
+    /// </summary>
+    public static void PreferBackgroundCollections() => System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
+    /// <summary>Off: the pacer never collects and every collection falls where the runtime's budget runs out.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The young bytes (allocated on the host's thread since the last collection) that start a paced collection.</summary>
+    public long YoungLimit { get; set; } = DefaultYoungLimit;
+
+    /// <summary>What a paced collection of generations 0 and 1 may go through; past it generation 0 is collected alone.</summary>
+    public long CollectLimit { get; set; } = DefaultCollectLimit;
+
+    /// <summary>How many collections the pacer has made.</summary>
+    public int Collections { get; private set; }
+
+    /// <summary>Whether the pacer has something to settle (it watches the frames until it has settled).</summary>
+    public bool IsSettling => _phase is not null;
+
+    /// <summary>The bytes allocated on the calling thread since the last collection that this pacer saw.</summary>
+    public long Allocated
+    {
+        get
+        {
+            Observe();
+            return GC.GetAllocatedBytesForCurrentThread() - _mark;
+        }
+    }
+
+    /// <summary>
+    /// Called before a share of work made ahead, once a frame: collects now and answers true (the share waits for the
+    /// next frame) when what is young has passed <see cref="YoungLimit"/>; answers true too when this frame has
+    /// collected already, false when the share may go on. Never collects in two frames in a row.
+    /// </summary>
+    public bool Pace()
+    {
+        if (!Enabled) return false;
+        var frame = _host.Time.FrameCount;
+        _lastCalled = frame;
+        Watch(settleFrom: frame + 1);
+        if (_lastCollected == frame) return true;
+        if (_lastCollected == frame - 1) return false;
+        var allocated = Allocated;
+        if (allocated >= YoungLimit) return Collect(allocated);
+        // What the last collection kept is promoted on while little else is young: the cheapest moment for it.
+        var (gen0, gen1) = YoungAfterLastCollection();
+        if (gen1 >= SettledBytes && allocated + gen0 + gen1 <= CollectLimit) return Collect(allocated);
+        return false;
+    }
+
+    /// <summary>
+    /// Settles what is young from <paramref name="frames"/> frames on (after a scene was swapped in: its first frames
+    /// start it): collections in frames of their own, a frame apart, until the young generations hold next to nothing.
+    /// </summary>
+    public void SettleAfter(int frames, bool collectOld = false)
+    {
+        if (!Enabled) return;
+        _collectOld |= collectOld;
+        Watch(settleFrom: _host.Time.FrameCount + Math.Max(1, frames));
+    }
+
+    private void Watch(long settleFrom)
+    {
+        _settling = MaxSettling;
+        _settleFrom = _settleFrom == long.MaxValue ? settleFrom : Math.Max(settleFrom, _settleFrom);
+        _phase ??= _host.AddPhaseHandler(FramePhase.Input, Settle);
+    }
+
+    /// <summary>Each frame while there is something to settle: once the work has stopped, a settling collection.</summary>
+    private void Settle()
+    {
+        var frame = _host.Time.FrameCount;
+        if (!Enabled)
+        {
+            Stop();
+            return;
+        }
+        if (frame < _settleFrom || _lastCalled >= frame - 1 || _lastCollected >= frame - 1) return;
+        var allocated = Allocated;
+        var (gen0, gen1) = YoungAfterLastCollection();
+        if (allocated + gen0 + gen1 >= SettledBytes && _settling > 0)
+        {
+            if (Collect(allocated)) _settling--;
+            return;
+        }
+        // Settled: what an unloaded scene left in the old generation is collected in the background from here on,
+        // before a later young collection would have to take the old generation along, blocking.
+        if (_collectOld) CollectOldInBackground();
+        Stop();
+    }
+
+    private void Stop()
+    {
+        _collectOld = false;
+        _phase?.Dispose();
+        _phase = null;
+        _settling = 0;
+        _settleFrom = long.MaxValue;
+    }
+
+    /// <summary>
+    /// One collection, without waiting for a collection of the old generation that runs in the background (then
+    /// nothing is collected and the answer is false): generations 0 and 1 when they stay within the limit or
+    /// generation 0 holds too little to be worth it alone, else generation 0.
+    /// </summary>
+    private bool Collect(long allocated)
+    {
+        var (gen0, gen1) = YoungAfterLastCollection();
+        var generation = allocated + gen0 + gen1 <= CollectLimit || allocated + gen0 < SettledBytes ? 1 : 0;
+        var before = GC.CollectionCount(0);
+        GC.Collect(generation, GCCollectionMode.Forced, blocking: false, compacting: false);
+        if (GC.CollectionCount(0) == before) return false;
+        Collections++;
+        _lastCollected = _host.Time.FrameCount;
+        Observe();
+        return true;
+    }
+
+    private void CollectOldInBackground()
+    {
+        var before = GC.CollectionCount(2);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        if (GC.CollectionCount(2) == before) return;
+        Collections++;
+        _lastCollected = _host.Time.FrameCount;
+        Observe();
+    }
+
+    /// <summary>What generations 0 and 1 held (less their free space) when the last collection ended.</summary>
+    private static (long Gen0, long Gen1) YoungAfterLastCollection()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        var generations = info.GenerationInfo;
+        if (generations.Length < 2) return (0, 0);
+        return (Math.Max(0, generations[0].SizeAfterBytes - generations[0].FragmentationAfterBytes),
+            Math.Max(0, generations[1].SizeAfterBytes - generations[1].FragmentationAfterBytes));
+    }
+
+    /// <summary>Moves the mark to now when a collection (the runtime's own or a paced one) ran since the last look.</summary>
+    private void Observe()
+    {
+        var count = GC.CollectionCount(0);
+        if (count == _seenCollections) return;
+        // Before its first look the pacer cannot know when the last collection ran: all it counts then is young.
+        _mark = _seenCollections < 0 ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        _seenCollections = count;
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,74 @@
+using Engine;
+using Lumek.Tests.Support;
+using LumekGame;
+using LumekGame.App.Game;
+using LumekGame.App.Presenter;
+using LumekGame.Core;
+using Xunit;
+
+namespace Lumek.Tests.App;
+
+/// <summary>
+/// The collections the game places while the next stage is made ahead: the stage object made ahead is old before the
+/// reload swaps it in, and the game plays the same with the pacing on and off.
+/// </summary>
+[Collection("Collections")]
+public sealed class CollectionPacingTests
+{
+    private sealed record Played(StageSolutions.Outcome Cleared, int AheadGeneration, int PacedCollections, long ReloadFrame, StageSolutions.Outcome Next);
+
+    /// <summary>
+    /// Clears Stage001 by its solution, waits while its result stands until the next stage is made ahead and the pacer
+    /// has settled, notes the generation of the object made ahead, then lets the game reload into Stage002 on its own
+    /// and plays that stage's winning solution.
+    /// </summary>
+    private static Played ClearAndGoOn(bool pacing)
+    {
+        using var run = new GameRun();
+        var host = run.Host;
+        run.Start(new LaunchOptions { PaceCollections = pacing });
+        Assert.True(run.RunUntilScene(1));
+        Assert.True(StageSolutions.EnterStage(host, "Stage001"));
+        var pacer = CollectionPacer.Of(host);
+        Assert.Equal(pacing, pacer.Enabled);
+        var cleared = StageSolutions.Play(host, StageScript.Load("Stage001")!.Win!);
+        Assert.Equal(GameStatus.Complete, cleared.Status);
+        host.Input.SetPointer(false, default);
+        var stage = host.FindFirst<Stage>()!;
+        var decided = host.Time.FrameCount;
+
+        Assert.True(host.StepUntil(() => StageAhead.Of(host).Made is not null && !pacer.IsSettling, 110));
+        var made = StageAhead.Of(host).Made!;
+        Assert.Same(stage, host.FindFirst<Stage>());
+        var generation = GC.GetGeneration(made);
+
+        Assert.True(host.StepUntil(() => host.FindFirst<Stage>() is { StageObject: not null } s && s != stage, 150));
+        var reload = host.Time.FrameCount - decided;
+        Assert.Same(made, host.FindFirst<Stage>()!.StageObject);
+        // Next, as the player's click on the result that stands over the new stage does.
+        Assert.True(host.StepUntil(() => host.FindFirst<Result>() is { IsShow: true }, 120));
+        host.StepSeconds(1);
+        host.FindFirst<Result>()!._BtnStart!.Press();
+        Assert.True(host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 30));
+        host.StepFrames(StageScript.SettleFrames);
+        var next = StageSolutions.Play(host, StageScript.Load("Stage002")!.Win!);
+        return new Played(cleared, generation, pacer.Collections, reload, next);
+    }
+
+    [Fact]
+    public void The_stage_made_ahead_is_old_before_the_reload_and_the_game_plays_the_same_with_the_pacing_off()
+    {
+        var paced = ClearAndGoOn(pacing: true);
+        var left = ClearAndGoOn(pacing: false);
+
+        Assert.Equal(2, paced.AheadGeneration);
+        Assert.True(paced.PacedCollections > 0);
+        Assert.Equal(0, left.PacedCollections);
+        Assert.Equal(GameStatus.Complete, paced.Next.Status);
+        Assert.Equal((left.Cleared, left.ReloadFrame, left.Next), (paced.Cleared, paced.ReloadFrame, paced.Next));
+    }
+}
+
+/// <summary>Tests that watch the runtime's generations run alone: a collection another test makes would move them.</summary>
+[CollectionDefinition("Collections", DisableParallelization = true)]
+public sealed class CollectionsRunAlone;
