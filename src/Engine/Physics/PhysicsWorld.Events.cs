@@ -57,10 +57,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <remarks>
+    /// A pair recorded in the last step is the same pair of colliders and bodies while the solver still has its contact:
+    /// a shape's id is never given again, and a collider re-homed or rebuilt gets a new shape. Only what its receivers
+    /// listen to is worked out again.
+    /// </remarks>
     private void RecordContact(ref ContactData cd)
     {
         if (TouchingSlots(ref cd) == 0) return;
         ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
+        if (_contactsBefore.TryGetValue((k1, k2), out var r))
+        {
+            _contactsNow[(k1, k2)] = r with { Listened = HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB) };
+            return;
+        }
         if (!_shapes.TryGetValue(k1, out var a) || !_shapes.TryGetValue(k2, out var b)) return;
         _contactsNow[(k1, k2)] = Record(a, b);
     }
@@ -116,8 +126,7 @@ public sealed partial class PhysicsWorld
         {
             if (TouchingSlots(ref cd) == 0) continue;
             ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
-            if (_contactsBefore.TryGetValue((k1, k2), out var r) && r.A.Shape?.ShapeId == k1 && r.B.Shape?.ShapeId == k2 && AtRest(r))
-                _contactsNow[(k1, k2)] = r;
+            if (AtRest(ref cd) && _contactsBefore.TryGetValue((k1, k2), out var r)) _contactsNow[(k1, k2)] = r;
             else if (_shapes.TryGetValue(k1, out var a) && _shapes.TryGetValue(k2, out var b)) _contactsNow[(k1, k2)] = Record(a, b);
         }
 
@@ -210,6 +219,11 @@ public sealed partial class PhysicsWorld
         _keys.Sort(KeyOrder);
         foreach (var k in _keys) QueuePair(now[k], before.ContainsKey(k) ? stay : enter, collision, k);
     }
+
+    /// <summary>The same for a contact, read from the solver's own bodies of it.</summary>
+    private static bool AtRest(ref ContactData cd) => !Awake(ref cd.Body1.Data) && !Awake(ref cd.Body2.Data);
+
+    private static bool Awake(ref RigidBodyData b) => b.MotionType != MotionType.Static && b.IsActive;
 
     /// <summary>Whether no side of a pair is awake: static, or a body the solver has put to sleep.</summary>
     private static bool AtRest(in PairRecord r) => !Awake(r.A) && !Awake(r.B);
