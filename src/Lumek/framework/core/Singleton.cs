@@ -34,14 +34,11 @@ public abstract class Singleton<T> : Component where T : class
 
     // "Active" means enabled on a node that is active in the hierarchy; a component inside its own creation hook
     // already counts, so a manager can ask whether it is the instance before its first enable.
-    private static T? FindActive(GameHost host)
-    {
-        foreach (var c in host.FindAll<T>(includeInactive: true))
-            if (c is Component comp && comp.Enabled && comp.IsAttached && comp.Node.ActiveInHierarchy
-                && !comp.IsDestroyPending && !comp.Node.IsDestroyPending)
-                return c;
-        return null;
-    }
+    // The first in scene and tree order, found in a walk that stops there: a lookup after a scene load (every
+    // manager's cache is empty then) walks no further than its manager, and builds no list of every T.
+    private static T? FindActive(GameHost host) => host.FindFirst<T>(static c =>
+        c is Component comp && comp.Enabled && comp.IsAttached && comp.Node.ActiveInHierarchy
+        && !comp.IsDestroyPending && !comp.Node.IsDestroyPending, includeInactive: true);
 
     /// <summary>Clears the current host's cache of T.</summary>
     public static void Destroy()
