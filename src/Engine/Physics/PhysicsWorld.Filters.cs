@@ -8,10 +8,24 @@ namespace Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly Filters _filters;
-    private readonly HashSet<long> _ignoredColliders = new();
-    private readonly Dictionary<long, int> _ignoredBodies = new();
+    private readonly HashSet<long> _ignoredColliders = new(PairKeys.Instance);
+    private readonly Dictionary<long, int> _ignoredBodies = new(PairKeys.Instance);
 
     internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Pair keys spread over the buckets by all their bits. The plain hash of a long (its two halves xored) sends the
+    /// pairs of neighbouring ids, which is what a rope's links and the bones it is kept off are, to a handful of
+    /// buckets: with the pairs of a session's stages in the set, each lookup walked thousands of entries.
+    /// </summary>
+    private sealed class PairKeys : IEqualityComparer<long>
+    {
+        public static readonly PairKeys Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     /// <summary>Whether two colliders may touch: the layer matrix, ignored collider pairs and jointed body pairs.</summary>
     internal bool PairAllowed(Collider a, Collider b)
