@@ -335,7 +335,8 @@ public sealed partial class PhysicsWorld
     /// <remarks>
     /// The pre-step saved the bodies awake when it began, in the solver's order; those it woke follow them there (the
     /// solver keeps its awake bodies first and adds a woken one after them), so only those are left to save. Should
-    /// the solver's awake bodies not begin with those saved, all of them are saved again.
+    /// the solver's awake bodies not begin with those saved, all of them are saved again. The awake bodies saved are
+    /// kept, in order, for the guard after the step.
     /// </remarks>
     private void SaveLastGood()
     {
@@ -343,9 +344,13 @@ public sealed partial class PhysicsWorld
         int saved = _awake.Count;
         bool same = saved <= active.Length;
         for (int i = 0; same && i < saved; i++) same = active[i] == _awake[i];
-        _awake.Clear();
-        for (int i = same ? saved : 0; i < active.Length; i++)
-            if (active[i].Tag is Rigidbody rb) SaveLastGood(rb, active[i]);
+        if (!same) _awake.Clear();
+        for (int i = _awake.Count; i < active.Length; i++)
+        {
+            var b = active[i];
+            _awake.Add(b);
+            if (b.Tag is Rigidbody rb) SaveLastGood(rb, b);
+        }
     }
 
     private void SaveLastGood(Rigidbody rb, RigidBody b)
@@ -371,13 +376,17 @@ public sealed partial class PhysicsWorld
         {
             // Whatever is awake after the step is also queued for the write-back (with what was awake before it). A
             // finite body faster than the limits is slowed at once; a non-finite one is put back after the walk.
-            foreach (var b in _world.RigidBodies.Active)
+            // A body at the same place among the awake ones as before the step was awake then, and is queued already
+            // (its component is not even looked at unless it is slowed or put back).
+            var active = _world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
             {
-                if (b.Tag is not Rigidbody rb) continue;
-                QueueWrite(rb);
+                var b = active[i];
+                if (b.Tag is null) continue;                    // a static collider's own body
+                if ((i >= _awake.Count || _awake[i] != b) && b.Tag is Rigidbody awoken) QueueWrite(awoken);
                 if (b.MotionType != MotionType.Dynamic) continue;
                 ref var d = ref b.Data;
-                if (!IsFinite(ref d)) { _guarded.Add(rb); continue; }
+                if (!IsFinite(ref d)) { if (b.Tag is Rigidbody rb) _guarded.Add(rb); continue; }
                 var v = d.Velocity.ToN(); var w = d.AngularVelocity.ToN();
                 if (v.LengthSquared() > maxV2) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
                 if (w.LengthSquared() > maxW2) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
@@ -385,6 +394,7 @@ public sealed partial class PhysicsWorld
         }
         else
             foreach (var rb in _bodies) { QueueWrite(rb); if (rb.Body is { MotionType: MotionType.Dynamic }) _guarded.Add(rb); }
+        _awake.Clear();
         foreach (var rb in _guarded)
         {
             var b = rb.Body!;
