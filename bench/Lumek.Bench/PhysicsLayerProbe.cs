@@ -11,7 +11,7 @@ namespace Lumek.Bench;
 /// the rounds' own ratios with its 95 % interval (from the order statistics of those ratios). Printed per rope count:
 /// both medians per step, the layer split into the solver's step and its own work around it, and the dynamic bodies
 /// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does).
-/// Each run starts after a full collection, and the bytes the layer's run allocated per step are printed too. Both
+/// Each run starts after a full collection, and the bytes each run allocated per step are printed too. Both
 /// sides run for a few seconds first, unmeasured, so that the code measured is the optimised code.
 /// Times are the thread's own processor time where the system gives it (Linux), so that the time the thread waits
 /// for a core on a loaded machine counts for neither side; elsewhere, wall time.
@@ -26,7 +26,7 @@ public static class PhysicsLayerProbe
         {
             var raw = new List<double>(); var layer = new List<double>(); var solve = new List<double>(); var ratios = new List<double>();
             string awakeRaw = "", awakeLayer = "";
-            long layerBytes = 0;
+            long layerBytes = 0, rawBytes = 0;
             // One unmeasured pair first: the first run of a size pays for compiling and for the first allocations.
             for (int round = -1; round < rounds; round++)
             {
@@ -51,7 +51,7 @@ public static class PhysicsLayerProbe
                     long bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / PhysicsLayerBenchmarks.Steps;
                     var end = PhysicsLayerBenchmarks.Awake(scene);
                     string awake = $"awake {atCut}/{end.Dynamic} at the cut, {end.Awake} at the end";
-                    if (rawNow) { r = ms; awakeRaw = awake; }
+                    if (rawNow) { r = ms; awakeRaw = awake; rawBytes = bytes; }
                     else
                     {
                         y = ms;
@@ -67,7 +67,7 @@ public static class PhysicsLayerProbe
             var (ratio, low, high) = MedianWithInterval(ratios);
             double lm = Median(layer), sm = Median(solve);
             Console.WriteLine($"{ropes,2} ropes: ratio {ratio:F3} [{low:F3}, {high:F3}]  raw {Median(raw):F4}  layer {lm:F4} (solver {sm:F4}, own work {Median(layer.Zip(solve, (a, b) => a - b).ToList()):F4})");
-            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}; the layer allocated {layerBytes} bytes a step");
+            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}; the layer's run allocated {layerBytes} bytes a step, the solver's alone {rawBytes}");
         }
     }
 
