@@ -285,9 +285,8 @@ public sealed class SceneDirector : IDisposable
             op.Complete(scene, e);
             return;
         }
-        // What the new scene's first frames make (its starts) and what the swap left young are settled after them;
-        // what the unloaded scenes leave in the old generation is collected in the background after that.
-        CollectionPacer.Of(_host).SettleAfter(SettleFramesAfterLoad, collectOld: op.Mode == LoadSceneMode.Single);
+        // What the new scene's first frames make (its starts) and what the swap left young are settled after them.
+        CollectionPacer.Of(_host).SettleAfter(SettleFramesAfterLoad);
         SafeRaise(() => SceneLoaded?.Invoke(scene, op.Mode), "SceneLoaded");
         op.Complete(scene, null);
     }

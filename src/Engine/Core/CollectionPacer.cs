@@ -15,9 +15,11 @@ namespace Engine;
 /// (what generation 1 held goes on to the old generation), else generation 0 alone, and generation 1 in a later
 /// frame. When the work stops (a frame passes with no call), and a few frames after a scene was swapped in
 /// (<see cref="SettleAfter"/>), the pacer settles: it collects in frames of its own, a frame apart, until the young
-/// generations hold next to nothing, so what was made is old before it is played.</para>
+/// generations hold next to nothing, so what was made is old before it is played. What an unloaded scene leaves in
+/// the old generation is the runtime's to collect, in the background (<see cref="PreferBackgroundCollections"/>).</para>
 /// <para>A collection is asked for without waiting: while the runtime collects the old generation in the background
-/// none is made, and the pacer tries again in a later frame. Collections change no game state: they only move when
+/// none can start, so a share that would pass the limit waits a few frames for it, and the pacer tries again.
+/// Collections change no game state: they only move when
 /// memory is reclaimed. The host owns the pacer, which counts in the host's frames; <see cref="Enabled"/> off leaves
 /// every collection to the runtime.</para>
 /// </remarks>
@@ -38,6 +40,9 @@ public sealed class CollectionPacer : IDisposable
     /// <summary>Settling collections at most, in case the runtime keeps more young than expected.</summary>
     private const int MaxSettling = 4;
 
+    /// <summary>Frames a share waits at most while no collection can start (one of the old generation runs in the background).</summary>
+    private const int MaxWaitFrames = 10;
+
     private readonly GameHost _host;
     private IDisposable? _phase;
     private long _mark;
@@ -46,7 +51,7 @@ public sealed class CollectionPacer : IDisposable
     private long _lastCollected = long.MinValue;
     private long _settleFrom = long.MaxValue;
     private int _settling;
-    private bool _collectOld;
+    private int _waited;
 
     private CollectionPacer(GameHost host) => _host = host;
 
@@ -54,8 +59,9 @@ public sealed class CollectionPacer : IDisposable
 
     /// <summary>
     /// Asks the runtime to collect the old generation in the background only, never in one blocking pass (unless
-    /// memory runs short), for the whole process: the pacer starts those collections itself after a scene is swapped
-    /// in, and a blocking one would stop a frame for tens of milliseconds. The program chooses this once, at start.
+    /// memory runs short), for the whole process: with the pacing, each scene played dies in the old generation, and
+    /// a blocking collection of it (one the pacer's own request can turn into) stops a frame for tens of
+    /// milliseconds. The program chooses this once, at start.
     /// </summary>
     public static void PreferBackgroundCollections() => System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
@@ -98,7 +104,13 @@ public sealed class CollectionPacer : IDisposable
         if (_lastCollected == frame) return true;
         if (_lastCollected == frame - 1) return false;
         var allocated = Allocated;
-        if (allocated >= YoungLimit) return Collect(allocated);
+        if (allocated >= YoungLimit)
+        {
+            if (Collect(allocated)) return true;
+            // The runtime is collecting the old generation in the background, which lets no collection start: the
+            // share waits for it (a few frames at most) rather than piling more on what the next one will go through.
+            return ++_waited <= MaxWaitFrames;
+        }
         // What the last collection kept is promoted on while little else is young: the cheapest moment for it.
         var (gen0, gen1) = YoungAfterLastCollection();
         if (gen1 >= SettledBytes && allocated + gen0 + gen1 <= CollectLimit) return Collect(allocated);
@@ -109,10 +121,9 @@ public sealed class CollectionPacer : IDisposable
     /// Settles what is young from <paramref name="frames"/> frames on (after a scene was swapped in: its first frames
     /// start it): collections in frames of their own, a frame apart, until the young generations hold next to nothing.
     /// </summary>
-    public void SettleAfter(int frames, bool collectOld = false)
+    public void SettleAfter(int frames)
     {
         if (!Enabled) return;
-        _collectOld |= collectOld;
         Watch(settleFrom: _host.Time.FrameCount + Math.Max(1, frames));
     }
 
@@ -140,15 +151,11 @@ public sealed class CollectionPacer : IDisposable
             if (Collect(allocated)) _settling--;
             return;
         }
-        // Settled: what an unloaded scene left in the old generation is collected in the background from here on,
-        // before a later young collection would have to take the old generation along, blocking.
-        if (_collectOld) CollectOldInBackground();
         Stop();
     }
 
     private void Stop()
     {
-        _collectOld = false;
         _phase?.Dispose();
         _phase = null;
         _settling = 0;
@@ -168,19 +175,10 @@ public sealed class CollectionPacer : IDisposable
         GC.Collect(generation, GCCollectionMode.Forced, blocking: false, compacting: false);
         if (GC.CollectionCount(0) == before) return false;
         Collections++;
+        _waited = 0;
         _lastCollected = _host.Time.FrameCount;
         Observe();
         return true;
-    }
-
-    private void CollectOldInBackground()
-    {
-        var before = GC.CollectionCount(2);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-        if (GC.CollectionCount(2) == before) return;
-        Collections++;
-        _lastCollected = _host.Time.FrameCount;
-        Observe();
     }
 
     /// <summary>What generations 0 and 1 held (less their free space) when the last collection ended.</summary>
