@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal RigidBody? StaticBody;
     internal Node? SubscribedNode;
     internal bool WatchingMoves;    // listens to its node's moves (see PhysicsWorld.WatchMoves)
+    internal PhysicsWorld.IgnoredColliders? Ignored;   // the colliders it ignores, forgotten with it
 
     /// <summary>A trigger reports overlaps but does not push.</summary>
     public bool IsTrigger

@@ -36,14 +36,61 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Stops (or restores) contacts between two colliders; takes effect at once.</summary>
+    /// <summary>
+    /// Stops (or restores) contacts between two colliders; takes effect at once. The pair is kept while both live
+    /// (a disabled collider enabled again still ignores the other) and forgotten when either is destroyed.
+    /// </summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (a.Id == 0) a.Id = _nextId++;
         if (b.Id == 0) b.Id = _nextId++;
         var key = PairKey(a.Id, b.Id);
-        if (ignore) { if (_ignoredColliders.Add(key)) DropContacts(a, b); }
-        else _ignoredColliders.Remove(key);
+        if (ignore)
+        {
+            if (!_ignoredColliders.Add(key)) return;
+            IgnoredBy(a)?.With.Add(b);
+            IgnoredBy(b)?.With.Add(a);
+            DropContacts(a, b);
+        }
+        else if (_ignoredColliders.Remove(key))
+        {
+            a.Ignored?.With.Remove(b);
+            b.Ignored?.With.Remove(a);
+        }
+    }
+
+    /// <summary>The collider pairs this world keeps apart.</summary>
+    internal int IgnoredColliderPairs => _ignoredColliders.Count;
+
+    /// <summary>
+    /// The colliders one collider ignores, bound to its lifetime: when it is destroyed its pairs leave the set (which
+    /// otherwise kept every pair a session ever ignored, a rope's links against the bones it is kept off at every stage).
+    /// </summary>
+    internal sealed class IgnoredColliders(PhysicsWorld world, Collider owner) : IDisposable
+    {
+        public readonly HashSet<Collider> With = new();
+
+        public void Dispose()
+        {
+            foreach (var other in With)
+            {
+                world._ignoredColliders.Remove(PairKey(owner.Id, other.Id));
+                other.Ignored?.With.Remove(owner);
+            }
+            With.Clear();
+            if (owner.Ignored == this) owner.Ignored = null;
+        }
+    }
+
+    /// <summary>The ignored colliders of <paramref name="c"/>, made on first use; none for a destroyed one.</summary>
+    private IgnoredColliders? IgnoredBy(Collider c)
+    {
+        if (c.Ignored is { } known) return known;
+        if (c.IsDestroyed) return null;
+        var list = new IgnoredColliders(this, c);
+        c.Ignored = list;
+        list.AddTo(c);
+        return list;
     }
 
     /// <summary>Stops (or restores) contacts between one collider and each collider of a group.</summary>

@@ -234,6 +234,34 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void An_ignored_pair_lasts_while_both_colliders_live_and_is_forgotten_with_either()
+    {
+        using var s = new PhysicsScene();
+        var floor = s.Floor();
+        var a = s.Box("A", new Vector3(-2, 1, 0), Vector3.One, dynamic: true);
+        var b = s.Box("B", new Vector3(2, 1, 0), Vector3.One, dynamic: true);
+        s.World.IgnoreCollision(a, floor);
+        s.World.IgnoreCollision(b, floor);
+        s.World.IgnoreCollision(a, b);
+        Assert.Equal(3, s.World.IgnoredColliderPairs);
+
+        a.Enabled = false;
+        s.Step();
+        a.Enabled = true;
+        Assert.True(s.World.GetIgnoreCollision(a, floor));      // disabled and enabled again, it still ignores
+
+        EngineObject.Destroy(a);
+        s.Step();
+        Assert.Equal(1, s.World.IgnoredColliderPairs);          // a's pairs went with it, b's stays
+        Assert.True(s.World.GetIgnoreCollision(b, floor));
+        s.Step(40);
+        Assert.True(b.Node.Position.Y < -1f);
+        EngineObject.Destroy(floor);
+        s.Step();
+        Assert.Equal(0, s.World.IgnoredColliderPairs);
+    }
+
+    [Fact]
     public void DisablingAnotherCollider_ReportsExit_AndDestroyedListenerGetsNothingMore()
     {
         using var s = new PhysicsScene();
