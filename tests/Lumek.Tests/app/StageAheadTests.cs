@@ -108,23 +108,43 @@ public sealed class StageAheadTests : IDisposable
     }
 
     [Fact]
-    public void A_moment_into_play_the_scenes_roots_are_made_ahead_and_a_retry_in_the_middle_of_the_stage_takes_them()
+    public void The_scenes_roots_are_made_ahead_while_the_result_stands_over_the_next_stage_never_in_play_and_a_retry_takes_them()
     {
         StartOnStandIns();
-        var played = Stage;
-        Host.StepSeconds(Stage.PrepareDelaySec * 0.5);
+        // A stage entered straight into play makes nothing ahead while it is played.
+        Host.StepSeconds(Stage.PrepareDelaySec * 3);
         Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
-        Host.StepSeconds(Stage.PrepareDelaySec);
-        Assert.True(SceneDirector.Of(Host).IsPrepared("Game"));
 
-        played.OnReload();
-        var retried = WaitForNewStage(played);
+        var cleared = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        var next = WaitForNewStage(cleared);
+        Assert.Equal(GameStatus.Startup, Game.Status);
         Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
-        Assert.Equal((1, GameStatus.Play), (Game.StageNo, Game.Status));
-        // The retried stage prepares its own for the load after it.
         Host.StepSeconds(Stage.PrepareDelaySec * 1.5);
         Assert.True(SceneDirector.Of(Host).IsPrepared("Game"));
-        Assert.Same(retried, Stage);
+
+        // The player goes on and, in the middle of the stage, retries: the reload takes them.
+        Game.SetStatus(GameStatus.Play);
+        Host.StepSeconds(0.5);
+        next.OnReload();
+        WaitForNewStage(next);
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
+        Assert.Equal((2, GameStatus.Play), (Game.StageNo, Game.Status));
+        Host.StepSeconds(Stage.PrepareDelaySec * 3);
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
+    }
+
+    [Fact]
+    public void A_result_left_at_once_makes_nothing_ahead_in_the_play_that_follows()
+    {
+        StartOnStandIns();
+        var cleared = Stage;
+        Game.SetStatus(GameStatus.Complete);
+        WaitForNewStage(cleared);
+        Assert.Equal(GameStatus.Startup, Game.Status);
+        Game.SetStatus(GameStatus.Play);
+        Host.StepSeconds(Stage.PrepareDelaySec * 3);
+        Assert.False(SceneDirector.Of(Host).IsPrepared("Game"));
     }
 
     [Fact]
@@ -192,16 +212,24 @@ public sealed class StageAheadPlayTests
         string.Join("|", SceneDirector.Of(host).ActiveScene!.Roots.Select(Shape));
 
     /// <summary>
-    /// Opens <paramref name="stage"/>, plays it a while (the play scene's roots are made ahead from a moment into play
-    /// on; <paramref name="ahead"/> false drops them, as a plan read anew does), retries as the HUD's button does and
-    /// gives the scene the retry shows, settled, and a weak reference to the stage it left.
+    /// Opens <paramref name="stage"/> under its result screen (the play scene's roots are made ahead while it stands;
+    /// <paramref name="ahead"/> false drops them, as a plan read anew does), plays it a moment, retries as the HUD's
+    /// button does and gives the scene the retry shows, settled, and a weak reference to the stage it left.
     /// </summary>
     private static (string Shape, GameStatus Status, bool Prepared, WeakReference Left) RetryAfter(string stage, bool ahead)
     {
         using var run = new GameRun();
         var host = run.Host;
         Lumek.Tests.Game.StageSolutionTests.Open(run, stage);
+        // As the start after a clear: the stage opens under its result screen, which stands a while, then is played.
+        var entered = host.FindFirst<Stage>();
+        GameController.Transition = GameController.TransitionType.Startup;
+        StageActions.Reload();
+        Assert.True(host.StepUntil(() => host.FindFirst<Stage>() is { StageObject: not null } s && s != entered, 60));
+        Assert.Equal(GameStatus.Startup, GameController.Instance!.Status);
         host.StepSeconds(Stage.PrepareDelaySec * 2);
+        GameController.Instance!.SetStatus(GameStatus.Play);
+        host.StepSeconds(0.5);
         if (!ahead) SceneCatalog.ClearCache();
         var left = Left(host);
         var prepared = SceneDirector.Of(host).IsPrepared("Game");

@@ -145,14 +145,18 @@ public partial class Stage
     }
 
     /// <summary>
-    /// A moment into play the play scene's own roots are made ahead, a share a frame, for whichever load of the scene
-    /// comes next: a retry in the middle of the stage takes them as the start after a clear or a failure does, so no
-    /// start builds the scene's screens in the frame that asks for it. They wait, detached and unused, while the
-    /// stage is played; the making ahead after the decision finds them made.
+    /// While a screen stands over a stage that has just started (the result over the next stage, the title), the play
+    /// scene's own roots are made ahead, a share a frame, for whichever load of the scene comes next: a retry in the
+    /// middle of that stage takes them as the start after a clear or a failure does, so it builds no screens in the
+    /// frame that asks for it. Never once the stage is played: the frames of play are the stage's, and what is made
+    /// ahead has its collections paced where it is made. The making ahead after the decision finds them made.
     /// </summary>
     private void SubscribePrepareScene()
     {
-        On(GameStatus.Play).Take(1).Delay(TimeSpan.FromSeconds(PrepareDelaySec), Host.Streams.Time)
+        var game = _game!;
+        game.OnStatusObservable().Where(s => s is GameStatus.Startup or GameStatus.Top).Take(1)
+            .Delay(TimeSpan.FromSeconds(PrepareDelaySec), Host.Streams.Time)
+            .Where(_ => game.Status is GameStatus.Startup or GameStatus.Top)
             .Subscribe(_ => PrepareScene()).AddTo(this);
     }
 

@@ -30,7 +30,7 @@ public partial class Stage : StageBase
     /// its screens), well before the reload.
     /// </summary>
     public const float AheadDelaySec = 1f;
-    /// <summary>From the start of play to the first share of making the play scene's roots ahead for its next load.</summary>
+    /// <summary>From a stage's first screen (the result over it, the title) to the first share of making the play scene's roots ahead for its next load.</summary>
     public const float PrepareDelaySec = 1f;
 
     /// <summary>The tables; the shipped ones when a template leaves them empty.</summary>
