@@ -296,53 +296,79 @@ public static class Program
     private const int RetryFrames = 12;
 
     /// <summary>
-    /// Each stage entered on a host of its own, played by its winning solution for two seconds (or to its last
-    /// stroke), then retried as the HUD's button does; twice, the second timed: each frame of the restart, the bytes it
-    /// allocated and the collections that ran in it.
+    /// Each stage on a host of its own, entered as a next start enters it (under its result screen, which stands two
+    /// seconds before Next is pressed), played by its winning solution for two seconds (or to its last stroke), then
+    /// retried as the HUD's button does; played and retried once more (a retry in a row, which opens straight into
+    /// play). Twice, the second timed: each frame of both restarts, the bytes it allocated and the collections in it.
     /// </summary>
     private static int Retries(string assets, List<string> stages)
     {
-        var worst = new List<(string Stage, double Ms)>();
+        var worst = new List<(string Stage, double AfterNext, double InARow)>();
         foreach (var stage in stages)
         {
             if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
             using var game = new StartedGame(assets, warmup: false);
             if (game.Host is not { } host || !StageSolutions.EnterStage(host, stage)) { Console.Error.WriteLine($"{stage}: did not open"); continue; }
-            (double[] Ms, long[] Bytes, int[] Collections) timed = ([], [], []);
+            var timed = new (double[] Ms, long[] Bytes, int[] Collections)[2];
             for (int pass = 0; pass < 2; pass++)
             {
-                foreach (var (pressed, at) in StageScript.Pointer(win).Take(120))
+                if (!UnderItsResult(host)) { Console.Error.WriteLine($"{stage}: its result did not open over it"); break; }
+                for (int retry = 0; retry < 2; retry++)
                 {
-                    if (Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
+                    foreach (var (pressed, at) in StageScript.Pointer(win).Take(120))
+                    {
+                        if (Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
+                        host.StepFrames(1);
+                    }
+                    host.Input.SetPointer(false, default);
                     host.StepFrames(1);
+                    StageActions.Reload();
+                    timed[retry] = TimeFrames(host, RetryFrames);
+                    host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 120);
+                    host.StepFrames(StageScript.SettleFrames);
                 }
-                host.Input.SetPointer(false, default);
-                host.StepFrames(1);
-                StageActions.Reload();
-                var ms = new double[RetryFrames];
-                var bytes = new long[RetryFrames];
-                var collections = new int[RetryFrames];
-                for (int f = 0; f < RetryFrames; f++)
-                {
-                    int c0 = GC.CollectionCount(0);
-                    long a0 = GC.GetAllocatedBytesForCurrentThread();
-                    long t0 = Stopwatch.GetTimestamp();
-                    host.StepFrames(1);
-                    ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
-                    collections[f] = GC.CollectionCount(0) - c0;
-                }
-                timed = (ms, bytes, collections);
-                host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 120);
-                host.StepFrames(StageScript.SettleFrames);
             }
-            worst.Add((stage, timed.Ms.Max()));
-            Console.Error.WriteLine($"{stage} retry: worst {timed.Ms.Max():0.000} ms, {timed.Bytes.Sum() / 1024} KB over {RetryFrames} frames; frames "
-                + string.Join(" ", timed.Ms.Select((m, i) => F($"+{i + 1}:{m:0.00}/{timed.Bytes[i] / 1024}KB{(timed.Collections[i] > 0 ? "/gc" : "")}"))));
+            if (timed[1].Ms.Length == 0) continue;
+            worst.Add((stage, timed[0].Ms.Max(), timed[1].Ms.Max()));
+            foreach (var (name, t) in new[] { ("retry after a next", timed[0]), ("retry in a row", timed[1]) })
+                Console.Error.WriteLine($"{stage} {name}: worst {t.Ms.Max():0.000} ms, {t.Bytes.Sum() / 1024} KB over {RetryFrames} frames; frames "
+                    + string.Join(" ", t.Ms.Select((m, i) => F($"+{i + 1}:{m:0.00}/{t.Bytes[i] / 1024}KB{(t.Collections[i] > 0 ? "/gc" : "")}"))));
         }
-        if (worst.Count > 0)
-            Console.Error.WriteLine(F($"retry restarts: worst frame {worst.Max(w => w.Ms):0.000} ms ({worst.MaxBy(w => w.Ms).Stage}), median over stages {worst.Select(w => w.Ms).Order().ElementAt(worst.Count / 2):0.000} ms, under 4 ms in {worst.Count(w => w.Ms < 4)} of {worst.Count}"));
+        foreach (var (name, pick) in new (string, Func<(string Stage, double AfterNext, double InARow), double>)[] { ("after a next", w => w.AfterNext), ("in a row", w => w.InARow) })
+            if (worst.Count > 0)
+                Console.Error.WriteLine(F($"retry restarts {name}: worst frame {worst.Max(pick):0.000} ms ({worst.MaxBy(pick).Stage}), median over stages {worst.Select(pick).Order().ElementAt(worst.Count / 2):0.000} ms, under 4 ms in {worst.Count(w => pick(w) < 4)} of {worst.Count}"));
         return 0;
+    }
+
+    /// <summary>Reloads the stage as a next start does (its result over it), lets the result stand, then presses Next.</summary>
+    private static bool UnderItsResult(HeadlessHost host)
+    {
+        var before = host.FindFirst<Stage>();
+        GameController.Transition = GameController.TransitionType.Startup;
+        StageActions.Reload();
+        if (!host.StepUntil(() => host.FindFirst<Stage>() is { StageObject: not null } s && s != before, 60)) return false;
+        if (!host.StepUntil(() => host.FindFirst<Result>() is { IsShow: true }, 120)) return false;
+        host.StepSeconds(2);
+        host.FindFirst<Result>()!._BtnStart?.Press();
+        return host.StepUntil(() => GameController.Instance?.Status == GameStatus.Play, 60);
+    }
+
+    private static (double[] Ms, long[] Bytes, int[] Collections) TimeFrames(HeadlessHost host, int frames)
+    {
+        var ms = new double[frames];
+        var bytes = new long[frames];
+        var collections = new int[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            int c0 = GC.CollectionCount(0);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.StepFrames(1);
+            ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            collections[f] = GC.CollectionCount(0) - c0;
+        }
+        return (ms, bytes, collections);
     }
 
     /// <summary>Runs this program again for one stage and reads back its frame times.</summary>
