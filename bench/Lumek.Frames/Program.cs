@@ -38,8 +38,8 @@ public static class Program
           --retry            in place of the runs above: each stage played a while by its solution, then retried as
                              the HUD's button does (twice on one host, the second timed), and the frames of the
                              restart listed with what they allocated and the collections that fell in them
-          --no-pacing        the hosts leave every collection to the runtime and the process keeps the
-                             runtime's latency mode (the program paces collections and prefers background ones)
+          --pacing           the hosts place their collections while content is made ahead and the process
+                             prefers background collections of the old generation (the program does neither)
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
         """;
@@ -67,7 +67,7 @@ public static class Program
                 case "--slow" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var sl): slow = sl; i++; break;
                 case "--no-warmup": warmup = false; break;
                 case "--gc": gc ??= new GcProbe(); break;
-                case "--no-pacing": Pacing = false; break;
+                case "--pacing": Pacing = true; break;
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
@@ -249,6 +249,7 @@ public static class Program
             }
         Print(table);
         if (gc is not null) PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
+        PrintHeap();
         return table.Any(r => r.Warm is null) ? 1 : 0;
     }
 
@@ -379,7 +380,7 @@ public static class Program
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in new[] { "--frames-of", stage, "--tail", tail.ToString(CultureInfo.InvariantCulture), "--title", title.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         if (!warmup) psi.ArgumentList.Add("--no-warmup");
-        if (!Pacing) psi.ArgumentList.Add("--no-pacing");
+        if (Pacing) psi.ArgumentList.Add("--pacing");
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -417,8 +418,8 @@ public static class Program
         }
     }
 
-    /// <summary>Whether the hosts pace their collections (the game's own setting); off with --no-pacing.</summary>
-    private static bool Pacing = true;
+    /// <summary>Whether the hosts pace their collections (--pacing; the program leaves it off).</summary>
+    private static bool Pacing;
 
     private static readonly List<GcProbe.Sample> PlaySamples = new();
     private static readonly List<GcProbe.Sample> NextSamples = new();
@@ -440,6 +441,15 @@ public static class Program
         Console.WriteLine($"allocation samples in play, all stages ({PlaySamples.Count}, one per ~100 KB): " + string.Join(", ", PlaySamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine($"allocation samples from a second after the decision to the next start, all stages ({NextSamples.Count}): " + string.Join(", ", NextSamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine(F($"collections over {frames} timed frames ({frames / 60.0:0} s of play): {all.Count} (gen0 {all.Count(c => c.Generation == 0)}, gen1 {all.Count(c => c.Generation == 1)}, gen2 {all.Count(c => c.Generation == 2)}); pauses {Pauses(all)}, total {all.Sum(c => c.PauseMs):0.0} ms; gen0 {Pauses(all.Where(c => c.Generation == 0))}; gen1 {Pauses(all.Where(c => c.Generation == 1))}; kept per gen0 collection {(all.Any(c => c.Generation == 0) ? all.Where(c => c.Generation == 0).Average(c => c.Promoted0) / 1024 : 0):0} KB"));
+    }
+
+    /// <summary>The heap as the last collection left it: its size, each generation's size and its free space.</summary>
+    private static void PrintHeap()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        var g = info.GenerationInfo.ToArray();
+        string Gen(int i) => i < g.Length ? F($"{g[i].SizeAfterBytes / 1048576.0:0.0} MB ({g[i].FragmentationAfterBytes / 1048576.0:0.0} free)") : "-";
+        Console.WriteLine(F($"heap after the last collection: {info.HeapSizeBytes / 1048576.0:0.0} MB, of it free {info.FragmentedBytes / 1048576.0:0.0} MB; committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; gen0 {Gen(0)} gen1 {Gen(1)} gen2 {Gen(2)} large {Gen(3)}; collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
     }
 
     private static void Print(List<(string Stage, Run? Warm, Run? Fresh)> table)

@@ -32,7 +32,6 @@ public static class Program
             Console.Error.WriteLine(ProgramOptionsParser.Usage);
             return 2;
         }
-        CollectionPacer.PreferBackgroundCollections();
         string dataFolder;
         DataFolderLock folderLock;
         try

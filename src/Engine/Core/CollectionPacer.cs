@@ -15,8 +15,12 @@ namespace Engine;
 /// (what generation 1 held goes on to the old generation), else generation 0 alone, and generation 1 in a later
 /// frame. When the work stops (a frame passes with no call), and a few frames after a scene was swapped in
 /// (<see cref="SettleAfter"/>), the pacer settles: it collects in frames of its own, a frame apart, until the young
-/// generations hold next to nothing, so what was made is old before it is played. What an unloaded scene leaves in
-/// the old generation is the runtime's to collect, in the background (<see cref="PreferBackgroundCollections"/>).</para>
+/// generations hold next to nothing, so what was made is old before it is played. The scenes promoted so die in the
+/// old generation when they are unloaded, and young collections never set the runtime's collection of it going: once
+/// it has grown by <see cref="OldGrowthLimit"/>, the pacer starts one, in the background, when it has settled
+/// (<see cref="PreferBackgroundCollections"/> keeps the runtime from making it a blocking one). Swept, not
+/// compacted, the old generation still ends two to three times as large over a session of stages as without the
+/// pacing, so the game leaves it off.</para>
 /// <para>A collection is asked for without waiting: while the runtime collects the old generation in the background
 /// none can start, so a share that would pass the limit waits a few frames for it, and the pacer tries again.
 /// Collections change no game state: they only move when
@@ -26,16 +30,19 @@ namespace Engine;
 public sealed class CollectionPacer : IDisposable
 {
     /// <summary>Young bytes that start a paced collection.</summary>
-    public const long DefaultYoungLimit = 384 * 1024;
+    public const long DefaultYoungLimit = 160 * 1024;
 
     /// <summary>
-    /// Bytes a paced collection is let to go through (what is young, and what generation 1 holds): at the rate measured
-    /// here (about 2 ms per megabyte kept) such a collection stays near 2 ms.
+    /// Bytes a paced collection is let to go through (what is young, and what generation 1 holds): at the rates measured
+    /// here (2 to 4 ms per megabyte kept, up to twice that on a loaded machine) such a collection stays under 2 ms.
     /// </summary>
-    public const long DefaultCollectLimit = 768 * 1024;
+    public const long DefaultCollectLimit = 384 * 1024;
 
     /// <summary>What the young generations may hold when settling stops.</summary>
     public const long SettledBytes = 64 * 1024;
+
+    /// <summary>How much the old generation may grow before the pacer has it collected in the background.</summary>
+    public const long OldGrowthLimit = 16 * 1024 * 1024;
 
     /// <summary>Settling collections at most, in case the runtime keeps more young than expected.</summary>
     private const int MaxSettling = 4;
@@ -52,6 +59,8 @@ public sealed class CollectionPacer : IDisposable
     private long _settleFrom = long.MaxValue;
     private int _settling;
     private int _waited;
+    private long _oldAfterCollected = -1;
+    private long _oldCollectedIndex;
 
     private CollectionPacer(GameHost host) => _host = host;
 
@@ -61,7 +70,7 @@ public sealed class CollectionPacer : IDisposable
     /// Asks the runtime to collect the old generation in the background only, never in one blocking pass (unless
     /// memory runs short), for the whole process: with the pacing, each scene played dies in the old generation, and
     /// a blocking collection of it (one the pacer's own request can turn into) stops a frame for tens of
-    /// milliseconds. The program chooses this once, at start.
+    /// milliseconds. A program that paces its collections chooses this once, at start.
     /// </summary>
     public static void PreferBackgroundCollections() => System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
@@ -146,12 +155,44 @@ public sealed class CollectionPacer : IDisposable
         if (frame < _settleFrom || _lastCalled >= frame - 1 || _lastCollected >= frame - 1) return;
         var allocated = Allocated;
         var (gen0, gen1) = YoungAfterLastCollection();
-        if (allocated + gen0 + gen1 >= SettledBytes && _settling > 0)
+        var settled = allocated + gen0 + gen1 < SettledBytes;
+        if (!settled && _settling > 0)
         {
             if (Collect(allocated)) _settling--;
             return;
         }
+        // Young collections promote the scenes played into the old generation, where they die when unloaded, and
+        // they never set the runtime's collection of it going: once it has grown by a good part, the pacer starts
+        // one in the background, while next to nothing is young (its first pause takes what is young along).
+        if (settled && OldGrowth() >= OldGrowthLimit) CollectOldInBackground();
         Stop();
+    }
+
+    /// <summary>How much the old generation's live part has grown since it was last collected in the background.</summary>
+    private long OldGrowth()
+    {
+        var last = GC.GetGCMemoryInfo(GCKind.Any).GenerationInfo[2];
+        var old = last.SizeAfterBytes - last.FragmentationAfterBytes;
+        var collected = GC.GetGCMemoryInfo(GCKind.Background);
+        if (collected.Index > 0 && collected.Index >= _oldCollectedIndex)
+        {
+            _oldCollectedIndex = collected.Index + 1;
+            _oldAfterCollected = collected.GenerationInfo[2].SizeAfterBytes - collected.GenerationInfo[2].FragmentationAfterBytes;
+        }
+        if (_oldAfterCollected < 0) _oldAfterCollected = old;
+        return old - _oldAfterCollected;
+    }
+
+    /// <summary>A collection of the old generation in the background (none when one runs already).</summary>
+    private void CollectOldInBackground()
+    {
+        var before = GC.CollectionCount(2);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        if (GC.CollectionCount(2) == before) return;
+        Collections++;
+        _lastCollected = _host.Time.FrameCount;
+        _oldAfterCollected = -1;
+        Observe();
     }
 
     private void Stop()
@@ -165,7 +206,8 @@ public sealed class CollectionPacer : IDisposable
     /// <summary>
     /// One collection, without waiting for a collection of the old generation that runs in the background (then
     /// nothing is collected and the answer is false): generations 0 and 1 when they stay within the limit or
-    /// generation 0 holds too little to be worth it alone, else generation 0.
+    /// generation 0 holds too little to be worth it alone, else generation 0. Swept, not compacted: a compacting
+    /// young collection copies what it keeps and, measured, often keeps it young, so it is met again.
     /// </summary>
     private bool Collect(long allocated)
     {

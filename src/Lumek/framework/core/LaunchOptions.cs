@@ -24,8 +24,10 @@ public sealed class LaunchOptions
     public bool WarmUp { get; set; }
 
     /// <summary>
-    /// Whether the host places its collections while content is made ahead (<see cref="CollectionPacer"/>): the
-    /// program's runs do; tests leave it off (each would stop every other test's threads) unless they test it.
+    /// Whether the host places its collections while content is made ahead (<see cref="CollectionPacer"/>). Off in
+    /// the program's runs as in tests: over a session of stages the pacing leaves the old generation two to three
+    /// times as large (the scenes it promotes die there and are swept, never compacted), see the frame bench's
+    /// --pacing; a test that tests it turns it on.
     /// </summary>
     public bool PaceCollections { get; set; }
 
