@@ -45,6 +45,9 @@ public class CollectionPacerTests
 
     private static SteppedWork MakeAhead(HeadlessHost host, int shares)
     {
+        // From a settled heap: no collection of the old generation left running by the tests before this one.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var work = new SteppedWork(shares);
         using var phase = host.AddPhaseHandler(FramePhase.Update, () => work.Step(host));
         Assert.True(host.StepUntil(() => work.Done, shares * 3));
@@ -74,6 +77,8 @@ public class CollectionPacerTests
     {
         using var host = new HeadlessHost();
         var pacer = CollectionPacer.Of(host);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var made = new object[4000];
         for (int i = 0; i < made.Length; i++) made[i] = new byte[100];
         pacer.SettleAfter(3);

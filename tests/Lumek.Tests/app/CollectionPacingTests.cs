@@ -24,6 +24,9 @@ public sealed class CollectionPacingTests
     /// </summary>
     private static Played ClearAndGoOn(bool pacing)
     {
+        // From a settled heap: no collection of the old generation left running by the tests before this one.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         using var run = new GameRun();
         var host = run.Host;
         run.Start(new LaunchOptions { PaceCollections = pacing });
@@ -37,7 +40,8 @@ public sealed class CollectionPacingTests
         var stage = host.FindFirst<Stage>()!;
         var decided = host.Time.FrameCount;
 
-        Assert.True(host.StepUntil(() => StageAhead.Of(host).Made is not null && !pacer.IsSettling, 110));
+        var ok = host.StepUntil(() => StageAhead.Of(host).Made is not null && !pacer.IsSettling, 110);
+        Assert.True(ok, $"made {StageAhead.Of(host).Made is not null} settling {pacer.IsSettling} frames {host.Time.FrameCount - decided} collections {pacer.Collections} status {GameController.Instance?.Status}");
         var made = StageAhead.Of(host).Made!;
         Assert.Same(stage, host.FindFirst<Stage>());
         var generation = GC.GetGeneration(made);
