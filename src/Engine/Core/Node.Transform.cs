@@ -223,9 +223,30 @@ public sealed partial class Node
     /// <summary>Sets the world pose at once: the node and its subtree are told of it once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        SetWorldPose(position, rotation);
+        MarkWorldDirty();
+    }
+
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> for a writer that listens to this node itself: the same local pose and
+    /// the same notices, except that <paramref name="writer"/> is not told of its own write when it is the node's
+    /// only listener (the physics write-back, whose body already knows where it put its node).
+    /// </summary>
+    internal void SetPositionAndRotation(Vector3 position, Quaternion rotation, Action<Node> writer)
+    {
+        SetWorldPose(position, rotation);
+        var listener = TransformChanged;
+        if (!ReferenceEquals(listener, writer)) { MarkWorldDirty(); return; }
+        if (_worldDirty && _children.Count == 0) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        if (_children.Count != 0) foreach (var c in _children) c.MarkWorldDirty();
+    }
+
+    private void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
         _localRotation = _parent is null ? Quaternion.Normalize(rotation) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
         _localPosition = _parent is null ? position : Vector3.Transform(position, _parent.WorldToLocal);
-        MarkWorldDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);

@@ -498,7 +498,9 @@ public sealed partial class PhysicsWorld
         if (b is null || rb.IsKinematic || rb.PoseDirty) return;
         if (!b.IsActive && !carried && rb.PoseWritten && rb.WrittenPosition == b.Position && rb.WrittenOrientation == b.Orientation) return;
         var q = b.Orientation.ToN();
-        rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q);
+        // The body is queued in this round already, so its own notice would only mark it carried, which is undone
+        // below: it is left out when nothing else listens.
+        rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q, rb.NodeMovedHandler);
         rb.CarriedWhileSyncing = false;                 // its own write is no carrying
         rb.PoseWritten = true;
         rb.WrittenPosition = b.Position;

@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(rb);
         if (rb.IsKinematic) _kinematic.Add(rb);
         rb.SubscribedNode = node;
-        node.TransformChanged += rb.OnNodeMoved;
+        node.TransformChanged += rb.NodeMovedHandler;
         foreach (var c in node.GetComponentsInChildren<Collider>(true))
             if (c.Registered) MarkColliderDirty(c);
         foreach (var j in _joints)
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Colliders.Clear();
         _world.Remove(b);
         rb.Body = null;
-        if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.OnNodeMoved;
+        if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.NodeMovedHandler;
         rb.SubscribedNode = null;
         _bodies.Remove(rb);
         _kinematic.Remove(rb);

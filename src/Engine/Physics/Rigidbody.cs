@@ -330,6 +330,10 @@ public sealed partial class Rigidbody : Component
     internal Vector3 StoredAngularVelocity => _angularVelocity;
     internal void StoreVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
 
+    /// <summary>The one handler this body listens to its node with, so that a write can tell it from other listeners.</summary>
+    internal Action<Node> NodeMovedHandler => _nodeMovedHandler ??= OnNodeMoved;
+    private Action<Node>? _nodeMovedHandler;
+
     internal void OnNodeMoved(Node _)
     {
         if (World is null) return;
