@@ -38,6 +38,8 @@ public static class Program
           --retry            in place of the runs above: each stage played a while by its solution, then retried as
                              the HUD's button does (twice on one host, the second timed), and the frames of the
                              restart listed with what they allocated and the collections that fell in them
+          --passes N         a session plays the list N times (default 2), the last pass timed, and gives the
+                             heap after each pass
           --pacing           the hosts place their collections while content is made ahead and the process
                              prefers background collections of the old generation (the program does neither)
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
@@ -68,6 +70,7 @@ public static class Program
                 case "--no-warmup": warmup = false; break;
                 case "--gc": gc ??= new GcProbe(); break;
                 case "--pacing": Pacing = true; break;
+                case "--passes" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 2: Passes = n; i++; break;
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
@@ -224,7 +227,8 @@ public static class Program
 
     /// <summary>
     /// The stages played one after another on one started host (each entered as the next stage's start enters it), the
-    /// list twice over: the first pass compiles the code, the second is timed and reported.
+    /// list twice over (or --passes times): the first passes compile the code and fill the heap, the last is timed and
+    /// reported, and the heap is given after each.
     /// </summary>
     private static int Session(string assets, List<string> stages, int tail, GcProbe? gc, double slow)
     {
@@ -234,22 +238,25 @@ public static class Program
         if (SaveManager.Instance?.Game is { } save) (save.Unlock.Cat, save.Unlock.Multiple) = (true, true);
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
         long timedFrom = 0;
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            if (pass > 0) PrintHeap($"after pass {pass}");
             foreach (var stage in stages)
             {
                 if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
                 long before = GC.CollectionCount(0);
                 var run = PlayOn(host, stage, win, tail);
-                if (pass == 0) { timedFrom = GC.CollectionCount(0); continue; }
+                if (pass < Passes - 1) { timedFrom = GC.CollectionCount(0); continue; }
                 if (gc is not null && run is not null) ReportCollections(stage, run, gc, before);
                 table.Add((stage, run, null));
                 Console.Error.WriteLine($"{stage}: session {run?.Summary() ?? "-"}");
                 if (run is not null && run.Ms.Any(m => m > slow))
                     Console.Error.WriteLine("  slow frames: " + string.Join(" ", run.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.m:0.0}"))));
             }
+        }
         Print(table);
         if (gc is not null) PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
-        PrintHeap();
+        PrintHeap($"after pass {Passes}");
         return table.Any(r => r.Warm is null) ? 1 : 0;
     }
 
@@ -418,6 +425,9 @@ public static class Program
         }
     }
 
+    /// <summary>How many times a session plays the stages (--passes; the last pass is timed).</summary>
+    private static int Passes = 2;
+
     /// <summary>Whether the hosts pace their collections (--pacing; the program leaves it off).</summary>
     private static bool Pacing;
 
@@ -444,12 +454,12 @@ public static class Program
     }
 
     /// <summary>The heap as the last collection left it: its size, each generation's size and its free space.</summary>
-    private static void PrintHeap()
+    private static void PrintHeap(string when)
     {
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         var g = info.GenerationInfo.ToArray();
         string Gen(int i) => i < g.Length ? F($"{g[i].SizeAfterBytes / 1048576.0:0.0} MB ({g[i].FragmentationAfterBytes / 1048576.0:0.0} free)") : "-";
-        Console.WriteLine(F($"heap after the last collection: {info.HeapSizeBytes / 1048576.0:0.0} MB, of it free {info.FragmentedBytes / 1048576.0:0.0} MB; committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; gen0 {Gen(0)} gen1 {Gen(1)} gen2 {Gen(2)} large {Gen(3)}; collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
+        Console.WriteLine(F($"heap {when}, as the last collection left it: {info.HeapSizeBytes / 1048576.0:0.0} MB, of it free {info.FragmentedBytes / 1048576.0:0.0} MB; committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; gen0 {Gen(0)} gen1 {Gen(1)} gen2 {Gen(2)} large {Gen(3)}; collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
     }
 
     private static void Print(List<(string Stage, Run? Warm, Run? Fresh)> table)

@@ -15,6 +15,9 @@ namespace Lumek.Tests.App;
 [Collection("Collections")]
 public sealed class CollectionPacingTests
 {
+    /// <summary>Frames the game stands still while the next stage is made: far more than the making and settling take.</summary>
+    private const int StandStillFrames = 600;
+
     private sealed record Played(StageSolutions.Outcome Cleared, int AheadGeneration, int PacedCollections, long ReloadFrame, StageSolutions.Outcome Next);
 
     /// <summary>
@@ -40,11 +43,18 @@ public sealed class CollectionPacingTests
         var stage = host.FindFirst<Stage>()!;
         var decided = host.Time.FrameCount;
 
-        var ok = host.StepUntil(() => StageAhead.Of(host).Made is not null && !pacer.IsSettling, 110);
-        Assert.True(ok, $"made {StageAhead.Of(host).Made is not null} settling {pacer.IsSettling} frames {host.Time.FrameCount - decided} collections {pacer.Collections} status {GameController.Instance?.Status}");
+        // Game time stands still once the making has begun (it goes on a share a frame), so the reload waits however
+        // long the runtime takes; both runs stand still for the same frames, so their frame counts still compare.
+        Assert.True(host.StepUntil(() => StageAhead.Of(host).Path is not null, 90));
+        host.Time.TimeScale = 0;
+        var stood = host.Time.FrameCount;
+        Assert.True(host.StepUntil(() => StageAhead.Of(host).Made is not null && !pacer.IsSettling, StandStillFrames),
+            $"made {StageAhead.Of(host).Made is not null}, settling {pacer.IsSettling}, {pacer.Collections} collections");
         var made = StageAhead.Of(host).Made!;
         Assert.Same(stage, host.FindFirst<Stage>());
         var generation = GC.GetGeneration(made);
+        host.StepFrames(StandStillFrames - (int)(host.Time.FrameCount - stood));
+        host.Time.TimeScale = 1;
 
         Assert.True(host.StepUntil(() => host.FindFirst<Stage>() is { StageObject: not null } s && s != stage, 150));
         var reload = host.Time.FrameCount - decided;
