@@ -235,12 +235,7 @@ public sealed partial class Node
     internal void SetPositionAndRotation(Vector3 position, Quaternion rotation, Action<Node> writer)
     {
         SetWorldPose(position, rotation);
-        var listener = TransformChanged;
-        if (!ReferenceEquals(listener, writer)) { MarkWorldDirty(); return; }
-        if (_worldDirty && _children.Count == 0) return;
-        _worldDirty = true;
-        _inverseDirty = true;
-        if (_children.Count != 0) foreach (var c in _children) c.MarkWorldDirty();
+        MarkWorldDirty(quiet: writer);
     }
 
     private void SetWorldPose(Vector3 position, Quaternion rotation)
@@ -275,12 +270,16 @@ public sealed partial class Node
         Rotation = MathUtil.LookRotation(dir, worldUp ?? Vector3.UnitY);
     }
 
-    private void MarkWorldDirty()
+    /// <summary>Marks the node and its subtree moved and tells their listeners; <paramref name="quiet"/>, when it is
+    /// this node's only listener, is not told (it made the move itself).</summary>
+    private void MarkWorldDirty(Action<Node>? quiet = null)
     {
-        if (_worldDirty && TransformChanged is null && _children.Count == 0) return;
+        var listener = TransformChanged;
+        if (ReferenceEquals(listener, quiet)) listener = null;
+        if (_worldDirty && listener is null && _children.Count == 0) return;
         _worldDirty = true;
         _inverseDirty = true;
-        TransformChanged?.Invoke(this);
-        foreach (var c in _children) c.MarkWorldDirty();
+        listener?.Invoke(this);
+        if (_children.Count != 0) foreach (var c in _children) c.MarkWorldDirty();
     }
 }
