@@ -42,6 +42,9 @@ public static class Program
                              heap after each pass
           --pacing           the hosts place their collections while content is made ahead and the process
                              prefers background collections of the old generation (the program does neither)
+          --census           in place of the runs above: each stage cleared on one host and the game gone on to its
+                             next stage, with what each frame of that start allocated and kept, and a census of the
+                             heap (by type, by holding component, by scene root) of what the start made that lives
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
         """;
@@ -58,6 +61,7 @@ public static class Program
         GcProbe? gc = null;
         bool retry = false;
         bool session = false;
+        bool census = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -73,6 +77,7 @@ public static class Program
                 case "--passes" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 2: Passes = n; i++; break;
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
+                case "--census": census = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -92,6 +97,7 @@ public static class Program
 
         if (stages.Count == 0) stages.AddRange(StageSolutions.ShippedStages(assets));
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
+        if (census) return Census.Run(assets, stages, gc ?? new GcProbe(), 30);
         if (session) return Session(assets, stages, tail, gc, slow);
         if (retry) return Retries(assets, stages);
         foreach (var stage in stages)

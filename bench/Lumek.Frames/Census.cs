@@ -1,0 +1,158 @@
+using System.Globalization;
+using Engine;
+using Engine.Content;
+using LumekGame.Core;
+using LumekGame;
+using LumekGame.App.Game;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
+using LumekGame.App.Scene;
+
+namespace Lumek.Frames;
+
+/// <summary>
+/// What a next start makes that lives: each listed stage is played to its clear on one host, and the game goes on to
+/// its next stage by itself (made ahead, the result over it, Next pressed). Every frame from the decision on is
+/// followed by a gen-0 collection, so each frame's allocated bytes stand beside the bytes of it that outlived the
+/// frame; the runtime's allocation samples give the types of each phase; and a census of the host's heap taken at the
+/// decision and again after the start counts, by type, by the component holding it and by scene root, what the start
+/// made and still holds. Measurement only: the forced collections change when collections fall, not what the game does.
+/// </summary>
+internal static class Census
+{
+    private const int AfterDecision = 200;
+    private const int AfterNext = 60;
+
+    public static int Run(string assets, List<string> stages, GcProbe probe, int top)
+    {
+        foreach (var stage in stages)
+        {
+            if (StageScript.Load(assets, stage)?.Win is not { } win) { Console.Error.WriteLine($"{stage}: no winning solution"); continue; }
+            using var game = new StartedGameForCensus(assets);
+            if (game.Host is not { } host) return 1;
+            if (SaveManager.Instance?.Game is { } save) (save.Unlock.Cat, save.Unlock.Multiple) = (true, true);
+            // The first round compiles the code and fills the caches; the second is counted.
+            for (int round = 0; round < 2; round++)
+                if (!Once(host, stage, win, probe, top, counted: round == 1)) return 1;
+        }
+        return 0;
+    }
+
+    private static bool Once(HeadlessHost host, string stage, StageScript.Run win, GcProbe probe, int top, bool counted)
+    {
+        if (!StageSolutions.EnterStage(host, stage)) { Console.Error.WriteLine($"{stage}: did not open"); return false; }
+        var outcome = StageSolutions.Play(host, win);
+        if (outcome.Status != GameStatus.Complete) { Console.Error.WriteLine($"{stage}: {outcome.Status}"); return false; }
+        if (!counted)
+        {
+            host.StepFrames(AfterDecision);
+            host.FindFirst<Result>()?._BtnStart?.Press();
+            host.StepFrames(AfterNext);
+            return true;
+        }
+        Settle();
+        var before = HeapCensus.Take(host);
+        Settle();
+        var oldStage = host.FindFirst<Stage>();
+        var rows = new List<(int Frame, long Allocated, long Kept, string Note, DateTime From, DateTime To)>();
+        long lastIndex = GC.GetGCMemoryInfo(GCKind.Any).Index;
+        int swap = -1;
+        string nextName = "?";
+        void Frame(int f, string note)
+        {
+            var from = DateTime.UtcNow;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(1);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            long kept = info.Index != lastIndex && info.Generation == 0 ? info.PromotedBytes : -1;
+            lastIndex = info.Index;
+            var now = host.FindFirst<Stage>();
+            if (swap < 0 && now is not null && now != oldStage) { swap = f; nextName = now.StageObject?.Name ?? "?"; note += " swap"; }
+            rows.Add((f, a1 - a0, kept, note, from, DateTime.UtcNow));
+        }
+        for (int f = 1; f <= AfterDecision; f++) Frame(f, "");
+        var result = host.FindFirst<Result>();
+        bool pressed = result is { IsShow: true } && result._BtnStart is { } btn && Press(btn);
+        for (int f = AfterDecision + 1; f <= AfterDecision + AfterNext; f++) Frame(f, f == AfterDecision + 1 && pressed ? "next" : "");
+        Settle();
+        var after = HeapCensus.Take(host, before.Seen);
+
+        Console.WriteLine($"== {stage} cleared; the game goes on to {nextName} (swap at +{swap}; Next {(pressed ? "pressed" : "NOT pressed")} at +{AfterDecision + 1})");
+        Console.WriteLine("  frames allocating or keeping over 8 KB (+frame: allocated / outlived the frame):");
+        Console.WriteLine("    " + string.Join(" ", rows.Where(r => r.Allocated > 8192 || r.Kept > 8192).Select(r => F($"+{r.Frame}:{r.Allocated / 1024}/{(r.Kept < 0 ? "?" : (r.Kept / 1024).ToString(CultureInfo.InvariantCulture))}KB{r.Note}"))));
+        var phases = new (string Name, Func<int, bool> In)[]
+        {
+            ("made ahead (decision to swap)", f => swap < 0 || f < swap),
+            ("swap frame", f => f == swap),
+            ("the new stage's first frame", f => f == swap + 1),
+            ("after it, to Next", f => f > swap + 1 && f <= AfterDecision),
+            ("Next and 60 frames of play", f => f > AfterDecision),
+        };
+        var samples = probe.Samples(rows[0].From, rows[^1].To);
+        foreach (var (name, inPhase) in phases)
+        {
+            var these = rows.Where(r => inPhase(r.Frame)).ToList();
+            if (these.Count == 0) continue;
+            var inside = samples.Where(s => these.Any(r => s.At >= r.From && s.At <= r.To)).ToList();
+            Console.WriteLine(F($"  {name}: allocated {these.Sum(r => r.Allocated) / 1024} KB, outlived its frame {these.Where(r => r.Kept > 0).Sum(r => r.Kept) / 1024} KB; samples ({inside.Count}): ")
+                + string.Join(", ", inside.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(14).Select(g => $"{g.Key} x{g.Count()}")));
+        }
+        Console.WriteLine(F($"  live after the start, made by it: {after.Objects} objects, {after.Bytes / 1024} KB (the whole host: {after.AllObjects} objects, {after.AllBytes / 1024} KB)"));
+        Console.WriteLine("  one instance: " + InstanceSizes());
+        Console.WriteLine("  by scene root:");
+        foreach (var l in HeapCensus.Table(after.ByRoot, after.Bytes, 20)) Console.WriteLine(l);
+        Console.WriteLine("  by the component holding it:");
+        foreach (var l in HeapCensus.Table(after.ByOwner, after.Bytes, top)) Console.WriteLine(l);
+        Console.WriteLine("  by type:");
+        foreach (var l in HeapCensus.Table(after.ByType, after.Bytes, top)) Console.WriteLine(l);
+        Console.WriteLine("  by holder / type:");
+        foreach (var l in HeapCensus.Table(after.ByOwnerAndType, after.Bytes, top * 2)) Console.WriteLine(l);
+        Console.WriteLine("  the whole host, by scene root:");
+        foreach (var l in HeapCensus.Table(after.AllByRoot, after.AllBytes, 20)) Console.WriteLine(l);
+        Console.WriteLine("  the whole host, by type:");
+        foreach (var l in HeapCensus.Table(after.AllByType, after.AllBytes, top)) Console.WriteLine(l);
+        return true;
+    }
+
+    private sealed class Bare : Component { }
+
+    /// <summary>The heap size of one instance of the most numerous scene types, as this build lays them out.</summary>
+    public static string InstanceSizes() => string.Join(", ", new object[] { new Node(), new Bare(), new Engine.UI.RectTransform(), new Engine.UI.Image(), new Engine.UI.Text(), new Engine.UI.Button() }
+        .Select(o => $"{o.GetType().Name} {HeapCensus.SizeOf(o)} B"));
+
+    private static bool Press(Engine.UI.Button button) { button.Press(); return true; }
+
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A started game on a host of its own over a temporary data folder.</summary>
+    private sealed class StartedGameForCensus : IDisposable
+    {
+        private readonly string _data = Path.Combine(Path.GetTempPath(), "lumek-census-" + Guid.NewGuid().ToString("N"));
+        private readonly HeadlessHost _host = new();
+        public HeadlessHost? Host { get; }
+
+        public StartedGameForCensus(string assets)
+        {
+            Directory.CreateDirectory(_data);
+            _host.Folders.UseAssetsFolder(assets);
+            _host.Folders.UseDataFolder(_data);
+            GameApp.Start(_host, new LaunchOptions());
+            if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
+        }
+
+        public void Dispose()
+        {
+            _host.Dispose();
+            try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        }
+    }
+}

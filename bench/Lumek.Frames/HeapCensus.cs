@@ -1,0 +1,191 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Lumek.Frames;
+
+/// <summary>
+/// What a host keeps alive, counted by walking every reference reachable from it (fields of classes and structs,
+/// array elements), with each object's size as the runtime lays it out. An object is charged to the component (or
+/// node) through which the walk first reached it, and to the scene root that component sits under, so the census
+/// says both what the bytes are and who holds them. Objects in <see cref="Before"/> (a census taken earlier) are
+/// left out, so a census after a start counts what that start made and still holds.
+/// </summary>
+public sealed class HeapCensus
+{
+    public sealed class Tally
+    {
+        public long Count, Bytes;
+        public void Add(long bytes) { Count++; Bytes += bytes; }
+    }
+
+    public readonly Dictionary<string, Tally> ByType = new();
+    public readonly Dictionary<string, Tally> ByOwner = new();
+    public readonly Dictionary<string, Tally> ByRoot = new();
+    public readonly Dictionary<string, Tally> ByOwnerAndType = new();
+    public long Objects, Bytes;
+
+    /// <summary>Everything reachable, <see cref="Before"/> included, by type and by scene root.</summary>
+    public readonly Dictionary<string, Tally> AllByType = new();
+    public readonly Dictionary<string, Tally> AllByRoot = new();
+    public readonly Dictionary<string, Tally> AllByOwner = new();
+    public long AllObjects, AllBytes;
+
+    /// <summary>Every object the walk met (kept so that a later census can leave them out).</summary>
+    public HashSet<object> Seen { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public HashSet<object>? Before { get; init; }
+
+    private readonly record struct Owner(string Component, string Root);
+
+    public static HeapCensus Take(GameHost host, HashSet<object>? before = null)
+    {
+        var census = new HeapCensus { Before = before };
+        census.Walk(host);
+        return census;
+    }
+
+    private void Walk(GameHost host)
+    {
+        var queue = new Queue<(object O, Owner By)>();
+        // The scenes' nodes first, so that what a component holds is charged to it rather than to a host service.
+        foreach (var scene in host.LoadedScenes)
+            foreach (var root in scene.Roots)
+                Visit(root, new Owner("Node", root.Name), queue);
+        Visit(host, new Owner("host", "host"), queue);
+        while (queue.Count > 0)
+        {
+            var (o, by) = queue.Dequeue();
+            var type = o.GetType();
+            if (type.IsArray)
+            {
+                var elem = type.GetElementType()!;
+                if (!ContainsReferences(elem)) continue;
+                if (!elem.IsValueType && o is object?[] refs)
+                {
+                    foreach (var e in refs) if (e is not null) Visit(e, by, queue);
+                }
+                else
+                {
+                    foreach (var e in (System.Collections.IEnumerable)o) if (e is not null) WalkFields(e, by, queue, boxed: true);
+                }
+                continue;
+            }
+            WalkFields(o, by, queue, boxed: false);
+        }
+    }
+
+    private void WalkFields(object o, Owner by, Queue<(object, Owner)> queue, bool boxed)
+    {
+        // A struct taken out of an array or a field arrives boxed: its fields are walked, the box itself is not counted.
+        if (boxed && !o.GetType().IsValueType) { Visit(o, by, queue); return; }
+        foreach (var f in FieldsOf(o.GetType()))
+        {
+            object? v;
+            try { v = f.GetValue(o); } catch (Exception) { continue; }
+            if (v is null) continue;
+            if (f.FieldType.IsValueType) WalkFields(v, by, queue, boxed: true);
+            else Visit(v, by, queue);
+        }
+    }
+
+    private void Visit(object o, Owner by, Queue<(object, Owner)> queue)
+    {
+        if (o is Type or MemberInfo or Assembly or Module or Thread or Pointer) return;
+        if (!Seen.Add(o)) return;
+        var owner = o switch
+        {
+            Component c => new Owner(c.GetType().Name, c.IsAttached ? Region(c.Node) : by.Root),
+            Node n => new Owner("Node", Region(n)),
+            _ => by,
+        };
+        long size = SizeOf(o);
+        AllObjects++;
+        AllBytes += size;
+        Add(AllByType, TypeName(o.GetType()), size);
+        Add(AllByRoot, owner.Root, size);
+        Add(AllByOwner, owner.Component, size);
+        if (Before is null || !Before.Contains(o))
+        {
+            Objects++;
+            Bytes += size;
+            Add(ByType, TypeName(o.GetType()), size);
+            Add(ByOwner, owner.Component, size);
+            Add(ByRoot, owner.Root, size);
+            Add(ByOwnerAndType, owner.Component + " / " + TypeName(o.GetType()), size);
+        }
+        if (o is string) return;
+        queue.Enqueue((o, owner));
+    }
+
+    /// <summary>The scene root a node sits under, and the child of that root it sits in ("Game/Stage").</summary>
+    private static string Region(Node n)
+    {
+        var top = n;
+        while (top.Parent is { Parent: not null }) top = top.Parent;
+        var name = top.Parent is null ? top.Name : top.Parent.Name + "/" + top.Name;
+        return top.Scene is null ? name + " (made ahead, not in a scene)" : name;
+    }
+
+    private static void Add(Dictionary<string, Tally> into, string key, long bytes)
+    {
+        if (!into.TryGetValue(key, out var t)) into[key] = t = new Tally();
+        t.Add(bytes);
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly Dictionary<Type, bool> HasReferences = new();
+
+    private static FieldInfo[] FieldsOf(Type type)
+    {
+        if (Fields.TryGetValue(type, out var fs)) return fs;
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null; t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsPointer && !f.FieldType.IsByRefLike && !f.FieldType.IsFunctionPointer && ContainsReferences(f.FieldType))
+                    list.Add(f);
+        return Fields[type] = list.ToArray();
+    }
+
+    private static bool ContainsReferences(Type t)
+    {
+        if (!t.IsValueType) return true;
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer) return false;
+        if (HasReferences.TryGetValue(t, out var has)) return has;
+        if (t.IsByRefLike) return HasReferences[t] = false;
+        has = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t).Invoke(null, null)!;
+        return HasReferences[t] = has;
+    }
+
+    /// <summary>The object's size on the heap: its type's base size, plus its elements for an array or a string.</summary>
+    public static unsafe long SizeOf(object o)
+    {
+        var mt = (byte*)o.GetType().TypeHandle.Value;
+        uint flags = *(uint*)mt;
+        uint baseSize = *(uint*)(mt + 4);
+        long components = o switch { Array a => a.LongLength, string s => s.Length + 1, _ => 0 };
+        // Types with elements keep the element size in the low half of their flags (its top bit says so).
+        long elementSize = (flags & 0x80000000u) != 0 ? flags & 0xFFFF : 0;
+        if (o is string) { elementSize = 2; components = ((string)o).Length; }
+        long size = baseSize + components * elementSize;
+        return (size + 7) & ~7L;
+    }
+
+    private static string TypeName(Type t)
+    {
+        if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
+        if (!t.IsGenericType) return t.DeclaringType is { } d && t.IsNested ? TypeName(d) + "." + t.Name : t.Name;
+        var name = t.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        if (t.IsNested && t.DeclaringType is { } dt && !dt.IsGenericType) name = dt.Name + "." + name;
+        return name + "<" + string.Join(",", t.GetGenericArguments().Select(TypeName)) + ">";
+    }
+
+    public static IEnumerable<string> Table(Dictionary<string, Tally> tallies, long total, int top)
+    {
+        foreach (var (key, t) in tallies.OrderByDescending(kv => kv.Value.Bytes).Take(top))
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"    {t.Bytes / 1024.0,9:0.0} KB {100.0 * t.Bytes / Math.Max(1, total),5:0.0}% {t.Count,7}  {key}");
+    }
+}
