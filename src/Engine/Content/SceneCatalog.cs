@@ -123,6 +123,14 @@ internal sealed class RootsBuild
             foreach (var m in members) m.Apply(target, ctx);
             _applied++;
         }
+        if (_applied == _pending.Count)
+        {
+            // Every value is set: the queue (a play scene's is a few thousand entries) is not kept while the roots
+            // wait to be taken.
+            _pending.Clear();
+            _pending.Capacity = 0;
+            _applied = 0;
+        }
         return !IsDone;
     }
 

@@ -4,8 +4,6 @@ namespace Engine;
 
 public abstract partial class Component
 {
-    private List<Routine>? _routines;
-
     /// <summary>
     /// Starts a resumable routine on this component. It runs up to its first wait before this call returns; see
     /// <see cref="RoutineRunner"/> for when it resumes. It pauses while the component is not live and ends when the
@@ -16,9 +14,9 @@ public abstract partial class Component
         var r = Host.Routines.Start(this, routine);
         if (!r.IsDone)
         {
-            _routines ??= new List<Routine>();
-            _routines.RemoveAll(static x => x.IsDone);
-            _routines.Add(r);
+            var routines = Own.Routines ??= new List<Routine>();
+            routines.RemoveAll(static x => x.IsDone);
+            routines.Add(r);
         }
         return r;
     }
@@ -33,9 +31,9 @@ public abstract partial class Component
     /// <summary>Stops every routine running on this component.</summary>
     public void StopAllRoutines()
     {
-        if (_routines is null) return;
-        foreach (var r in _routines.ToArray()) r.Stop();
-        _routines.Clear();
+        if (_streams?.Routines is not { } routines) return;
+        foreach (var r in routines.ToArray()) r.Stop();
+        routines.Clear();
     }
 
     internal void StopRoutinesOnDestroy() => StopAllRoutines();

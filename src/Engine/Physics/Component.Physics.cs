@@ -21,9 +21,15 @@ public abstract partial class Component
     private static readonly ConcurrentDictionary<Type, PhysicsHooks> OverriddenHooks = new();
     private PhysicsHooks _overrides;     // this type's overridden hooks, looked up once per component
     private bool _overridesKnown;
-    private Subject<Collision>? _collisionEnter, _collisionStay, _collisionExit;
-    private Subject<Collider>? _triggerEnter, _triggerStay, _triggerExit;
-    private bool _physicsStreamsBound;
+
+    /// <summary>The contact streams someone asked for; made on the first request, as few components have any.</summary>
+    private sealed class ContactStreams
+    {
+        public Subject<Collision>? CollisionEnter, CollisionStay, CollisionExit;
+        public Subject<Collider>? TriggerEnter, TriggerStay, TriggerExit;
+    }
+
+    private ContactStreams? _contactStreams;
 
     /// <summary>
     /// Contact callbacks reach every component on the collider's node and on its body's node, on both sides of a
@@ -42,33 +48,40 @@ public abstract partial class Component
     /// <summary>A joint on this node broke under <paramref name="breakForce"/> newtons (or newton-metres).</summary>
     protected internal virtual void OnJointBreak(float breakForce) { }
 
-    public Observable<Collision> OnCollisionEnterAsObservable() => PhysicsStream(ref _collisionEnter);
-    public Observable<Collision> OnCollisionStayAsObservable() => PhysicsStream(ref _collisionStay);
-    public Observable<Collision> OnCollisionExitAsObservable() => PhysicsStream(ref _collisionExit);
-    public Observable<Collider> OnTriggerEnterAsObservable() => PhysicsStream(ref _triggerEnter);
-    public Observable<Collider> OnTriggerStayAsObservable() => PhysicsStream(ref _triggerStay);
-    public Observable<Collider> OnTriggerExitAsObservable() => PhysicsStream(ref _triggerExit);
+    public Observable<Collision> OnCollisionEnterAsObservable() => IsDestroyed ? Observable.Empty<Collision>() : PhysicsStream(ref OwnContactStreams.CollisionEnter);
+    public Observable<Collision> OnCollisionStayAsObservable() => IsDestroyed ? Observable.Empty<Collision>() : PhysicsStream(ref OwnContactStreams.CollisionStay);
+    public Observable<Collision> OnCollisionExitAsObservable() => IsDestroyed ? Observable.Empty<Collision>() : PhysicsStream(ref OwnContactStreams.CollisionExit);
+    public Observable<Collider> OnTriggerEnterAsObservable() => IsDestroyed ? Observable.Empty<Collider>() : PhysicsStream(ref OwnContactStreams.TriggerEnter);
+    public Observable<Collider> OnTriggerStayAsObservable() => IsDestroyed ? Observable.Empty<Collider>() : PhysicsStream(ref OwnContactStreams.TriggerStay);
+    public Observable<Collider> OnTriggerExitAsObservable() => IsDestroyed ? Observable.Empty<Collider>() : PhysicsStream(ref OwnContactStreams.TriggerExit);
+
+    /// <summary>The contact streams, made (and bound to complete when this component is destroyed) on the first request.</summary>
+    private ContactStreams OwnContactStreams
+    {
+        get
+        {
+            if (_contactStreams is { } made) return made;
+            _contactStreams = new ContactStreams();
+            OnDestroyAsObservable().Subscribe(this, static (_, c) => c.CompletePhysicsStreams());
+            return _contactStreams;
+        }
+    }
 
     private Observable<T> PhysicsStream<T>(ref Subject<T>? s)
     {
-        if (IsDestroyed) return Observable.Empty<T>();
         if (s is null)
         {
             s = new Subject<T>();
             if (IsAttached) Node.OnComponentsChanged();     // it listens now
-            if (!_physicsStreamsBound)
-            {
-                _physicsStreamsBound = true;
-                OnDestroyAsObservable().Subscribe(this, static (_, c) => c.CompletePhysicsStreams());
-            }
         }
         return s;
     }
 
     private void CompletePhysicsStreams()
     {
-        _collisionEnter?.OnCompleted(); _collisionStay?.OnCompleted(); _collisionExit?.OnCompleted();
-        _triggerEnter?.OnCompleted(); _triggerStay?.OnCompleted(); _triggerExit?.OnCompleted();
+        if (_contactStreams is not { } s) return;
+        s.CollisionEnter?.OnCompleted(); s.CollisionStay?.OnCompleted(); s.CollisionExit?.OnCompleted();
+        s.TriggerEnter?.OnCompleted(); s.TriggerStay?.OnCompleted(); s.TriggerExit?.OnCompleted();
     }
 
     /// <summary>The callbacks this component would receive (overridden hooks or streams someone asked for).</summary>
@@ -78,12 +91,13 @@ public abstract partial class Component
         {
             if (!_overridesKnown) { _overrides = OverriddenHooks.GetOrAdd(GetType(), FindOverrides); _overridesKnown = true; }
             var h = _overrides;
-            if (_collisionEnter is not null) h |= PhysicsHooks.CollisionEnter;
-            if (_collisionStay is not null) h |= PhysicsHooks.CollisionStay;
-            if (_collisionExit is not null) h |= PhysicsHooks.CollisionExit;
-            if (_triggerEnter is not null) h |= PhysicsHooks.TriggerEnter;
-            if (_triggerStay is not null) h |= PhysicsHooks.TriggerStay;
-            if (_triggerExit is not null) h |= PhysicsHooks.TriggerExit;
+            if (_contactStreams is not { } s) return h;
+            if (s.CollisionEnter is not null) h |= PhysicsHooks.CollisionEnter;
+            if (s.CollisionStay is not null) h |= PhysicsHooks.CollisionStay;
+            if (s.CollisionExit is not null) h |= PhysicsHooks.CollisionExit;
+            if (s.TriggerEnter is not null) h |= PhysicsHooks.TriggerEnter;
+            if (s.TriggerStay is not null) h |= PhysicsHooks.TriggerStay;
+            if (s.TriggerExit is not null) h |= PhysicsHooks.TriggerExit;
             return h;
         }
     }
@@ -110,9 +124,9 @@ public abstract partial class Component
     {
         switch (kind)
         {
-            case PhysicsHooks.CollisionEnter: OnCollisionEnter(c); _collisionEnter?.OnNext(c); break;
-            case PhysicsHooks.CollisionStay: OnCollisionStay(c); _collisionStay?.OnNext(c); break;
-            default: OnCollisionExit(c); _collisionExit?.OnNext(c); break;
+            case PhysicsHooks.CollisionEnter: OnCollisionEnter(c); _contactStreams?.CollisionEnter?.OnNext(c); break;
+            case PhysicsHooks.CollisionStay: OnCollisionStay(c); _contactStreams?.CollisionStay?.OnNext(c); break;
+            default: OnCollisionExit(c); _contactStreams?.CollisionExit?.OnNext(c); break;
         }
     }
 
@@ -120,9 +134,9 @@ public abstract partial class Component
     {
         switch (kind)
         {
-            case PhysicsHooks.TriggerEnter: OnTriggerEnter(other); _triggerEnter?.OnNext(other); break;
-            case PhysicsHooks.TriggerStay: OnTriggerStay(other); _triggerStay?.OnNext(other); break;
-            default: OnTriggerExit(other); _triggerExit?.OnNext(other); break;
+            case PhysicsHooks.TriggerEnter: OnTriggerEnter(other); _contactStreams?.TriggerEnter?.OnNext(other); break;
+            case PhysicsHooks.TriggerStay: OnTriggerStay(other); _contactStreams?.TriggerStay?.OnNext(other); break;
+            default: OnTriggerExit(other); _contactStreams?.TriggerExit?.OnNext(other); break;
         }
     }
 

@@ -243,6 +243,49 @@ public class StreamTests
     }
 
     [Fact]
+    public void Every_stream_of_a_component_completes_once_when_it_is_destroyed_and_one_asked_afterwards_ends_at_once()
+    {
+        using var host = new HeadlessHost();
+        var c = host.CreateNode("n").AddComponent<Empty>();
+        var other = host.CreateNode("other").AddComponent<Empty>();     // its streams are its own
+        var streams = new (string Name, Func<Empty, Observable<Unit>> Of)[]
+        {
+            ("update", x => x.UpdateAsObservable()),
+            ("late update", x => x.LateUpdateAsObservable()),
+            ("physics step", x => x.PhysicsStepAsObservable()),
+            ("enable", x => x.OnEnableAsObservable()),
+            ("disable", x => x.OnDisableAsObservable()),
+            ("collision enter", x => x.OnCollisionEnterAsObservable().AsUnitObservable()),
+            ("collision stay", x => x.OnCollisionStayAsObservable().AsUnitObservable()),
+            ("collision exit", x => x.OnCollisionExitAsObservable().AsUnitObservable()),
+            ("trigger enter", x => x.OnTriggerEnterAsObservable().AsUnitObservable()),
+            ("trigger stay", x => x.OnTriggerStayAsObservable().AsUnitObservable()),
+            ("trigger exit", x => x.OnTriggerExitAsObservable().AsUnitObservable()),
+        };
+        var completed = new Dictionary<string, int>();
+        foreach (var (name, of) in streams)
+        {
+            completed[name] = 0;
+            of(c).Subscribe(_ => { }, _ => completed[name]++);
+            of(other).Subscribe(_ => { }, _ => completed[name] += 100);
+        }
+        var updates = 0;
+        c.UpdateAsObservable().Subscribe(_ => updates++);
+        host.StepFrames(2);
+
+        EngineObject.Destroy(c);
+        host.StepFrames(2);
+
+        Assert.All(streams, s => Assert.Equal(1, completed[s.Name]));
+        Assert.Equal(2, updates);
+        foreach (var (name, of) in streams)
+        {
+            var late = of(c).Materialize().ToLiveList();
+            Assert.True(late.Count == 1 && late[0].Kind == NotificationKind.OnCompleted, $"{name} asked after destruction");
+        }
+    }
+
+    [Fact]
     public void Each_host_runs_only_the_timers_made_on_its_own_thread()
     {
         using var main = new HeadlessHost();
