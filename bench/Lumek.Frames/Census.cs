@@ -109,6 +109,8 @@ internal static class Census
         foreach (var l in HeapCensus.Table(after.ByType, after.Bytes, top)) Console.WriteLine(l);
         Console.WriteLine("  by holder / type:");
         foreach (var l in HeapCensus.Table(after.ByOwnerAndType, after.Bytes, top * 2)) Console.WriteLine(l);
+        Console.WriteLine("  by scene root / type:");
+        foreach (var l in HeapCensus.Table(after.ByRootAndType, after.Bytes, top * 2)) Console.WriteLine(l);
         Console.WriteLine("  the whole host, by scene root:");
         foreach (var l in HeapCensus.Table(after.AllByRoot, after.AllBytes, 20)) Console.WriteLine(l);
         Console.WriteLine("  the whole host, by type:");

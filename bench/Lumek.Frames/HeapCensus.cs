@@ -23,6 +23,7 @@ public sealed class HeapCensus
     public readonly Dictionary<string, Tally> ByOwner = new();
     public readonly Dictionary<string, Tally> ByRoot = new();
     public readonly Dictionary<string, Tally> ByOwnerAndType = new();
+    public readonly Dictionary<string, Tally> ByRootAndType = new();
     public long Objects, Bytes;
 
     /// <summary>Everything reachable, <see cref="Before"/> included, by type and by scene root.</summary>
@@ -113,6 +114,7 @@ public sealed class HeapCensus
             Add(ByOwner, owner.Component, size);
             Add(ByRoot, owner.Root, size);
             Add(ByOwnerAndType, owner.Component + " / " + TypeName(o.GetType()), size);
+            Add(ByRootAndType, owner.Root + " / " + TypeName(o.GetType()), size);
         }
         if (o is string) return;
         queue.Enqueue((o, owner));

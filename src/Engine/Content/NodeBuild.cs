@@ -110,6 +110,8 @@ internal sealed class NodeBuild
 
     private void AttachComponents(NodePlan plan, Node node, BuildContext ctx)
     {
+        node.ReserveComponents(plan.Components.Count);
+        node.ReserveChildren(plan.Children.Count);
         foreach (var cp in plan.Components)
         {
             Component c;

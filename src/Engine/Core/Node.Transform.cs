@@ -5,24 +5,40 @@ namespace Engine;
 public sealed partial class Node
 {
     private Node? _parent;
-    private readonly List<Node> _children = new();
+    // Made with the first child: most nodes of a scene are leaves.
+    private List<Node>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World matrix cache and its inverse, invalidated down the tree on any local change.
+    // World matrix cache and its inverse, invalidated down the tree on any local change. The inverse is kept apart,
+    // made the first time it is asked for: most nodes (a screen's) never are.
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
-    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
-    private bool _inverseDirty = true;
+    private InverseCache? _inverse;
+
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix = Matrix4x4.Identity;
+        public bool Dirty = true;
+    }
 
     /// <summary>Raised after this node's world pose changed through its own or an ancestor's transform.</summary>
     public event Action<Node>? TransformChanged;
 
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => _children;
-    public int ChildCount => _children.Count;
-    public Node GetChild(int index) => _children[index];
+    public IReadOnlyList<Node> Children => (IReadOnlyList<Node>?)_children ?? Array.Empty<Node>();
+    public int ChildCount => _children?.Count ?? 0;
+    public Node GetChild(int index) => _children is { } kids ? kids[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "the node has no children");
+
+    /// <summary>Makes room for <paramref name="count"/> more children at once (a content build knows how many come).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        if (_children is null) { _children = new List<Node>(count); return; }
+        int needed = _children.Count + count;
+        if (_children.Capacity < needed) _children.Capacity = needed;
+    }
 
     public Node Root
     {
@@ -36,11 +52,11 @@ public sealed partial class Node
 
     public int SiblingIndex
     {
-        get => _parent is not null ? _parent._children.IndexOf(this) : (Scene?.RootIndexOf(this) ?? 0);
+        get => _parent is not null ? _parent._children!.IndexOf(this) : (Scene?.RootIndexOf(this) ?? 0);
         set
         {
             if (_parent is null) { Scene?.SetRootIndex(this, value); return; }
-            var list = _parent._children;
+            var list = _parent._children!;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
         }
@@ -56,8 +72,9 @@ public sealed partial class Node
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Node? next = null;
-            foreach (var c in n._children)
-                if (c._name == part) { next = c; break; }
+            if (n._children is { } kids)
+                foreach (var c in kids)
+                    if (c._name == part) { next = c; break; }
             if (next is null) return null;
             n = next;
         }
@@ -67,6 +84,7 @@ public sealed partial class Node
     /// <summary>Finds the first descendant (depth first) with this name, inactive ones included.</summary>
     public Node? FindDeep(string name)
     {
+        if (_children is null) return null;
         foreach (var c in _children)
         {
             if (c._name == name) return c;
@@ -96,13 +114,13 @@ public sealed partial class Node
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         var oldScene = Scene;
 
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) _parent._children!.Remove(this);
         else oldScene?.RemoveRoot(this);
 
         _parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(this);
+            (parent._children ??= new List<Node>()).Add(this);
             _scene = null;
         }
         else
@@ -128,7 +146,7 @@ public sealed partial class Node
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
 
@@ -185,12 +203,13 @@ public sealed partial class Node
     {
         get
         {
-            if (_inverseDirty || _worldDirty)
+            var cache = _inverse ??= new InverseCache();
+            if (cache.Dirty || _worldDirty)
             {
-                _worldInverse = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                _inverseDirty = false;
+                cache.Matrix = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                cache.Dirty = false;
             }
-            return _worldInverse;
+            return cache.Matrix;
         }
     }
 
@@ -276,10 +295,11 @@ public sealed partial class Node
     {
         var listener = TransformChanged;
         if (ReferenceEquals(listener, quiet)) listener = null;
-        if (_worldDirty && listener is null && _children.Count == 0) return;
+        var kids = _children;
+        if (_worldDirty && listener is null && (kids is null || kids.Count == 0)) return;
         _worldDirty = true;
-        _inverseDirty = true;
+        if (_inverse is { } inverse) inverse.Dirty = true;
         listener?.Invoke(this);
-        if (_children.Count != 0) foreach (var c in _children) c.MarkWorldDirty();
+        if (kids is { Count: > 0 }) foreach (var c in kids) c.MarkWorldDirty();
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class Node : EngineObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var c in _children) c.SetLayerRecursively(layer);
+        if (_children is { } kids) foreach (var c in kids) c.SetLayerRecursively(layer);
     }
 
     /// <summary>The scene this node belongs to (the root's scene), or null while detached.</summary>
@@ -109,6 +109,14 @@ public sealed partial class Node : EngineObject
         OnComponentsChanged();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> more components at once (a content build knows how many come).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (count <= 0) return;
+        int needed = _components.Count + count;
+        if (_components.Capacity < needed) _components.Capacity = needed;
+    }
+
     internal void RemoveComponentInternal(Component c)
     {
         _components.Remove(c);
@@ -166,8 +174,8 @@ public sealed partial class Node : EngineObject
     {
         if (!includeInactive && !n._activeSelf) return null;
         var own = n.GetComponent<T>();
-        if (own is not null) return own;
-        foreach (var child in n._children)
+        if (own is not null || n._children is not { } kids) return own;
+        foreach (var child in kids)
         {
             var found = FindInChildren<T>(child, includeInactive);
             if (found is not null) return found;
@@ -192,8 +200,9 @@ public sealed partial class Node : EngineObject
         if (!includeInactive && !n._activeSelf) return null;
         foreach (var c in n._components)
             if (c is T t && !c.IsDestroyed && match(t, state)) return t;
-        foreach (var child in n._children)
-            if (FirstInChildren(child, includeInactive, state, match) is { } found) return found;
+        if (n._children is { } kids)
+            foreach (var child in kids)
+                if (FirstInChildren(child, includeInactive, state, match) is { } found) return found;
         return null;
     }
 
@@ -202,7 +211,8 @@ public sealed partial class Node : EngineObject
         if (!includeInactive && !n._activeSelf) return;
         foreach (var c in n._components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in n._children) CollectInChildren(child, includeInactive, into);
+        if (n._children is { } kids)
+            foreach (var child in kids) CollectInChildren(child, includeInactive, into);
     }
 
     /// <summary>First T on this node or its ancestors.</summary>
@@ -241,7 +251,8 @@ public sealed partial class Node : EngineObject
         {
             var n = stack.Pop();
             yield return n;
-            for (int i = n._children.Count - 1; i >= 0; i--) stack.Push(n._children[i]);
+            if (n._children is { } kids)
+                for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
         }
     }
 

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Xunit;
+
+namespace Engine.Tests.Core;
+
+/// <summary>A node's children list and its inverse pose are made only when first needed; they must follow every change.</summary>
+public class NodeTreeTests
+{
+    private static Node Child(Node parent, string name)
+    {
+        var n = new Node(name);
+        n.SetParent(parent, false);
+        return n;
+    }
+
+    [Fact]
+    public void A_leaf_has_no_children_and_children_added_moved_and_removed_are_seen_in_order()
+    {
+        var a = new Node("a");
+        var b = new Node("b");
+        Assert.Empty(a.Children);
+        Assert.Equal(0, a.ChildCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.GetChild(0));
+        Assert.Null(a.Find("x"));
+        Assert.Null(a.FindDeep("x"));
+        Assert.Null(a.GetComponentInChildren<Component>(includeInactive: true));
+        Assert.Equal(new[] { a }, a.SelfAndDescendants());
+
+        var x = Child(a, "x");
+        var y = Child(a, "y");
+        var z = Child(x, "z");
+        Assert.Equal(new[] { x, y }, a.Children);
+        Assert.Same(z, a.Find("x/z"));
+        Assert.Same(z, a.FindDeep("z"));
+        Assert.Equal(new[] { "a", "x", "z", "y" }, a.SelfAndDescendants().Select(n => n.Name));
+
+        y.SetAsFirstSibling();
+        Assert.Equal(new[] { y, x }, a.Children);
+        Assert.Equal(0, y.SiblingIndex);
+        x.SetParent(b, false);                  // moved to another parent: gone from the first, last in the second
+        Assert.Equal(new[] { y }, a.Children);
+        Assert.Equal(new[] { x }, b.Children);
+        y.SetParent(null, false);
+        Assert.Empty(a.Children);
+        Assert.Equal(0, a.ChildCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.GetChild(0));
+        Assert.Same(z, b.GetChild(0).GetChild(0));
+    }
+
+    public static TheoryData<string> Moves => new() { "own position", "own scale", "parent's rotation", "grandparent's position", "new parent", "pose set at once" };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void The_inverse_pose_is_the_inverse_of_the_world_pose_after_every_kind_of_move(string move)
+    {
+        var top = new Node("top") { LocalPosition = new Vector3(1, 2, 3) };
+        var parent = Child(top, "parent");
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0.2f);
+        var other = new Node("other") { LocalPosition = new Vector3(-5, 0, 2), LocalScale = new Vector3(2, 2, 2) };
+        var node = Child(parent, "node");
+        node.LocalPosition = new Vector3(0, 1, 0);
+        _ = node.WorldToLocal;                  // cached before the move
+        _ = parent.WorldToLocal;
+
+        switch (move)
+        {
+            case "own position": node.LocalPosition = new Vector3(4, -1, 0.5f); break;
+            case "own scale": node.LocalScale = new Vector3(1, 3, 0.5f); break;
+            case "parent's rotation": parent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.1f); break;
+            case "grandparent's position": top.LocalPosition = new Vector3(-7, 0, 9); break;
+            case "new parent": node.SetParent(other, keepWorldPose: false); break;
+            case "pose set at once": node.SetPositionAndRotation(new Vector3(3, 3, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f)); break;
+        }
+
+        foreach (var n in new[] { node, parent })
+        {
+            Assert.True(Matrix4x4.Invert(n.LocalToWorld, out var expected));
+            var got = n.WorldToLocal;
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.Equal(expected[r, c], got[r, c], 4);
+            var p = new Vector3(0.5f, -2, 7);
+            Assert.True(Vector3.Distance(p, n.InverseTransformPoint(n.TransformPoint(p))) < 1e-4f, $"{n.Name} after {move}");
+        }
+    }
+}
