@@ -78,7 +78,7 @@ public sealed class ProgramOptions
     /// <summary>What the game is started with.</summary>
     public LaunchOptions ToLaunch()
     {
-        var launch = new LaunchOptions { Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true };
+        var launch = new LaunchOptions { Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true, KeepStatistics = false };
         foreach (var (k, v) in Dev) launch.Dev[k] = v;
         return launch;
     }

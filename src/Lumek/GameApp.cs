@@ -33,6 +33,7 @@ public static class GameApp
         if (options.WarmUp) CodeWarmup.Start(host);
         if (options.Dev.GetValueOrDefault(LogLevelKey) == "debug") Log.Level = LogLevel.Debug;
         var sdk = DesktopSdkSimulator.Install(host, channel: options.Channel);
+        sdk.KeepsStatistics = options.KeepStatistics;
         sdk.Ads.ShowsPlacementNames = options.Dev.GetValueOrDefault(AdNamesKey) is "1" or "true";
         if (options.ReplayFile is { } replay)
         {

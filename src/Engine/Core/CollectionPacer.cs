@@ -62,7 +62,24 @@ public sealed class CollectionPacer : IDisposable
     private long _oldAfterCollected = -1;
     private long _oldCollectedIndex;
 
-    private CollectionPacer(GameHost host) => _host = host;
+    private CollectionPacer(GameHost host)
+    {
+        _host = host;
+        MakeProcessTexts();
+    }
+
+    private static int _processTextsMade;
+
+    /// <summary>
+    /// The runtime keeps the text of each small number (under 300) for the rest of the process once it has been
+    /// formatted. Formatted first while a stage is played, each such text would lie among that stage's objects and
+    /// keep the memory they lie in from being given back when the stage is gone: they are all made at start instead.
+    /// </summary>
+    private static void MakeProcessTexts()
+    {
+        if (Interlocked.Exchange(ref _processTextsMade, 1) != 0) return;
+        for (int i = 0; i < 300; i++) _ = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public static CollectionPacer Of(GameHost host) => host.GetOrAddService(h => new CollectionPacer(h));
 

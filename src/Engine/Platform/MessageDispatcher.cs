@@ -18,6 +18,13 @@ public sealed class MessageDispatcher : IDisposable
 {
     private readonly GameHost _host;
     private readonly ConcurrentQueue<PlatformMessage> _queue = new();
+
+    /// <summary>
+    /// What was taken from <see cref="_queue"/> and waits for its frame, on the main thread. Messages are only ever
+    /// dequeued from the shared queue, never looked at in place: looking keeps a queue's whole block of messages, those
+    /// delivered long ago included, in memory until the block is full.
+    /// </summary>
+    private readonly Queue<PlatformMessage> _waiting = new();
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = new();
     private readonly IDisposable _phase;
 
@@ -33,7 +40,7 @@ public sealed class MessageDispatcher : IDisposable
     /// <summary>Raised after each message was handed to its receivers (or dropped), with the number reached.</summary>
     public event Action<PlatformMessage, int>? Delivered;
 
-    public int Pending => _queue.Count;
+    public int Pending => _queue.Count + _waiting.Count;
 
     /// <summary>Queues a message for <paramref name="receiver"/>.<paramref name="method"/>(<paramref name="argument"/>).</summary>
     public void Send(string receiver, string method, string? argument)
@@ -45,10 +52,10 @@ public sealed class MessageDispatcher : IDisposable
     {
         // Only what was queued before this frame; a message sent while delivering waits for the next one.
         var frame = _host.Time.FrameCount;
-        int n = _queue.Count;
-        for (int i = 0; i < n && _queue.TryPeek(out var m) && m.SentInFrame < frame; i++)
+        while (_queue.TryDequeue(out var queued)) _waiting.Enqueue(queued);
+        while (_waiting.TryPeek(out var m) && m.SentInFrame < frame)
         {
-            _queue.TryDequeue(out _);
+            _waiting.Dequeue();
             var reached = DeliverOne(m);
             Delivered?.Invoke(m, reached);
         }

@@ -62,6 +62,37 @@ public class PlatformBridgeTests
     }
 
     [Fact]
+    public void A_delivered_message_is_not_kept_in_memory()
+    {
+        // Answers come all through a run; one kept after delivery keeps whatever memory it was made in as well.
+        using var host = new HeadlessHost();
+        var receiver = host.CreateNode("Core").AddComponent<BridgeTestReceiver>();
+        var dispatcher = MessageDispatcher.Of(host);
+        var sent = SendUnshared(dispatcher, 40);
+        host.StepFrames(1);
+        Assert.Equal(0, dispatcher.Pending);
+        Assert.Equal(40, receiver.Got.Count);
+        receiver.Got.Clear();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.DoesNotContain(sent, w => w.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] SendUnshared(MessageDispatcher dispatcher, int count)
+    {
+        var sent = new WeakReference[count];
+        for (int i = 0; i < count; i++)
+        {
+            var argument = new string('a', 16) + i;
+            dispatcher.Send("Core", "VideoCallBack", argument);
+            sent[i] = new WeakReference(argument);
+        }
+        return sent;
+    }
+
+    [Fact]
     public void A_message_to_an_inactive_node_is_dropped()
     {
         using var host = new HeadlessHost();

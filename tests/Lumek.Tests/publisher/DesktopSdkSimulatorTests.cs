@@ -30,6 +30,17 @@ public class DesktopSdkSimulatorTests
     }
 
     [Fact]
+    public void A_run_that_keeps_no_statistics_in_memory_still_writes_every_call()
+    {
+        using var s = new SdkHost();
+        s.Sdk.KeepsStatistics = false;
+        TjManager.Instance!.TJCustomEvent("a");
+        TjManager.Instance!.StartLevel("L_1");
+        Assert.Empty(s.Sdk.Statistics);
+        Assert.Equal(2, File.ReadAllLines(s.Folder.File(DesktopSdkSimulator.StatisticsFile)).Length);
+    }
+
+    [Fact]
     public void A_statistics_file_that_cannot_be_written_never_reaches_the_game()
     {
         using var s = new SdkHost();

@@ -31,6 +31,12 @@ public sealed class LaunchOptions
     /// </summary>
     public bool PaceCollections { get; set; }
 
+    /// <summary>
+    /// Whether the desktop SDK keeps every statistics call in memory as well as in its file (tests read them; the
+    /// program's runs do not keep them, see <see cref="Tesk.Desktop.DesktopSdkSimulator.KeepsStatistics"/>).
+    /// </summary>
+    public bool KeepStatistics { get; set; } = true;
+
     /// <summary>Developer settings (e.g. the status a play scene jumps to, for screenshots).</summary>
     public Dictionary<string, string> Dev { get; } = new(StringComparer.Ordinal);
 

@@ -12,9 +12,9 @@ namespace Tesk.Desktop;
 /// managers' objects on a later frame, exactly as the SDK sends them.
 /// </summary>
 /// <remarks>
-/// Statistics go, one JSON object a line, to "statistics.log" in the data folder and to <see cref="Statistics"/>;
-/// writing them never throws into the game. Every opened ad is answered, on quit at the latest, unless a test asks
-/// for "never".
+/// Statistics go, one JSON object a line, to "statistics.log" in the data folder and, while
+/// <see cref="KeepsStatistics"/> is on, to <see cref="Statistics"/>; writing them never throws into the game. Every
+/// opened ad is answered, on quit at the latest, unless a test asks for "never".
 /// </remarks>
 public sealed class DesktopSdkSimulator
 {
@@ -48,8 +48,16 @@ public sealed class DesktopSdkSimulator
 
     public DesktopSdkSettings Settings { get; }
 
-    /// <summary>Every statistics call made so far, oldest first.</summary>
+    /// <summary>Every statistics call made so far while <see cref="KeepsStatistics"/> was on, oldest first.</summary>
     public List<StatisticsRecord> Statistics { get; } = new();
+
+    /// <summary>
+    /// Whether each statistics call is also kept in <see cref="Statistics"/> (tests read them there). The program's
+    /// runs turn it off (<see cref="LumekGame.Core.LaunchOptions.KeepStatistics"/>): the file has every call, and a
+    /// record kept for the whole run, made while a stage is played, would keep the memory that stage's objects lay in
+    /// from being given back when they die (every stage makes a few).
+    /// </summary>
+    public bool KeepsStatistics { get; set; } = true;
 
     /// <summary>Toasts shown so far (drawn by the window layer when there is one).</summary>
     public List<string> Toasts { get; } = new();
@@ -203,7 +211,7 @@ public sealed class DesktopSdkSimulator
 
     private void Record(string call, string id, string? label, IReadOnlyList<KeyValuePair<string, string>>? map)
     {
-        Statistics.Add(new StatisticsRecord(call, id, label, map));
+        if (KeepsStatistics) Statistics.Add(new StatisticsRecord(call, id, label, map));
         var line = new Dictionary<string, object?>
         {
             ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
