@@ -242,7 +242,7 @@ public static class Program
         if (game.Host is not { } host) return 1;
         // The modes are open already, so a clear past their stage announces nothing and every start plays at once.
         if (SaveManager.Instance?.Game is { } save) (save.Unlock.Cat, save.Unlock.Multiple) = (true, true);
-        var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
+        var timed = new TimedRuns(stages.Count, 8192 + tail + 1);
         long timedFrom = 0;
         for (int pass = 0; pass < Passes; pass++)
         {
@@ -254,16 +254,41 @@ public static class Program
                 var run = PlayOn(host, stage, win, tail);
                 if (pass < Passes - 1) { timedFrom = GC.CollectionCount(0); continue; }
                 if (gc is not null && run is not null) ReportCollections(stage, run, gc, before);
-                table.Add((stage, run, null));
+                timed.Add(stage, run);
                 Console.Error.WriteLine($"{stage}: session {run?.Summary() ?? "-"}");
                 if (run is not null && run.Ms.Any(m => m > slow))
                     Console.Error.WriteLine("  slow frames: " + string.Join(" ", run.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.m:0.0}"))));
             }
         }
+        PrintHeap($"after pass {Passes}");
+        var table = timed.Table();
         Print(table);
         if (gc is not null) PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
-        PrintHeap($"after pass {Passes}");
         return table.Any(r => r.Warm is null) ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The timed pass's frame times, kept in room made before it: a run's arrays made at the end of each stage and
+    /// kept to the end would lie among that stage's objects and keep the memory they lie in from being given back,
+    /// which is part of what a session measures.
+    /// </summary>
+    private sealed class TimedRuns(int stages, int framesPerRun)
+    {
+        private readonly double[] _ms = new double[stages * framesPerRun];
+        private readonly (string Stage, int Length, int Decided, string? Status)[] _runs = new (string, int, int, string?)[stages];
+        private int _count;
+
+        public void Add(string stage, Run? run)
+        {
+            if (_count == _runs.Length) return;
+            int length = run is null ? 0 : Math.Min(run.Ms.Length, framesPerRun);
+            if (run is not null) Array.Copy(run.Ms, 0, _ms, _count * framesPerRun, length);
+            _runs[_count++] = (stage, length, run?.Decided ?? -1, run?.Status);
+        }
+
+        public List<(string Stage, Run? Warm, Run? Fresh)> Table() => _runs.Take(_count)
+            .Select((r, i) => (r.Stage, r.Status is null ? null : new Run(_ms.AsSpan(i * framesPerRun, r.Length).ToArray(), r.Decided, r.Status), (Run?)null))
+            .ToList();
     }
 
     /// <summary>Enters the stage on a started host (the play scene reloaded onto it, as the next stage's start does) and times its winning solution.</summary>
@@ -437,8 +462,9 @@ public static class Program
     /// <summary>Whether the hosts pace their collections (--pacing; the program leaves it off).</summary>
     private static bool Pacing;
 
-    private static readonly List<GcProbe.Sample> PlaySamples = new();
-    private static readonly List<GcProbe.Sample> NextSamples = new();
+    // Room made at start (see TimedRuns).
+    private static readonly List<GcProbe.Sample> PlaySamples = new(1 << 15);
+    private static readonly List<GcProbe.Sample> NextSamples = new(1 << 15);
 
     /// <summary>The operating system's id of the thread that runs the frames (the runtime's events name threads so).</summary>
     private static readonly int GameThread = OsThreadId();
