@@ -17,6 +17,11 @@ public sealed partial class Node
     private bool _worldDirty = true;
     private InverseCache? _inverse;
 
+    // The world rotation of a node with a parent (a root's is its local one), invalidated with the matrix: reading
+    // it climbed to the root with a normalize at each level.
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
+
     private sealed class InverseCache
     {
         public Matrix4x4 Matrix = Matrix4x4.Identity;
@@ -148,6 +153,14 @@ public sealed partial class Node
     {
         _parent?._children!.Remove(this);
         _parent = null;
+        ForgetWorldRotations();
+    }
+
+    /// <summary>The subtree's world rotations are worked out afresh, quietly (a destroyed subtree tells no one).</summary>
+    private void ForgetWorldRotations()
+    {
+        _rotationDirty = true;
+        if (_children is { Count: > 0 } kids) foreach (var c in kids) c.ForgetWorldRotations();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -225,7 +238,16 @@ public sealed partial class Node
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            return _worldRotation;
+        }
         set
         {
             _localRotation = _parent is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
@@ -296,8 +318,9 @@ public sealed partial class Node
         var listener = TransformChanged;
         if (ReferenceEquals(listener, quiet)) listener = null;
         var kids = _children;
-        if (_worldDirty && listener is null && (kids is null || kids.Count == 0)) return;
+        if (_worldDirty && _rotationDirty && listener is null && (kids is null || kids.Count == 0)) return;
         _worldDirty = true;
+        _rotationDirty = true;
         if (_inverse is { } inverse) inverse.Dirty = true;
         listener?.Invoke(this);
         if (kids is { Count: > 0 }) foreach (var c in kids) c.MarkWorldDirty();

@@ -522,9 +522,14 @@ public sealed partial class PhysicsWorld
 
     private void Bucket(Rigidbody rb)
     {
-        int d = 0;
-        if (rb.IsAttached)
-            for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
+        int d = rb.WriteDepth;
+        if (d < 0)
+        {
+            d = 0;
+            if (rb.IsAttached)
+                for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
+            rb.WriteDepth = d;
+        }
         while (_byDepth.Count <= d) _byDepth.Add(new List<Rigidbody>());
         _byDepth[d].Add(rb);
     }

@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.FreezesKnown = false;
         rb.DampingFor = (-1, -1, -1);
         rb.PoseWritten = false;
+        rb.WriteDepth = -1;
         rb.FrozenAnchor = b.Position.ToN();
         if (!rb.IsKinematic)
         {

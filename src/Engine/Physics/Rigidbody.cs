@@ -64,6 +64,7 @@ public sealed partial class Rigidbody : Component
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
     internal bool PoseWritten, CarriedWhileSyncing, MarkedForStep, InPreStep;
     internal long QueuedForWrite;                // the world's write-back round it is queued for
+    internal int WriteDepth = -1;                // its node's depth in its tree, -1 until worked out (after any notice of its node)
     internal long Seq;                           // registration order in the world (its bodies' list is in this order)
     internal JVector WrittenPosition;
     internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
@@ -336,6 +337,7 @@ public sealed partial class Rigidbody : Component
 
     internal void OnNodeMoved(Node _)
     {
+        WriteDepth = -1;                        // a notice may come from a new parent
         if (World is null) return;
         // While the world writes poses, a node moves because its own body's or an ancestor body's pose was written.
         if (World.IsSyncing) { CarriedWhileSyncing = true; World.QueueWrite(this); return; }

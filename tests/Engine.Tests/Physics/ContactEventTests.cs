@@ -159,6 +159,32 @@ public class ContactEventTests
         Assert.True(crate.Position.Y < 3.5f, $"the crate fell: {crate.Position}");
     }
 
+    /// <summary>A body's depth in its tree is kept for the write-back: moved from a root to under a falling body's
+    /// node, it is written after that body from the next step on (before it, the node would be carried off its body).</summary>
+    [Fact]
+    public void A_body_moved_under_a_falling_body_s_node_is_written_after_it()
+    {
+        using var s = new PhysicsScene();
+        var crate = s.Node("Crate", new Vector3(2, 8, 0));
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var crateBody = crate.AddComponent<Rigidbody>();
+        var rack = s.Node("Rack", new Vector3(0, 1, 0));
+        var ball = s.Node("Ball", new Vector3(-2, 10, 0), parent: rack);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        ball.AddComponent<Rigidbody>();
+        s.Step(5);                                     // both fall, the crate a root, the ball one below its rack
+
+        crate.SetParent(ball, keepWorldPose: true);
+        for (int i = 0; i < 20; i++)
+        {
+            s.Step();
+            Assert.True(Vector3.Distance(crate.Position, crateBody.Position) < 1e-3f, $"step {i}: the crate's node is at {crate.Position}, its body at {crateBody.Position}");
+        }
+        crate.SetParent(null, keepWorldPose: true);    // and back to a root: still follows its body
+        s.Step(5);
+        Assert.True(Vector3.Distance(crate.Position, crateBody.Position) < 1e-3f, $"as a root: the crate's node is at {crate.Position}, its body at {crateBody.Position}");
+    }
+
     /// <summary>What a node listens to is worked out once and kept: a listener added, or a stream asked for, while
     /// its body already touches the floor must be heard from the next step on.</summary>
     [Fact]
