@@ -108,7 +108,9 @@ public static class Program
     {
         try
         {
-            LumekGame.GameApp.Start(host, o.ToLaunch());
+            var launch = o.ToLaunch();
+            if (launch.PaceCollections) Engine.CollectionPacer.PreferBackgroundCollections();
+            LumekGame.GameApp.Start(host, launch);
             return true;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ContentException)

@@ -20,6 +20,9 @@ public sealed class ProgramOptions
     /// <summary>The lock file in the data folder, held while the program runs so that a second copy never shares the folder.</summary>
     public const string LockFileName = "lumek.lock";
 
+    /// <summary>The developer setting that places the collections while content is made ahead (--dev pacing=1).</summary>
+    public const string PacingKey = "pacing";
+
     /// <summary>The window's title.</summary>
     public const string WindowTitle = "Lumek";
 
@@ -78,7 +81,11 @@ public sealed class ProgramOptions
     /// <summary>What the game is started with.</summary>
     public LaunchOptions ToLaunch()
     {
-        var launch = new LaunchOptions { Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true, KeepStatistics = false };
+        var launch = new LaunchOptions
+        {
+            Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true, KeepStatistics = false,
+            PaceCollections = Dev.GetValueOrDefault(PacingKey) is "1" or "true",
+        };
         foreach (var (k, v) in Dev) launch.Dev[k] = v;
         return launch;
     }
@@ -117,6 +124,7 @@ public static class ProgramOptionsParser
                                 pose=NAME          the pose --demo skins shows
                                 ad-names=1         the simulated ads show their placement names
                                 log=debug          the log also keeps debug lines
+                                pacing=1           collections are placed while content is made ahead
           --record FILE       write the strokes played in the window as a stage solution (the win or the loss;
                               a folder gets one file per stage, named after it)
           --replay FILE       play a stage solution in the window (its win; --dev replay=lose plays its loss); opens

@@ -19,8 +19,9 @@ namespace Engine;
 /// old generation when they are unloaded, and young collections never set the runtime's collection of it going: once
 /// it has grown by <see cref="OldGrowthLimit"/>, the pacer starts one, in the background, when it has settled
 /// (<see cref="PreferBackgroundCollections"/> keeps the runtime from making it a blocking one). Swept, not
-/// compacted, the old generation still ends two to three times as large over a session of stages as without the
-/// pacing, so the game leaves it off.</para>
+/// compacted, the old generation gives back a region only when nothing in it lives on: anything made while a stage is
+/// played and kept for the run (a record, a cached text) keeps the region of that stage's objects, so such things are
+/// made at start or not kept. The old generation then levels off, larger than without the pacing.</para>
 /// <para>A collection is asked for without waiting: while the runtime collects the old generation in the background
 /// none can start, so a share that would pass the limit waits a few frames for it, and the pacer tries again.
 /// Collections change no game state: they only move when

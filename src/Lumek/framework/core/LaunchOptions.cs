@@ -25,9 +25,9 @@ public sealed class LaunchOptions
 
     /// <summary>
     /// Whether the host places its collections while content is made ahead (<see cref="CollectionPacer"/>). Off in
-    /// the program's runs as in tests: over a session of stages the pacing leaves the old generation two to three
-    /// times as large (the scenes it promotes die there and are swept, never compacted), see the frame bench's
-    /// --pacing; a test that tests it turns it on.
+    /// the program's runs (unless --dev pacing=1) as in tests: over a session of stages the pacing shortens the worst
+    /// frames but leaves more stages with a frame over 4 ms (the collection that settles each new stage's first
+    /// frames), see the frame bench's --pacing; a test that tests it turns it on.
     /// </summary>
     public bool PaceCollections { get; set; }
 
