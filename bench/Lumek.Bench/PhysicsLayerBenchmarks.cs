@@ -14,7 +14,11 @@ namespace Lumek.Bench;
 /// game does (pose sync, kinematic bodies, freezes, node write-back, contact and trigger events, joint breaks).
 /// Each operation starts from a scene that has hung for 100 steps and runs 500 more: 300 hanging (where the ropes
 /// come to rest and may sleep) and 200 after every rope is cut above its tenth link. The Ratio column is the
-/// layer's time over the raw solver's for the same rope count.
+/// layer's time over the raw solver's for the same rope count. The layer runs with its speed guard's limits raised
+/// out of the way: at the game's limits it slows the odd fast-spinning rope piece some 40 steps after the cut, and
+/// from there on the two runs step two different scenes (with a few contacts and bodies fewer through the layer),
+/// so the ratio no longer compared the layer's cost on one scene. With them raised both runs step the same bodies
+/// bit for bit (the probe checks it at the end of every round); the guard's own walk still runs.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -48,6 +52,7 @@ public class PhysicsLayerBenchmarks
     /// <summary>The measured run through the layer (the host's fixed step); <paramref name="awakeAtCut"/> as it is cut.</summary>
     public static void RunLayer(HeavyScene scene, out int awakeAtCut)
     {
+        RaiseGuardLimits(scene);
         scene.Step(HangSteps);
         awakeAtCut = Awake(scene).Awake;
         for (int r = 0; r < scene.RopeCount; r++) scene.Cut(r, CutLink);
@@ -69,6 +74,25 @@ public class PhysicsLayerBenchmarks
         for (int r = 0; r < scene.RopeCount; r++)
             foreach (var c in PartsOf(scene.RopeJoints[r][CutLink])) if (c.IsValid) solver.Remove(c);
         for (int i = 1; i < FallSteps; i++) solver.Step(Dt, false);
+    }
+
+    /// <summary>The speed guard's limits out of the way, so that the layer steps the very scene the solver alone does.</summary>
+    public static void RaiseGuardLimits(HeavyScene scene) =>
+        scene.World.Settings.MaxLinearSpeed = scene.World.Settings.MaxAngularSpeed = 1e9f;
+
+    /// <summary>The pose and both velocities of every body the solver holds, in its order, folded into one number.</summary>
+    public static ulong StateHash(HeavyScene scene)
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(float f) { h ^= BitConverter.SingleToUInt32Bits(f); h *= 1099511628211UL; }
+        foreach (var b in SolverOf(scene.World).RigidBodies)
+        {
+            Add(b.Position.X); Add(b.Position.Y); Add(b.Position.Z);
+            Add(b.Orientation.X); Add(b.Orientation.Y); Add(b.Orientation.Z); Add(b.Orientation.W);
+            Add(b.Velocity.X); Add(b.Velocity.Y); Add(b.Velocity.Z);
+            Add(b.AngularVelocity.X); Add(b.AngularVelocity.Y); Add(b.AngularVelocity.Z);
+        }
+        return h;
     }
 
     // The layer keeps its solver and a joint's constraints to itself; the benchmark reaches them once per run.

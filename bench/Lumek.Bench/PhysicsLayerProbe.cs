@@ -10,7 +10,8 @@ namespace Lumek.Bench;
 /// alternates), so a load that comes and goes weighs on both halves of a pair alike, and the figure is the median of
 /// the rounds' own ratios with its 95 % interval (from the order statistics of those ratios). Printed per rope count:
 /// both medians per step, the layer split into the solver's step and its own work around it, and the dynamic bodies
-/// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does).
+/// awake when the ropes are cut and at the end (the layer must let as many sleep as the solver alone does), and in
+/// how many rounds both runs ended with every body the same, bit for bit (the same scene was stepped).
 /// Each run starts after a full collection, and the bytes each run allocated per step are printed too. Both
 /// sides run for a few seconds first, unmeasured, so that the code measured is the optimised code.
 /// Times are the thread's own processor time where the system gives it (Linux), so that the time the thread waits
@@ -27,10 +28,12 @@ public static class PhysicsLayerProbe
             var raw = new List<double>(); var layer = new List<double>(); var solve = new List<double>(); var ratios = new List<double>();
             string awakeRaw = "", awakeLayer = "";
             long layerBytes = 0, rawBytes = 0;
+            int same = 0;
             // One unmeasured pair first: the first run of a size pays for compiling and for the first allocations.
             for (int round = -1; round < rounds; round++)
             {
                 double r = 0, y = 0, ys = 0;
+                ulong rawState = 0, layerState = 0;
                 for (int half = 0; half < 2; half++)
                 {
                     bool rawNow = (half == 0) == (round % 2 == 0);
@@ -51,9 +54,10 @@ public static class PhysicsLayerProbe
                     long bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / PhysicsLayerBenchmarks.Steps;
                     var end = PhysicsLayerBenchmarks.Awake(scene);
                     string awake = $"awake {atCut}/{end.Dynamic} at the cut, {end.Awake} at the end";
-                    if (rawNow) { r = ms; awakeRaw = awake; rawBytes = bytes; }
+                    if (rawNow) { r = ms; awakeRaw = awake; rawBytes = bytes; rawState = PhysicsLayerBenchmarks.StateHash(scene); }
                     else
                     {
+                        layerState = PhysicsLayerBenchmarks.StateHash(scene);
                         y = ms;
                         layerBytes = bytes;
                         // The solver's share of the layer's run, from its own (wall-clock) stopwatch.
@@ -62,12 +66,13 @@ public static class PhysicsLayerProbe
                     }
                 }
                 if (round < 0) continue;
+                if (rawState == layerState) same++;
                 raw.Add(r); layer.Add(y); solve.Add(ys); ratios.Add(y / r);
             }
             var (ratio, low, high) = MedianWithInterval(ratios);
             double lm = Median(layer), sm = Median(solve);
             Console.WriteLine($"{ropes,2} ropes: ratio {ratio:F3} [{low:F3}, {high:F3}]  raw {Median(raw):F4}  layer {lm:F4} (solver {sm:F4}, own work {Median(layer.Zip(solve, (a, b) => a - b).ToList()):F4})");
-            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}; the layer's run allocated {layerBytes} bytes a step, the solver's alone {rawBytes}");
+            Console.WriteLine($"          raw {awakeRaw}; layer {awakeLayer}; the layer's run allocated {layerBytes} bytes a step, the solver's alone {rawBytes}; the same bodies at the end in {same} of {rounds} rounds");
         }
     }
 
