@@ -21,6 +21,19 @@ namespace Engine.Physics;
 /// </remarks>
 public sealed partial class Rigidbody : Component
 {
+    // What each step reads or writes of an awake body, declared first of the fields that are structs: the runtime
+    // lays a class out with its references first, then its numbers and flags by size, then its struct fields in the
+    // order declared, so these follow the flags and end some 390 bytes in, where they reached past 500 (the last
+    // of eight cache lines) with the move and kinematic targets, the inertia and the stored velocities among them.
+    internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
+    internal JQuaternion FreezesOrientation;
+    internal Vector3 FrozenAnchor;
+    internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
+    internal JVector WrittenPosition;
+    internal JQuaternion WrittenOrientation;
+    internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
+    internal Vector3 PendingLinearAcceleration, PendingTorque, PendingAngularAcceleration;
+
     private float _mass = 1f;
     private Vector3 _centerOfMass;
     private bool _automaticCenterOfMass = true;
@@ -35,13 +48,11 @@ public sealed partial class Rigidbody : Component
     internal RigidBody? Body;
     internal PhysicsWorld? World;
     internal int Id;
-    internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
     internal JSymmetricMatrix LocalInverseInertia;
     internal bool PoseDirty, MassDirty, CompoundDirty;
     internal Node? SubscribedNode;
     internal readonly List<Collider> Colliders = new();
 
-    internal Vector3 PendingLinearAcceleration, PendingTorque, PendingAngularAcceleration;
     internal bool HasMovePosition, HasMoveRotation;
     internal Vector3 MovePositionTarget;
     internal Quaternion MoveRotationTarget = Quaternion.Identity;
@@ -50,25 +61,19 @@ public sealed partial class Rigidbody : Component
     internal bool KinematicHasTarget;
     internal bool ProjectLinear;                 // a frozen position axis is not along a world axis
     internal bool FreezeByInertia;               // a rotation freeze the solver's world-axis locks cannot express
-    internal Vector3 FrozenAnchor;
     internal MotionAxes AppliedAxes = MotionAxes.All;
     // What the last step worked out and wrote, so that a body at rest costs the step next to nothing: the freezes
     // for these constraints in this orientation, the damping for these drags and step, and the pose put on the node.
     internal bool FreezesKnown;
     internal RigidbodyConstraints FreezesFor;
-    internal JQuaternion FreezesOrientation;
     // The body axis about which it may turn without changing what its freezes lock (-1: none, -2: any turn), and the
     // world axis that body axis lay along.
     internal int FreezesTurnAxis = -1;
     internal MotionAxes FreezesTurnWorld;
-    internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
     internal bool PoseWritten, CarriedWhileSyncing, MarkedForStep, InPreStep;
     internal long QueuedForWrite;                // the world's write-back round it is queued for
     internal int WriteDepth = -1;                // its node's depth in its tree, -1 until worked out (after any notice of its node)
     internal long Seq;                           // registration order in the world (its bodies' list is in this order)
-    internal JVector WrittenPosition;
-    internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
-    internal JQuaternion WrittenOrientation;
 
     public float Mass
     {
