@@ -118,6 +118,94 @@ internal static class Census
         return true;
     }
 
+    /// <summary>
+    /// What is young and alive as a session plays: the stages played one after another on one host (a pass untimed),
+    /// and in the second pass, at each stage's decision and a second into the next stage, a census of the live
+    /// objects still in gen 0 and in gen 0 or 1 (what the runtime's next young collection would copy), summed.
+    /// </summary>
+    public static int Young(string assets, List<string> stages, int top, GcProbe? probe)
+    {
+        using var game = new StartedGameForCensus(assets);
+        if (game.Host is not { } host) return 1;
+        if (SaveManager.Instance?.Game is { } save) (save.Unlock.Cat, save.Unlock.Multiple) = (true, true);
+        var gen0 = new HeapCensus();
+        var gen1 = new HeapCensus();
+        int snapshots = 0, spoiled = 0;
+        var dead = new HeapCensus();
+        var earlierRoots = new List<WeakReference<Node>>();
+        void Snapshot()
+        {
+            int before = GC.CollectionCount(0);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            var g1 = HeapCensus.Take(host, youngerThan: 1);
+            var g0 = g1.Gen0!;
+            // A collection during the walk ages what it walks: that snapshot is left out.
+            if (GC.CollectionCount(0) != before)
+            {
+                if (spoiled++ == 0) Console.Error.WriteLine(F($"a collection fell during the walk: the walks allocated {(GC.GetAllocatedBytesForCurrentThread() - allocated) / 1048576.0:0.0} MB; gen-0 budget {GC.GetGCMemoryInfo().GenerationInfo[0].SizeBeforeBytes / 1048576.0:0.0} MB"));
+                return;
+            }
+            gen0.AddCounted(g0);
+            gen1.AddCounted(g1);
+            long reached = g0.Bytes;
+            // The scenes of earlier snapshots that the host has let go but that are still in memory (old, so a
+            // young collection does not free them): what young objects they reach.
+            var (deadCount, deadBytes) = FromLetGo(earlierRoots, g1.Seen, dead);
+            earlierRoots.Clear();
+            foreach (var sc in host.LoadedScenes) foreach (var r in sc.Roots) earlierRoots.Add(new WeakReference<Node>(r));
+            g1.Seen.Clear();
+            g1.Seen.TrimExcess();
+            snapshots++;
+            if (probe is null) return;
+            // What a gen-0 collection now keeps, beside what the walk reached from the host, and what marked it.
+            long index = GC.GetGCMemoryInfo(GCKind.Any).Index;
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            Thread.Sleep(300);
+            var c = probe.Since(index).LastOrDefault(x => x.Generation == 0);
+            Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-0 collection kept {info.PromotedBytes / 1024} KB")
+                + (c is null ? "" : ", marked " + string.Join(" ", c.Marked.OrderBy(m => m.Key).Select(m => $"{GcProbe.MarkName(m.Key)}={m.Value / 1024}KB"))));
+        }
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < stages.Count; i++)
+            {
+                if (StageScript.Load(assets, stages[i])?.Win is not { } win) continue;
+                if (!StageSolutions.EnterStage(host, stages[i])) { Console.Error.WriteLine($"{stages[i]}: did not open"); return 1; }
+                StageSolutions.Play(host, win);
+                if (pass == 1) Snapshot();
+                host.StepFrames(180);
+                if (pass == 1) Snapshot();
+                // The snapshots see what the stages since the runtime's last young collection left alive (one falls
+                // about every third stage in a session).
+            }
+        Console.WriteLine(F($"== young and alive, summed over {snapshots} snapshots ({spoiled} left out: a collection fell during the walk); per snapshot: gen 0 {gen0.Bytes / 1024 / Math.Max(1, snapshots)} KB, gen 0 and 1 {gen1.Bytes / 1024 / Math.Max(1, snapshots)} KB"));
+        foreach (var (name, c) in new[] { ("gen 0", gen0), ("gen 0 and 1", gen1), ("gen 0, reached only from roots the host let go", dead) })
+        {
+            Console.WriteLine($"  {name}, by scene root:");
+            foreach (var l in HeapCensus.Table(c.ByRoot, c.Bytes, 20)) Console.WriteLine(l);
+            Console.WriteLine($"  {name}, by the component holding it:");
+            foreach (var l in HeapCensus.Table(c.ByOwner, c.Bytes, top)) Console.WriteLine(l);
+            Console.WriteLine($"  {name}, by type:");
+            foreach (var l in HeapCensus.Table(c.ByType, c.Bytes, top)) Console.WriteLine(l);
+            Console.WriteLine($"  {name}, by holder / type:");
+            foreach (var l in HeapCensus.Table(c.ByOwnerAndType, c.Bytes, top * 2)) Console.WriteLine(l);
+        }
+        return 0;
+    }
+
+    /// <summary>Counts into <paramref name="into"/> what the let-go roots reach young; holds none of them after it returns.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (int Roots, long Bytes) FromLetGo(List<WeakReference<Node>> earlier, HashSet<object> reachable, HeapCensus into)
+    {
+        var roots = new List<object>();
+        foreach (var w in earlier)
+            if (w.TryGetTarget(out var n) && !reachable.Contains(n)) roots.Add(n);
+        var census = HeapCensus.TakeFrom(roots, reachable, 0);
+        into.AddCounted(census);
+        census.Seen.Clear();
+        return (roots.Count, census.Bytes);
+    }
+
     private sealed class Bare : Component { }
 
     /// <summary>The heap size of one instance of the most numerous scene types, as this build lays them out.</summary>

@@ -22,8 +22,13 @@ public sealed class HeapCensus
     public readonly Dictionary<string, Tally> ByType = new();
     public readonly Dictionary<string, Tally> ByOwner = new();
     public readonly Dictionary<string, Tally> ByRoot = new();
-    public readonly Dictionary<string, Tally> ByOwnerAndType = new();
-    public readonly Dictionary<string, Tally> ByRootAndType = new();
+    private readonly Dictionary<(string, string), Tally> _byOwnerAndType = new();
+    private readonly Dictionary<(string, string), Tally> _byRootAndType = new();
+    public Dictionary<string, Tally> ByOwnerAndType => _byOwnerAndType.ToDictionary(kv => kv.Key.Item1 + " / " + kv.Key.Item2, kv => kv.Value);
+    public Dictionary<string, Tally> ByRootAndType => _byRootAndType.ToDictionary(kv => kv.Key.Item1 + " / " + kv.Key.Item2, kv => kv.Value);
+
+    /// <summary>With <see cref="YoungerThan"/> 1, the part of the counted objects that is still in gen 0.</summary>
+    public HeapCensus? Gen0 { get; private set; }
     public long Objects, Bytes;
 
     /// <summary>Everything reachable, <see cref="Before"/> included, by type and by scene root.</summary>
@@ -37,12 +42,34 @@ public sealed class HeapCensus
 
     public HashSet<object>? Before { get; init; }
 
+    /// <summary>
+    /// When set, only objects of this generation or younger are counted as new (what a collection of the young
+    /// generations would have to go through now), in place of those missing from <see cref="Before"/>.
+    /// </summary>
+    public int? YoungerThan { get; init; }
+
     private readonly record struct Owner(string Component, string Root);
 
-    public static HeapCensus Take(GameHost host, HashSet<object>? before = null)
+    public static HeapCensus Take(GameHost host, HashSet<object>? before = null, int? youngerThan = null)
     {
-        var census = new HeapCensus { Before = before };
+        var census = new HeapCensus { Before = before, YoungerThan = youngerThan };
+        if (youngerThan == 1) census.Gen0 = new HeapCensus();
         census.Walk(host);
+        return census;
+    }
+
+    /// <summary>
+    /// A census of what <paramref name="roots"/> reach that <paramref name="reachable"/> (another census's walk) did
+    /// not, counting only objects of generation <paramref name="youngerThan"/> or younger: what objects the host no
+    /// longer holds keep alive.
+    /// </summary>
+    public static HeapCensus TakeFrom(IEnumerable<object> roots, HashSet<object> reachable, int youngerThan)
+    {
+        var census = new HeapCensus { YoungerThan = youngerThan };
+        foreach (var o in reachable) census.Seen.Add(o);
+        var queue = new Queue<(object O, Owner By)>();
+        foreach (var r in roots) census.Visit(r, new Owner("dead", "dead"), queue);
+        census.Drain(queue);
         return census;
     }
 
@@ -54,6 +81,11 @@ public sealed class HeapCensus
             foreach (var root in scene.Roots)
                 Visit(root, new Owner("Node", root.Name), queue);
         Visit(host, new Owner("host", "host"), queue);
+        Drain(queue);
+    }
+
+    private void Drain(Queue<(object O, Owner By)> queue)
+    {
         while (queue.Count > 0)
         {
             var (o, by) = queue.Dequeue();
@@ -96,7 +128,7 @@ public sealed class HeapCensus
         if (!Seen.Add(o)) return;
         var owner = o switch
         {
-            Component c => new Owner(c.GetType().Name, c.IsAttached ? Region(c.Node) : by.Root),
+            Component c => new Owner(TypeName(c.GetType()), c.IsAttached ? Region(c.Node) : by.Root),
             Node n => new Owner("Node", Region(n)),
             _ => by,
         };
@@ -106,30 +138,50 @@ public sealed class HeapCensus
         Add(AllByType, TypeName(o.GetType()), size);
         Add(AllByRoot, owner.Root, size);
         Add(AllByOwner, owner.Component, size);
-        if (Before is null || !Before.Contains(o))
+        int generation = YoungerThan is not null ? GC.GetGeneration(o) : 0;
+        if (YoungerThan is { } g ? generation <= g : Before is null || !Before.Contains(o))
         {
-            Objects++;
-            Bytes += size;
-            Add(ByType, TypeName(o.GetType()), size);
-            Add(ByOwner, owner.Component, size);
-            Add(ByRoot, owner.Root, size);
-            Add(ByOwnerAndType, owner.Component + " / " + TypeName(o.GetType()), size);
-            Add(ByRootAndType, owner.Root + " / " + TypeName(o.GetType()), size);
+            Count(o, owner, size);
+            if (Gen0 is not null && generation == 0) Gen0.Count(o, owner, size);
         }
         if (o is string) return;
         queue.Enqueue((o, owner));
     }
+
+    private void Count(object o, Owner owner, long size)
+    {
+        var type = TypeName(o.GetType());
+        Objects++;
+        Bytes += size;
+        Add(ByType, type, size);
+        Add(ByOwner, owner.Component, size);
+        Add(ByRoot, owner.Root, size);
+        Add(_byOwnerAndType, (owner.Component, type), size);
+        Add(_byRootAndType, (owner.Root, type), size);
+    }
+
+    // Weakly: the census must not keep an unloaded scene alive.
+    private static readonly ConditionalWeakTable<Node, string> Regions = new();
 
     /// <summary>The scene root a node sits under, and the child of that root it sits in ("Game/Stage").</summary>
     private static string Region(Node n)
     {
         var top = n;
         while (top.Parent is { Parent: not null }) top = top.Parent;
+        bool inScene = top.Scene is not null;
+        if (Regions.TryGetValue(top, out var known) && known.EndsWith(')') != inScene) return known;
+        var name = RegionName(top);
+        Regions.AddOrUpdate(top, name);
+        return name;
+    }
+
+    private static string RegionName(Node top)
+    {
         var name = top.Parent is null ? top.Name : top.Parent.Name + "/" + top.Name;
         return top.Scene is null ? name + " (made ahead, not in a scene)" : name;
     }
 
-    private static void Add(Dictionary<string, Tally> into, string key, long bytes)
+    private static void Add<TKey>(Dictionary<TKey, Tally> into, TKey key, long bytes) where TKey : notnull
     {
         if (!into.TryGetValue(key, out var t)) into[key] = t = new Tally();
         t.Add(bytes);
@@ -173,7 +225,15 @@ public sealed class HeapCensus
         return (size + 7) & ~7L;
     }
 
+    private static readonly Dictionary<Type, string> TypeNames = new();
+
     private static string TypeName(Type t)
+    {
+        if (TypeNames.TryGetValue(t, out var known)) return known;
+        return TypeNames[t] = NameOf(t);
+    }
+
+    private static string NameOf(Type t)
     {
         if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
         if (!t.IsGenericType) return t.DeclaringType is { } d && t.IsNested ? TypeName(d) + "." + t.Name : t.Name;
@@ -182,6 +242,27 @@ public sealed class HeapCensus
         if (tick >= 0) name = name[..tick];
         if (t.IsNested && t.DeclaringType is { } dt && !dt.IsGenericType) name = dt.Name + "." + name;
         return name + "<" + string.Join(",", t.GetGenericArguments().Select(TypeName)) + ">";
+    }
+
+    /// <summary>Adds another census's counted objects into this one (to sum snapshots).</summary>
+    public void AddCounted(HeapCensus other)
+    {
+        Objects += other.Objects;
+        Bytes += other.Bytes;
+        foreach (var (into, from) in new[] { (ByType, other.ByType), (ByOwner, other.ByOwner), (ByRoot, other.ByRoot) })
+            Merge(into, from);
+        Merge(_byOwnerAndType, other._byOwnerAndType);
+        Merge(_byRootAndType, other._byRootAndType);
+    }
+
+    private static void Merge<TKey>(Dictionary<TKey, Tally> into, Dictionary<TKey, Tally> from) where TKey : notnull
+    {
+        foreach (var (k, t) in from)
+        {
+            if (!into.TryGetValue(k, out var mine)) into[k] = mine = new Tally();
+            mine.Count += t.Count;
+            mine.Bytes += t.Bytes;
+        }
     }
 
     public static IEnumerable<string> Table(Dictionary<string, Tally> tallies, long total, int top)

@@ -45,6 +45,8 @@ public static class Program
           --census           in place of the runs above: each stage cleared on one host and the game gone on to its
                              next stage, with what each frame of that start allocated and kept, and a census of the
                              heap (by type, by holding component, by scene root) of what the start made that lives
+          --young            in place of the runs above: the stages played one after another on one host, and at each
+                             decision and a second later a census of what is alive and still young (gen 0, gen 0-1)
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
         """;
@@ -61,7 +63,7 @@ public static class Program
         GcProbe? gc = null;
         bool retry = false;
         bool session = false;
-        bool census = false;
+        bool census = false, young = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -78,6 +80,7 @@ public static class Program
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
                 case "--census": census = true; break;
+                case "--young": young = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -97,6 +100,7 @@ public static class Program
 
         if (stages.Count == 0) stages.AddRange(StageSolutions.ShippedStages(assets));
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
+        if (young) return Census.Young(assets, stages, 30, gc);
         if (census) return Census.Run(assets, stages, gc ?? new GcProbe(), 30);
         if (session) return Session(assets, stages, tail, gc, slow);
         if (retry) return Retries(assets, stages);
