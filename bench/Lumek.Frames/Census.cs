@@ -158,12 +158,13 @@ internal static class Census
             snapshots++;
             if (probe is null) return;
             // What a gen-0 collection now keeps, beside what the walk reached from the host, and what marked it.
+            // (CENSUS_GEN=1: a gen-1 collection instead, which does not take the dead objects of gen 1 for roots.)
+            int gen = Environment.GetEnvironmentVariable("CENSUS_GEN") == "1" ? 1 : 0;
             long index = GC.GetGCMemoryInfo(GCKind.Any).Index;
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            GC.Collect(gen, GCCollectionMode.Forced, blocking: true);
             Thread.Sleep(300);
-            var c = probe.Since(index).LastOrDefault(x => x.Generation == 0);
-            Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-0 collection kept {info.PromotedBytes / 1024} KB")
+            var c = probe.Since(index).LastOrDefault(x => x.Generation == gen);
+            Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-{gen} collection kept {(c?.Promoted0 ?? -1024) / 1024} KB of gen 0")
                 + (c is null ? "" : ", marked " + string.Join(" ", c.Marked.OrderBy(m => m.Key).Select(m => $"{GcProbe.MarkName(m.Key)}={m.Value / 1024}KB"))));
         }
         for (int pass = 0; pass < 2; pass++)
