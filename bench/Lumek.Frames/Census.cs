@@ -158,7 +158,9 @@ internal static class Census
             snapshots++;
             if (probe is null) return;
             // What a gen-0 collection now keeps, beside what the walk reached from the host, and what marked it.
-            // (CENSUS_GEN=1: a gen-1 collection instead, which does not take the dead objects of gen 1 for roots.)
+            // (CENSUS_GEN=1: a gen-1 collection instead, which does not take the dead objects of gen 1 for roots;
+            // CENSUS_EVERY=N: only at every Nth snapshot, so that what N snapshots' stages left behind is young.)
+            if (int.TryParse(Environment.GetEnvironmentVariable("CENSUS_EVERY"), out var every) && every > 1 && snapshots % every != 0) return;
             int gen = Environment.GetEnvironmentVariable("CENSUS_GEN") == "1" ? 1 : 0;
             long index = GC.GetGCMemoryInfo(GCKind.Any).Index;
             GC.Collect(gen, GCCollectionMode.Forced, blocking: true);

@@ -82,6 +82,14 @@ public sealed class TubeMesh
     public static int[] BuildTriangles(int rings, int sides)
     {
         var tris = new int[(rings - 1) * sides * 6];
+        BuildTriangles(rings, sides, tris);
+        return tris;
+    }
+
+    /// <summary>Writes the sides' triangles at the start of <paramref name="into"/> (which has room for them).</summary>
+    public static void BuildTriangles(int rings, int sides, Span<int> into)
+    {
+        var tris = into;
         int w = 0;
         for (int j = 0; j < rings - 1; j++)
             for (int k = 0; k < sides; k++)
@@ -91,7 +99,6 @@ public sealed class TubeMesh
                 tris[w++] = a; tris[w++] = b; tris[w++] = c;
                 tris[w++] = b; tris[w++] = d; tris[w++] = c;
             }
-        return tris;
     }
 
     private static Vector3 SafeNormal(Vector3 v, Vector3 fallback)

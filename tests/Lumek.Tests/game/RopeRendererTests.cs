@@ -76,6 +76,31 @@ public class RopeRendererTests : IDisposable
     }
 
     [Fact]
+    public void Ropes_of_one_layout_share_their_triangles_and_one_that_changes_layout_leaves_the_others_as_they_were()
+    {
+        var a = Renderer();
+        var b = Renderer();
+        a.Apply(Points(4, 3, 2, 1));
+        b.Apply(Points(9, 8, 7, 6));
+        Assert.Same(a.Triangles, b.Triangles);
+        Assert.Same(a.Mesh.Triangles, b.Mesh.Triangles);
+        var fresh = RopeRenderer.BuildTriangles(4, 8);
+        Assert.Equal(fresh, a.Mesh.Triangles);
+
+        a.Apply(Points(4, 3));                                          // cut shorter: a list of its own layout
+        Assert.NotSame(a.Triangles, b.Triangles);
+        Assert.Equal(RopeRenderer.BuildTriangles(2, 8), a.Mesh.Triangles);
+        Assert.Equal(fresh, b.Mesh.Triangles);                          // the other rope draws as before
+        Assert.Equal(32, b.Mesh.VertexCount);
+        a.Clear();
+        Assert.Equal(fresh, b.Mesh.Triangles);
+
+        using var other = new HeadlessHost();                            // another host makes its own
+        Assert.NotSame(RopeTriangles.Of(_host).For(4, 8), RopeTriangles.Of(other).For(4, 8));
+        Assert.Equal(RopeTriangles.Of(_host).For(4, 8), RopeTriangles.Of(other).For(4, 8));
+    }
+
+    [Fact]
     public void Static_points_draw_everything_below_the_root_but_the_renderer_and_a_fade_ends_inactive()
     {
         var r = Renderer();

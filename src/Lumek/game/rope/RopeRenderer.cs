@@ -9,7 +9,7 @@ namespace LumekGame.App.Game.Rope;
 /// <summary>
 /// A closed tube through a chain of transforms: one ring per transform, in the transform's own x-z plane (a link
 /// hangs along its local y), capped at both ends. The vertex array is reused while the number of transforms stays;
-/// the triangle indices are built once per layout.
+/// the triangle indices are those of its layout, shared with every rope of the same layout (<see cref="RopeTriangles"/>).
 /// </summary>
 public sealed class RopeRenderer : Component
 {
@@ -100,7 +100,7 @@ public sealed class RopeRenderer : Component
         {
             _Mesh.Clear();
             _Mesh.Vertices = _Vertices;
-            _Triangles = BuildTriangles(count, n);
+            _Triangles = RopeTriangles.Of(Host).For(count, n);
             _Mesh.Triangles = _Triangles;
         }
         else _Mesh.MarkChanged();
@@ -156,7 +156,7 @@ public sealed class RopeRenderer : Component
         {
             _Mesh.Clear();
             _Mesh.Vertices = _Vertices;
-            _Triangles = BuildTriangles(count, n);
+            _Triangles = RopeTriangles.Of(Host).For(count, n);
             _Mesh.Triangles = _Triangles;
         }
         else _Mesh.MarkChanged();
@@ -184,7 +184,7 @@ public sealed class RopeRenderer : Component
     public static int[] BuildTriangles(int rings, int n)
     {
         var tris = new int[rings * n * 6 - 12];
-        TubeMesh.BuildTriangles(rings, n).CopyTo(tris, 0);
+        TubeMesh.BuildTriangles(rings, n, tris);
         int w = (rings - 1) * n * 6;
         for (int m = 2; m <= n - 1; m++) { tris[w++] = 0; tris[w++] = m; tris[w++] = m - 1; }
         int e = rings * n - n;
