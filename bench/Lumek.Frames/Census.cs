@@ -167,7 +167,7 @@ internal static class Census
             Thread.Sleep(300);
             var c = probe.Since(index).LastOrDefault(x => x.Generation == gen);
             Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-{gen} collection kept {(c?.Promoted0 ?? -1024) / 1024} KB of gen 0")
-                + (c is null ? "" : ", marked " + string.Join(" ", c.Marked.OrderBy(m => m.Key).Select(m => $"{GcProbe.MarkName(m.Key)}={m.Value / 1024}KB"))));
+                + (c is null ? "" : ", marked " + string.Join(" ", c.Marked.Select((bytes, kind) => (bytes, kind)).Where(m => m.bytes > 0).Select(m => $"{GcProbe.MarkName(m.kind)}={m.bytes / 1024}KB"))));
         }
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < stages.Count; i++)
