@@ -25,13 +25,15 @@ public sealed partial class Rigidbody : Component
     // lays a class out with its references first, then its numbers and flags by size, then its struct fields in the
     // order declared, so these follow the flags and end some 390 bytes in, where they reached past 500 (the last
     // of eight cache lines) with the move and kinematic targets, the inertia and the stored velocities among them.
+    // The write-back's first, in the cache line of the flags: with the body, the node and the handler (the first
+    // references) it reads three lines of a body the solver has just moved.
+    internal JVector WrittenPosition;
+    internal JQuaternion WrittenOrientation;
+    internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
     internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
     internal JQuaternion FreezesOrientation;
     internal Vector3 FrozenAnchor;
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
-    internal JVector WrittenPosition;
-    internal JQuaternion WrittenOrientation;
-    internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
     internal Vector3 PendingLinearAcceleration, PendingTorque, PendingAngularAcceleration;
 
     private float _mass = 1f;
@@ -46,6 +48,7 @@ public sealed partial class Rigidbody : Component
     private Vector3 _velocity, _angularVelocity;       // kept while not simulated, and a kinematic body's written values
 
     internal RigidBody? Body;
+    private Action<Node>? _nodeMovedHandler;
     internal PhysicsWorld? World;
     internal int Id;
     internal JSymmetricMatrix LocalInverseInertia;
@@ -338,7 +341,6 @@ public sealed partial class Rigidbody : Component
 
     /// <summary>The one handler this body listens to its node with, so that a write can tell it from other listeners.</summary>
     internal Action<Node> NodeMovedHandler => _nodeMovedHandler ??= OnNodeMoved;
-    private Action<Node>? _nodeMovedHandler;
 
     internal void OnNodeMoved(Node _)
     {
