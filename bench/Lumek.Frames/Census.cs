@@ -169,11 +169,61 @@ internal static class Census
             Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-{gen} collection kept {(c?.Promoted0 ?? -1024) / 1024} KB of gen 0")
                 + (c is null ? "" : ", marked " + string.Join(" ", c.Marked.Select((bytes, kind) => (bytes, kind)).Where(m => m.bytes > 0).Select(m => $"{GcProbe.MarkName(m.kind)}={m.bytes / 1024}KB"))));
         }
+        // CENSUS_AFTER_GC=1: no snapshots at fixed points; in the second pass each frame is watched, and right after
+        // each of the runtime's own young collections the host's live gen-0/1 objects are counted beside what the
+        // young generations hold after it (the difference is kept by something the host does not reach).
+        bool afterGc = Environment.GetEnvironmentVariable("CENSUS_AFTER_GC") == "1";
+        var afterLines = new List<string>();
+        var everyRoot = new List<WeakReference<Node>>();
+        var edges = new Dictionary<string, (long Count, long Bytes)>();
+        int seen0 = GC.CollectionCount(0), seen1 = GC.CollectionCount(1), seen2 = GC.CollectionCount(2);
+        void AfterFrame()
+        {
+            int c0 = seen0, c1 = seen1, c2 = seen2;
+            (seen0, seen1, seen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            if (seen0 == c0) return;
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            var g = info.GenerationInfo;
+            long young = g[0].SizeAfterBytes - g[0].FragmentationAfterBytes + g[1].SizeAfterBytes - g[1].FragmentationAfterBytes;
+            var census = HeapCensus.Take(host, youngerThan: 1);
+            int now = GC.CollectionCount(0);
+            if (now != seen0) { spoiled++; seen0 = now; census.Seen.Clear(); return; }
+            string kind = seen2 != c2 ? "gen2" : seen1 != c1 ? "gen1" : "gen0";
+            gen1.AddCounted(census);
+            snapshots++;
+            long reached = census.Bytes;
+            var (deadRoots, deadYoung) = FromDeadOld(everyRoot, census.Seen, edges);
+            census.Seen.Clear();
+            census = null!;
+            // Then a gen-1 collection of our own: it takes only gen 2 (and the real roots) for roots, so what the
+            // young generations held through dead gen-1 objects is let go; what it promotes is what still lives.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            var after = GC.GetGCMemoryInfo(GCKind.Any);
+            afterLines.Add(F($"  after a {kind} collection (promoted {info.PromotedBytes / 1024} KB): gen 0+1 hold {young / 1024} KB live, the host reaches {reached / 1024} KB of it, {deadRoots} dead gen-2 scene roots reach {deadYoung / 1024} KB more; a gen-1 collection then promotes {after.PromotedBytes / 1024} KB"));
+            (seen0, seen1, seen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        }
+        void WatchFrames(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                host.StepFrames(1);
+                AfterFrame();
+            }
+        }
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < stages.Count; i++)
             {
                 if (StageScript.Load(assets, stages[i])?.Win is not { } win) continue;
                 if (!StageSolutions.EnterStage(host, stages[i])) { Console.Error.WriteLine($"{stages[i]}: did not open"); return 1; }
+                if (afterGc)
+                    foreach (var sc in host.LoadedScenes) foreach (var r in sc.Roots) everyRoot.Add(new WeakReference<Node>(r));
+                if (afterGc && pass == 1)
+                {
+                    (seen0, seen1, seen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                    StageSolutions.Play(host, win, AfterFrame);
+                    WatchFrames(180);
+                    continue;
+                }
                 StageSolutions.Play(host, win);
                 if (pass == 1) Snapshot();
                 host.StepFrames(180);
@@ -181,6 +231,12 @@ internal static class Census
                 // The snapshots see what the stages since the runtime's last young collection left alive (one falls
                 // about every third stage in a session).
             }
+        foreach (var l in afterLines) Console.WriteLine(l);
+        if (edges.Count > 0)
+        {
+            Console.WriteLine("  references from gen-2 objects to young ones met walking from dead scene roots (holder.field -> target: count, bytes of the target):");
+            foreach (var (k, v) in edges.OrderByDescending(e => e.Value.Count).Take(25)) Console.WriteLine(F($"    {v.Count,7} {v.Bytes / 1024,7} KB  {k}"));
+        }
         Console.WriteLine(F($"== young and alive, summed over {snapshots} snapshots ({spoiled} left out: a collection fell during the walk); per snapshot: gen 0 {gen0.Bytes / 1024 / Math.Max(1, snapshots)} KB, gen 0 and 1 {gen1.Bytes / 1024 / Math.Max(1, snapshots)} KB"));
         foreach (var (name, c) in new[] { ("gen 0", gen0), ("gen 0 and 1", gen1), ("gen 0, reached only from roots the host let go", dead) })
         {
@@ -194,6 +250,24 @@ internal static class Census
             foreach (var l in HeapCensus.Table(c.ByOwnerAndType, c.Bytes, top * 2)) Console.WriteLine(l);
         }
         return 0;
+    }
+
+    /// <summary>What the scene roots that are dead and in gen 2 reach young beyond <paramref name="reachable"/>, with each reference from a gen-2 object to a young one tallied.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (int Roots, long Bytes) FromDeadOld(List<WeakReference<Node>> every, HashSet<object> reachable, Dictionary<string, (long Count, long Bytes)> edges)
+    {
+        var roots = new List<object>();
+        foreach (var w in every)
+            if (w.TryGetTarget(out var n) && !reachable.Contains(n) && GC.GetGeneration(n) == 2) roots.Add(n);
+        var census = HeapCensus.TakeFrom(roots, reachable, 1, (holder, field, target) =>
+        {
+            if (GC.GetGeneration(holder) != 2 || GC.GetGeneration(target) > 1) return;
+            var key = holder.GetType().Name + "." + field + " -> " + target.GetType().Name;
+            var (c, b) = edges.GetValueOrDefault(key);
+            edges[key] = (c + 1, b + HeapCensus.SizeOf(target));
+        });
+        census.Seen.Clear();
+        return (roots.Count, census.Bytes);
     }
 
     /// <summary>Counts into <paramref name="into"/> what the let-go roots reach young; holds none of them after it returns.</summary>

@@ -42,6 +42,12 @@ public sealed class HeapCensus
 
     public HashSet<object>? Before { get; init; }
 
+    /// <summary>Told of every reference the walk follows to an object it has not met: (holder, field, target).</summary>
+    public Action<object, string, object>? Edge { get; init; }
+
+    private object? _holder;
+    private string _field = "";
+
     /// <summary>
     /// When set, only objects of this generation or younger are counted as new (what a collection of the young
     /// generations would have to go through now), in place of those missing from <see cref="Before"/>.
@@ -63,9 +69,9 @@ public sealed class HeapCensus
     /// not, counting only objects of generation <paramref name="youngerThan"/> or younger: what objects the host no
     /// longer holds keep alive.
     /// </summary>
-    public static HeapCensus TakeFrom(IEnumerable<object> roots, HashSet<object> reachable, int youngerThan)
+    public static HeapCensus TakeFrom(IEnumerable<object> roots, HashSet<object> reachable, int youngerThan, Action<object, string, object>? edge = null)
     {
-        var census = new HeapCensus { YoungerThan = youngerThan };
+        var census = new HeapCensus { YoungerThan = youngerThan, Edge = edge };
         foreach (var o in reachable) census.Seen.Add(o);
         var queue = new Queue<(object O, Owner By)>();
         foreach (var r in roots) census.Visit(r, new Owner("dead", "dead"), queue);
@@ -89,6 +95,8 @@ public sealed class HeapCensus
         while (queue.Count > 0)
         {
             var (o, by) = queue.Dequeue();
+            _holder = o;
+            _field = "[]";
             var type = o.GetType();
             if (type.IsArray)
             {
@@ -117,6 +125,7 @@ public sealed class HeapCensus
             object? v;
             try { v = f.GetValue(o); } catch (Exception) { continue; }
             if (v is null) continue;
+            if (!boxed || !o.GetType().IsValueType || _field == "[]") _field = f.Name;
             if (f.FieldType.IsValueType) WalkFields(v, by, queue, boxed: true);
             else Visit(v, by, queue);
         }
@@ -126,6 +135,7 @@ public sealed class HeapCensus
     {
         if (o is Type or MemberInfo or Assembly or Module or Thread or Pointer) return;
         if (!Seen.Add(o)) return;
+        if (Edge is not null && _holder is not null) Edge(_holder, _field, o);
         var owner = o switch
         {
             Component c => new Owner(TypeName(c.GetType()), c.IsAttached ? Region(c.Node) : by.Root),

@@ -303,6 +303,9 @@ public static class Program
             Console.Error.WriteLine($"{stage}: the stage did not open (status {GameController.Instance?.Status}, stage {host.FindFirst<Stage>()?.StageObject?.Name}, scene {Scenes.Of(host).ActiveScene?.Name} pending {Scenes.Of(host).PendingCount})");
             return null;
         }
+        // Measurement only (CENSUS_BG2=1): the old generation collected in the background once the stage is entered,
+        // so that what dead old objects still point at is not kept young into the stage's own collections.
+        if (Environment.GetEnvironmentVariable("CENSUS_BG2") == "1") GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         // Sized ahead so that growing them allocates nothing between the frames.
         int frames = 8192 + tail;
         var ms = new List<double>(frames);
