@@ -295,6 +295,9 @@ public sealed class Lifecycle
             foreach (var node in nodes) node.IsDestroyed = true;
             if (n.Parent is not null) n.DetachFromParentForDestroy();
             else n.Scene?.RemoveRoot(n);
+            // A destroyed node lets go of its components: whatever still holds it (a closure, a cache, a dead object
+            // of the old generation) must not keep them, and all they made later, alive.
+            foreach (var node in nodes) node.ForgetDestroyedComponents();
             Compact();
         }
         finally

@@ -117,6 +117,18 @@ public sealed partial class Node : EngineObject
         if (_components.Capacity < needed) _components.Capacity = needed;
     }
 
+    /// <summary>
+    /// After its destruction: the node lists no components (every one of them is destroyed with it), so that a
+    /// reference to it held on keeps none of them, nor what they hold, in memory. Its children stay listed: a
+    /// destroyed subtree still reads its poses through its parents.
+    /// </summary>
+    internal void ForgetDestroyedComponents()
+    {
+        _components.Clear();
+        _components.Capacity = 0;
+        OnComponentsChanged();
+    }
+
     internal void RemoveComponentInternal(Component c)
     {
         _components.Remove(c);

@@ -47,6 +47,43 @@ public class NodeTreeTests
         Assert.Same(z, b.GetChild(0).GetChild(0));
     }
 
+    private sealed class Part : Component { public byte[] Load = new byte[10_000]; }
+
+    /// <summary>A component on <paramref name="parent"/> and one on a child of it; only weak references come back.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Own, WeakReference Child) Below(Node parent)
+    {
+        var own = parent.AddComponent<Part>();
+        var child = Child(parent, "child").AddComponent<Part>();
+        return (new WeakReference(own), new WeakReference(child));
+    }
+
+    [Fact]
+    public void A_destroyed_node_held_on_to_keeps_no_component_of_its_subtree_in_memory()
+    {
+        using var host = new HeadlessHost();
+        var root = host.CreateNode("root");
+        var (own, below) = Below(root);
+        var child = root.GetChild(0);
+        host.StepFrames();
+        Assert.True(own.IsAlive && below.IsAlive);
+
+        EngineObject.Destroy(root);
+        host.StepFrames();                      // destroyed at the end of the frame; `root` is still held here
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.True(root.IsDestroyed && child.IsDestroyed);
+        Assert.False(own.IsAlive, "the destroyed node kept its component");
+        Assert.False(below.IsAlive, "the destroyed node kept its child's component");
+        Assert.Empty(root.Components);
+        Assert.Empty(child.Components);
+        Assert.Null(root.GetComponent<Part>());
+        Assert.Null(root.GetComponentInChildren<Part>(includeInactive: true));
+        Assert.Same(child, root.Find("child"));    // the destroyed subtree still reads its poses through its parents
+    }
+
     public static TheoryData<string> Moves => new() { "own position", "own scale", "parent's rotation", "grandparent's position", "new parent", "pose set at once" };
 
     [Theory]
