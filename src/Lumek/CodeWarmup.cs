@@ -79,7 +79,7 @@ public sealed class CodeWarmup : IDisposable
             {
                 // The screens' rounded shapes and shadows first: they are quick, and a screen may open any moment.
                 var shadows = App.Presenter.SoftShadow.SizesIn(assets);
-                Engine.UI.UiShapes.PaintAhead(shadows);
+                Engine.UI.UiShapes.PaintAhead(shadows, _stop.Token);
                 shapes = $"{shadows.Count} shadows and the rounded shapes painted in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; ";
                 foreach (var stage in Stages)
                 {

@@ -32,12 +32,16 @@ public sealed class UiShapes : IDisposable
     /// <summary>
     /// Paints, on the calling thread and once per process, the pixels of every rounded rectangle the UI painters may
     /// ask for (radius 2 to <see cref="PainterMaxRadius"/>) and of the given soft shadows, so no frame paints them
-    /// later. Meant for a worker thread at start-up.
+    /// later. Meant for a worker thread at start-up; <paramref name="stop"/> ends it between two pictures.
     /// </summary>
-    public static void PaintAhead(IEnumerable<(int Radius, int Blur)> shadows)
+    public static void PaintAhead(IEnumerable<(int Radius, int Blur)> shadows, CancellationToken stop = default)
     {
-        foreach (var (radius, blur) in shadows) Pixels(Math.Clamp(radius, 1, 128), Math.Clamp(blur, 1, 64), 0);
-        for (int r = 2; r <= PainterMaxRadius; r++) Pixels(r, 0, 0);
+        foreach (var (radius, blur) in shadows)
+        {
+            if (stop.IsCancellationRequested) return;
+            Pixels(Math.Clamp(radius, 1, 128), Math.Clamp(blur, 1, 64), 0);
+        }
+        for (int r = 2; r <= PainterMaxRadius && !stop.IsCancellationRequested; r++) Pixels(r, 0, 0);
     }
 
     /// <summary>Whether the pixels of the soft shadow of <paramref name="radius"/> and <paramref name="blur"/> are painted already.</summary>
