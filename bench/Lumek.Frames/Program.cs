@@ -136,6 +136,16 @@ public static class Program
         /// <summary>The number of collections that had run when each frame ended (warm runs only).</summary>
         public long[] Collections { get; init; } = [];
 
+        /// <summary>Bytes the game thread allocated entering the stage (the play scene reloaded onto it, before the first timed frame).</summary>
+        public long EntryBytes { get; init; }
+
+        /// <summary>When the entry started and ended.</summary>
+        public DateTime EntryStarted { get; init; }
+        public DateTime EntryEnded { get; init; }
+
+        /// <summary>The frame in which the next stage's object took the old one's place (-1: none in the run).</summary>
+        public int Swapped { get; init; } = -1;
+
         /// <summary>When each frame started and ended (warm runs only), to place the runtime's events.</summary>
         public DateTime[] Started { get; init; } = [];
         public DateTime[] Ended { get; init; } = [];
@@ -248,6 +258,7 @@ public static class Program
         if (SaveManager.Instance?.Game is { } save) (save.Unlock.Cat, save.Unlock.Multiple) = (true, true);
         var timed = new TimedRuns(stages.Count, 8192 + tail + 1);
         long timedFrom = 0;
+        var phases = new Phases();
         for (int pass = 0; pass < Passes; pass++)
         {
             if (pass > 0) PrintHeap($"after pass {pass}");
@@ -257,7 +268,11 @@ public static class Program
                 long before = GC.CollectionCount(0);
                 var run = PlayOn(host, stage, win, tail);
                 if (pass < Passes - 1) { timedFrom = GC.CollectionCount(0); continue; }
-                if (gc is not null && run is not null) ReportCollections(stage, run, gc, before);
+                if (gc is not null && run is not null)
+                {
+                    ReportCollections(stage, run, gc, before);
+                    phases.Add(stage, run.EntryBytes, run.Allocated, run.Decided, run.Swapped, run.EntryStarted, run.EntryEnded, run.Started, run.Ended, gc.Samples(run.EntryStarted, run.Ended[^1]), gc);
+                }
                 timed.Add(stage, run);
                 Console.Error.WriteLine($"{stage}: session {run?.Summary() ?? "-"}");
                 if (run is not null && run.Ms.Any(m => m > slow))
@@ -267,7 +282,11 @@ public static class Program
         PrintHeap($"after pass {Passes}");
         var table = timed.Table();
         Print(table);
-        if (gc is not null) PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
+        if (gc is not null)
+        {
+            PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
+            phases.Print();
+        }
         return table.Any(r => r.Warm is null) ? 1 : 0;
     }
 
@@ -298,7 +317,12 @@ public static class Program
     /// <summary>Enters the stage on a started host (the play scene reloaded onto it, as the next stage's start does) and times its winning solution.</summary>
     private static Run? PlayOn(HeadlessHost host, string stage, StageScript.Run win, int tail)
     {
-        if (!StageSolutions.EnterStage(host, stage))
+        var entryStarted = DateTime.UtcNow;
+        long entry0 = GC.GetAllocatedBytesForCurrentThread();
+        bool entered = StageSolutions.EnterStage(host, stage);
+        long entryBytes = GC.GetAllocatedBytesForCurrentThread() - entry0;
+        var entryEnded = DateTime.UtcNow;
+        if (!entered)
         {
             Console.Error.WriteLine($"{stage}: the stage did not open (status {GameController.Instance?.Status}, stage {host.FindFirst<Stage>()?.StageObject?.Name}, scene {Scenes.Of(host).ActiveScene?.Name} pending {Scenes.Of(host).PendingCount})");
             return null;
@@ -313,8 +337,9 @@ public static class Program
         var collections = new List<long>(frames);
         var started = new List<DateTime>(frames);
         var ended = new List<DateTime>(frames);
-        int decided = -1;
+        int decided = -1, swapped = -1;
         var status = GameStatus.Init;
+        var playing = host.FindFirst<Stage>();
         foreach (var (pressed, at) in StageScript.Pointer(win).Concat(Enumerable.Repeat((false, System.Numerics.Vector3.Zero), tail)))
         {
             started.Add(DateTime.UtcNow);
@@ -328,6 +353,7 @@ public static class Program
             allocated.Add(a1 - a0);
             collections.Add(GC.CollectionCount(0));
             ended.Add(DateTime.UtcNow);
+            if (decided >= 0 && swapped < 0 && host.FindFirst<Stage>() is { } now && now != playing) swapped = ms.Count - 1;
             if (decided < 0 && GameController.Instance?.Status is GameStatus.Complete or GameStatus.GameOver)
             {
                 decided = ms.Count - 1;
@@ -335,7 +361,8 @@ public static class Program
             }
             if (decided >= 0 && ms.Count - decided > tail) break;
         }
-        return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray() };
+        return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray(),
+            EntryBytes = entryBytes, EntryStarted = entryStarted, EntryEnded = entryEnded, Swapped = swapped };
     }
 
     /// <summary>Frames a retry's restart is timed over, from the frame after the retry was asked.</summary>
