@@ -9,7 +9,7 @@ namespace Engine.Content;
 /// </summary>
 internal sealed class NodeBuild
 {
-    private struct Level
+    internal struct Level
     {
         public NodePlan Plan;
         public BuildContext Ctx;
@@ -18,14 +18,19 @@ internal sealed class NodeBuild
         public int Child;
     }
 
+    /// <summary>The shipped templates nest up to ten nodes deep (an instance takes a level of its own); grows when deeper.</summary>
+    internal const int InitialDepth = 12;
+
     private readonly List<(object Target, MemberPlan[] Members, BuildContext Ctx)> _pending;
-    // The shipped templates nest up to ten nodes deep (an instance takes a level of its own); grows when deeper.
-    private Level[] _levels = new Level[12];
+    private readonly BuildScratch? _scratch;
+    private Level[] _levels;
     private int _depth;
 
-    public NodeBuild(NodePlan plan, BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending)
+    public NodeBuild(NodePlan plan, BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending, BuildScratch? scratch = null)
     {
         _pending = pending;
+        _scratch = scratch;
+        _levels = scratch?.TakeStack() ?? new Level[InitialDepth];
         _levels[0] = new Level { Plan = plan, Ctx = ctx };
         _depth = 1;
     }
@@ -73,6 +78,8 @@ internal sealed class NodeBuild
             if (_depth == 0)
             {
                 Result = done;
+                _scratch?.GiveStack(_levels);
+                _levels = [];
                 return true;
             }
             Hand(ref _levels[_depth - 1], done);
@@ -126,11 +133,19 @@ internal sealed class NodeBuild
         }
     }
 
+    /// <summary>The node an override names, as a find by its parts joined with '/' would give, without joining them.</summary>
+    private static Node? FindOverrideTarget(Node node, string[] path)
+    {
+        Node? n = node;
+        for (int i = 0; i < path.Length && n is not null; i++) n = n.Find(path[i].AsSpan());
+        return n;
+    }
+
     private void Finish(NodePlan plan, Node node, BuildContext ctx)
     {
         foreach (var o in plan.Overrides)
         {
-            var target = o.Path.Length == 0 ? node : node.Find(string.Join('/', o.Path))
+            var target = FindOverrideTarget(node, o.Path)
                 ?? throw new InvalidOperationException($"override target \"{string.Join('/', o.Path)}\" is missing");
             o.Props.ApplyTo(target);
             foreach (var (type, index, members) in o.Components)

@@ -214,6 +214,6 @@ internal sealed class NodePlan
     // ---------------------------------------------------------------- building
 
     /// <summary>Creates this node and everything below it, detached and silent; member values are queued.</summary>
-    public Node Build(BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending) =>
-        new NodeBuild(this, ctx, pending).Run();
+    public Node Build(BuildContext ctx, List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending, BuildScratch? scratch = null) =>
+        new NodeBuild(this, ctx, pending, scratch).Run();
 }

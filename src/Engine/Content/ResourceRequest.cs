@@ -67,12 +67,26 @@ internal sealed class ResourceRequestQueue : IDisposable
 
     public void Add(long frame, Action run) => _pending.Add((frame, run));
 
+    // The requests due this frame, taken out before any runs (a completion may ask for another, due next frame).
+    private readonly List<Action> _due = new();
+
+    /// <summary>Runs every frame: allocates nothing, and does nothing when no request waits.</summary>
     private void Process()
     {
+        if (_pending.Count == 0) return;
         var now = _host.Time.FrameCount;
-        var due = _pending.Where(p => p.Frame < now).ToList();
-        _pending.RemoveAll(p => p.Frame < now);
-        foreach (var (_, run) in due) run();
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Frame < now) _due.Add(_pending[i].Run);
+            else _pending[kept++] = _pending[i];
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        try
+        {
+            foreach (var run in _due) run();
+        }
+        finally { _due.Clear(); }
     }
 
     public void Dispose() => _phase.Dispose();

@@ -88,32 +88,39 @@ internal sealed class RootsBuild
 
     private readonly List<Node> _roots;
     private readonly BuildContext _ctx;
-    private readonly List<(object Target, MemberPlan[] Members, BuildContext Ctx)> _pending = new();
+    private readonly BuildScratch? _scratch;
+    // Taken from the host's room when the build begins, given back (and null) once every value is set.
+    private List<(object Target, MemberPlan[] Members, BuildContext Ctx)>? _pending;
     private NodeBuild? _root;
     private int _built, _applied;
 
-    public RootsBuild(List<NodePlan> plan)
+    public RootsBuild(List<NodePlan> plan, GameHost? host = null)
     {
         Plan = plan;
         _roots = new List<Node>(plan.Count);
         _ctx = new BuildContext(_roots);
+        _scratch = BuildScratch.Of(host ?? GameHost.CurrentOrNull);
+        _pending = _scratch?.TakeQueue() ?? new();
+        ReleaseWhenApplied();
     }
 
     /// <summary>The plan being built (the scene's plan when the build began).</summary>
     public List<NodePlan> Plan { get; }
 
-    public bool IsDone => _built == Plan.Count && _applied == _pending.Count;
+    public bool IsDone => _built == Plan.Count && _pending is null;
 
     /// <summary>Does one share; true while there is more to do. A failure throws as the build in one go would.</summary>
     public bool Step(int values = ValuesPerStep, int nodes = NodesPerStep)
     {
+        if (_pending is null) return false;
         if (_built < Plan.Count)
         {
-            _root ??= new NodeBuild(Plan[_built], _ctx, _pending);
+            _root ??= new NodeBuild(Plan[_built], _ctx, _pending, _scratch);
             if (!_root.Step(nodes)) return true;
             _roots.Add(_root.Result!);
             _root = null;
             _built++;
+            if (_built == Plan.Count) ReleaseWhenApplied();
             return !IsDone;
         }
         var end = (int)Math.Min(_pending.Count, (long)_applied + values);
@@ -123,15 +130,20 @@ internal sealed class RootsBuild
             foreach (var m in members) m.Apply(target, ctx);
             _applied++;
         }
-        if (_applied == _pending.Count)
-        {
-            // Every value is set: the queue (a play scene's is a few thousand entries) is not kept while the roots
-            // wait to be taken.
-            _pending.Clear();
-            _pending.Capacity = 0;
-            _applied = 0;
-        }
+        ReleaseWhenApplied();
         return !IsDone;
+    }
+
+    /// <summary>
+    /// Once every root is built and every value set, the queue (a play scene's is a few thousand entries) goes back to
+    /// the host's room rather than being kept while the roots wait to be taken.
+    /// </summary>
+    private void ReleaseWhenApplied()
+    {
+        if (_pending is null || _built < Plan.Count || _applied < _pending.Count) return;
+        _scratch?.GiveQueue(_pending);
+        _pending = null;
+        _applied = 0;
     }
 
     /// <summary>Does what is left and returns the roots.</summary>

@@ -161,7 +161,7 @@ public sealed class SceneDirector : IDisposable
     public void Prepare(string name)
     {
         var plan = SceneCatalog.Plan(name);
-        if (!_prepared.ContainsKey(name)) _prepared[name] = new RootsBuild(plan);
+        if (!_prepared.ContainsKey(name)) _prepared[name] = new RootsBuild(plan, _host);
     }
 
     /// <summary>Whether roots of <paramref name="name"/> are prepared (or being prepared) for its next load.</summary>

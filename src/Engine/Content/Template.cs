@@ -65,10 +65,10 @@ public sealed class Template
     // ---------------------------------------------------------------- building
 
     /// <summary>Builds the tree detached, without hooks; member values are queued into <paramref name="pending"/>.</summary>
-    internal Node BuildDetached(List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending)
+    internal Node BuildDetached(List<(object Target, MemberPlan[] Members, BuildContext Ctx)> pending, BuildScratch? scratch = null)
     {
         var ctx = new BuildContext();
-        var root = RootPlan.Build(ctx, pending);
+        var root = RootPlan.Build(ctx, pending, scratch);
         ctx.SetRoot(root);
         return root;
     }
@@ -85,9 +85,13 @@ public sealed class Template
     /// </summary>
     public Node BuildDetached()
     {
-        var pending = new List<(object, MemberPlan[], BuildContext)>();
-        var root = BuildDetached(pending);
+        // The value queue and the walk's stack are the host's room, given back once every value is set (a build that
+        // throws leaves its room behind).
+        var scratch = BuildScratch.Of(GameHost.CurrentOrNull);
+        var pending = scratch?.TakeQueue() ?? new List<(object, MemberPlan[], BuildContext)>();
+        var root = BuildDetached(pending, scratch);
         ApplyPending(pending);
+        scratch?.GiveQueue(pending);
         return root;
     }
 

@@ -71,15 +71,25 @@ public sealed partial class Node
     public void SetAsFirstSibling() => SiblingIndex = 0;
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Root/ButtonClose").</summary>
-    public Node? Find(string path)
+    public Node? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>
+    /// The same walk over a path given as characters (empty parts are skipped); it allocates nothing, so the many
+    /// lookups made as nodes start, and a build's changes inside its instances, cost no garbage.
+    /// </summary>
+    public Node? Find(ReadOnlySpan<char> path)
     {
         var n = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (path.Length > 0)
         {
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? default : path[(slash + 1)..];
+            if (part.Length == 0) continue;
             Node? next = null;
             if (n._children is { } kids)
                 foreach (var c in kids)
-                    if (c._name == part) { next = c; break; }
+                    if (part.SequenceEqual(c._name)) { next = c; break; }
             if (next is null) return null;
             n = next;
         }

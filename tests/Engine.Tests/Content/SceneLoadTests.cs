@@ -245,6 +245,55 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void Builds_that_run_side_by_side_on_one_host_and_the_builds_after_them_each_set_their_own_values()
+    {
+        // A prepared build of a scene made over several frames (its first root refers to its last), an instance of a template built in each of
+        // those frames, and both again afterwards: builds take the host's room in turn, so each must come out as
+        // if it had been the only one (a value queued by one set on the other's nodes would show in the shapes).
+        using var assets = Assets()
+            .With("scenes/build.json", """["Boot", "Screens"]""")
+            .With("resources/UI/Panel.json", Panel())
+            .With("scenes/Screens.json", """
+            [
+              { "name": "Screens", "components": [ { "$type": "Loaded", "Label": "screens", "Other": "@Director" } ], "children": [
+                "UI/Panel",
+                { "template": "UI/Panel", "name": "Second", "overrides": { "Row1/Cell3": { "Loaded": { "Label": "changed" } } } },
+                { "template": "UI/Panel", "name": "Third" },
+                { "template": "UI/Panel", "name": "Fourth" }
+              ] },
+              { "name": "Director", "components": [ { "$type": "Loaded", "Label": "director", "Other": "@Screens/Second/Row1/Cell3", "Target": "@Screens/Second/Row0" } ] }
+            ]
+            """);
+        var host = assets.Host;
+        var d = SceneDirector.Of(host);
+        d.LoadAsync("Boot");
+        host.StepFrames(2);
+        host.MakeCurrent();
+        var panel = Resources.LoadTemplate("UI/Panel");
+        var alone = Shape(panel.BuildDetached());
+        var inOneGo = d.LoadAsync("Screens");
+        host.StepFrames(2);
+        var expected = string.Join("|", inOneGo.Scene!.Roots.Select(Shape));
+
+        for (int round = 0; round < 2; round++)
+        {
+            d.Prepare("Screens");
+            var instances = new List<Node>();
+            for (int f = 0; f < 8; f++)
+            {
+                host.StepFrames(1);
+                host.MakeCurrent();
+                instances.Add(panel.BuildDetached());
+            }
+            var prepared = d.LoadAsync("Screens");
+            host.StepFrames(2);
+            Assert.Null(prepared.Error);
+            Assert.Equal(expected, string.Join("|", prepared.Scene!.Roots.Select(Shape)));
+            Assert.All(instances, i => Assert.Equal(alone, Shape(i)));
+        }
+    }
+
+    [Fact]
     public void A_preparation_that_fails_or_is_out_of_date_leaves_the_load_to_build_and_fail_as_before()
     {
         using var assets = AheadAssets();

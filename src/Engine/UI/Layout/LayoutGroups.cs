@@ -21,8 +21,11 @@ public static class LayoutUtility
     public static float GetPreferredSize(RectTransform rt, int axis)
     {
         float best = -1;
-        foreach (var c in rt.Node.Components)
+        // By index: a foreach over the read-only view would box an enumerator on every layout pass.
+        var comps = rt.Node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (!c.IsActiveAndEnabled && c.IsAttached && rt.Node.ActiveInHierarchy) continue;
             if (c is LayoutElement le)
             {
@@ -41,13 +44,20 @@ public static class LayoutUtility
     public static List<RectTransform> LayoutChildren(Node n)
     {
         var list = new List<RectTransform>();
+        LayoutChildren(n, list);
+        return list;
+    }
+
+    /// <summary>The same children, into <paramref name="list"/> (emptied first): a group's own list, kept between passes.</summary>
+    public static void LayoutChildren(Node n, List<RectTransform> list)
+    {
+        list.Clear();
         for (int i = 0; i < n.ChildCount; i++)
         {
             var c = n.GetChild(i);
             if (!c.ActiveSelf || IgnoresLayout(c)) continue;
             if (c.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         }
-        return list;
     }
 }
 
@@ -58,6 +68,17 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform => RectTransform.Of(Node);
+
+    // The children of the pass under way (layout runs twice a frame, so a list per pass would be garbage each frame).
+    private readonly List<RectTransform> _kids = new();
+
+    /// <summary>The children this group arranges now (see <see cref="LayoutUtility.LayoutChildren(Node)"/>), in a list
+    /// of the group's own that the next call refills.</summary>
+    protected List<RectTransform> Kids()
+    {
+        LayoutUtility.LayoutChildren(Node, _kids);
+        return _kids;
+    }
 
     public abstract void SetLayout();
     public abstract float PreferredWidth { get; }
@@ -107,20 +128,25 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return max + pad;
     }
 
-    public override float PreferredWidth => TotalAlong(LayoutUtility.LayoutChildren(Node), 0);
-    public override float PreferredHeight => TotalAlong(LayoutUtility.LayoutChildren(Node), 1);
+    public override float PreferredWidth => TotalAlong(Kids(), 0);
+    public override float PreferredHeight => TotalAlong(Kids(), 1);
+
+    private float[] _sizes = [];
 
     public override void SetLayout()
     {
-        var kids = LayoutUtility.LayoutChildren(Node);
+        var kids = Kids();
         if (kids.Count == 0) return;
         var size = RectTransform.Size;
         int along = IsVertical ? 1 : 0, cross = 1 - along;
         float innerAlong = (along == 0 ? size.X - Padding.Horizontal : size.Y - Padding.Vertical);
         float innerCross = (cross == 0 ? size.X - Padding.Horizontal : size.Y - Padding.Vertical);
 
-        var sizes = kids.Select(k => ChildSize(k, along)).ToArray();
-        float used = sizes.Sum() + Spacing * (kids.Count - 1);
+        if (_sizes.Length < kids.Count) _sizes = new float[kids.Count];
+        var sizes = _sizes.AsSpan(0, kids.Count);
+        double sum = 0; // summed in double, as the sizes were before
+        for (int i = 0; i < kids.Count; i++) sum += sizes[i] = ChildSize(kids[i], along);
+        float used = (float)sum + Spacing * (kids.Count - 1);
         bool expandAlong = along == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
         bool controlAlong = along == 0 ? ChildControlWidth : ChildControlHeight;
         float spare = innerAlong - used;
@@ -202,7 +228,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         get
         {
-            var (c, _) = Grid(LayoutUtility.LayoutChildren(Node).Count, RectTransform.Size);
+            var (c, _) = Grid(Kids().Count, RectTransform.Size);
             return Padding.Horizontal + c * CellSize.X + Math.Max(0, c - 1) * Spacing.X;
         }
     }
@@ -211,14 +237,14 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         get
         {
-            var (_, r) = Grid(LayoutUtility.LayoutChildren(Node).Count, RectTransform.Size);
+            var (_, r) = Grid(Kids().Count, RectTransform.Size);
             return Padding.Vertical + r * CellSize.Y + Math.Max(0, r - 1) * Spacing.Y;
         }
     }
 
     public override void SetLayout()
     {
-        var kids = LayoutUtility.LayoutChildren(Node);
+        var kids = Kids();
         if (kids.Count == 0) return;
         var size = RectTransform.Size;
         var (cols, rows) = Grid(kids.Count, size);
@@ -266,8 +292,9 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     private static float PreferredOf(RectTransform rt, int axis)
     {
         float best = -1;
-        foreach (var c in rt.Node.Components)
-            if (c is ILayoutElement e && c is not LayoutElement && c.IsActiveAndEnabled)
+        var comps = rt.Node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement e && comps[i] is not LayoutElement && comps[i].IsActiveAndEnabled)
                 best = MathF.Max(best, axis == 0 ? e.PreferredWidth : e.PreferredHeight);
         if (rt.Node.GetComponent<LayoutElement>() is { } le && (axis == 0 ? le.PreferredWidth : le.PreferredHeight) is var v && v >= 0) best = v;
         return best >= 0 ? best : (axis == 0 ? rt.Width : rt.Height);
