@@ -76,6 +76,17 @@ public static class PhysicsLayerProbe
         }
     }
 
+    /// <summary>One run of one side on a scene built and hung for 100 steps ("build": the scene only).</summary>
+    public static void RunOnce(string side, int ropes)
+    {
+        using var scene = new HeavyScene(42, ropes: ropes);
+        scene.Step(100);
+        if (side == "raw") PhysicsLayerBenchmarks.RunRaw(scene, out _);
+        else if (side == "layer") PhysicsLayerBenchmarks.RunLayer(scene, out _);
+        else if (side != "build") throw new ArgumentException($"physics-run: '{side}' is none of raw, layer, build");
+        Console.WriteLine($"{side} {ropes} ropes: state {PhysicsLayerBenchmarks.StateHash(scene):x16}");
+    }
+
     /// <summary>
     /// Runs both sides for a few seconds before anything is measured, then waits a moment. The runtime compiles code
     /// that runs often again, optimised, in the background, for a while after it first runs; the layer runs far more

@@ -75,18 +75,17 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _marked)
         {
             rb.MarkedForStep = false;
-            if (rb.Body is not null && rb.World == this && !rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
+            if (rb.Body is not null && rb.World == this && !StateOf(rb).InPreStep) { StateOf(rb).InPreStep = true; _preStep.Add(rb); }
         }
         _marked.Clear();
         foreach (var rb in _kinematic)
-            if (!rb.InPreStep) { rb.InPreStep = true; _preStep.Add(rb); }
+            if (!StateOf(rb).InPreStep) { StateOf(rb).InPreStep = true; _preStep.Add(rb); }
         if (_preStep.Count > 1) _preStep.Sort(BySeq);
-        // The awake bodies are those awake before any of the first ones is looked at (which may wake others): taken
-        // as the solver holds them, each body once; one already looked at above is still flagged when its turn comes.
-        // Each one's state before the step is saved as its turn comes (see SaveLastGood): nothing done to one body
-        // after the first ones changes another.
-        _awake.Clear();
-        foreach (var b in _world.RigidBodies.Active) _awake.Add(b);
+        // The awake bodies are those awake before any of the first ones is looked at (which may wake others): their
+        // entries, put first in the solver's order, each body once; one already looked at above is still flagged
+        // when its turn comes. Each one's state before the step is saved as its turn comes (see SaveLastGood):
+        // nothing done to one body after the first ones changes another.
+        int awake = SyncAwake();
         try
         {
             for (int i = 0; i < _preStep.Count; i++)
@@ -94,28 +93,30 @@ public sealed partial class PhysicsWorld
                 var rb = _preStep[i];
                 if (rb.Body is not null) PreStepBody(rb, dt);
             }
-            for (int i = 0; i < _awake.Count; i++)
+            for (int i = 0; i < awake; i++)
             {
-                var b = _awake[i];
-                if (b.Tag is not Rigidbody rb) continue;
-                if (!rb.InPreStep && rb.Body is not null && !rb.IsKinematic) PreStepBody(rb, dt);
-                SaveLastGood(rb, b);
+                var b = _stateBodies[i];
+                if (b is null) continue;
+                ref var s = ref _state[i];
+                if (!s.InPreStep && !s.Kinematic)
+                {
+                    // Nothing set on it and its freezes hold as they were: only their anchor follows it (what
+                    // PreStepBody does for it, without the look at everything that could have been set).
+                    if (s.Steady && FreezesHold(ref s, b)) s.FrozenAnchor = b.Position.ToN();
+                    else PreStepBody(s.Owner!, dt);
+                }
+                SaveLastGood(i, b);
             }
-        }
-        catch
-        {
-            _awake.Clear();
-            throw;
         }
         finally
         {
-            foreach (var rb in _preStep) rb.InPreStep = false;
+            foreach (var rb in _preStep)
+                if (rb.StateIndex >= 0 && rb.World == this) StateOf(rb).InPreStep = false;
             _preStep.Clear();
         }
     }
 
     private readonly List<Rigidbody> _marked = new(), _preStep = new();
-    private readonly List<RigidBody> _awake = new();
     private float _preStepDt = -1;
     private static readonly Comparison<Rigidbody> BySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
     private static readonly Comparison<Collider> ColliderBySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
@@ -161,7 +162,15 @@ public sealed partial class PhysicsWorld
             b.AngularVelocity = rb.RemoveFrozenAngular(b.AngularVelocity.ToN()).ToJ();
         ApplyFreezes(rb, b);
         ApplyDamping(rb, b, dt);
+        // Its freezes and drag now hold for its constraints, drags and this step; until something is set on it
+        // (which marks it), an awake body needs only their check for its new orientation.
+        StateOf(rb).Steady = rb.FreezesKnown && !rb.ProjectLinear && !rb.FreezeByInertia;
     }
+
+    /// <summary>Whether the freezes worked out for a body still lock the same axes in its present orientation.</summary>
+    private static bool FreezesHold(ref StepState s, RigidBody b) =>
+        s.FreezesOrientation == b.Orientation || s.FreezesTurnAxis == AnyTurn ||
+        (s.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), s.FreezesTurnAxis) == s.FreezesTurnWorld);
 
     /// <summary>The drags as the solver's damping factors per step; worked out again only when a drag or the step changes.</summary>
     private static void ApplyDamping(Rigidbody rb, RigidBody b, float dt)
@@ -189,17 +198,15 @@ public sealed partial class PhysicsWorld
         // axis needs its projection every step (a body at rest, or one moving without turning, is done at once). Nor
         // does a turn change them when the body turns only about its one free axis and that axis still lies along the
         // same world axis (a figure of the stage plane swinging about z), or when nothing is frozen.
-        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k &&
-            (rb.FreezesOrientation == b.Orientation || rb.FreezesTurnAxis == AnyTurn ||
-             (rb.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), rb.FreezesTurnAxis) == rb.FreezesTurnWorld)))
+        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k && FreezesHold(ref StateOf(rb), b))
         {
-            rb.FrozenAnchor = b.Position.ToN();
+            StateOf(rb).FrozenAnchor = b.Position.ToN();
             return;
         }
         rb.FreezesKnown = true;
         rb.FreezesFor = k;
-        rb.FreezesOrientation = b.Orientation;
-        rb.FreezesTurnAxis = NoTurn;
+        StateOf(rb).FreezesOrientation = b.Orientation;
+        StateOf(rb).FreezesTurnAxis = NoTurn;
         MotionAxes axes = MotionAxes.All;
         rb.ProjectLinear = false;
         var q = b.Orientation.ToN();
@@ -236,13 +243,13 @@ public sealed partial class PhysicsWorld
                 var freePosition = free switch { 0 => RigidbodyConstraints.FreezePositionX, 1 => RigidbodyConstraints.FreezePositionY, _ => RigidbodyConstraints.FreezePositionZ };
                 if (!rb.ProjectLinear && (k & RigidbodyConstraints.FreezePosition & ~freePosition) == 0)
                 {
-                    rb.FreezesTurnAxis = free;
-                    rb.FreezesTurnWorld = freeWorld;
+                    StateOf(rb).FreezesTurnAxis = free;
+                    StateOf(rb).FreezesTurnWorld = freeWorld;
                 }
             }
             else byInertia = true;
         }
-        else if ((k & RigidbodyConstraints.FreezePosition) == 0) rb.FreezesTurnAxis = AnyTurn;
+        else if ((k & RigidbodyConstraints.FreezePosition) == 0) StateOf(rb).FreezesTurnAxis = AnyTurn;
         if (rb.FreezeByInertia != byInertia)
         {
             rb.FreezeByInertia = byInertia;
@@ -253,14 +260,15 @@ public sealed partial class PhysicsWorld
         {
             axes |= MotionAxes.Linear;
             var pos = b.Position.ToN();
-            var local = Vector3.Transform(pos - rb.FrozenAnchor, Quaternion.Inverse(q));
+            var anchor = StateOf(rb).FrozenAnchor;
+            var local = Vector3.Transform(pos - anchor, Quaternion.Inverse(q));
             if ((k & RigidbodyConstraints.FreezePositionX) != 0) local.X = 0;
             if ((k & RigidbodyConstraints.FreezePositionY) != 0) local.Y = 0;
             if ((k & RigidbodyConstraints.FreezePositionZ) != 0) local.Z = 0;
-            b.Position = (rb.FrozenAnchor + Vector3.Transform(local, q)).ToJ();
+            b.Position = (anchor + Vector3.Transform(local, q)).ToJ();
             b.Velocity = rb.RemoveFrozenLinear(b.Velocity.ToN()).ToJ();
         }
-        else rb.FrozenAnchor = b.Position.ToN();
+        else StateOf(rb).FrozenAnchor = b.Position.ToN();
         if (rb.AppliedAxes != axes)
         {
             b.AllowedMotion = axes;
@@ -334,29 +342,22 @@ public sealed partial class PhysicsWorld
     /// </summary>
     /// <remarks>
     /// The pre-step saved the bodies awake when it began, in the solver's order; those it woke follow them there (the
-    /// solver keeps its awake bodies first and adds a woken one after them), so only those are left to save. Should
-    /// the solver's awake bodies not begin with those saved, all of them are saved again. The awake bodies saved are
-    /// kept, in order, for the guard after the step.
+    /// solver keeps its awake bodies first and adds a woken one after them), so only those are left to save: the
+    /// sync puts their entries after the others. Should it have moved one of those saved, every awake body not
+    /// saved in this step is saved. The awake bodies' entries stay in this order for the guard after the step.
     /// </remarks>
     private void SaveLastGood()
     {
-        var active = _world.RigidBodies.Active;
-        int saved = _awake.Count;
-        bool same = saved <= active.Length;
-        for (int i = 0; same && i < saved; i++) same = active[i] == _awake[i];
-        if (!same) _awake.Clear();
-        for (int i = _awake.Count; i < active.Length; i++)
-        {
-            var b = active[i];
-            _awake.Add(b);
-            if (b.Tag is Rigidbody rb) SaveLastGood(rb, b);
-        }
+        int saved = _stateAwake;
+        int awake = SyncAwake();
+        for (int i = Math.Min(saved, _firstMoved); i < awake; i++)
+            if (_state[i].QueuedForWrite != _writeRound) SaveLastGood(i, _stateBodies[i]!);
     }
 
-    private void SaveLastGood(Rigidbody rb, RigidBody b)
+    private void SaveLastGood(int i, RigidBody b)
     {
-        rb.LastGood = BodyState.Of(b);
-        QueueWrite(rb);                         // the step may move it
+        _state[i].LastGood = BodyState.Of(b);
+        QueueWrite(i);                          // the step may move it
     }
 
     /// <summary>
@@ -378,12 +379,16 @@ public sealed partial class PhysicsWorld
             // finite body faster than the limits is slowed at once; a non-finite one is put back after the walk.
             // A body at the same place among the awake ones as before the step was awake then, and is queued already
             // (its component is not even looked at unless it is slowed or put back).
+            // The entries are synced as the walk goes: one in its place among those awake before the step is queued.
             var active = _world.RigidBodies.Active;
+            var bodies = _stateBodies;
+            int before = _stateAwake, j = 0;
             for (int i = 0; i < active.Length; i++)
             {
                 var b = active[i];
-                if (b.Tag is null) continue;                    // a static collider's own body
-                if ((i >= _awake.Count || _awake[i] != b) && b.Tag is Rigidbody awoken) QueueWrite(awoken);
+                if (j < before && ReferenceEquals(bodies[j], b)) j++;
+                else if (PlaceAt(b, j)) QueueWrite(j++);
+                else continue;                                  // a static collider's own body
                 if (b.MotionType != MotionType.Dynamic) continue;
                 ref var d = ref b.Data;
                 if (!IsFinite(ref d)) { if (b.Tag is Rigidbody rb) _guarded.Add(rb); continue; }
@@ -391,22 +396,22 @@ public sealed partial class PhysicsWorld
                 if (v.LengthSquared() > maxV2) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
                 if (w.LengthSquared() > maxW2) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
             }
+            _stateAwake = j;
         }
         else
             foreach (var rb in _bodies) { QueueWrite(rb); if (rb.Body is { MotionType: MotionType.Dynamic }) _guarded.Add(rb); }
-        _awake.Clear();
         foreach (var rb in _guarded)
         {
             var b = rb.Body!;
             if (threw && IsFinite(ref b.Data))
             {
                 // The solver stopped half way: put every body back where the step began, velocities kept.
-                var g = rb.LastGood;
+                var g = StateOf(rb).LastGood;
                 b.Position = g.Position; b.Orientation = g.Orientation;
                 b.Velocity = g.Velocity; b.AngularVelocity = g.AngularVelocity;
                 continue;
             }
-            ResetBody(rb, rb.LastGood);
+            ResetBody(rb, StateOf(rb).LastGood);
             reset++;
             first ??= rb.Node.PathFrom(null);
         }
@@ -472,7 +477,7 @@ public sealed partial class PhysicsWorld
         _writing = true;
         try
         {
-            foreach (var rb in _toWrite) Bucket(rb);
+            foreach (int i in _toWrite) Bucket(i);
             _toWrite.Clear();
             for (int d = 0; d < _byDepth.Count; d++)
             {
@@ -484,54 +489,65 @@ public sealed partial class PhysicsWorld
         {
             _syncing = false;
             _writing = false;
-            foreach (var list in _byDepth) list.Clear();      // hold no removed body
+            foreach (var list in _byDepth) list.Clear();
             _writeRound++;                                     // and every body queued in this one is unqueued
         }
         _ = dt;
     }
 
-    private static void WriteBack(Rigidbody rb)
+    private void WriteBack(int i)
     {
-        var b = rb.Body;
-        bool carried = rb.CarriedWhileSyncing;
-        rb.CarriedWhileSyncing = false;
-        if (b is null || rb.IsKinematic || rb.PoseDirty) return;
-        if (!b.IsActive && !carried && rb.PoseWritten && rb.WrittenPosition == b.Position && rb.WrittenOrientation == b.Orientation) return;
+        ref var s = ref _state[i];
+        var b = _stateBodies[i];
+        bool carried = s.Carried;
+        s.Carried = false;
+        if (b is null || s.Kinematic || s.PoseDirty) return;
+        if (!b.IsActive && !carried && s.PoseWritten && s.WrittenPosition == b.Position && s.WrittenOrientation == b.Orientation) return;
         var q = b.Orientation.ToN();
         // The body is queued in this round already, so its own notice would only mark it carried, which is undone
         // below: it is left out when nothing else listens.
-        rb.Node.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(rb.ComOffset, q), q, rb.NodeMovedHandler);
-        rb.CarriedWhileSyncing = false;                 // its own write is no carrying
-        rb.PoseWritten = true;
-        rb.WrittenPosition = b.Position;
-        rb.WrittenOrientation = b.Orientation;
+        s.Node!.SetPositionAndRotation(b.Position.ToN() - Vector3.Transform(s.ComOffset, q), q, s.Moved!);
+        if (!ReferenceEquals(_stateBodies[i], b)) return;      // the notice took the body out (and maybe its entry's place)
+        ref var t = ref _state[i];                             // (another listener may have added a body meanwhile)
+        t.Carried = false;                                     // its own write is no carrying
+        t.PoseWritten = true;
+        t.WrittenPosition = b.Position;
+        t.WrittenOrientation = b.Orientation;
     }
 
-    private readonly List<Rigidbody> _toWrite = new();
+    private readonly List<int> _toWrite = new();               // entries of the step state
     private long _writeRound = 1;                           // a body is queued for the write-back of this round
-    private readonly List<List<Rigidbody>> _byDepth = new();
+    private readonly List<List<int>> _byDepth = new();
     private bool _writing;
 
     /// <summary>Has the body's pose looked at in the next write-back (at once, at its depth, while one runs).</summary>
     internal void QueueWrite(Rigidbody rb)
     {
-        if (rb.QueuedForWrite == _writeRound) return;
-        rb.QueuedForWrite = _writeRound;
-        if (_writing) Bucket(rb); else _toWrite.Add(rb);
+        if (rb.StateIndex >= 0 && rb.World == this) QueueWrite(rb.StateIndex);
     }
 
-    private void Bucket(Rigidbody rb)
+    internal void QueueWrite(int i)
     {
-        int d = rb.WriteDepth;
+        ref var s = ref _state[i];
+        if (s.QueuedForWrite == _writeRound) return;
+        s.QueuedForWrite = _writeRound;
+        if (_writing) Bucket(i); else _toWrite.Add(i);
+    }
+
+    private void Bucket(int i)
+    {
+        ref var s = ref _state[i];
+        if (s.Owner is null) return;                       // taken out since it was queued
+        int d = s.WriteDepth;
         if (d < 0)
         {
             d = 0;
-            if (rb.IsAttached)
-                for (var n = rb.Node.Parent; n is not null; n = n.Parent) d++;
-            rb.WriteDepth = d;
+            if (s.Owner.IsAttached)
+                for (var n = s.Node!.Parent; n is not null; n = n.Parent) d++;
+            s.WriteDepth = d;
         }
-        while (_byDepth.Count <= d) _byDepth.Add(new List<Rigidbody>());
-        _byDepth[d].Add(rb);
+        while (_byDepth.Count <= d) _byDepth.Add(new List<int>());
+        _byDepth[d].Add(i);
     }
 }
 

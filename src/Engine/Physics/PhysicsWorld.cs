@@ -115,21 +115,19 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Orientation = node.Rotation.ToJ();
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.Body = b;
-        rb.PoseDirty = false;
+        AddState(rb, b);
         rb.MassDirty = true;
         rb.KinematicHasTarget = false;
         rb.AppliedAxes = MotionAxes.All;
         rb.FreezesKnown = false;
         rb.DampingFor = (-1, -1, -1);
-        rb.PoseWritten = false;
-        rb.WriteDepth = -1;
-        rb.FrozenAnchor = b.Position.ToN();
+        StateOf(rb).FrozenAnchor = b.Position.ToN();
         if (!rb.IsKinematic)
         {
             b.Velocity = rb.RemoveFrozenLinear(rb.StoredVelocity).ToJ();
             b.AngularVelocity = rb.RemoveFrozenAngular(rb.StoredAngularVelocity).ToJ();
         }
-        rb.LastGood = BodyState.Of(b);
+        StateOf(rb).LastGood = BodyState.Of(b);
         rb.Seq = ++_bodySeq;
         rb.MarkedForStep = false;
         rb.MarkForStep();
@@ -159,6 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.Colliders.Clear();
         _world.Remove(b);
+        RemoveState(rb);
         rb.Body = null;
         if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.NodeMovedHandler;
         rb.SubscribedNode = null;
@@ -216,6 +215,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void OnKinematicChanged(Rigidbody rb)
     {
         _kinematic.Remove(rb);
+        if (rb.StateIndex >= 0) StateOf(rb).Kinematic = rb.IsKinematic;
         if (rb.IsKinematic && rb.Body is not null) _kinematic.Add(rb);
     }
 
@@ -427,7 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var q = b.Orientation.ToN();
             var shift = Vector3.Transform(com - oldCom, q).ToJ();
             b.Position += shift;
-            if (!rb.ProjectLinear) rb.FrozenAnchor = b.Position.ToN();
+            if (!rb.ProjectLinear) StateOf(rb).FrozenAnchor = b.Position.ToN();
             rb.ComOffset = com;
             foreach (var j in _joints)
                 if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.KeepAnchorsOver(b, shift);

@@ -21,18 +21,11 @@ namespace Engine.Physics;
 /// </remarks>
 public sealed partial class Rigidbody : Component
 {
-    // What each step reads or writes of an awake body, declared first of the fields that are structs: the runtime
-    // lays a class out with its references first, then its numbers and flags by size, then its struct fields in the
-    // order declared, so these follow the flags and end some 390 bytes in, where they reached past 500 (the last
-    // of eight cache lines) with the move and kinematic targets, the inertia and the stored velocities among them.
-    // The write-back's first, in the cache line of the flags: with the body, the node and the handler (the first
-    // references) it reads three lines of a body the solver has just moved.
-    internal JVector WrittenPosition;
-    internal JQuaternion WrittenOrientation;
-    internal Vector3 ComOffset;                 // node origin to centre of mass, in the node's rotation frame
-    internal PhysicsWorld.BodyState LastGood;     // before the step, for the speed guard (kept while asleep)
-    internal JQuaternion FreezesOrientation;
-    internal Vector3 FrozenAnchor;
+    // What each step reads or writes of a body while it is simulated lives in its world's array (PhysicsWorld.StepState):
+    // what stays here is read when something is set on it, or is kept while it is not simulated. The pre-step's
+    // fields come first of the struct fields (the runtime lays a class out with its references first, then its
+    // numbers and flags by size, then its struct fields in the order declared).
+    private Vector3 _comOffset;                 // node origin to centre of mass, in the node's rotation frame
     internal (float Drag, float AngularDrag, float Dt) DampingFor = (-1, -1, -1);
     internal Vector3 PendingLinearAcceleration, PendingTorque, PendingAngularAcceleration;
 
@@ -52,7 +45,7 @@ public sealed partial class Rigidbody : Component
     internal PhysicsWorld? World;
     internal int Id;
     internal JSymmetricMatrix LocalInverseInertia;
-    internal bool PoseDirty, MassDirty, CompoundDirty;
+    internal bool MassDirty, CompoundDirty;
     internal Node? SubscribedNode;
     internal readonly List<Collider> Colliders = new();
 
@@ -65,18 +58,27 @@ public sealed partial class Rigidbody : Component
     internal bool ProjectLinear;                 // a frozen position axis is not along a world axis
     internal bool FreezeByInertia;               // a rotation freeze the solver's world-axis locks cannot express
     internal MotionAxes AppliedAxes = MotionAxes.All;
-    // What the last step worked out and wrote, so that a body at rest costs the step next to nothing: the freezes
-    // for these constraints in this orientation, the damping for these drags and step, and the pose put on the node.
+    // What the last step worked out, so that a body at rest costs the step next to nothing: the freezes for these
+    // constraints (in the orientation its world's entry keeps, with the axis it may turn about), the damping for
+    // these drags and step (above).
     internal bool FreezesKnown;
     internal RigidbodyConstraints FreezesFor;
-    // The body axis about which it may turn without changing what its freezes lock (-1: none, -2: any turn), and the
-    // world axis that body axis lay along.
-    internal int FreezesTurnAxis = -1;
-    internal MotionAxes FreezesTurnWorld;
-    internal bool PoseWritten, CarriedWhileSyncing, MarkedForStep, InPreStep;
-    internal long QueuedForWrite;                // the world's write-back round it is queued for
-    internal int WriteDepth = -1;                // its node's depth in its tree, -1 until worked out (after any notice of its node)
+    internal bool MarkedForStep;
+    internal int StateIndex = -1;                // its entry in its world's step state, -1 while not simulated
     internal long Seq;                           // registration order in the world (its bodies' list is in this order)
+
+    /// <summary>Its node moved by something else than the step: the solver pose is read from the node before the next step.</summary>
+    internal bool PoseDirty
+    {
+        get => StateIndex >= 0 && World!.StateOf(this).PoseDirty;
+        set { if (StateIndex >= 0) World!.StateOf(this).PoseDirty = value; }
+    }
+
+    internal Vector3 ComOffset
+    {
+        get => _comOffset;
+        set { _comOffset = value; if (StateIndex >= 0) World!.StateOf(this).ComOffset = value; }
+    }
 
     public float Mass
     {
@@ -163,7 +165,8 @@ public sealed partial class Rigidbody : Component
             if (_constraints == value) return;
             _constraints = value;
             MarkForStep();
-            FrozenAnchor = WorldCenterOfMass;
+            var anchor = WorldCenterOfMass;
+            if (StateIndex >= 0) World!.StateOf(this).FrozenAnchor = anchor;
             if (Body is not null)
             {
                 Velocity = Velocity;
@@ -344,10 +347,14 @@ public sealed partial class Rigidbody : Component
 
     internal void OnNodeMoved(Node _)
     {
-        WriteDepth = -1;                        // a notice may come from a new parent
         if (World is null) return;
+        if (StateIndex >= 0) World.StateOf(this).WriteDepth = -1;      // a notice may come from a new parent
         // While the world writes poses, a node moves because its own body's or an ancestor body's pose was written.
-        if (World.IsSyncing) { CarriedWhileSyncing = true; World.QueueWrite(this); return; }
+        if (World.IsSyncing)
+        {
+            if (StateIndex >= 0) { World.StateOf(this).Carried = true; World.QueueWrite(StateIndex); }
+            return;
+        }
         PoseDirty = true;
         MarkForStep();
     }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// What each step reads and writes of one simulated body (its state before the step, the pose last put on its
+    /// node, the freezes worked out for it, its place in the write-back), kept by the world in one array rather than
+    /// on the body's component among everything else. The array holds the awake bodies first, in the solver's order
+    /// (see <see cref="SyncAwake"/>), so the step's walks over them read it front to back and leave the sleeping ones
+    /// alone; a body's entry moves only when it wakes or falls asleep.
+    /// </summary>
+    internal struct StepState
+    {
+        public Rigidbody? Owner;                // null: a free entry (its solver body is in _stateBodies)
+        public Node? Node;
+        public Action<Node>? Moved;             // the handler the body listens to its node with
+        public BodyState LastGood;              // before the step, for the speed guard (kept while asleep)
+        public JVector WrittenPosition;         // the pose last put on the node
+        public JQuaternion WrittenOrientation;
+        public Vector3 ComOffset;               // the body's, node origin to centre of mass
+        public JQuaternion FreezesOrientation;  // the orientation its freezes were worked out for
+        public Vector3 FrozenAnchor;
+        public long QueuedForWrite;             // the write-back round it is queued for
+        public long FreedRound;                 // a free entry: the round it was freed in (not given again in it)
+        public int WriteDepth;                  // its node's depth in its tree, -1 until worked out (after any notice of its node)
+        public int FreezesTurnAxis;             // see Rigidbody: the body axis it may turn about with its freezes kept
+        public MotionAxes FreezesTurnWorld;
+        public bool Kinematic, PoseDirty, PoseWritten, Carried, InPreStep;
+        // Nothing but its freezes' check to do while awake and nothing is set on it: freezes known for its
+        // constraints, none by inertia, none held on a line off the world axes, its drag worked out for this step.
+        public bool Steady;
+    }
+
+    private StepState[] _state = new StepState[64];
+    private RigidBody?[] _stateBodies = new RigidBody?[64];   // each entry's solver body, apart: the syncs compare only these
+    private int _stateCount;                    // entries in use or free, from the front
+    private int _stateAwake;                    // the first this many are the solver's awake bodies, in its order
+    private int _firstMoved;                    // the first entry the last sync moved or found anew
+    private readonly Stack<int> _freeState = new();
+
+    /// <summary>The entry of a simulated body (valid until the next body is added or the awake bodies are synced).</summary>
+    internal ref StepState StateOf(Rigidbody rb) => ref _state[rb.StateIndex];
+
+    private void AddState(Rigidbody rb, RigidBody b)
+    {
+        int at;
+        if (_freeState.Count > 0 && _state[_freeState.Peek()].FreedRound != _writeRound) at = _freeState.Pop();
+        else
+        {
+            if (_stateCount == _state.Length)
+            {
+                Array.Resize(ref _state, _state.Length * 2);
+                Array.Resize(ref _stateBodies, _state.Length);
+            }
+            at = _stateCount++;
+        }
+        _state[at] = new StepState
+        {
+            Owner = rb, Node = rb.Node, Moved = rb.NodeMovedHandler, WriteDepth = -1, FreezesTurnAxis = -1,
+            ComOffset = rb.ComOffset, Kinematic = rb.IsKinematic,
+        };
+        _stateBodies[at] = b;
+        rb.StateIndex = at;
+    }
+
+    private void RemoveState(Rigidbody rb)
+    {
+        int at = rb.StateIndex;
+        if (at < 0) return;
+        rb.StateIndex = -1;
+        // A free entry among the awake ones is passed over by every walk (it has no body), and the next sync puts
+        // an awake body in its place. It is not given again in this write-back round, which may still list it.
+        _state[at] = new StepState { FreedRound = _writeRound };
+        _stateBodies[at] = null;
+        _freeState.Push(at);
+    }
+
+    /// <summary>
+    /// Puts the entries of the solver's awake bodies first, in its order (a body woken or put to sleep since the
+    /// last sync moves; the others stay where they are), and returns how many there are. <see cref="_firstMoved"/>
+    /// tells the first entry that was not in its place already.
+    /// </summary>
+    private int SyncAwake()
+    {
+        var active = _world.RigidBodies.Active;
+        var bodies = _stateBodies;
+        int j = 0;
+        _firstMoved = int.MaxValue;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var b = active[i];
+            if (j < _stateCount && ReferenceEquals(bodies[j], b)) { j++; continue; }
+            if (!PlaceAt(b, j)) continue;
+            if (j < _firstMoved) _firstMoved = j;
+            j++;
+        }
+        _stateAwake = j;
+        return j;
+    }
+
+    /// <summary>Moves the entry of awake solver body <paramref name="b"/> to <paramref name="j"/>; false for a body without one (a static collider's).</summary>
+    private bool PlaceAt(RigidBody b, int j)
+    {
+        if (b.Tag is not Rigidbody rb || rb.World != this || rb.StateIndex < 0) return false;
+        int at = rb.StateIndex;
+        if (at == j) return true;
+        (_state[j], _state[at]) = (_state[at], _state[j]);
+        (_stateBodies[j], _stateBodies[at]) = (_stateBodies[at], _stateBodies[j]);
+        rb.StateIndex = j;
+        if (_state[at].Owner is { } other) other.StateIndex = at;
+        else FreeMoved(j, at);
+        return true;
+    }
+
+    /// <summary>A free entry swapped from <paramref name="from"/> to <paramref name="to"/>: the free list follows it.</summary>
+    private void FreeMoved(int from, int to)
+    {
+        if (_freeState.Count == 0) return;
+        var kept = _freeState.ToArray();
+        _freeState.Clear();
+        for (int i = kept.Length - 1; i >= 0; i--) _freeState.Push(kept[i] == from ? to : kept[i]);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Physics;
+using Xunit;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>
+/// The world keeps what each step needs of its awake bodies apart, awake bodies first in the solver's order: whatever
+/// wakes, sleeps, leaves or comes back, and in whatever order, every body's node stays where its body is.
+/// </summary>
+public class WakeAndSleepTests
+{
+    /// <summary>Takes its body out of the simulation (or back) the first time its node is moved while it is armed.</summary>
+    private sealed class Toggler : Component
+    {
+        public Rigidbody? Target;
+        public bool Armed;
+
+        protected internal override void OnEnable() => Node.TransformChanged += Moved;
+        protected internal override void OnDisable() => Node.TransformChanged -= Moved;
+
+        private void Moved(Node _)
+        {
+            if (!Armed || Target is null) return;
+            Armed = false;
+            Target.Enabled = !Target.Enabled;
+        }
+    }
+
+    private static void AssertNodesOnBodies(IEnumerable<Rigidbody> bodies, int step)
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.IsSimulated) continue;
+            var d = Vector3.Distance(rb.Node.Position, rb.Position);
+            Assert.True(d < 1e-4f, $"step {step}: '{rb.Node.Name}' has its node {d} m away from its body");
+            var turn = MathF.Abs(Quaternion.Dot(rb.Node.Rotation, rb.Rotation));
+            Assert.True(turn > 0.99999f, $"step {step}: '{rb.Node.Name}' has its node turned away from its body ({turn})");
+        }
+    }
+
+    [Fact]
+    public void Bodies_that_wake_sleep_leave_and_come_back_in_any_order_keep_their_nodes_on_their_bodies()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var crates = new List<Rigidbody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var n = s.Node($"Crate{i}", new Vector3(-12 + i, 0.3f + 0.4f * (i % 3), (i % 2) * 0.8f));
+            n.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+            crates.Add(n.AddComponent<Rigidbody>());
+        }
+        // Two crates take a third one out of the simulation, or bring it back, from inside the write-back of
+        // their own poses (the notice of the node's move).
+        var togglers = new[] { crates[3].Node.AddComponent<Toggler>(), crates[17].Node.AddComponent<Toggler>() };
+        togglers[0].Target = crates[9];
+        togglers[1].Target = crates[12];
+
+        var rng = new Random(5);
+        for (int step = 0; step < 600; step++)
+        {
+            var rb = crates[rng.Next(crates.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: rb.Sleep(); break;
+                case 1: rb.AddForce(new Vector3(rng.Next(-3, 4), 4, 0), ForceMode.Impulse); break;
+                case 2: rb.Enabled = !rb.Enabled; break;
+                case 3:
+                    // One leaves for good and a new one comes in the same frame.
+                    crates.Remove(rb);
+                    EngineObject.Destroy(rb.Node);
+                    var n = s.Node($"New{step}", new Vector3(rng.Next(-10, 10), 2f, 0));
+                    n.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+                    crates.Add(n.AddComponent<Rigidbody>());
+                    break;
+                case 4:
+                    foreach (var t in togglers) t.Armed = true;
+                    foreach (var t in togglers) t.Node.GetComponent<Rigidbody>()?.WakeUp();
+                    break;
+                default: break;                               // most steps: the solver alone wakes and puts to sleep
+            }
+            s.Step();
+            AssertNodesOnBodies(crates, step);
+        }
+        Assert.Contains(crates, c => c.IsSleeping);
+        Assert.Contains(crates, c => c.IsSimulated && !c.IsSleeping);
+    }
+}
