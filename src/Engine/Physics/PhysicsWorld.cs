@@ -158,6 +158,10 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Colliders.Clear();
         _world.Remove(b);
         RemoveState(rb);
+        // The removed body lets go of its component: Jitter2 can keep a removed body in memory (an island's set that
+        // outgrew its entries leaves the old ones behind until a full collection), and the component holds its node
+        // and, through it, the whole destroyed scene.
+        b.Tag = null;
         rb.Body = null;
         if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.NodeMovedHandler;
         rb.SubscribedNode = null;
