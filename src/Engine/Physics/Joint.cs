@@ -31,7 +31,15 @@ public abstract class Joint : Component
     internal readonly List<Constraint> Parts = new();
     internal PhysicsWorld? World;
     internal Rigidbody? BuiltOwn, BuiltConnected;
-    internal bool NeedsBuild;
+    private bool _needsBuild;
+    internal bool QueuedToBuild;        // listed by its world for the next flush
+
+    /// <summary>The joint's constraints must be made (again) at the next flush: its world lists it then.</summary>
+    internal bool NeedsBuild
+    {
+        get => _needsBuild;
+        set { _needsBuild = value; if (value) World?.QueueBuild(this); }
+    }
     private bool _ignoring;
     private Rigidbody? _ignoredA, _ignoredB;
 

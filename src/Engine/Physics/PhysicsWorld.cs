@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // and, through it, the whole destroyed scene.
         b.Tag = null;
         rb.Body = null;
+        rb.MassDirty = false;                      // worked out when it comes back
         if (rb.SubscribedNode is not null) rb.SubscribedNode.TransformChanged -= rb.NodeMovedHandler;
         rb.SubscribedNode = null;
         _bodies.Remove(rb);
@@ -225,8 +226,31 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void MarkColliderDirty(Collider c)
     {
+        if (!c.Dirty) _dirtyColliders.Add(c);
         c.Dirty = true;
         _dirty = true;
+    }
+
+    // What the next flush applies, each listed once: colliders to (re)build or re-home, bodies whose mass to work out
+    // again, joints to make (again). Each is applied in registration order, as a walk over everything would.
+    private List<Collider> _dirtyColliders = new(), _flushingColliders = new();
+    private List<Rigidbody> _massDirty = new(), _flushingMasses = new();
+    private List<Joint> _toBuild = new(), _building = new();
+
+    /// <summary>A body's mass must be worked out again (<see cref="Rigidbody.MassDirty"/> was set).</summary>
+    internal void QueueMass(Rigidbody rb)
+    {
+        if (rb.QueuedForMass) return;
+        rb.QueuedForMass = true;
+        _massDirty.Add(rb);
+    }
+
+    /// <summary>A joint must be made (again) (<see cref="Joint.NeedsBuild"/> was set): a registered one is listed.</summary>
+    internal void QueueBuild(Joint j)
+    {
+        if (j.QueuedToBuild || !j.Registered) return;
+        j.QueuedToBuild = true;
+        _toBuild.Add(j);
     }
 
     /// <summary>A body's freezes changed: its joints are made again (a hinge may take or leave its planar form).</summary>
@@ -249,6 +273,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.Seq = ++_jointSeq;
         _joints.Add(j);
         if (j.IsBreakable) _breakable.Add(j);
+        if (j.NeedsBuild) QueueBuild(j);               // asked for before it was registered
         j.BreakCheckDue = true;
         j.MarkDirty();
         _dirty = true;
@@ -286,28 +311,57 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Applies pending structural changes now (the step and every query do it themselves).</summary>
     public void Flush()
     {
-        if (!_dirty) return;
+        if (!_dirty || _flushing) return;              // (nothing applied here flushes; a flush inside one would wait)
         _dirty = false;
-        // Colliders first (in registration order, so the solver sees the same order on every run).
-        for (int i = 0; i < _colliders.Count; i++)
+        _flushing = true;
+        try { FlushListed(); }
+        finally { _flushing = false; }
+    }
+
+    private bool _flushing;
+
+    private void FlushListed()
+    {
+        // Colliders first (in registration order, so the solver sees the same order on every run). Only what was
+        // listed is looked at; what is listed while it is applied waits for the next flush.
+        var colliders = Take(ref _dirtyColliders, ref _flushingColliders, ColliderBySeq);
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var c = _colliders[i];
-            if (!c.Dirty) continue;
+            var c = colliders[i];
+            if (!c.Dirty || !c.Registered) continue;
             c.Dirty = false;
             DetachShape(c);
             AttachShape(c, FindOwner(c));
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        colliders.Clear();
+        var masses = Take(ref _massDirty, ref _flushingMasses, BySeq);
+        for (int i = 0; i < masses.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.MassDirty) RebuildMass(rb);
+            var rb = masses[i];
+            rb.QueuedForMass = false;
+            if (rb.MassDirty && rb.Body is not null && rb.World == this) RebuildMass(rb);
         }
-        for (int i = 0; i < _joints.Count; i++)
+        masses.Clear();
+        // A joint that still waits for a body when its turn comes lists itself again, for the next flush.
+        var joints = Take(ref _toBuild, ref _building, JointBySeq);
+        for (int i = 0; i < joints.Count; i++)
         {
-            var j = _joints[i];
-            if (j.NeedsBuild) j.TryBuild(this);
+            var j = joints[i];
+            j.QueuedToBuild = false;
+            if (j.NeedsBuild && j.Registered && j.World == this) j.TryBuild(this);
         }
+        joints.Clear();
     }
+
+    /// <summary>The listed items, in registration order, with an empty list left to list the next ones.</summary>
+    private static List<T> Take<T>(ref List<T> listed, ref List<T> spare, Comparison<T> order)
+    {
+        (listed, spare) = (spare, listed);
+        if (spare.Count > 1) spare.Sort(order);
+        return spare;
+    }
+
+    private static readonly Comparison<Joint> JointBySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
 
     private static Rigidbody? FindOwner(Collider c)
     {

@@ -45,7 +45,15 @@ public sealed partial class Rigidbody : Component
     internal PhysicsWorld? World;
     internal int Id;
     internal JSymmetricMatrix LocalInverseInertia;
-    internal bool MassDirty, CompoundDirty;
+    internal bool CompoundDirty;
+    private bool _massDirty;
+
+    /// <summary>Its centre of mass and inertia are worked out again at the next flush: its world lists it then.</summary>
+    internal bool MassDirty
+    {
+        get => _massDirty;
+        set { _massDirty = value; if (value && Body is not null) World?.QueueMass(this); }
+    }
     internal Node? SubscribedNode;
     internal readonly List<Collider> Colliders = new();
 
@@ -63,7 +71,7 @@ public sealed partial class Rigidbody : Component
     // these drags and step (above).
     internal bool FreezesKnown;
     internal RigidbodyConstraints FreezesFor;
-    internal bool MarkedForStep;
+    internal bool MarkedForStep, QueuedForMass;
     internal int StateIndex = -1;                // its entry in its world's step state, -1 while not simulated
     internal long Seq;                           // registration order in the world (its bodies' list is in this order)
 
