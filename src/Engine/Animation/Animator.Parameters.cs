@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Animation;
 
 public partial class Animator
@@ -33,16 +36,21 @@ public partial class Animator
         return _values.TryGetValue(hash, out v) && v.Type == type;
     }
 
-    private void Put(int hash, AnimatorParameterType type, Func<Value, Value> change)
+    /// <summary>The stored value of a parameter of this type, or a null reference when there is none.</summary>
+    private ref Value Slot(int hash, AnimatorParameterType type)
     {
-        if (TryGet(hash, type, out var v)) _values[hash] = change(v);
+        _ = Controller;
+        ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(_values, hash);
+        if (Unsafe.IsNullRef(ref v) || v.Type != type) return ref Unsafe.NullRef<Value>();
+        return ref v;
     }
 
-    public void SetFloat(int hash, float value) => Put(hash, AnimatorParameterType.Float, v => { v.F = value; return v; });
-    public void SetInteger(int hash, int value) => Put(hash, AnimatorParameterType.Int, v => { v.I = value; return v; });
-    public void SetBool(int hash, bool value) => Put(hash, AnimatorParameterType.Bool, v => { v.B = value; return v; });
-    public void SetTrigger(int hash) => Put(hash, AnimatorParameterType.Trigger, v => { v.B = true; return v; });
-    public void ResetTrigger(int hash) => Put(hash, AnimatorParameterType.Trigger, v => { v.B = false; return v; });
+    // Written in place: drivers set parameters every frame, so a setter allocates nothing.
+    public void SetFloat(int hash, float value) { ref var v = ref Slot(hash, AnimatorParameterType.Float); if (!Unsafe.IsNullRef(ref v)) v.F = value; }
+    public void SetInteger(int hash, int value) { ref var v = ref Slot(hash, AnimatorParameterType.Int); if (!Unsafe.IsNullRef(ref v)) v.I = value; }
+    public void SetBool(int hash, bool value) { ref var v = ref Slot(hash, AnimatorParameterType.Bool); if (!Unsafe.IsNullRef(ref v)) v.B = value; }
+    public void SetTrigger(int hash) { ref var v = ref Slot(hash, AnimatorParameterType.Trigger); if (!Unsafe.IsNullRef(ref v)) v.B = true; }
+    public void ResetTrigger(int hash) { ref var v = ref Slot(hash, AnimatorParameterType.Trigger); if (!Unsafe.IsNullRef(ref v)) v.B = false; }
 
     public float GetFloat(int hash) => TryGet(hash, AnimatorParameterType.Float, out var v) ? v.F : 0;
     public int GetInteger(int hash) => TryGet(hash, AnimatorParameterType.Int, out var v) ? v.I : 0;
@@ -76,11 +84,11 @@ public partial class Animator
 
     private void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (_values.TryGetValue(c.ParameterHash, out var v) && v.Type == AnimatorParameterType.Trigger)
-            {
-                v.B = false;
-                _values[c.ParameterHash] = v;
-            }
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            ref var v = ref Slot(conditions[i].ParameterHash, AnimatorParameterType.Trigger);
+            if (!Unsafe.IsNullRef(ref v)) v.B = false;
+        }
     }
 }

@@ -237,10 +237,26 @@ public sealed class ParticleSystem : Renderer
         return true;
     }
 
+    /// <summary>
+    /// Room for the most particles its settings keep alive at once (the rate over the longest life, and the bursts of as
+    /// many cycles as one life spans), so that an effect's buffer is made once at its size instead of grown by
+    /// doubling through every smaller one; more than that still grows it.
+    /// </summary>
+    private int ExpectedPeak()
+    {
+        float life = MathF.Max(StartLifetime.Min, StartLifetime.Max);
+        double peak = Math.Ceiling(Math.Max(0, RateOverTime) * life) + 1;
+        int burst = 0;
+        foreach (var b in Bursts) burst += Math.Max(0, b.Count);
+        peak += burst * (Looping ? Math.Ceiling(life / MathF.Max(Duration, 1e-3f)) + 1 : 1);
+        return (int)Math.Clamp(peak, 16, Math.Max(16, MaxParticles));
+    }
+
     private void Spawn()
     {
         if (_count >= Math.Max(0, MaxParticles)) return;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Max(16, _particles.Length * 2));
+        if (_count == _particles.Length)
+            Array.Resize(ref _particles, _particles.Length == 0 ? ExpectedPeak() : Math.Min(Math.Max(16, _particles.Length * 2), Math.Max(_count + 1, MaxParticles)));
         var (pos, dir) = ShapePoint();
         var p = new Particle
         {

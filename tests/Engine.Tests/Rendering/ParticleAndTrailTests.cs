@@ -109,13 +109,20 @@ public class ParticleSystemTests
         Assert.False(ps.Node.IsAlive());
     }
 
-    [Fact]
-    public void A_cap_of_max_particles_holds()
+    [Theory]
+    [InlineData(5, 20, 5)]      // the cap holds
+    [InlineData(100, 40, 40)]   // more than its rate and bursts keep alive: the buffer grows past its first size
+    [InlineData(1000, 300, 300)]
+    public void A_cap_of_max_particles_holds_and_below_it_every_emitted_particle_lives(int max, int emit, int expected)
     {
         using var host = new HeadlessHost();
-        var ps = Make(host, p => { p.PlayOnAwake = false; p.MaxParticles = 5; });
-        ps.Emit(20);
-        Assert.Equal(5, ps.ParticleCount);
+        var ps = Make(host, p => { p.PlayOnAwake = false; p.MaxParticles = max; p.RateOverTime = 10; p.StartLifetime = 0.5f; });
+        ps.Emit(emit / 2);
+        var first = ps.Particles[0];
+        ps.Emit(emit - emit / 2);
+        Assert.Equal(expected, ps.ParticleCount);
+        Assert.Equal(first.Position, ps.Particles[0].Position);
+        Assert.Equal(first.Lifetime, ps.Particles[0].Lifetime);
     }
 }
 

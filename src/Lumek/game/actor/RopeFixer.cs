@@ -127,8 +127,10 @@ public sealed class RopeFixer : Component
             {
                 if (!renderer.IsAlive()) { sub?.Dispose(); return; }
                 var centre = renderer.Node.Position;
-                foreach (var child in renderer.Node.Children)
+                var children = renderer.Node.Children;
+                for (int i = 0; i < children.Count; i++)
                 {
+                    var child = children[i];
                     var away = child.Position - centre;
                     if (away.LengthSquared() > 1e-12f) child.Position += Vector3.Normalize(away) * LoosenSpeed * Host.Time.DeltaTime;
                 }

@@ -62,11 +62,21 @@ public sealed class RopeRenderer : Component
     public void Apply()
     {
         if (_StaticRoot is null) return;
-        var points = new List<Node>();
-        foreach (var n in _StaticRoot.SelfAndDescendants())
-            if (n != Node && n.ActiveInHierarchy) points.Add(n);
-        Apply(points);
+        // A loosening knot redraws every frame: the points and the walk's stack are the renderer's own, kept.
+        _points.Clear();
+        _walk.Push(_StaticRoot);
+        while (_walk.Count > 0)
+        {
+            var n = _walk.Pop();
+            if (n != Node && n.ActiveInHierarchy) _points.Add(n);
+            var kids = n.Children;
+            for (int i = kids.Count - 1; i >= 0; i--) _walk.Push(kids[i]);
+        }
+        Apply(_points);
     }
+
+    private readonly List<Node> _points = new();
+    private readonly Stack<Node> _walk = new();
 
     public void Apply(IReadOnlyList<Node> transforms)
     {
