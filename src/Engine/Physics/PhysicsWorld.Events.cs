@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -12,7 +13,24 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct Delivery(Node Receiver, PhysicsHooks Kind, Collision? Collision, Collider? Other);
 
-    private Dictionary<(ulong, ulong), PairRecord> _contactsNow = new(), _contactsBefore = new();
+    /// <summary>
+    /// A touching pair as last recorded: in the step <see cref="Seen"/>, <see cref="Fresh"/> when it did not touch in
+    /// the one before, with what its receivers listen to as of then (the pair's own is as of its first step).
+    /// </summary>
+    private struct ContactRecord
+    {
+        public PairRecord Pair;
+        public long Seen;
+        public PhysicsHooks Listened;
+        public bool Fresh;
+    }
+
+    // The touching pairs of this step and of the last one in one table: a pair not seen in this step has ended. Each
+    // step records its pairs in place (one lookup each) and takes the ended ones out, instead of filling a table
+    // anew and comparing the two.
+    private readonly Dictionary<(ulong, ulong), ContactRecord> _contacts = new();
+    private readonly List<(ulong, ulong)> _ended = new();
+    private long _contactRound;
     private Dictionary<(ulong, ulong), PairRecord> _triggersNow = new(), _triggersBefore = new();
     private readonly List<(ulong, ulong)> _keys = new();
     private readonly List<Delivery> _deliveries = new();
@@ -65,14 +83,30 @@ public sealed partial class PhysicsWorld
     private void RecordContact(ref ContactData cd)
     {
         if (TouchingSlots(ref cd) == 0) return;
-        ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
-        if (_contactsBefore.TryGetValue((k1, k2), out var r))
+        var key = (Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2));
+        ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool exists);
+        if (exists && c.Seen >= _contactRound - 1)
         {
-            _contactsNow[(k1, k2)] = r with { Listened = HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB) };
+            // (Met twice in one step, it keeps the record it had: the same colliders.)
+            if (c.Seen == _contactRound && c.Fresh) return;
+            c.Listened = HooksOf(c.Pair.A, c.Pair.BodyNodeA) | HooksOf(c.Pair.B, c.Pair.BodyNodeB);
+            if (c.Seen != _contactRound) c.Fresh = false;
+            c.Seen = _contactRound;
             return;
         }
-        if (!_shapes.TryGetValue(k1, out var a) || !_shapes.TryGetValue(k2, out var b)) return;
-        _contactsNow[(k1, k2)] = Record(a, b);
+        RecordFresh(ref c, key, exists, fresh: true);
+    }
+
+    /// <summary>Records a pair from its shapes (a pair whose shapes are gone is not recorded).</summary>
+    private void RecordFresh(ref ContactRecord c, (ulong, ulong) key, bool exists, bool fresh)
+    {
+        if (!_shapes.TryGetValue(key.Item1, out var a) || !_shapes.TryGetValue(key.Item2, out var b))
+        {
+            if (!exists) _contacts.Remove(key);
+            return;
+        }
+        var pair = Record(a, b);
+        c = new ContactRecord { Pair = pair, Seen = _contactRound, Listened = pair.Listened, Fresh = fresh };
     }
 
     private static PairRecord Record(ColliderShape a, ColliderShape b)
@@ -112,9 +146,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Compares this step's touching and overlapping pairs with the last step's and queues the events.</summary>
     private void CollectEvents()
     {
-        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
+        _contactRound++;
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
-        _contactsNow.Clear();
         _triggersNow.Clear();
 
         var raw = _world.RawData;
@@ -125,9 +158,12 @@ public sealed partial class PhysicsWorld
         foreach (ref var cd in raw.InactiveContacts)
         {
             if (TouchingSlots(ref cd) == 0) continue;
-            ulong k1 = Math.Min(cd.Key.Key1, cd.Key.Key2), k2 = Math.Max(cd.Key.Key1, cd.Key.Key2);
-            if (AtRest(ref cd) && _contactsBefore.TryGetValue((k1, k2), out var r)) _contactsNow[(k1, k2)] = r;
-            else if (_shapes.TryGetValue(k1, out var a) && _shapes.TryGetValue(k2, out var b)) _contactsNow[(k1, k2)] = Record(a, b);
+            var key = (Math.Min(cd.Key.Key1, cd.Key.Key2), Math.Max(cd.Key.Key1, cd.Key.Key2));
+            ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, key, out bool exists);
+            if (exists && c.Seen == _contactRound) continue;
+            bool before = exists && c.Seen == _contactRound - 1;
+            if (before && AtRest(ref cd)) { c.Seen = _contactRound; c.Fresh = false; }
+            else RecordFresh(ref c, key, exists, fresh: !before);
         }
 
         var hits = _filters.TriggerHits;
@@ -139,8 +175,36 @@ public sealed partial class PhysicsWorld
         KeepSleepingTriggers();
 
         _deliveries.Clear();
-        QueueDiff(_contactsNow, _contactsBefore, collision: true);
+        QueueContactEvents();
         QueueDiff(_triggersNow, _triggersBefore, collision: false);
+    }
+
+    /// <summary><see cref="QueueDiff"/> for the contacts' one table: the pairs that ended leave it.</summary>
+    private void QueueContactEvents()
+    {
+        const PhysicsHooks enter = PhysicsHooks.CollisionEnter, stay = PhysicsHooks.CollisionStay, exit = PhysicsHooks.CollisionExit;
+        _keys.Clear();
+        _ended.Clear();
+        foreach (var (k, c) in _contacts)
+        {
+            if (c.Seen == _contactRound) continue;
+            _ended.Add(k);
+            if (((HooksOf(c.Pair.A, c.Pair.BodyNodeA) | HooksOf(c.Pair.B, c.Pair.BodyNodeB)) & exit) != 0) _keys.Add(k);
+        }
+        _keys.Sort(KeyOrder);
+        foreach (var k in _keys) QueuePair(_contacts[k].Pair, exit, collision: true, k);
+        foreach (var k in _ended) _contacts.Remove(k);
+
+        // A pair at rest (no body of it awake) reports no stays: it cannot change until a body wakes or leaves.
+        _keys.Clear();
+        foreach (var (k, c) in _contacts)
+            if ((c.Listened & (enter | stay)) != 0 && (c.Fresh || !AtRest(c.Pair))) _keys.Add(k);
+        _keys.Sort(KeyOrder);
+        foreach (var k in _keys)
+        {
+            var c = _contacts[k];
+            QueuePair(c.Pair, c.Fresh ? enter : stay, collision: true, k);
+        }
     }
 
     /// <summary>
