@@ -16,6 +16,7 @@ public sealed class Lifecycle
     private int _liveCount;
     private long _liveSeq;
     private readonly List<Component> _pendingStart = new();
+    private readonly ListSnapshot<Component> _starting = new();
     private readonly List<EngineObject> _destroyQueue = new();
 
     internal Lifecycle(GameHost host) => _host = host;
@@ -148,15 +149,20 @@ public sealed class Lifecycle
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            // A copy kept for reuse: a next start begins a couple of thousand components in one batch.
+            var batch = _starting.Take(_pendingStart);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            try
             {
-                c._startPending = false;
-                if (!c._live || c.Stage != LifeStage.Awake || IsDoomed(c)) continue;
-                c.Stage = LifeStage.Started;
-                Invoke(c, static x => x.OnStart(), "OnStart");
+                foreach (var c in batch)
+                {
+                    c._startPending = false;
+                    if (!c._live || c.Stage != LifeStage.Awake || IsDoomed(c)) continue;
+                    c.Stage = LifeStage.Started;
+                    Invoke(c, static x => x.OnStart(), "OnStart");
+                }
             }
+            finally { _starting.Return(batch); }
         }
     }
 
