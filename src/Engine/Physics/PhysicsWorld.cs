@@ -443,6 +443,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.StaticBody = null;
         c.Shape = null;
         c.Owner = null;
+        shape.Release();
         WatchMoves(c);
     }
 
