@@ -351,7 +351,7 @@ public sealed partial class PhysicsWorld
         int saved = _stateAwake;
         int awake = SyncAwake();
         for (int i = Math.Min(saved, _firstMoved); i < awake; i++)
-            if (_state[i].QueuedForWrite != _writeRound) SaveLastGood(i, _stateBodies[i]!);
+            if (!IsQueued(i)) SaveLastGood(i, _stateBodies[i]!);
     }
 
     private void SaveLastGood(int i, RigidBody b)
@@ -528,16 +528,20 @@ public sealed partial class PhysicsWorld
 
     internal void QueueWrite(int i)
     {
-        ref var s = ref _state[i];
-        if (s.QueuedForWrite == _writeRound) return;
-        s.QueuedForWrite = _writeRound;
+        if (IsQueued(i)) return;
+        _state[i].QueuedForWrite = _writeRound;
         if (_writing) Bucket(i); else _toWrite.Add(i);
     }
+
+    // An entry queued in this round holds the round, and its negative once it is put at its depth: a place listed
+    // twice (an entry moved by a sync, see PlaceAt) or no longer queued is passed over.
+    private bool IsQueued(int i) => Math.Abs(_state[i].QueuedForWrite) == _writeRound;
 
     private void Bucket(int i)
     {
         ref var s = ref _state[i];
-        if (s.Owner is null) return;                       // taken out since it was queued
+        if (s.Owner is null || s.QueuedForWrite != _writeRound) return;    // taken out, moved, or put at its depth already
+        s.QueuedForWrite = -_writeRound;
         int d = s.WriteDepth;
         if (d < 0)
         {

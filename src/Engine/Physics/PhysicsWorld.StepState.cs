@@ -113,6 +113,10 @@ public sealed partial class PhysicsWorld
         rb.StateIndex = j;
         if (_state[at].Owner is { } other) other.StateIndex = at;
         else FreeMoved(j, at);
+        // The write-back's list names entries by their place: when only one of the two is queued, its new place is
+        // listed too (the old one now names an entry that is not queued, which the write-back passes over).
+        bool queuedHere = IsQueued(j), queuedThere = IsQueued(at);
+        if (queuedHere != queuedThere) _toWrite.Add(queuedHere ? j : at);
         return true;
     }
 

@@ -32,8 +32,10 @@ public class WakeAndSleepTests
         foreach (var rb in bodies)
         {
             if (!rb.IsSimulated) continue;
-            var d = Vector3.Distance(rb.Node.Position, rb.Position);
-            Assert.True(d < 1e-4f, $"step {step}: '{rb.Node.Name}' has its node {d} m away from its body");
+            // A root node is written exactly where its body is (a body put to sleep in a step must still be written
+            // after it: it moved a little in it).
+            Assert.True(rb.Node.Position == rb.Position,
+                $"step {step}: '{rb.Node.Name}' has its node {Vector3.Distance(rb.Node.Position, rb.Position)} m away from its body");
             var turn = MathF.Abs(Quaternion.Dot(rb.Node.Rotation, rb.Rotation));
             Assert.True(turn > 0.99999f, $"step {step}: '{rb.Node.Name}' has its node turned away from its body ({turn})");
         }
