@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
                 {
                     // Nothing set on it and its freezes hold as they were: only their anchor follows it (what
                     // PreStepBody does for it, without the look at everything that could have been set).
-                    if (s.Steady && FreezesHold(ref s, b)) s.FrozenAnchor = b.Position.ToN();
+                    if (s.Steady && TurnKeepsFreezes(ref s, b)) s.FrozenAnchor = b.Position.ToN();
                     else PreStepBody(s.Owner!, dt);
                 }
                 SaveLastGood(i, b);
@@ -164,13 +164,19 @@ public sealed partial class PhysicsWorld
         ApplyDamping(rb, b, dt);
         // Its freezes and drag now hold for its constraints, drags and this step; until something is set on it
         // (which marks it), an awake body needs only their check for its new orientation.
-        StateOf(rb).Steady = rb.FreezesKnown && !rb.ProjectLinear && !rb.FreezeByInertia;
+        StateOf(rb).Steady = rb.FreezesKnown && !rb.ProjectLinear && !rb.FreezeByInertia && StateOf(rb).FreezesTurnAxis != NoTurn;
     }
 
-    /// <summary>Whether the freezes worked out for a body still lock the same axes in its present orientation.</summary>
-    private static bool FreezesHold(ref StepState s, RigidBody b) =>
-        s.FreezesOrientation == b.Orientation || s.FreezesTurnAxis == AnyTurn ||
-        (s.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), s.FreezesTurnAxis) == s.FreezesTurnWorld);
+    /// <summary>
+    /// Whether the freezes worked out for a body still lock the same axes in its present orientation: as it was then,
+    /// or turned about its free axis only (which then still lies along the same world axis), or turned any way.
+    /// </summary>
+    private bool FreezesHold(Rigidbody rb, RigidBody b) =>
+        rb.FreezesOrientation == b.Orientation || TurnKeepsFreezes(ref StateOf(rb), b);
+
+    /// <summary><see cref="FreezesHold"/> for a body whose freezes hold however it turns, or about their free axis.</summary>
+    private static bool TurnKeepsFreezes(ref StepState s, RigidBody b) =>
+        s.FreezesTurnAxis == AnyTurn || (s.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), s.FreezesTurnAxis) == s.FreezesTurnWorld);
 
     /// <summary>The drags as the solver's damping factors per step; worked out again only when a drag or the step changes.</summary>
     private static void ApplyDamping(Rigidbody rb, RigidBody b, float dt)
@@ -198,14 +204,14 @@ public sealed partial class PhysicsWorld
         // axis needs its projection every step (a body at rest, or one moving without turning, is done at once). Nor
         // does a turn change them when the body turns only about its one free axis and that axis still lies along the
         // same world axis (a figure of the stage plane swinging about z), or when nothing is frozen.
-        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k && FreezesHold(ref StateOf(rb), b))
+        if (!rb.ProjectLinear && rb.FreezesKnown && rb.FreezesFor == k && FreezesHold(rb, b))
         {
             StateOf(rb).FrozenAnchor = b.Position.ToN();
             return;
         }
         rb.FreezesKnown = true;
         rb.FreezesFor = k;
-        StateOf(rb).FreezesOrientation = b.Orientation;
+        rb.FreezesOrientation = b.Orientation;
         StateOf(rb).FreezesTurnAxis = NoTurn;
         MotionAxes axes = MotionAxes.All;
         rb.ProjectLinear = false;
@@ -243,7 +249,7 @@ public sealed partial class PhysicsWorld
                 var freePosition = free switch { 0 => RigidbodyConstraints.FreezePositionX, 1 => RigidbodyConstraints.FreezePositionY, _ => RigidbodyConstraints.FreezePositionZ };
                 if (!rb.ProjectLinear && (k & RigidbodyConstraints.FreezePosition & ~freePosition) == 0)
                 {
-                    StateOf(rb).FreezesTurnAxis = free;
+                    StateOf(rb).FreezesTurnAxis = (sbyte)free;
                     StateOf(rb).FreezesTurnWorld = freeWorld;
                 }
             }
@@ -276,8 +282,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary><see cref="Rigidbody.FreezesTurnAxis"/>: the freezes hold in this orientation only, or in any.</summary>
-    private const int NoTurn = -1, AnyTurn = -2;
+    /// <summary><see cref="StepState.FreezesTurnAxis"/>: the freezes hold in this orientation only, or in any.</summary>
+    private const sbyte NoTurn = -1, AnyTurn = -2;
 
     /// <summary>The world axis (as a linear flag) that body axis <paramref name="a"/> lies along, or None.</summary>
     private static MotionAxes WorldAxisOf(Quaternion q, int a)

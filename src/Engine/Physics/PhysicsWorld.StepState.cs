@@ -22,16 +22,17 @@ public sealed partial class PhysicsWorld
         public JVector WrittenPosition;         // the pose last put on the node
         public JQuaternion WrittenOrientation;
         public Vector3 ComOffset;               // the body's, node origin to centre of mass
-        public JQuaternion FreezesOrientation;  // the orientation its freezes were worked out for
         public Vector3 FrozenAnchor;
         public long QueuedForWrite;             // the write-back round it is queued for
-        public long FreedRound;                 // a free entry: the round it was freed in (not given again in it)
         public int WriteDepth;                  // its node's depth in its tree, -1 until worked out (after any notice of its node)
-        public int FreezesTurnAxis;             // see Rigidbody: the body axis it may turn about with its freezes kept
         public MotionAxes FreezesTurnWorld;
+        // The body axis about which it may turn without changing what its freezes lock (-1: none, -2: any turn), and
+        // the world axis that body axis lay along; with none, the orientation they were worked out for (on the body).
+        public sbyte FreezesTurnAxis;
         public bool Kinematic, PoseDirty, PoseWritten, Carried, InPreStep;
         // Nothing but its freezes' check to do while awake and nothing is set on it: freezes known for its
-        // constraints, none by inertia, none held on a line off the world axes, its drag worked out for this step.
+        // constraints, none by inertia, none held on a line off the world axes, a free axis to turn about (or any),
+        // its drag worked out for this step.
         public bool Steady;
     }
 
@@ -40,7 +41,7 @@ public sealed partial class PhysicsWorld
     private int _stateCount;                    // entries in use or free, from the front
     private int _stateAwake;                    // the first this many are the solver's awake bodies, in its order
     private int _firstMoved;                    // the first entry the last sync moved or found anew
-    private readonly Stack<int> _freeState = new();
+    private readonly Stack<(int Index, long Round)> _freeState = new();    // and the write-back round it was freed in
 
     /// <summary>The entry of a simulated body (valid until the next body is added or the awake bodies are synced).</summary>
     internal ref StepState StateOf(Rigidbody rb) => ref _state[rb.StateIndex];
@@ -48,7 +49,7 @@ public sealed partial class PhysicsWorld
     private void AddState(Rigidbody rb, RigidBody b)
     {
         int at;
-        if (_freeState.Count > 0 && _state[_freeState.Peek()].FreedRound != _writeRound) at = _freeState.Pop();
+        if (_freeState.Count > 0 && _freeState.Peek().Round != _writeRound) at = _freeState.Pop().Index;
         else
         {
             if (_stateCount == _state.Length)
@@ -74,9 +75,9 @@ public sealed partial class PhysicsWorld
         rb.StateIndex = -1;
         // A free entry among the awake ones is passed over by every walk (it has no body), and the next sync puts
         // an awake body in its place. It is not given again in this write-back round, which may still list it.
-        _state[at] = new StepState { FreedRound = _writeRound };
+        _state[at] = default;
         _stateBodies[at] = null;
-        _freeState.Push(at);
+        _freeState.Push((at, _writeRound));
     }
 
     /// <summary>
@@ -126,6 +127,6 @@ public sealed partial class PhysicsWorld
         if (_freeState.Count == 0) return;
         var kept = _freeState.ToArray();
         _freeState.Clear();
-        for (int i = kept.Length - 1; i >= 0; i--) _freeState.Push(kept[i] == from ? to : kept[i]);
+        for (int i = kept.Length - 1; i >= 0; i--) _freeState.Push(kept[i].Index == from ? (to, kept[i].Round) : kept[i]);
     }
 }

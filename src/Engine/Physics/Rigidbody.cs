@@ -71,6 +71,7 @@ public sealed partial class Rigidbody : Component
     // these drags and step (above).
     internal bool FreezesKnown;
     internal RigidbodyConstraints FreezesFor;
+    internal JQuaternion FreezesOrientation;     // the orientation they were worked out for
     internal bool MarkedForStep, QueuedForMass;
     internal int StateIndex = -1;                // its entry in its world's step state, -1 while not simulated
     internal long Seq;                           // registration order in the world (its bodies' list is in this order)
