@@ -504,6 +504,7 @@ public sealed partial class PhysicsWorld
     private void WriteBack(int i)
     {
         ref var s = ref _state[i];
+        if (s.QueuedForWrite != -_writeRound) return;          // given to another body since it was put at its depth
         var b = _stateBodies[i];
         bool carried = s.Carried;
         s.Carried = false;

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     private int _stateCount;                    // entries in use or free, from the front
     private int _stateAwake;                    // the first this many are the solver's awake bodies, in its order
     private int _firstMoved;                    // the first entry the last sync moved or found anew
-    private readonly Stack<(int Index, long Round)> _freeState = new();    // and the write-back round it was freed in
+    private readonly List<int> _freeState = new();   // free entries, the last freed last (given again first)
 
     /// <summary>The entry of a simulated body (valid until the next body is added or the awake bodies are synced).</summary>
     internal ref StepState StateOf(Rigidbody rb) => ref _state[rb.StateIndex];
@@ -49,13 +49,25 @@ public sealed partial class PhysicsWorld
     private void AddState(Rigidbody rb, RigidBody b)
     {
         int at;
-        if (_freeState.Count > 0 && _freeState.Peek().Round != _writeRound) at = _freeState.Pop().Index;
+        // A free entry is given again at once, in the round it was freed in too: a place the write-back still lists
+        // for the body it held names an entry not queued for it, which the write-back passes over.
+        if (_freeState.Count > 0)
+        {
+            at = _freeState[^1];
+            _freeState.RemoveAt(_freeState.Count - 1);
+        }
         else
         {
             if (_stateCount == _state.Length)
             {
+                // The old arrays are emptied: left dead in the old generation holding bodies and nodes, they would
+                // keep those (and the stage they sit in) through every young collection until a full one.
+                var state = _state;
+                var bodies = _stateBodies;
                 Array.Resize(ref _state, _state.Length * 2);
                 Array.Resize(ref _stateBodies, _state.Length);
+                Array.Clear(state);
+                Array.Clear(bodies);
             }
             at = _stateCount++;
         }
@@ -77,7 +89,7 @@ public sealed partial class PhysicsWorld
         // an awake body in its place. It is not given again in this write-back round, which may still list it.
         _state[at] = default;
         _stateBodies[at] = null;
-        _freeState.Push((at, _writeRound));
+        _freeState.Add(at);
     }
 
     /// <summary>
@@ -124,9 +136,10 @@ public sealed partial class PhysicsWorld
     /// <summary>A free entry swapped from <paramref name="from"/> to <paramref name="to"/>: the free list follows it.</summary>
     private void FreeMoved(int from, int to)
     {
-        if (_freeState.Count == 0) return;
-        var kept = _freeState.ToArray();
-        _freeState.Clear();
-        for (int i = kept.Length - 1; i >= 0; i--) _freeState.Push(kept[i].Index == from ? (to, kept[i].Round) : kept[i]);
+        for (int i = _freeState.Count - 1; i >= 0; i--)
+            if (_freeState[i] == from) { _freeState[i] = to; return; }
     }
+
+    /// <summary>Entries in use or free (what the world's step state holds room for).</summary>
+    internal int StepStateEntries => _stateCount;
 }

@@ -42,6 +42,44 @@ public class WakeAndSleepTests
     }
 
     [Fact]
+    public void Bodies_that_leave_while_awake_give_their_room_to_those_that_come_and_the_steps_after_allocate_nothing_for_it()
+    {
+        // Balls drifting apart in empty space stay awake and never touch: what a step allocates here is the world's own.
+        using var s = new PhysicsScene();
+        var balls = new List<Rigidbody>();
+        Rigidbody Ball(int i)
+        {
+            var n = s.Node($"Ball{i}", new Vector3((i % 10) * 3f, (i / 10 % 10) * 3f, 0));
+            n.AddComponent<SphereCollider>().Radius = 0.25f;
+            var rb = n.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            return rb;
+        }
+        for (int i = 0; i < 60; i++) balls.Add(Ball(i));
+        s.Step();
+        foreach (var rb in balls) rb.Velocity = new Vector3(1, 0.5f, 0) * (1 + rb.Node.Name.Length % 3);
+        long measured = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            // Every other one leaves while awake, so that its place among the awake ones is free when the next
+            // step puts the awake ones first ...
+            for (int i = round % 2; i < balls.Count; i += 2) balls[i].Node.SetActive(false);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Step(2);
+            if (round >= 10) measured += GC.GetAllocatedBytesForCurrentThread() - before;
+            // ... and comes back; one more leaves for good and a new one comes in the same frame.
+            for (int i = round % 2; i < balls.Count; i += 2) balls[i].Node.SetActive(true);
+            EngineObject.Destroy(balls[1].Node);
+            balls[1] = Ball(1000 + round);
+            balls[1].Velocity = Vector3.UnitY;
+            s.Step();
+        }
+        Assert.True(s.World.StepStateEntries <= 61, $"the world holds room for {s.World.StepStateEntries} bodies, 61 at most live at once");
+        Assert.True(measured == 0, $"the steps after bodies left allocated {measured} bytes over 20 rounds");
+        AssertNodesOnBodies(balls, 0);
+    }
+
+    [Fact]
     public void Bodies_that_wake_sleep_leave_and_come_back_in_any_order_keep_their_nodes_on_their_bodies()
     {
         using var s = new PhysicsScene();
