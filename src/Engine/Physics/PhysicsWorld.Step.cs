@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
                     // Nothing set on it and its freezes hold as they were: only their anchor follows it (what
                     // PreStepBody does for it, without the look at everything that could have been set).
                     if (s.Steady && TurnKeepsFreezes(ref s, b)) s.FrozenAnchor = b.Position.ToN();
-                    else PreStepBody(s.Owner!, dt);
+                    else PreStepBody((Rigidbody)b.Tag!, dt);
                 }
                 SaveLastGood(i, b);
             }
@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary><see cref="FreezesHold"/> for a body whose freezes hold however it turns, or about their free axis.</summary>
     private static bool TurnKeepsFreezes(ref StepState s, RigidBody b) =>
-        s.FreezesTurnAxis == AnyTurn || (s.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), s.FreezesTurnAxis) == s.FreezesTurnWorld);
+        s.FreezesTurnAxis == AnyTurn || (s.FreezesTurnAxis >= 0 && WorldAxisOf(b.Orientation.ToN(), s.FreezesTurnAxis) == (MotionAxes)s.FreezesTurnWorld);
 
     /// <summary>The drags as the solver's damping factors per step; worked out again only when a drag or the step changes.</summary>
     private static void ApplyDamping(Rigidbody rb, RigidBody b, float dt)
@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld
                 if (!rb.ProjectLinear && (k & RigidbodyConstraints.FreezePosition & ~freePosition) == 0)
                 {
                     StateOf(rb).FreezesTurnAxis = (sbyte)free;
-                    StateOf(rb).FreezesTurnWorld = freeWorld;
+                    StateOf(rb).FreezesTurnWorld = (byte)freeWorld;
                 }
             }
             else byInertia = true;
@@ -496,7 +496,7 @@ public sealed partial class PhysicsWorld
             _syncing = false;
             _writing = false;
             foreach (var list in _byDepth) list.Clear();
-            _writeRound++;                                     // and every body queued in this one is unqueued
+            NextWriteRound();                                  // and every body queued in this one is unqueued
         }
         _ = dt;
     }
@@ -523,7 +523,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<int> _toWrite = new();               // entries of the step state
-    private long _writeRound = 1;                           // a body is queued for the write-back of this round
+    private int _writeRound = 1;                           // a body is queued for the write-back of this round
     private readonly List<List<int>> _byDepth = new();
     private bool _writing;
 
@@ -531,6 +531,14 @@ public sealed partial class PhysicsWorld
     internal void QueueWrite(Rigidbody rb)
     {
         if (rb.StateIndex >= 0 && rb.World == this) QueueWrite(rb.StateIndex);
+    }
+
+    /// <summary>The next write-back round (after some 2^31 steps the count starts again, with no entry queued).</summary>
+    private void NextWriteRound()
+    {
+        if (_writeRound < int.MaxValue) { _writeRound++; return; }
+        for (int i = 0; i < _stateCount; i++) _state[i].QueuedForWrite = 0;
+        _writeRound = 1;
     }
 
     internal void QueueWrite(int i)
@@ -547,15 +555,15 @@ public sealed partial class PhysicsWorld
     private void Bucket(int i)
     {
         ref var s = ref _state[i];
-        if (s.Owner is null || s.QueuedForWrite != _writeRound) return;    // taken out, moved, or put at its depth already
+        if (_stateBodies[i] is not { } body || s.QueuedForWrite != _writeRound) return;    // taken out, moved, or put at its depth already
         s.QueuedForWrite = -_writeRound;
         int d = s.WriteDepth;
         if (d < 0)
         {
             d = 0;
-            if (s.Owner.IsAttached)
+            if (((Rigidbody)body.Tag!).IsAttached)
                 for (var n = s.Node!.Parent; n is not null; n = n.Parent) d++;
-            s.WriteDepth = d;
+            s.WriteDepth = (short)Math.Min(d, short.MaxValue);
         }
         while (_byDepth.Count <= d) _byDepth.Add(new List<int>());
         _byDepth[d].Add(i);

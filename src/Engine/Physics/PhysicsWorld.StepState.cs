@@ -15,7 +15,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal struct StepState
     {
-        public Rigidbody? Owner;                // null: a free entry (its solver body is in _stateBodies)
         public Node? Node;
         public Action<Node>? Moved;             // the handler the body listens to its node with
         public BodyState LastGood;              // before the step, for the speed guard (kept while asleep)
@@ -23,9 +22,9 @@ public sealed partial class PhysicsWorld
         public JQuaternion WrittenOrientation;
         public Vector3 ComOffset;               // the body's, node origin to centre of mass
         public Vector3 FrozenAnchor;
-        public long QueuedForWrite;             // the write-back round it is queued for
-        public int WriteDepth;                  // its node's depth in its tree, -1 until worked out (after any notice of its node)
-        public MotionAxes FreezesTurnWorld;
+        public int QueuedForWrite;              // the write-back round it is queued for
+        public short WriteDepth;                // its node's depth in its tree, -1 until worked out (after any notice of its node)
+        public byte FreezesTurnWorld;           // a MotionAxes
         // The body axis about which it may turn without changing what its freezes lock (-1: none, -2: any turn), and
         // the world axis that body axis lay along; with none, the orientation they were worked out for (on the body).
         public sbyte FreezesTurnAxis;
@@ -73,7 +72,7 @@ public sealed partial class PhysicsWorld
         }
         _state[at] = new StepState
         {
-            Owner = rb, Node = rb.Node, Moved = rb.NodeMovedHandler, WriteDepth = -1, FreezesTurnAxis = -1,
+            Node = rb.Node, Moved = rb.NodeMovedHandler, WriteDepth = -1, FreezesTurnAxis = -1,
             ComOffset = rb.ComOffset, Kinematic = rb.IsKinematic,
         };
         _stateBodies[at] = b;
@@ -124,7 +123,7 @@ public sealed partial class PhysicsWorld
         (_state[j], _state[at]) = (_state[at], _state[j]);
         (_stateBodies[j], _stateBodies[at]) = (_stateBodies[at], _stateBodies[j]);
         rb.StateIndex = j;
-        if (_state[at].Owner is { } other) other.StateIndex = at;
+        if (_stateBodies[at] is { } other) ((Rigidbody)other.Tag!).StateIndex = at;
         else FreeMoved(j, at);
         // The write-back's list names entries by their place: when only one of the two is queued, its new place is
         // listed too (the old one now names an entry that is not queued, which the write-back passes over).
