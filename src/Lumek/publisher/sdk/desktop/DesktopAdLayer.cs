@@ -129,18 +129,26 @@ public sealed class DesktopAdLayer
     {
         if (_panels.Count == 0) return;
         float dt = _host.Time.UnscaledDeltaTime;
-        foreach (var p in _panels.ToArray())
+        // A copy of the panels (one may close, or open another, as it finishes), kept between frames.
+        _walk.AddRange(_panels);
+        try
         {
-            if (p.Remaining <= 0) continue;
-            p.Remaining -= dt;
-            // A panel that ran its time closes itself with its configured answer.
-            if (p.Remaining <= 1e-4f)
+            foreach (var p in _walk)
             {
-                p.Remaining = 0;
-                Finish(p, p.Result);
+                if (p.Remaining <= 0) continue;
+                p.Remaining -= dt;
+                // A panel that ran its time closes itself with its configured answer.
+                if (p.Remaining <= 1e-4f)
+                {
+                    p.Remaining = 0;
+                    Finish(p, p.Result);
+                }
             }
         }
+        finally { _walk.Clear(); }
     }
+
+    private readonly List<Panel> _walk = new();
 
     public Vector2 CloseButtonCentre => CloseButtonRect.Center;
 }
