@@ -69,7 +69,12 @@ public partial class Animator
             }
         _bindingList = _bindings.Values.ToArray();
         foreach (var clip in c.Clips)
-            _clipBindings[clip] = clip.TrackArray.Select(t => _bindings[t.BindingKey]).ToArray();
+        {
+            var tracks = clip.TrackArray;
+            var bound = new Binding[tracks.Length];
+            for (int i = 0; i < tracks.Length; i++) bound[i] = _bindings[tracks[i].BindingKey];
+            _clipBindings[clip] = bound;
+        }
     }
 
     private void Report(string key, string message)

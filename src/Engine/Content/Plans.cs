@@ -114,8 +114,10 @@ internal sealed class ComponentRefPlan(string[] path, Type type, int index) : Va
     {
         var node = ctx.ResolveNode(path);
         int seen = 0;
-        foreach (var c in node.Components)
-            if (type.IsInstanceOfType(c) && seen++ == index) return c;
+        // By index, as ResolveNode walks: an enumerator of the read-only view would be boxed for every reference built.
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (type.IsInstanceOfType(comps[i]) && seen++ == index) return comps[i];
         throw new InvalidOperationException($"no {type.Name} on \"{string.Join('/', path)}\"");
     }
 }

@@ -130,7 +130,20 @@ public partial class Coin : Component
         _countUp = null;
     }
 
-    private void SetLabel(int value) => _Text?.SetFormat("{0}", Math.Max(0, value));
+    // A count-up sets the label every frame: the number is written as the format "{0}" wrote it, without its
+    // argument array and box, and only when it is not the one shown.
+    private void SetLabel(int value)
+    {
+        if (_Text is null) return;
+        value = Math.Max(0, value);
+        if (_label is not null && ReferenceEquals(_Text.Value, _label) && _labelValue == value) return;
+        _label = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _labelValue = value;
+        _Text.Value = _label;
+    }
+
+    private string? _label;
+    private int _labelValue;
 
     /// <summary>Counts the label up to <paramref name="x"/>; a fall or a rise of 1 shows at once.</summary>
     private void ApplyUI(int x)
