@@ -69,7 +69,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Track(AudioSource s)
     {
-        if (!_sources.Contains(s)) _sources.Add(s);
+        if (!_sources.Contains(s)) _sources.AddToRunList(s);
     }
 
     internal void Untrack(AudioSource s) => _sources.Remove(s);

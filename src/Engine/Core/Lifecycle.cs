@@ -73,7 +73,7 @@ public sealed class Lifecycle
 
         static void into(Node n, List<Component> list)
         {
-            list.AddRange(n.Components);
+            list.AddRangeToRunList(n.Components);
             foreach (var child in n.Children)
                 if (child.ActiveSelf) into(child, list);
         }
@@ -96,7 +96,7 @@ public sealed class Lifecycle
 
         static void Collect(Node n, List<Component> into)
         {
-            into.AddRange(n.Components);
+            into.AddRangeToRunList(n.Components);
             foreach (var child in n.Children)
                 if (child.ActiveSelf) Collect(child, into);
         }
@@ -127,7 +127,7 @@ public sealed class Lifecycle
         if (c.Stage == LifeStage.Awake && !c._startPending)
         {
             c._startPending = true;
-            _pendingStart.Add(c);
+            _pendingStart.AddToRunList(c);
         }
         Invoke(c, static x => { x.OnEnable(); x.RaiseEnabled(); }, "OnEnable");
     }
@@ -238,7 +238,7 @@ public sealed class Lifecycle
     internal void QueueDestroy(EngineObject obj)
     {
         obj.IsDestroyPending = true;
-        _destroyQueue.Add(obj);
+        _destroyQueue.AddToRunList(obj);
         // Mark what goes with it now, so ticks, streams and routines stop in this very frame.
         if (obj is Component c) c._doomed = true;
         else if (obj is Node n)
@@ -315,7 +315,7 @@ public sealed class Lifecycle
 
         static void CollectSubtree(Node node, List<Node> into)
         {
-            into.Add(node);
+            into.AddToRunList(node);
             var children = node.Children;
             for (int i = 0; i < children.Count; i++) CollectSubtree(children[i], into);
         }
@@ -324,7 +324,7 @@ public sealed class Lifecycle
         {
             into.Clear();
             var list = node.Components;
-            for (int i = 0; i < list.Count; i++) into.Add(list[i]);
+            for (int i = 0; i < list.Count; i++) into.AddToRunList(list[i]);
         }
     }
 

@@ -64,7 +64,7 @@ internal sealed class TickList
             return;
         }
         c._slots[_kind] = Pending;
-        _pending.Add(c);
+        _pending.AddToRunList(c);
         if (!Walking) Settle();
     }
 

@@ -75,11 +75,11 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _marked)
         {
             rb.MarkedForStep = false;
-            if (rb.Body is not null && rb.World == this && !StateOf(rb).InPreStep) { StateOf(rb).InPreStep = true; _preStep.Add(rb); }
+            if (rb.Body is not null && rb.World == this && !StateOf(rb).InPreStep) { StateOf(rb).InPreStep = true; _preStep.AddToRunList(rb); }
         }
         _marked.Clear();
         foreach (var rb in _kinematic)
-            if (!StateOf(rb).InPreStep) { StateOf(rb).InPreStep = true; _preStep.Add(rb); }
+            if (!StateOf(rb).InPreStep) { StateOf(rb).InPreStep = true; _preStep.AddToRunList(rb); }
         if (_preStep.Count > 1) _preStep.Sort(BySeq);
         // The awake bodies are those awake before any of the first ones is looked at (which may wake others): their
         // entries, put first in the solver's order, each body once; one already looked at above is still flagged
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<Collider> ColliderBySeq = static (x, y) => x.Seq.CompareTo(y.Seq);
 
     /// <summary>Has the body looked at in the next pre-step (see <see cref="Rigidbody.MarkForStep"/>).</summary>
-    internal void MarkForStep(Rigidbody rb) => _marked.Add(rb);
+    internal void MarkForStep(Rigidbody rb) => _marked.AddToRunList(rb);
 
     private void PreStepBody(Rigidbody rb, float dt)
     {
@@ -397,7 +397,7 @@ public sealed partial class PhysicsWorld
                 else continue;                                  // a static collider's own body
                 if (b.MotionType != MotionType.Dynamic) continue;
                 ref var d = ref b.Data;
-                if (!IsFinite(ref d)) { if (b.Tag is Rigidbody rb) _guarded.Add(rb); continue; }
+                if (!IsFinite(ref d)) { if (b.Tag is Rigidbody rb) _guarded.AddToRunList(rb); continue; }
                 var v = d.Velocity.ToN(); var w = d.AngularVelocity.ToN();
                 if (v.LengthSquared() > maxV2) b.Velocity = JitterMath.ClampLength(v, s.MaxLinearSpeed).ToJ();
                 if (w.LengthSquared() > maxW2) b.AngularVelocity = JitterMath.ClampLength(w, s.MaxAngularSpeed).ToJ();
@@ -405,7 +405,7 @@ public sealed partial class PhysicsWorld
             _stateAwake = j;
         }
         else
-            foreach (var rb in _bodies) { QueueWrite(rb); if (rb.Body is { MotionType: MotionType.Dynamic }) _guarded.Add(rb); }
+            foreach (var rb in _bodies) { QueueWrite(rb); if (rb.Body is { MotionType: MotionType.Dynamic }) _guarded.AddToRunList(rb); }
         foreach (var rb in _guarded)
         {
             var b = rb.Body!;

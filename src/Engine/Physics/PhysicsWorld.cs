@@ -131,8 +131,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Seq = ++_bodySeq;
         rb.MarkedForStep = false;
         rb.MarkForStep();
-        _bodies.Add(rb);
-        if (rb.IsKinematic) _kinematic.Add(rb);
+        _bodies.AddToRunList(rb);
+        if (rb.IsKinematic) _kinematic.AddToRunList(rb);
         rb.SubscribedNode = node;
         node.TransformChanged += rb.NodeMovedHandler;
         foreach (var c in node.GetComponentsInChildren<Collider>(true))
@@ -179,11 +179,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Id == 0) c.Id = _nextId++;
         c.Registered = true;
         c.Seq = ++_colliderSeq;
-        if (c.IsTrigger) _triggers.Add(c);
+        if (c.IsTrigger) _triggers.AddToRunList(c);
         c.LayerCached = c.Node.Layer;
         c.SubscribedNode = c.Node;
         c.Node.LayerChanged += c.OnNodeLayerChanged;
-        _colliders.Add(c);
+        _colliders.AddToRunList(c);
         MarkColliderDirty(c);
     }
 
@@ -213,7 +213,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.PoseDirty) return;
         c.PoseDirty = true;
-        _movedStatics.Add(c);
+        _movedStatics.AddToRunList(c);
     }
 
     /// <summary>A body became kinematic or dynamic.</summary>
@@ -221,12 +221,12 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _kinematic.Remove(rb);
         if (rb.StateIndex >= 0) StateOf(rb).Kinematic = rb.IsKinematic;
-        if (rb.IsKinematic && rb.Body is not null) _kinematic.Add(rb);
+        if (rb.IsKinematic && rb.Body is not null) _kinematic.AddToRunList(rb);
     }
 
     internal void MarkColliderDirty(Collider c)
     {
-        if (!c.Dirty) _dirtyColliders.Add(c);
+        if (!c.Dirty) _dirtyColliders.AddToRunList(c);
         c.Dirty = true;
         _dirty = true;
     }
@@ -242,7 +242,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.QueuedForMass) return;
         rb.QueuedForMass = true;
-        _massDirty.Add(rb);
+        _massDirty.AddToRunList(rb);
     }
 
     /// <summary>A joint must be made (again) (<see cref="Joint.NeedsBuild"/> was set): a registered one is listed.</summary>
@@ -250,7 +250,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (j.QueuedToBuild || !j.Registered) return;
         j.QueuedToBuild = true;
-        _toBuild.Add(j);
+        _toBuild.AddToRunList(j);
     }
 
     /// <summary>A body's freezes changed: its joints are made again (a hinge may take or leave its planar form).</summary>
@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_joints.Contains(j)) return;
         j.Seq = ++_jointSeq;
-        _joints.Add(j);
+        _joints.AddToRunList(j);
         if (j.IsBreakable) _breakable.Add(j);
         if (j.NeedsBuild) QueueBuild(j);               // asked for before it was registered
         j.BreakCheckDue = true;

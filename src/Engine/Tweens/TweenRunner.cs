@@ -33,7 +33,7 @@ public sealed partial class TweenRunner
     {
         tween.Id = ++_nextId;
         tween.Runner = this;
-        _tweens.Add(tween);
+        _tweens.AddToRunList(tween);
         return tween;
     }
 
