@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
     // The touching pairs of this step and of the last one in one table: a pair not seen in this step has ended. Each
     // step records its pairs in place (one lookup each) and takes the ended ones out, instead of filling a table
     // anew and comparing the two.
-    private readonly Dictionary<(ulong, ulong), ContactRecord> _contacts = new();
+    private Dictionary<(ulong, ulong), ContactRecord> _contacts = new();
     private readonly List<(ulong, ulong)> _ended = new();
     private long _contactRound;
     private Dictionary<(ulong, ulong), PairRecord> _triggersNow = new(), _triggersBefore = new();
@@ -151,6 +151,7 @@ public sealed partial class PhysicsWorld
         _triggersNow.Clear();
 
         var raw = _world.RawData;
+        MakeRoomForContacts(raw.ActiveContacts.Length + raw.InactiveContacts.Length);
         foreach (ref var cd in raw.ActiveContacts) RecordContact(ref cd);
         // The contacts of sleeping islands: a touching pair at rest that was recorded in the last step is carried
         // over as it stands (its colliders and bodies cannot have changed without waking it, and a pair at rest
@@ -177,6 +178,21 @@ public sealed partial class PhysicsWorld
         _deliveries.Clear();
         QueueContactEvents();
         QueueDiff(_triggersNow, _triggersBefore, collision: false);
+    }
+
+    /// <summary>
+    /// Grows the contacts' table before this step's pairs go in, into a new one, and empties the old one: a table
+    /// that grew by itself would leave its old entries, dead in the old generation, holding colliders and nodes that
+    /// every young collection would then keep.
+    /// </summary>
+    private void MakeRoomForContacts(int more)
+    {
+        int needed = _contacts.Count + more;
+        if (_contacts.EnsureCapacity(0) >= needed) return;
+        var bigger = new Dictionary<(ulong, ulong), ContactRecord>(Math.Max(needed, 2 * _contacts.Count));
+        foreach (var (k, c) in _contacts) bigger.Add(k, c);
+        _contacts.Clear();
+        _contacts = bigger;
     }
 
     /// <summary><see cref="QueueDiff"/> for the contacts' one table: the pairs that ended leave it.</summary>
