@@ -39,7 +39,7 @@ public sealed class TimerQueue
     {
         var now = unscaled ? _host.Time.UnscaledSeconds : _host.Time.GameSeconds;
         var e = new Entry { Due = now + Math.Max(0, seconds), Unscaled = unscaled, Seq = _seq++, Action = action };
-        _entries.Add(e);
+        _entries.AddToRunList(e);
         return e;
     }
 
@@ -50,7 +50,7 @@ public sealed class TimerQueue
     public IDisposable AfterFrames(int frames, Action action)
     {
         var e = new Entry { Due = _host.Time.FrameCount + Math.Max(1, frames), Frames = true, Seq = _seq++, Action = action };
-        _entries.Add(e);
+        _entries.AddToRunList(e);
         return e;
     }
 
@@ -61,7 +61,7 @@ public sealed class TimerQueue
     public IDisposable When(Func<bool> condition, Action action)
     {
         var e = new Entry { Due = _host.Time.FrameCount + 1, Frames = true, Condition = condition, Seq = _seq++, Action = action };
-        _entries.Add(e);
+        _entries.AddToRunList(e);
         return e;
     }
 
@@ -106,7 +106,7 @@ public sealed class TimerQueue
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled || (e.Due <= (e.Frames ? frame : e.Unscaled ? unscaled : game) && Holds(e))) _due.Add(e);
+            if (e.Cancelled || (e.Due <= (e.Frames ? frame : e.Unscaled ? unscaled : game) && Holds(e))) _due.AddToRunList(e);
             else _entries[kept++] = e;
         }
         if (_due.Count == 0) return;

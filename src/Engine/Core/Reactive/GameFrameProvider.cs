@@ -33,7 +33,14 @@ public sealed class GameFrameProvider : FrameProvider
 
     public override void Register(IFrameRunnerWorkItem callback)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            // The old array is as old as the provider: emptied, it keeps none of the items (and what they hold) alive.
+            var old = _items;
+            _items = new IFrameRunnerWorkItem?[old.Length * 2];
+            Array.Copy(old, _items, _count);
+            Array.Clear(old);
+        }
         _items[_count++] = callback;
     }
 

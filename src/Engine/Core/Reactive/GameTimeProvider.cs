@@ -52,7 +52,7 @@ public sealed class GameTimeProvider : TimeProvider
             var now = _seconds();
             _due.Clear();
             foreach (var t in _timers)
-                if (t.Due <= now + 1e-9) _due.Add(t);
+                if (t.Due <= now + 1e-9) _due.AddToRunList(t);
             if (_due.Count == 0) return;
             _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
             // One firing per timer per pass keeps the order fair when several periods elapsed.
@@ -66,7 +66,7 @@ public sealed class GameTimeProvider : TimeProvider
     private void Schedule(GameTimer t)
     {
         t.Seq = _seq++;
-        if (!t.Scheduled) { t.Scheduled = true; _timers.Add(t); }
+        if (!t.Scheduled) { t.Scheduled = true; _timers.AddToRunList(t); }
     }
 
     private void Unschedule(GameTimer t)
