@@ -37,9 +37,7 @@ public class FrameProviderArrayTests
         p.Run(); frame++;
         p.Run();                                // each item ran twice and ended
         Assert.Equal(0, p.Count);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
 
         Assert.All(before, Assert.Null);
         Assert.All(items, w => Assert.False(w.IsAlive, "the array left behind still holds an item"));

@@ -70,9 +70,7 @@ public class NodeTreeTests
 
         EngineObject.Destroy(root);
         host.StepFrames();                      // destroyed at the end of the frame; `root` is still held here
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
 
         Assert.True(root.IsDestroyed && child.IsDestroyed);
         Assert.False(own.IsAlive, "the destroyed node kept its component");

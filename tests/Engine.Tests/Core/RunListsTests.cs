@@ -39,9 +39,7 @@ public class RunListsTests
     {
         var list = new List<object>(4);
         var (leftBehind, items) = Outgrow(list, add);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
 
         Assert.All(leftBehind, Assert.Null);
         Assert.All(items, w => Assert.False(w.IsAlive, "the array left behind still holds an item"));

@@ -316,9 +316,7 @@ public class StreamTests
         var held = DelayHolding(host);
         host.StepSeconds(1);
         Assert.Equal(0, host.Streams.Time.PendingTimers);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
         Assert.False(held.IsAlive);
     }
 

@@ -72,9 +72,7 @@ public class TickListTests
     {
         var list = new TickList(2);
         var (before, gone) = Change(list, change);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
 
         Assert.All(before, Assert.Null);
         Assert.All(gone, w => Assert.False(w.IsAlive, "a component removed from the list is still held"));

@@ -1,3 +1,4 @@
+using Engine.Tests.Core;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Physics;
@@ -30,9 +31,7 @@ public class RemovedBodyTests
         var (body, node, component) = Falling(s);
         Destroy(node);
         s.Step(2);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
 
         Assert.False(component.IsAlive, "the removed physics body kept its component");
         Assert.False(node.IsAlive, "the removed physics body kept the destroyed node");
@@ -60,9 +59,7 @@ public class RemovedBodyTests
         var (shape, node, collider) = Shaped(s, onBody);
         Destroy(node);
         s.Step(2);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
 
         Assert.False(collider.IsAlive, "the removed shape kept its collider");
         Assert.False(node.IsAlive, "the removed shape kept the destroyed node");

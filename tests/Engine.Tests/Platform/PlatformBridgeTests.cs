@@ -1,3 +1,4 @@
+using Engine.Tests.Core;
 using Engine.Platform;
 using Xunit;
 
@@ -73,9 +74,7 @@ public class PlatformBridgeTests
         Assert.Equal(0, dispatcher.Pending);
         Assert.Equal(40, receiver.Got.Count);
         receiver.Got.Clear();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        FullCollection.Run();
         Assert.DoesNotContain(sent, w => w.IsAlive);
     }
 
