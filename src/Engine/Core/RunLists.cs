@@ -6,7 +6,7 @@ namespace Engine;
 /// Adding to a list that lives for the whole run. When such a list outgrows its array, the array it leaves behind is
 /// as old as the list; left holding the items it had, it would keep them (a component, its node and the scene the
 /// node sits in) through every young collection until a full one, long after they are gone. These adds empty the old
-/// array before the list moves on to a larger one.
+/// array before the list moves on to a larger one; <see cref="Grow{T}"/> does the same for a bare array.
 /// </summary>
 internal static class RunLists
 {
@@ -21,6 +21,17 @@ internal static class RunLists
         int needed = list.Count + items.Count;
         if (needed > list.Capacity) MakeRoom(list, needed);
         for (int i = 0; i < items.Count; i++) list.Add(items[i]);
+    }
+
+    /// <summary>
+    /// Moves an array that lives for the run to a larger one of <paramref name="size"/> items and empties the one it
+    /// leaves, for the same reason.
+    /// </summary>
+    public static void Grow<T>(ref T[] items, int size)
+    {
+        var old = items;
+        Array.Resize(ref items, size);
+        Array.Clear(old);
     }
 
     private static void MakeRoom<T>(List<T> list, int needed)

@@ -98,7 +98,7 @@ internal sealed class TickList
 
         _pending.Sort(static (a, b) => a._liveSeq.CompareTo(b._liveSeq));
         int total = _count + _pending.Count;
-        if (total > _items.Length) Grow(NextSize(total));
+        if (total > _items.Length) RunLists.Grow(ref _items, NextSize(total));
         // Merged in place from the back: each slot written lies at or after the item still to be read from it.
         int i = _count - 1, j = _pending.Count - 1;
         for (int k = total - 1; k >= 0; k--)
@@ -116,23 +116,10 @@ internal sealed class TickList
 
     private void Append(Component c)
     {
-        if (_count == _items.Length) Grow(_items.Length * 2);
+        if (_count == _items.Length) RunLists.Grow(ref _items, _items.Length * 2);
         c._slots[_kind] = _count;
         _items[_count++] = c;
         _maxSeq = c._liveSeq;
-    }
-
-    /// <summary>
-    /// Moves the items to a larger array and empties the old one: the list lives for the whole run, so its old array
-    /// is old too, and left holding the components it had it would keep them (and their nodes, the scene they sit in)
-    /// alive through every young collection until a full one, long after they are destroyed.
-    /// </summary>
-    private void Grow(int size)
-    {
-        var old = _items;
-        _items = new Component?[size];
-        Array.Copy(old, _items, _count);
-        Array.Clear(old);
     }
 
     private static int NextSize(int n)

@@ -61,12 +61,9 @@ public sealed partial class PhysicsWorld
             {
                 // The old arrays are emptied: left dead in the old generation holding bodies and nodes, they would
                 // keep those (and the stage they sit in) through every young collection until a full one.
-                var state = _state;
-                var bodies = _stateBodies;
-                Array.Resize(ref _state, _state.Length * 2);
-                Array.Resize(ref _stateBodies, _state.Length);
-                Array.Clear(state);
-                Array.Clear(bodies);
+                int size = _state.Length * 2;
+                RunLists.Grow(ref _state, size);
+                RunLists.Grow(ref _stateBodies, size);
             }
             at = _stateCount++;
         }

@@ -33,14 +33,8 @@ public sealed class GameFrameProvider : FrameProvider
 
     public override void Register(IFrameRunnerWorkItem callback)
     {
-        if (_count == _items.Length)
-        {
-            // The old array is as old as the provider: emptied, it keeps none of the items (and what they hold) alive.
-            var old = _items;
-            _items = new IFrameRunnerWorkItem?[old.Length * 2];
-            Array.Copy(old, _items, _count);
-            Array.Clear(old);
-        }
+        // The provider lives as long as its host: the array it outgrows is emptied, so it keeps no item alive.
+        if (_count == _items.Length) RunLists.Grow(ref _items, _items.Length * 2);
         _items[_count++] = callback;
     }
 
