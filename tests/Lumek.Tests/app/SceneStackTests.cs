@@ -148,6 +148,33 @@ public class SceneStackTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_loaded_in_place_of_the_stack_from_outside_becomes_the_one_a_reload_loads()
+    {
+        // The result's skin button goes over the play scene; the hub then replaces everything and opens the game
+        // again by itself: the clear's reload must load the game, not the gallery unloaded on the way.
+        _manager.Change("Skin", false, null);
+        _host.StepSeconds(1);
+        Assert.Equal("Skin", _manager.ActiveName);
+        foreach (var s in _host.LoadedScenes.Where(s => s != _host.PersistentScene).ToArray()) _host.UnloadSceneNow(s);
+        _loading.Build("Hub");
+        _host.StepFrames(2);
+        foreach (var s in _host.LoadedScenes.Where(s => s != _host.PersistentScene).ToArray()) _host.UnloadSceneNow(s);
+        _loading.Build("Game");
+        _host.StepFrames(2);
+        Assert.Equal("Game", _manager.ActiveName);
+
+        _manager.Reload();
+        _host.StepFrames(3);
+        Assert.Contains("load Game single", _loading.Log);
+        Assert.Equal(new[] { "Game" }, _manager.SceneList);
+
+        // A scene loaded beside a listed active one leaves it active.
+        _manager.Load("Menu", null);
+        _host.StepSeconds(1);
+        Assert.Equal("Game", _manager.ActiveName);
+    }
+
+    [Fact]
     public void A_root_without_a_canvas_group_calls_back_at_once()
     {
         _loading.WithGroup = false;

@@ -42,8 +42,11 @@ public class SceneManager : Singleton<SceneManager>
     /// <summary>Registers a scene (a root calls it when created) and returns the scene event stream.</summary>
     public Observable<SceneParam> Add(string name)
     {
+        // The first scene becomes the active one, and so does a scene that registers when the active one is no
+        // longer loaded: a scene loaded in place of the stack from outside (the mini-game hub opening the game) must
+        // not leave a reload going back to a scene that was unloaded with it.
+        if (string.IsNullOrEmpty(_ActiveName) || !_SceneList.Contains(_ActiveName)) _ActiveName = name;
         _SceneList.Add(name);
-        if (string.IsNullOrEmpty(_ActiveName)) _ActiveName = name;
         return _StreamScene ??= new Subject<SceneParam>();
     }
 
