@@ -15,7 +15,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A touching pair as last recorded: in the step <see cref="Seen"/>, <see cref="Fresh"/> when it did not touch in
-    /// the one before, with what its receivers listen to as of then (the pair's own is as of its first step).
+    /// the one before, with what its receivers listen to as of then (the pair's own is as of its first step), and the
+    /// collision each side has been handed while the pair lasts (made at its first report to that side).
     /// </summary>
     private struct ContactRecord
     {
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
         public long Seen;
         public PhysicsHooks Listened;
         public bool Fresh;
+        public Collision? SeenByA, SeenByB;
     }
 
     // The touching pairs of this step and of the last one in one table: a pair not seen in this step has ended. Each
@@ -106,7 +108,14 @@ public sealed partial class PhysicsWorld
             return;
         }
         var pair = Record(a, b);
-        c = new ContactRecord { Pair = pair, Seen = _contactRound, Listened = pair.Listened, Fresh = fresh };
+        // A pair that goes on keeps the collisions its sides were handed (the same colliders: shape ids are never
+        // given again); any other starts without.
+        bool goesOn = exists && c.Seen >= _contactRound - 1 && c.Pair.A == pair.A && c.Pair.B == pair.B;
+        c = new ContactRecord
+        {
+            Pair = pair, Seen = _contactRound, Listened = pair.Listened, Fresh = fresh,
+            SeenByA = goesOn ? c.SeenByA : null, SeenByB = goesOn ? c.SeenByB : null,
+        };
     }
 
     private static PairRecord Record(ColliderShape a, ColliderShape b)
@@ -177,7 +186,7 @@ public sealed partial class PhysicsWorld
 
         _deliveries.Clear();
         QueueContactEvents();
-        QueueDiff(_triggersNow, _triggersBefore, collision: false);
+        QueueTriggerEvents(_triggersNow, _triggersBefore);
     }
 
     /// <summary>
@@ -195,7 +204,7 @@ public sealed partial class PhysicsWorld
         _contacts = bigger;
     }
 
-    /// <summary><see cref="QueueDiff"/> for the contacts' one table: the pairs that ended leave it.</summary>
+    /// <summary><see cref="QueueTriggerEvents"/> for the contacts' one table: the pairs that ended leave it.</summary>
     private void QueueContactEvents()
     {
         const PhysicsHooks enter = PhysicsHooks.CollisionEnter, stay = PhysicsHooks.CollisionStay, exit = PhysicsHooks.CollisionExit;
@@ -208,7 +217,7 @@ public sealed partial class PhysicsWorld
             if (((HooksOf(c.Pair.A, c.Pair.BodyNodeA) | HooksOf(c.Pair.B, c.Pair.BodyNodeB)) & exit) != 0) _keys.Add(k);
         }
         _keys.Sort(KeyOrder);
-        foreach (var k in _keys) QueuePair(_contacts[k].Pair, exit, collision: true, k);
+        foreach (var k in _keys) QueueContact(ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, k), exit, k);
         foreach (var k in _ended) _contacts.Remove(k);
 
         // A pair at rest (no body of it awake) reports no stays: it cannot change until a body wakes or leaves.
@@ -218,8 +227,8 @@ public sealed partial class PhysicsWorld
         _keys.Sort(KeyOrder);
         foreach (var k in _keys)
         {
-            var c = _contacts[k];
-            QueuePair(c.Pair, c.Fresh ? enter : stay, collision: true, k);
+            ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, k);
+            QueueContact(ref c, c.Fresh ? enter : stay, k);
         }
     }
 
@@ -278,11 +287,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void QueueDiff(Dictionary<(ulong, ulong), PairRecord> now, Dictionary<(ulong, ulong), PairRecord> before, bool collision)
+    private void QueueTriggerEvents(Dictionary<(ulong, ulong), PairRecord> now, Dictionary<(ulong, ulong), PairRecord> before)
     {
-        var enter = collision ? PhysicsHooks.CollisionEnter : PhysicsHooks.TriggerEnter;
-        var stay = collision ? PhysicsHooks.CollisionStay : PhysicsHooks.TriggerStay;
-        var exit = collision ? PhysicsHooks.CollisionExit : PhysicsHooks.TriggerExit;
+        const PhysicsHooks enter = PhysicsHooks.TriggerEnter, stay = PhysicsHooks.TriggerStay, exit = PhysicsHooks.TriggerExit;
 
         // Exits first, then enters and stays, each in key order so that a replay delivers the same sequence. Pairs
         // nobody listens to (most of them) are passed over before any lookup or sort.
@@ -290,14 +297,14 @@ public sealed partial class PhysicsWorld
         foreach (var (k, r) in before)
             if (!now.ContainsKey(k) && ((HooksOf(r.A, r.BodyNodeA) | HooksOf(r.B, r.BodyNodeB)) & exit) != 0) _keys.Add(k);
         _keys.Sort(KeyOrder);
-        foreach (var k in _keys) QueuePair(before[k], exit, collision, k);
+        foreach (var k in _keys) QueueTrigger(before[k], exit);
 
         // A pair at rest (no body of it awake) reports no stays: it cannot change until a body wakes or leaves.
         _keys.Clear();
         foreach (var (k, r) in now)
             if ((r.Listened & (enter | stay)) != 0 && (!before.ContainsKey(k) || !AtRest(r))) _keys.Add(k);
         _keys.Sort(KeyOrder);
-        foreach (var k in _keys) QueuePair(now[k], before.ContainsKey(k) ? stay : enter, collision, k);
+        foreach (var k in _keys) QueueTrigger(now[k], before.ContainsKey(k) ? stay : enter);
     }
 
     /// <summary>The same for a contact, read from the solver's own bodies of it.</summary>
@@ -312,55 +319,69 @@ public sealed partial class PhysicsWorld
     private static bool Awake(Collider c) =>
         c.Shape?.RigidBody is { } b && b.MotionType != MotionType.Static && b.IsActive;
 
-    private void QueuePair(PairRecord r, PhysicsHooks kind, bool collision, (ulong, ulong) key)
+    private void QueueTrigger(in PairRecord r, PhysicsHooks kind)
     {
-        QueueSide(r.A, r.BodyNodeA, r.B, kind, collision, key);
-        QueueSide(r.B, r.BodyNodeB, r.A, kind, collision, key);
+        if (Receivers(r.A, r.BodyNodeA, kind, out var own, out var body)) Enqueue(own, body, kind, null, r.B);
+        if (Receivers(r.B, r.BodyNodeB, kind, out own, out body)) Enqueue(own, body, kind, null, r.A);
     }
 
-    private void QueueSide(Collider self, Node? bodyNode, Collider other, PhysicsHooks kind, bool collision, (ulong, ulong) key)
+    private void QueueContact(ref ContactRecord c, PhysicsHooks kind, (ulong, ulong) key)
     {
-        if (self.IsDestroyed || !self.IsAttached) return;
-        var own = self.Node;
-        bool ownListens = Listens(own, kind);
-        bool bodyListens = bodyNode is not null && bodyNode != own && Listens(bodyNode, kind);
-        if (!ownListens && !bodyListens) return;
-        Collision? c = collision ? BuildCollision(self, other, kind, key) : null;
-        if (ownListens) _deliveries.Add(new Delivery(own, kind, c, other));
-        if (bodyListens) _deliveries.Add(new Delivery(bodyNode!, kind, c, other));
+        var r = c.Pair;
+        if (Receivers(r.A, r.BodyNodeA, kind, out var own, out var body))
+            Enqueue(own, body, kind, Report(ref c.SeenByA, r.A, r.B, kind, key), r.B);
+        if (Receivers(r.B, r.BodyNodeB, kind, out own, out body))
+            Enqueue(own, body, kind, Report(ref c.SeenByB, r.B, r.A, kind, key), r.A);
+    }
+
+    /// <summary>The nodes of one side that listen to <paramref name="kind"/>: its collider's, and its body's when that is another.</summary>
+    private static bool Receivers(Collider self, Node? bodyNode, PhysicsHooks kind, out Node? own, out Node? body)
+    {
+        own = body = null;
+        if (self.IsDestroyed || !self.IsAttached) return false;
+        var n = self.Node;
+        if (Listens(n, kind)) own = n;
+        if (bodyNode is not null && bodyNode != n && Listens(bodyNode, kind)) body = bodyNode;
+        return own is not null || body is not null;
+    }
+
+    private void Enqueue(Node? own, Node? body, PhysicsHooks kind, Collision? c, Collider other)
+    {
+        if (own is not null) _deliveries.AddToRunList(new Delivery(own, kind, c, other));
+        if (body is not null) _deliveries.AddToRunList(new Delivery(body, kind, c, other));
     }
 
     private static bool Listens(Node n, PhysicsHooks kind) => (HooksOf(n) & kind) != 0;
 
-    private Collision BuildCollision(Collider self, Collider other, PhysicsHooks kind, (ulong, ulong) key)
+    /// <summary>
+    /// This step's report of a pair to one side, written into the collision that side was handed before (made at the
+    /// first report): the contact points that touch, their normals toward <paramref name="self"/>, and the impulse.
+    /// </summary>
+    private Collision Report(ref Collision? seen, Collider self, Collider other, PhysicsHooks kind, (ulong, ulong) key)
     {
+        var c = seen ??= new Collision(self, other);
         var selfRb = self.Owner; var otherRb = other.Owner;
-        var relVel = (otherRb?.Velocity ?? Vector3.Zero) - (selfRb?.Velocity ?? Vector3.Zero);
-        if (kind == PhysicsHooks.CollisionExit || self.Shape is null)
-            return new Collision(self, other, Array.Empty<ContactPoint>(), relVel, Vector3.Zero);
-        if (!_world.GetArbiter(key.Item1, key.Item2, out var arb) && !_world.GetArbiter(key.Item2, key.Item1, out arb))
-            return new Collision(self, other, Array.Empty<ContactPoint>(), relVel, Vector3.Zero);
+        c.Begin((otherRb?.Velocity ?? Vector3.Zero) - (selfRb?.Velocity ?? Vector3.Zero));
+        if (kind == PhysicsHooks.CollisionExit || self.Shape is null) return c;
+        if (!_world.GetArbiter(key.Item1, key.Item2, out var arb) && !_world.GetArbiter(key.Item2, key.Item1, out arb)) return c;
 
         ref var cd = ref arb.Handle.Data;
         var b1 = arb.Body1; var b2 = arb.Body2;
         float sign = self.Shape.RigidBody == b1 ? -1f : 1f;    // the solver's normal points from body 1 to body 2
-        int count = 0;
         uint slots = TouchingSlots(ref cd);
-        for (int i = 0; i < 4; i++) if ((slots & (1u << i)) != 0) count++;
-        var points = new ContactPoint[count];
         var impulse = Vector3.Zero;
-        int w = 0;
         for (int i = 0; i < 4; i++)
         {
             if ((slots & (1u << i)) == 0) continue;
-            var ct = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            ref var ct = ref Slot(ref cd, i);
             var p1 = (b1.Position + ct.RelativePosition1).ToN();
             var p2 = (b2.Position + ct.RelativePosition2).ToN();
             var n = ct.Normal.ToN();
-            points[w++] = new ContactPoint((p1 + p2) * 0.5f, n * sign, self, other, Vector3.Dot(p2 - p1, n));
+            c.AddContact((p1 + p2) * 0.5f, n * sign, Vector3.Dot(p2 - p1, n));
             impulse += n * (sign * ct.Impulse);
         }
-        return new Collision(self, other, points, relVel, impulse);
+        c.SetImpulse(impulse);
+        return c;
     }
 
     private void DeliverEvents()

@@ -44,10 +44,11 @@ internal sealed class PhysicsScene : IDisposable
 internal sealed class ContactLog : Component
 {
     public readonly List<string> Events = new();
+    /// <summary>Each collision as it was delivered (a copy: the one delivered follows its pair).</summary>
     public readonly List<Collision> Collisions = new();
 
-    protected internal override void OnCollisionEnter(Collision c) { Events.Add("enter:" + c.Collider.Name); Collisions.Add(c); }
-    protected internal override void OnCollisionStay(Collision c) { Events.Add("stay:" + c.Collider.Name); Collisions.Add(c); }
+    protected internal override void OnCollisionEnter(Collision c) { Events.Add("enter:" + c.Collider.Name); Collisions.Add(c.Copy()); }
+    protected internal override void OnCollisionStay(Collision c) { Events.Add("stay:" + c.Collider.Name); Collisions.Add(c.Copy()); }
     protected internal override void OnCollisionExit(Collision c) { Events.Add("exit:" + c.Collider.Name); }
     protected internal override void OnTriggerEnter(Collider other) => Events.Add("tenter:" + other.Name);
     protected internal override void OnTriggerStay(Collider other) => Events.Add("tstay:" + other.Name);

@@ -16,4 +16,23 @@ public static class CollisionUtility
         if (t > 1) return p2;
         return p2 * t + p1 * (1 - t);
     }
+
+    /// <summary>
+    /// Whether a contact of <paramref name="c"/> pushes the receiver up: its normal (toward the receiver) has an up
+    /// component over <paramref name="minUpDot"/>, so the receiver came down on the other side.
+    /// </summary>
+    public static bool FromAbove(Engine.Physics.Collision c, float minUpDot)
+    {
+        foreach (var p in c.Contacts)
+            if (Vector3.Dot(p.Normal, Vector3.UnitY) > minUpDot) return true;
+        return false;
+    }
+
+    /// <summary>Whether a contact point of <paramref name="c"/> lies at world height <paramref name="y"/> or lower.</summary>
+    public static bool TouchesAtOrBelow(Engine.Physics.Collision c, float y)
+    {
+        foreach (var p in c.Contacts)
+            if (p.Point.Y <= y) return true;
+        return false;
+    }
 }

@@ -4,6 +4,7 @@ using Engine.Physics;
 using LumekGame.App.Game.Collision;
 using R3;
 using PhysCollider = Engine.Physics.Collider;
+using LumekGame.Utility;
 
 namespace LumekGame.App.Game.Actor;
 
@@ -77,12 +78,7 @@ public class Collider : Component
         if (_prov.GetActionStatus == ActionStatus.Air) _prov.SetActionStatus(ActionStatus.Ground);
     }
 
-    private static bool FromAbove(Engine.Physics.Collision c)
-    {
-        foreach (var p in c.Contacts)
-            if (Vector3.Dot(p.Normal, Vector3.UnitY) > GroundNormalDot) return true;
-        return false;
-    }
+    private static bool FromAbove(Engine.Physics.Collision c) => CollisionUtility.FromAbove(c, GroundNormalDot);
 
     private static IAttribute? AttributeInParents(Node? node)
     {

@@ -7,6 +7,7 @@ using LumekGame.App.Game.Rope;
 using LumekGame.App.Game.Shell;
 using R3;
 using PhysCollider = Engine.Physics.Collider;
+using LumekGame.Utility;
 
 namespace LumekGame.App.Game.Gimmick;
 
@@ -48,12 +49,7 @@ public class Bucket : Component, IRopeConnect
             .AddTo(this);
     }
 
-    private static bool FromAbove(Engine.Physics.Collision c)
-    {
-        foreach (var p in c.Contacts)
-            if (Vector3.Dot(p.Normal, Vector3.UnitY) > LandNormalDot) return true;
-        return false;
-    }
+    private static bool FromAbove(Engine.Physics.Collision c) => CollisionUtility.FromAbove(c, LandNormalDot);
 
     private void Pour()
     {

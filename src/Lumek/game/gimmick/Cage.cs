@@ -106,12 +106,7 @@ public class Cage : Component, ICutRope, IRopeConnect, IDrivenBody
         if (_popups.IsAlive()) _popups!.ClearQueue(this);
     }
 
-    private static bool FromAbove(Engine.Physics.Collision c)
-    {
-        foreach (var p in c.Contacts)
-            if (Vector3.Dot(p.Normal, Vector3.UnitY) > LandNormalDot) return true;
-        return false;
-    }
+    private static bool FromAbove(Engine.Physics.Collision c) => CollisionUtility.FromAbove(c, LandNormalDot);
 
     // ------------------------------------------------------------------ the skin inside
 

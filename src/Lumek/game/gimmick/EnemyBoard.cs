@@ -5,6 +5,7 @@ using Engine.Content;
 using Engine.Physics;
 using LumekGame.App.Game.Actor;
 using R3;
+using LumekGame.Utility;
 
 namespace LumekGame.App.Game.Gimmick;
 
@@ -42,12 +43,7 @@ public class EnemyBoard : Component
         ground.Merge(dead).Take(1).Subscribe(_ => Break(rb)).AddTo(this);
     }
 
-    private static bool TouchesGround(Engine.Physics.Collision c)
-    {
-        foreach (var p in c.Contacts)
-            if (p.Point.Y <= GroundY) return true;
-        return false;
-    }
+    private static bool TouchesGround(Engine.Physics.Collision c) => CollisionUtility.TouchesAtOrBelow(c, GroundY);
 
     private void Break(Rigidbody rb)
     {

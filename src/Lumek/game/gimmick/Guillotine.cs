@@ -7,6 +7,7 @@ using LumekGame.Core;
 using ICutRope = LumekGame.App.Game.Rope.ICutRope;
 using HitParam = LumekGame.App.Game.Collision.HitParam;
 using R3;
+using LumekGame.Utility;
 
 namespace LumekGame.App.Game.Gimmick;
 
@@ -58,7 +59,7 @@ public class Guillotine : Attacker, ICutRope
         _Dead?.SetActive(true);
         IsBladeFalling = true;
         _Blade.OnCollisionEnterAsObservable()
-            .Where(c => c.Contacts.Any(p => Vector3.Dot(p.Normal, Vector3.UnitY) > LandNormalDot))
+            .Where(static c => CollisionUtility.FromAbove(c, LandNormalDot))
             .Take(1)
             .Subscribe(this, static (_, self) =>
             {

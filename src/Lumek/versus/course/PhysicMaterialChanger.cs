@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Physics;
 using R3;
+using LumekGame.Utility;
 
 namespace LumekGame.App.Game.Multiple;
 
@@ -22,7 +23,7 @@ public sealed class PhysicMaterialChanger : Component
     protected override void OnStart()
     {
         OnCollisionEnterAsObservable()
-            .Where(c => !IsChanged && c.Contacts.Any(p => p.Point.Y <= 0f))
+            .Where(c => !IsChanged && CollisionUtility.TouchesAtOrBelow(c, 0f))
             .Take(1)
             .Subscribe(_ => Apply())
             .AddTo(this);
