@@ -31,7 +31,8 @@ public static class Program
           --tail N           frames played on after the stage is decided (default 240)
           --no-warmup        fresh runs start without the start-up rehearsal (the program always has it)
           --title S          fresh runs stand S seconds at the title (60 frames a second, real time) before the stage
-          --slow MS          also list every frame slower than MS (its index and time)
+          --slow MS          also list every frame slower than MS (its index and time; "/gc" when a young
+                             collection ran in it, on one host)
           --frames-of NAME   play NAME once in this process and print its frame times (what a fresh run spawns)
           --session          play the stages one after another on one host, as a player does (the list twice over,
                              the second pass timed), in place of a host per stage
@@ -89,6 +90,7 @@ public static class Program
         }
         Log.ToConsole = false;
         if (Pacing) CollectionPacer.PreferBackgroundCollections();
+        if (one is null) Console.WriteLine(CollectorMode());
         var assets = FindAssets();
         if (one is not null)
         {
@@ -149,6 +151,12 @@ public static class Program
         /// <summary>When each frame started and ended (warm runs only), to place the runtime's events.</summary>
         public DateTime[] Started { get; init; } = [];
         public DateTime[] Ended { get; init; } = [];
+
+        /// <summary>Whether a young collection ran in the frame (warm runs only).</summary>
+        public bool Collected(int frame) => frame < Collections.Length && (frame == 0 ? Collections[0] > CollectionsBefore : Collections[frame] > Collections[frame - 1]);
+
+        /// <summary>The number of collections that had run when the first frame started.</summary>
+        public long CollectionsBefore { get; init; }
 
         public double Median => Percentile(0.5);
         public double P99 => Percentile(0.99);
@@ -259,9 +267,22 @@ public static class Program
         var timed = new TimedRuns(stages.Count, 8192 + tail + 1);
         long timedFrom = 0;
         var phases = new Phases();
+        long passFrom = 0;
+        var session = new List<(int Pass, GcProbe.Collection Collection)>();
         for (int pass = 0; pass < Passes; pass++)
         {
             if (pass > 0) PrintHeap($"after pass {pass}");
+            if (pass > 0 && gc is not null)
+            {
+                // The passes before the timed one: each collection of the pass (a long session's rare ones too).
+                Thread.Sleep(1500);
+                foreach (var c in gc.Since(passFrom))
+                {
+                    session.Add((pass, c));
+                    Console.WriteLine($"  pass {pass}: {GcProbe.Describe(c)}");
+                }
+                passFrom = GC.CollectionCount(0);
+            }
             foreach (var stage in stages)
             {
                 if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
@@ -276,7 +297,7 @@ public static class Program
                 timed.Add(stage, run);
                 Console.Error.WriteLine($"{stage}: session {run?.Summary() ?? "-"}");
                 if (run is not null && run.Ms.Any(m => m > slow))
-                    Console.Error.WriteLine("  slow frames: " + string.Join(" ", run.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.m:0.0}"))));
+                    Console.Error.WriteLine("  slow frames: " + string.Join(" ", run.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.m:0.0}{(run.Collected(x.i) ? "/gc" : "")}"))));
             }
         }
         PrintHeap($"after pass {Passes}");
@@ -284,7 +305,16 @@ public static class Program
         Print(table);
         if (gc is not null)
         {
-            PrintCollections(gc.Since(timedFrom), table.Sum(r => r.Warm?.Ms.Length ?? 0));
+            var timedCollections = gc.Since(timedFrom);
+            PrintCollections(timedCollections, table.Sum(r => r.Warm?.Ms.Length ?? 0));
+            session.AddRange(timedCollections.Select(c => (Passes, c)));
+            var blocking = session.Where(s => s.Collection.PauseMs > 0).ToList();
+            if (blocking.Count > 0)
+            {
+                var worst = blocking.MaxBy(s => s.Collection.PauseMs);
+                var afterFirst = blocking.Where(s => s.Pass > 1).ToList();
+                Console.WriteLine(F($"collections over the session: {blocking.Count} that paused, the longest {worst.Collection.PauseMs:0.0} ms (gen{worst.Collection.Generation}, pass {worst.Pass}, kept {worst.Collection.Promoted0 / 1024} KB gen0->1, {worst.Collection.Promoted1 / 1024} KB gen1->2); after the first pass {afterFirst.Count}, the longest {(afterFirst.Count == 0 ? 0 : afterFirst.Max(s => s.Collection.PauseMs)):0.0} ms"));
+            }
             phases.Print();
         }
         return table.Any(r => r.Warm is null) ? 1 : 0;
@@ -340,6 +370,7 @@ public static class Program
         int decided = -1, swapped = -1;
         var status = GameStatus.Init;
         var playing = host.FindFirst<Stage>();
+        long collectionsBefore = GC.CollectionCount(0);
         foreach (var (pressed, at) in StageScript.Pointer(win).Concat(Enumerable.Repeat((false, System.Numerics.Vector3.Zero), tail)))
         {
             started.Add(DateTime.UtcNow);
@@ -362,7 +393,7 @@ public static class Program
             if (decided >= 0 && ms.Count - decided > tail) break;
         }
         return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray(),
-            EntryBytes = entryBytes, EntryStarted = entryStarted, EntryEnded = entryEnded, Swapped = swapped };
+            EntryBytes = entryBytes, EntryStarted = entryStarted, EntryEnded = entryEnded, Swapped = swapped, CollectionsBefore = collectionsBefore };
     }
 
     /// <summary>Frames a retry's restart is timed over, from the frame after the retry was asked.</summary>
@@ -519,13 +550,31 @@ public static class Program
         Console.WriteLine(F($"collections over {frames} timed frames ({frames / 60.0:0} s of play): {all.Count} (gen0 {all.Count(c => c.Generation == 0)}, gen1 {all.Count(c => c.Generation == 1)}, gen2 {all.Count(c => c.Generation == 2)}); pauses {Pauses(all)}, total {all.Sum(c => c.PauseMs):0.0} ms; gen0 {Pauses(all.Where(c => c.Generation == 0))}; gen1 {Pauses(all.Where(c => c.Generation == 1))}; kept per gen0 collection {(all.Any(c => c.Generation == 0) ? all.Where(c => c.Generation == 0).Average(c => c.Promoted0) / 1024 : 0):0} KB"));
     }
 
+    /// <summary>
+    /// The collector this process runs, as the runtime took its settings (the program's own runtime configuration,
+    /// shared with this bench, or the environment): a figure is read against the mode it was measured in.
+    /// </summary>
+    private static string CollectorMode()
+    {
+        var v = GC.GetConfigurationVariables();
+        string Get(string key) => v.TryGetValue(key, out var o) ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? "" : "";
+        bool server = System.Runtime.GCSettings.IsServerGC;
+        var heaps = Get("HeapCount");
+        var mode = server ? F($"server, {heaps} heap{(heaps == "1" ? "" : "s")}") : "workstation";
+        if (server && Get("NoAffinitize") == "True") mode += " not bound to cores";
+        if (server) mode += Get("GCDynamicAdaptationMode") == "1" ? ", heaps adapted to the load" : ", fixed heaps";
+        mode += Get("ConcurrentGC") == "True" ? ", background old collections" : ", blocking old collections";
+        long.TryParse(Get("GCGen0MaxBudget"), out var budget);
+        return F($"collector: {mode}; young budget at most {budget / 1048576.0:0.#} MB a heap; latency {System.Runtime.GCSettings.LatencyMode}; conserve memory {Get("GCConserveMem")}, retain memory {Get("RetainVM")}; {Environment.ProcessorCount} processors");
+    }
+
     /// <summary>The heap as the last collection left it: its size, each generation's size and its free space.</summary>
     private static void PrintHeap(string when)
     {
         var info = GC.GetGCMemoryInfo(GCKind.Any);
         var g = info.GenerationInfo.ToArray();
         string Gen(int i) => i < g.Length ? F($"{g[i].SizeAfterBytes / 1048576.0:0.0} MB ({g[i].FragmentationAfterBytes / 1048576.0:0.0} free)") : "-";
-        Console.WriteLine(F($"heap {when}, as the last collection left it: {info.HeapSizeBytes / 1048576.0:0.0} MB, of it free {info.FragmentedBytes / 1048576.0:0.0} MB; committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; gen0 {Gen(0)} gen1 {Gen(1)} gen2 {Gen(2)} large {Gen(3)}; collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
+        Console.WriteLine(F($"heap {when}, as the last collection left it: {info.HeapSizeBytes / 1048576.0:0.0} MB, of it free {info.FragmentedBytes / 1048576.0:0.0} MB; committed {info.TotalCommittedBytes / 1048576.0:0.0} MB; working set {Environment.WorkingSet / 1048576.0:0.0} MB; gen0 {Gen(0)} gen1 {Gen(1)} gen2 {Gen(2)} large {Gen(3)}; collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
     }
 
     private static void Print(List<(string Stage, Run? Warm, Run? Fresh)> table)
