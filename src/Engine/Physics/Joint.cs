@@ -55,10 +55,18 @@ public abstract class Joint : Component
         set
         {
             if (_connectedBody == value) return;
+            var was = _connectedBody;
             _connectedBody = value;
+            if (Listed) World?.OnConnectedBodyChanged(this, was);
             Rebuild();
         }
     }
+
+    /// <summary>The body it was given to connect to, whether it still lives or not (its world finds it by this body).</summary>
+    internal Rigidbody? ConnectedBodyAsSet => _connectedBody;
+
+    /// <summary>In its world's list of joints.</summary>
+    internal bool Listed;
 
     public Vector3 Anchor { get => _anchor; set { _anchor = value; Rebuild(); } }
 
@@ -246,6 +254,7 @@ public abstract class Joint : Component
         }
         BuiltOwn = own;
         BuiltConnected = other;
+        PhysicsWorld.ListBuilt(this);
         BreakCheckDue = true;
         if (!_enableCollision && other is not null)
         {
@@ -278,6 +287,7 @@ public abstract class Joint : Component
     {
         Parts.Clear();
         BreakCheckDue = true;
+        PhysicsWorld.UnlistBuilt(this);
         BuiltOwn = BuiltConnected = null;
         OnPartsCleared();
         if (_ignoring && World is not null) World.IgnoreBodies(_ignoredA!, _ignoredB!, false);

@@ -93,6 +93,30 @@ public sealed partial class PhysicsWorld
         return list;
     }
 
+    /// <summary>
+    /// Stops contacts between each collider of <paramref name="group"/> and each of <paramref name="others"/> (a
+    /// collider in both is not paired with itself), the pairs taken in that order. The sets that keep the pairs are
+    /// made room for once, where pairing them one by one grew each a step at a time.
+    /// </summary>
+    public void IgnoreCollisions(IReadOnlyList<Collider> group, IReadOnlyList<Collider> others)
+    {
+        if (group.Count == 0 || others.Count == 0) return;
+        _ignoredColliders.EnsureCapacity(_ignoredColliders.Count + group.Count * others.Count);
+        for (int i = 0; i < group.Count; i++) MakeRoom(group[i], others.Count);
+        for (int i = 0; i < others.Count; i++) MakeRoom(others[i], group.Count);
+        for (int i = 0; i < group.Count; i++)
+        {
+            var a = group[i];
+            for (int k = 0; k < others.Count; k++)
+                if (others[k] != a) IgnoreCollision(a, others[k]);
+        }
+
+        void MakeRoom(Collider c, int more)
+        {
+            if (IgnoredBy(c) is { } set) set.With.EnsureCapacity(set.With.Count + more);
+        }
+    }
+
     /// <summary>Stops (or restores) contacts between one collider and each collider of a group.</summary>
     public void IgnoreCollision(Collider a, IEnumerable<Collider> group, bool ignore = true)
     {

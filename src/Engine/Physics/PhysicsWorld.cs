@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _kinematic = new();
     private long _bodySeq;
     private readonly List<Rigidbody> _guarded = new();
+    private readonly List<Collider> _colliderWalk = new(64);       // a body's colliders, while one walk over them runs
 
     /// <summary>A body's state as the solver has it (the last good one, kept on the body for the speed guard).</summary>
     internal struct BodyState
@@ -135,10 +136,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.IsKinematic) _kinematic.AddToRunList(rb);
         rb.SubscribedNode = node;
         node.TransformChanged += rb.NodeMovedHandler;
-        foreach (var c in node.GetComponentsInChildren<Collider>(true))
+        // (Each one listed is applied in registration order: the order they are found in does not matter.)
+        Node.CollectInChildren(node, true, _colliderWalk);
+        foreach (var c in _colliderWalk)
             if (c.Registered) MarkColliderDirty(c);
-        foreach (var j in _joints)
-            if (j.OwnBody == rb || j.ConnectedBody == rb) j.MarkDirty();
+        _colliderWalk.Clear();
+        var held = HeldBy(rb);
+        foreach (var j in held) j.MarkDirty();
+        EndWalk(held);
         _dirty = true;
     }
 
@@ -148,13 +153,16 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b is null) return;
         Flush();
         rb.StoreVelocities(rb.Velocity, rb.AngularVelocity);
-        foreach (var j in _joints)
-            if (j.BuiltOwn == rb || j.BuiltConnected == rb) j.ForgetConstraints();
-        foreach (var c in rb.Colliders.ToArray())
+        var built = BuiltOn(rb);
+        foreach (var j in built) j.ForgetConstraints();
+        EndWalk(built);
+        _colliderWalk.AddRange(rb.Colliders);                        // (detaching one takes it off the body's list)
+        foreach (var c in _colliderWalk)
         {
             DetachShape(c);
             if (c.Registered) MarkColliderDirty(c);
         }
+        _colliderWalk.Clear();
         rb.Colliders.Clear();
         _world.Remove(b);
         RemoveState(rb);
@@ -168,8 +176,9 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.SubscribedNode = null;
         _bodies.Remove(rb);
         _kinematic.Remove(rb);
-        foreach (var j in _joints)
-            if (j.OwnBody == rb || j.ConnectedBody == rb) j.MarkDirty();
+        var held = HeldBy(rb);
+        foreach (var j in held) j.MarkDirty();
+        EndWalk(held);
         _dirty = true;
     }
 
@@ -256,22 +265,27 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A body's freezes changed: its joints are made again (a hinge may take or leave its planar form).</summary>
     internal void OnFreezesChanged(Rigidbody rb)
     {
-        foreach (var j in _joints)
-            if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.MarkDirty();
+        var built = BuiltOn(rb);
+        foreach (var j in built)
+            if (j.IsActive) j.MarkDirty();
+        EndWalk(built);
     }
 
     /// <summary>A body turned kinematic or dynamic: its joints whose form depends on that are made again.</summary>
     internal void OnMotionChanged(Rigidbody rb)
     {
-        foreach (var j in _joints)
-            if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.OnBodyMotionChanged();
+        var built = BuiltOn(rb);
+        foreach (var j in built)
+            if (j.IsActive) j.OnBodyMotionChanged();
+        EndWalk(built);
     }
 
     internal void AddJoint(Joint j)
     {
-        if (_joints.Contains(j)) return;
+        if (j.Listed) return;
         j.Seq = ++_jointSeq;
         _joints.AddToRunList(j);
+        ListJoint(j);
         if (j.IsBreakable) _breakable.Add(j);
         if (j.NeedsBuild) QueueBuild(j);               // asked for before it was registered
         j.BreakCheckDue = true;
@@ -282,7 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RemoveJoint(Joint j)
     {
         j.DestroyConstraints();
-        _joints.Remove(j);
+        if (j.Listed) { _joints.Remove(j); UnlistJoint(j); }
         _breakable.Remove(j);
     }
 
@@ -290,7 +304,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void OnBreakLimitsChanged(Joint j)
     {
         j.BreakCheckDue = true;
-        if (!j.Registered || !_joints.Contains(j)) return;
+        if (!j.Registered || !j.Listed) return;
         int at = _breakable.IndexOf(j);
         if (!j.IsBreakable) { if (at >= 0) _breakable.RemoveAt(at); return; }
         if (at < 0) InsertBySeq(_breakable, j, j.Seq, static x => x.Seq);
@@ -488,8 +502,10 @@ public sealed partial class PhysicsWorld : IDisposable
             b.Position += shift;
             if (!rb.ProjectLinear) StateOf(rb).FrozenAnchor = b.Position.ToN();
             rb.ComOffset = com;
-            foreach (var j in _joints)
-                if (j.IsActive && (j.BuiltOwn == rb || j.BuiltConnected == rb)) j.KeepAnchorsOver(b, shift);
+            var built = BuiltOn(rb);
+            foreach (var j in built)
+                if (j.IsActive) j.KeepAnchorsOver(b, shift);
+            EndWalk(built);
         }
 
         JSymmetricMatrix inertia;

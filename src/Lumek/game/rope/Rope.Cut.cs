@@ -139,9 +139,7 @@ public sealed partial class Rope
 
     private void IgnoreContacts(Node piece, Node end)
     {
-        var world = PhysicsWorld.Of(Host);
         var held = end.GetComponentsInChildren<Collider>(includeInactive: true);
-        foreach (var a in piece.GetComponentsInChildren<Collider>(includeInactive: true))
-            foreach (var b in held) world.IgnoreCollision(a, b);
+        PhysicsWorld.Of(Host).IgnoreCollisions(piece.GetComponentsInChildren<Collider>(includeInactive: true), held);
     }
 }
