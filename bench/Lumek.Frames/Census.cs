@@ -99,7 +99,7 @@ internal static class Census
             Console.WriteLine(F($"  {name}: allocated {these.Sum(r => r.Allocated) / 1024} KB, outlived its frame {these.Where(r => r.Kept > 0).Sum(r => r.Kept) / 1024} KB; samples ({inside.Count}): ")
                 + string.Join(", ", inside.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(14).Select(g => $"{g.Key} x{g.Count()}")));
         }
-        Console.WriteLine(F($"  live after the start, made by it: {after.Objects} objects, {after.Bytes / 1024} KB (the whole host: {after.AllObjects} objects, {after.AllBytes / 1024} KB)"));
+        Console.WriteLine(F($"  live after the start, made by it: {after.Objects} objects, {after.References} references, {after.Bytes / 1024} KB (the whole host: {after.AllObjects} objects, {after.AllBytes / 1024} KB)"));
         Console.WriteLine("  one instance: " + InstanceSizes());
         Console.WriteLine("  by scene root:");
         foreach (var l in HeapCensus.Table(after.ByRoot, after.Bytes, 20)) Console.WriteLine(l);
@@ -107,8 +107,14 @@ internal static class Census
         foreach (var l in HeapCensus.Table(after.ByOwner, after.Bytes, top)) Console.WriteLine(l);
         Console.WriteLine("  by type:");
         foreach (var l in HeapCensus.Table(after.ByType, after.Bytes, top)) Console.WriteLine(l);
+        Console.WriteLine("  by type, the most numerous first (objects, the references they hold, bytes):");
+        foreach (var l in HeapCensus.TableByCount(after.ByType, after.Objects, top)) Console.WriteLine(l);
+        Console.WriteLine("  by the component holding it, the most objects first:");
+        foreach (var l in HeapCensus.TableByCount(after.ByOwner, after.Objects, top)) Console.WriteLine(l);
         Console.WriteLine("  by holder / type:");
         foreach (var l in HeapCensus.Table(after.ByOwnerAndType, after.Bytes, top * 2)) Console.WriteLine(l);
+        Console.WriteLine("  by holder / type, the most numerous first:");
+        foreach (var l in HeapCensus.TableByCount(after.ByOwnerAndType, after.Objects, top * 2)) Console.WriteLine(l);
         Console.WriteLine("  by scene root / type:");
         foreach (var l in HeapCensus.Table(after.ByRootAndType, after.Bytes, top * 2)) Console.WriteLine(l);
         Console.WriteLine("  the whole host, by scene root:");
@@ -246,6 +252,8 @@ internal static class Census
             foreach (var l in HeapCensus.Table(c.ByOwner, c.Bytes, top)) Console.WriteLine(l);
             Console.WriteLine($"  {name}, by type:");
             foreach (var l in HeapCensus.Table(c.ByType, c.Bytes, top)) Console.WriteLine(l);
+            Console.WriteLine(F($"  {name}, by type, the most numerous first ({c.Objects} objects, {c.References} references):"));
+            foreach (var l in HeapCensus.TableByCount(c.ByType, c.Objects, top)) Console.WriteLine(l);
             Console.WriteLine($"  {name}, by holder / type:");
             foreach (var l in HeapCensus.Table(c.ByOwnerAndType, c.Bytes, top * 2)) Console.WriteLine(l);
         }

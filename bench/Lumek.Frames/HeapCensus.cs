@@ -15,7 +15,7 @@ public sealed class HeapCensus
 {
     public sealed class Tally
     {
-        public long Count, Bytes;
+        public long Count, Bytes, Refs;
         public void Add(long bytes) { Count++; Bytes += bytes; }
     }
 
@@ -30,6 +30,9 @@ public sealed class HeapCensus
     /// <summary>With <see cref="YoungerThan"/> 1, the part of the counted objects that is still in gen 0.</summary>
     public HeapCensus? Gen0 { get; private set; }
     public long Objects, Bytes;
+
+    /// <summary>The references the counted objects hold (non-null fields and array elements): what a collection marks through.</summary>
+    public long References;
 
     /// <summary>Everything reachable, <see cref="Before"/> included, by type and by scene root.</summary>
     public readonly Dictionary<string, Tally> AllByType = new();
@@ -47,6 +50,9 @@ public sealed class HeapCensus
 
     private object? _holder;
     private string _field = "";
+    // The type of the object whose references are being walked, when it is counted (null when it is not).
+    private string? _holderCounted;
+    private string _holderOwner = "";
 
     /// <summary>
     /// When set, only objects of this generation or younger are counted as new (what a collection of the young
@@ -73,7 +79,7 @@ public sealed class HeapCensus
     {
         var census = new HeapCensus { YoungerThan = youngerThan, Edge = edge };
         foreach (var o in reachable) census.Seen.Add(o);
-        var queue = new Queue<(object O, Owner By)>();
+        var queue = new Queue<(object O, Owner By, bool Counted)>();
         foreach (var r in roots) census.Visit(r, new Owner("dead", "dead"), queue);
         census.Drain(queue);
         return census;
@@ -81,7 +87,7 @@ public sealed class HeapCensus
 
     private void Walk(GameHost host)
     {
-        var queue = new Queue<(object O, Owner By)>();
+        var queue = new Queue<(object O, Owner By, bool Counted)>();
         // The scenes' nodes first, so that what a component holds is charged to it rather than to a host service.
         foreach (var scene in host.LoadedScenes)
             foreach (var root in scene.Roots)
@@ -90,12 +96,14 @@ public sealed class HeapCensus
         Drain(queue);
     }
 
-    private void Drain(Queue<(object O, Owner By)> queue)
+    private void Drain(Queue<(object O, Owner By, bool Counted)> queue)
     {
         while (queue.Count > 0)
         {
-            var (o, by) = queue.Dequeue();
+            var (o, by, counted) = queue.Dequeue();
             _holder = o;
+            _holderCounted = counted ? TypeName(o.GetType()) : null;
+            _holderOwner = by.Component;
             _field = "[]";
             var type = o.GetType();
             if (type.IsArray)
@@ -116,7 +124,7 @@ public sealed class HeapCensus
         }
     }
 
-    private void WalkFields(object o, Owner by, Queue<(object, Owner)> queue, bool boxed)
+    private void WalkFields(object o, Owner by, Queue<(object, Owner, bool)> queue, bool boxed)
     {
         // A struct taken out of an array or a field arrives boxed: its fields are walked, the box itself is not counted.
         if (boxed && !o.GetType().IsValueType) { Visit(o, by, queue); return; }
@@ -131,9 +139,15 @@ public sealed class HeapCensus
         }
     }
 
-    private void Visit(object o, Owner by, Queue<(object, Owner)> queue)
+    private void Visit(object o, Owner by, Queue<(object, Owner, bool)> queue)
     {
         if (o is Type or MemberInfo or Assembly or Module or Thread or Pointer) return;
+        if (_holderCounted is not null)
+        {
+            References++;
+            ByType[_holderCounted].Refs++;
+            if (ByOwner.TryGetValue(_holderOwner, out var t)) t.Refs++;
+        }
         if (!Seen.Add(o)) return;
         if (Edge is not null && _holder is not null) Edge(_holder, _field, o);
         var owner = o switch
@@ -149,13 +163,14 @@ public sealed class HeapCensus
         Add(AllByRoot, owner.Root, size);
         Add(AllByOwner, owner.Component, size);
         int generation = YoungerThan is not null ? GC.GetGeneration(o) : 0;
-        if (YoungerThan is { } g ? generation <= g : Before is null || !Before.Contains(o))
+        bool counted = YoungerThan is { } g ? generation <= g : Before is null || !Before.Contains(o);
+        if (counted)
         {
             Count(o, owner, size);
             if (Gen0 is not null && generation == 0) Gen0.Count(o, owner, size);
         }
         if (o is string) return;
-        queue.Enqueue((o, owner));
+        queue.Enqueue((o, owner, counted));
     }
 
     private void Count(object o, Owner owner, long size)
@@ -259,6 +274,7 @@ public sealed class HeapCensus
     {
         Objects += other.Objects;
         Bytes += other.Bytes;
+        References += other.References;
         foreach (var (into, from) in new[] { (ByType, other.ByType), (ByOwner, other.ByOwner), (ByRoot, other.ByRoot) })
             Merge(into, from);
         Merge(_byOwnerAndType, other._byOwnerAndType);
@@ -272,7 +288,16 @@ public sealed class HeapCensus
             if (!into.TryGetValue(k, out var mine)) into[k] = mine = new Tally();
             mine.Count += t.Count;
             mine.Bytes += t.Bytes;
+            mine.Refs += t.Refs;
         }
+    }
+
+    /// <summary>The most numerous kinds first, with the references they hold: what a collection's marking goes through.</summary>
+    public static IEnumerable<string> TableByCount(Dictionary<string, Tally> tallies, long objects, int top)
+    {
+        foreach (var (key, t) in tallies.OrderByDescending(kv => kv.Value.Count).Take(top))
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"    {t.Count,7} {100.0 * t.Count / Math.Max(1, objects),5:0.0}% {t.Refs,7} refs {t.Bytes / 1024.0,9:0.0} KB  {key}");
     }
 
     public static IEnumerable<string> Table(Dictionary<string, Tally> tallies, long total, int top)
