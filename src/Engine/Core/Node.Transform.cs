@@ -5,8 +5,9 @@ namespace Engine;
 public sealed partial class Node
 {
     private Node? _parent;
-    // Made with the first child: most nodes of a scene are leaves.
-    private List<Node>? _children;
+    // The children in order (NodeLists.cs): most nodes of a scene are leaves, and keep the shared empty array.
+    internal Node[] _children = [];
+    internal int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -32,18 +33,12 @@ public sealed partial class Node
     public event Action<Node>? TransformChanged;
 
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => (IReadOnlyList<Node>?)_children ?? Array.Empty<Node>();
-    public int ChildCount => _children?.Count ?? 0;
-    public Node GetChild(int index) => _children is { } kids ? kids[index] : throw new ArgumentOutOfRangeException(nameof(index), index, "the node has no children");
+    public ChildList Children => new(this);
+    public int ChildCount => _childCount;
+    public Node GetChild(int index) => Children[index];
 
     /// <summary>Makes room for <paramref name="count"/> more children at once (a content build knows how many come).</summary>
-    internal void ReserveChildren(int count)
-    {
-        if (count <= 0) return;
-        if (_children is null) { _children = new List<Node>(count); return; }
-        int needed = _children.Count + count;
-        if (_children.Capacity < needed) _children.Capacity = needed;
-    }
+    internal void ReserveChildren(int count) => NodeArrays.Reserve(ref _children, _childCount, count);
 
     public Node Root
     {
@@ -57,13 +52,12 @@ public sealed partial class Node
 
     public int SiblingIndex
     {
-        get => _parent is not null ? _parent._children!.IndexOf(this) : (Scene?.RootIndexOf(this) ?? 0);
+        get => _parent is { } p ? NodeArrays.IndexOf(p._children, p._childCount, this) : (Scene?.RootIndexOf(this) ?? 0);
         set
         {
-            if (_parent is null) { Scene?.SetRootIndex(this, value); return; }
-            var list = _parent._children!;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            if (_parent is not { } p) { Scene?.SetRootIndex(this, value); return; }
+            NodeArrays.Remove(p._children, ref p._childCount, this);
+            NodeArrays.Insert(ref p._children, ref p._childCount, Math.Clamp(value, 0, p._childCount), this);
         }
     }
 
@@ -87,9 +81,8 @@ public sealed partial class Node
             path = slash < 0 ? default : path[(slash + 1)..];
             if (part.Length == 0) continue;
             Node? next = null;
-            if (n._children is { } kids)
-                foreach (var c in kids)
-                    if (part.SequenceEqual(c._name)) { next = c; break; }
+            foreach (var c in n.Children)
+                if (part.SequenceEqual(c._name)) { next = c; break; }
             if (next is null) return null;
             n = next;
         }
@@ -99,8 +92,7 @@ public sealed partial class Node
     /// <summary>Finds the first descendant (depth first) with this name, inactive ones included.</summary>
     public Node? FindDeep(string name)
     {
-        if (_children is null) return null;
-        foreach (var c in _children)
+        foreach (var c in Children)
         {
             if (c._name == name) return c;
             var d = c.FindDeep(name);
@@ -129,13 +121,13 @@ public sealed partial class Node
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         var oldScene = Scene;
 
-        if (_parent is not null) _parent._children!.Remove(this);
+        if (_parent is { } old) NodeArrays.Remove(old._children, ref old._childCount, this);
         else oldScene?.RemoveRoot(this);
 
         _parent = parent;
         if (parent is not null)
         {
-            (parent._children ??= new List<Node>()).Add(this);
+            NodeArrays.Insert(ref parent._children, ref parent._childCount, parent._childCount, this);
             _scene = null;
         }
         else
@@ -161,7 +153,7 @@ public sealed partial class Node
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children!.Remove(this);
+        if (_parent is { } p) NodeArrays.Remove(p._children, ref p._childCount, this);
         _parent = null;
         ForgetWorldRotations();
     }
@@ -170,7 +162,7 @@ public sealed partial class Node
     private void ForgetWorldRotations()
     {
         _rotationDirty = true;
-        if (_children is { Count: > 0 } kids) foreach (var c in kids) c.ForgetWorldRotations();
+        foreach (var c in Children) c.ForgetWorldRotations();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -327,12 +319,12 @@ public sealed partial class Node
     {
         var listener = TransformChanged;
         if (ReferenceEquals(listener, quiet)) listener = null;
-        var kids = _children;
-        if (_worldDirty && _rotationDirty && listener is null && (kids is null || kids.Count == 0)) return;
+        var kids = Children;
+        if (_worldDirty && _rotationDirty && listener is null && kids.Count == 0) return;
         _worldDirty = true;
         _rotationDirty = true;
         if (_inverse is { } inverse) inverse.Dirty = true;
         listener?.Invoke(this);
-        if (kids is { Count: > 0 }) foreach (var c in kids) c.MarkWorldDirty();
+        foreach (var c in kids) c.MarkWorldDirty();
     }
 }

@@ -14,7 +14,9 @@ public sealed partial class Node : EngineObject
     private string _name;
     private bool _activeSelf = true;
     private int _layer;
-    private readonly List<Component> _components = new();
+    // The components in order (NodeLists.cs): an array of the room a build made, no list object.
+    internal Component[] _components = [];
+    internal int _componentCount;
     internal Scene? _scene;
 
     public Node(string name = "Node")
@@ -47,7 +49,7 @@ public sealed partial class Node : EngineObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        if (_children is { } kids) foreach (var c in kids) c.SetLayerRecursively(layer);
+        foreach (var c in Children) c.SetLayerRecursively(layer);
     }
 
     /// <summary>The scene this node belongs to (the root's scene), or null while detached.</summary>
@@ -68,7 +70,7 @@ public sealed partial class Node : EngineObject
         }
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(this);
 
     /// <summary>Activates or deactivates this node; enable and disable hooks run for every change of active-in-hierarchy below it.</summary>
     public void SetActive(bool active)
@@ -95,7 +97,7 @@ public sealed partial class Node : EngineObject
     {
         if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
-        _components.Add(component);
+        NodeArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
         OnComponentsChanged();
         Scene?.Host?.Lifecycle.OnComponentAdded(component);
         return component;
@@ -105,17 +107,12 @@ public sealed partial class Node : EngineObject
     internal void AttachSilently(Component component)
     {
         component.Attach(this);
-        _components.Add(component);
+        NodeArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
         OnComponentsChanged();
     }
 
     /// <summary>Makes room for <paramref name="count"/> more components at once (a content build knows how many come).</summary>
-    internal void ReserveComponents(int count)
-    {
-        if (count <= 0) return;
-        int needed = _components.Count + count;
-        if (_components.Capacity < needed) _components.Capacity = needed;
-    }
+    internal void ReserveComponents(int count) => NodeArrays.Reserve(ref _components, _componentCount, count);
 
     /// <summary>
     /// After its destruction: the node lists no components (every one of them is destroyed with it), so that a
@@ -124,14 +121,13 @@ public sealed partial class Node : EngineObject
     /// </summary>
     internal void ForgetDestroyedComponents()
     {
-        _components.Clear();
-        _components.Capacity = 0;
+        NodeArrays.Clear(ref _components, ref _componentCount);
         OnComponentsChanged();
     }
 
     internal void RemoveComponentInternal(Component c)
     {
-        _components.Remove(c);
+        NodeArrays.Remove(_components, ref _componentCount, c);
         OnComponentsChanged();
     }
 
@@ -149,14 +145,14 @@ public sealed partial class Node : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
@@ -170,7 +166,7 @@ public sealed partial class Node : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
+        foreach (var c in Components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         return list;
     }
@@ -186,8 +182,8 @@ public sealed partial class Node : EngineObject
     {
         if (!includeInactive && !n._activeSelf) return null;
         var own = n.GetComponent<T>();
-        if (own is not null || n._children is not { } kids) return own;
-        foreach (var child in kids)
+        if (own is not null) return own;
+        foreach (var child in n.Children)
         {
             var found = FindInChildren<T>(child, includeInactive);
             if (found is not null) return found;
@@ -210,21 +206,19 @@ public sealed partial class Node : EngineObject
     internal static T? FirstInChildren<T, TState>(Node n, bool includeInactive, TState state, Func<T, TState, bool> match) where T : class
     {
         if (!includeInactive && !n._activeSelf) return null;
-        foreach (var c in n._components)
+        foreach (var c in n.Components)
             if (c is T t && !c.IsDestroyed && match(t, state)) return t;
-        if (n._children is { } kids)
-            foreach (var child in kids)
-                if (FirstInChildren(child, includeInactive, state, match) is { } found) return found;
+        foreach (var child in n.Children)
+            if (FirstInChildren(child, includeInactive, state, match) is { } found) return found;
         return null;
     }
 
     internal static void CollectInChildren<T>(Node n, bool includeInactive, List<T> into) where T : class
     {
         if (!includeInactive && !n._activeSelf) return;
-        foreach (var c in n._components)
+        foreach (var c in n.Components)
             if (c is T t && !c.IsDestroyed) into.Add(t);
-        if (n._children is { } kids)
-            foreach (var child in kids) CollectInChildren(child, includeInactive, into);
+        foreach (var child in n.Children) CollectInChildren(child, includeInactive, into);
     }
 
     /// <summary>First T on this node or its ancestors.</summary>
@@ -263,8 +257,7 @@ public sealed partial class Node : EngineObject
         {
             var n = stack.Pop();
             yield return n;
-            if (n._children is { } kids)
-                for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
+            for (int i = n._childCount - 1; i >= 0; i--) stack.Push(n._children[i]);
         }
     }
 

@@ -16,7 +16,8 @@ internal static class RunLists
         list.Add(item);
     }
 
-    public static void AddRangeToRunList<T>(this List<T> list, IReadOnlyList<T> items)
+    // Generic over the list given, so that a node's component view is read in place, not boxed.
+    public static void AddRangeToRunList<T, TItems>(this List<T> list, TItems items) where TItems : IReadOnlyList<T>
     {
         int needed = list.Count + items.Count;
         if (needed > list.Capacity) MakeRoom(list, needed);

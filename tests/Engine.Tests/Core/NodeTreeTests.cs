@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
-/// <summary>A node's children list and its inverse pose are made only when first needed; they must follow every change.</summary>
+/// <summary>A node's children and components live in arrays of its own, and its inverse pose is made only when first needed; they must follow every change.</summary>
 public class NodeTreeTests
 {
     private static Node Child(Node parent, string name)
@@ -45,6 +45,67 @@ public class NodeTreeTests
         Assert.Equal(0, a.ChildCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => a.GetChild(0));
         Assert.Same(z, b.GetChild(0).GetChild(0));
+    }
+
+    private sealed class Tag : Component { }
+
+    [Fact]
+    public void Children_and_components_added_one_at_a_time_moved_and_taken_out_read_in_order_through_a_view_taken_before()
+    {
+        using var host = new HeadlessHost();
+        var a = host.CreateNode("a");
+        var children = a.Children;              // views read the node as it stands, as the list handed out did
+        var components = a.Components;
+        var kids = Enumerable.Range(0, 12).Select(i => Child(a, "k" + i)).ToList();
+        var tags = Enumerable.Range(0, 7).Select(_ => a.AddComponent<Tag>()).ToList();
+        Assert.Equal(kids, children);
+        Assert.Equal(12, children.Count);
+        Assert.Equal(tags, components);
+        Assert.Equal(tags, a.GetComponents<Tag>());
+        Assert.Equal(kids.Select(k => k.Name), a.SelfAndDescendants().Skip(1).Select(n => n.Name));
+
+        kids[9].SiblingIndex = 2;               // into the middle, then out of it
+        kids.Insert(2, kids[9]);
+        kids.RemoveAt(10);
+        Assert.Equal(kids, a.Children);
+        Assert.Equal(2, kids[2].SiblingIndex);
+        kids[5].SetParent(null, false);
+        kids.RemoveAt(5);
+        kids[0].SetAsLastSibling();
+        kids.Add(kids[0]);
+        kids.RemoveAt(0);
+        Assert.Equal(kids, a.Children.ToArray());
+        Assert.Same(kids[10], a.GetChild(10));
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.GetChild(11));
+        Assert.Same(kids[3], a.Find(kids[3].Name));
+
+        EngineObject.Destroy(tags[3]);
+        host.StepFrames();
+        tags.RemoveAt(3);
+        Assert.Equal(tags, components);
+        Assert.Throws<ArgumentOutOfRangeException>(() => components[6]);
+        int walked = 0;
+        foreach (var c in components) { Assert.Same(tags[walked], c); walked++; }
+        Assert.Equal(6, walked);
+    }
+
+    [Fact]
+    public void A_node_that_outgrows_its_arrays_leaves_none_of_its_children_or_components_in_the_old_ones()
+    {
+        var field = (string name) => typeof(Node).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var a = new Node("a");
+        Child(a, "first");
+        a.AddComponent<Tag>();
+        var oldChildren = (object?[])field("_children").GetValue(a)!;
+        var oldComponents = (object?[])field("_components").GetValue(a)!;
+        for (int i = 0; i < 8; i++) { Child(a, "more" + i); a.AddComponent<Tag>(); }
+
+        Assert.NotSame(oldChildren, field("_children").GetValue(a));
+        Assert.NotSame(oldComponents, field("_components").GetValue(a));
+        Assert.All(oldChildren, Assert.Null);
+        Assert.All(oldComponents, Assert.Null);
+        Assert.Equal(9, a.ChildCount);
+        Assert.Equal(9, a.Components.Count);
     }
 
     private sealed class Part : Component { public byte[] Load = new byte[10_000]; }

@@ -30,6 +30,28 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_button_pressed_before_anyone_listens_raises_nothing_and_its_streams_complete_when_it_is_destroyed_even_asked_afterwards()
+    {
+        var (f, b) = MakeButton();
+        using var _ = f;
+        var centre = new Vector2(320, 568);
+        f.Host.Tap(centre, holdFrames: 3);      // nobody listens yet: nothing to raise, nothing made
+        int clicks = 0, downs = 0, ended = 0;
+        b.OnClickAsObservable().Subscribe(_ => clicks++, _ => ended++);
+        b.OnPointerDownAsObservable().Subscribe(_ => downs++, _ => ended++);
+        f.Host.Tap(centre, holdFrames: 3);
+        f.Host.StepFrames(2);
+        Assert.Equal((1, 1, 0), (clicks, downs, ended));
+
+        EngineObject.Destroy(b);
+        f.Host.StepFrames();
+        Assert.Equal(2, ended);
+        b.OnClickAsObservable().Subscribe(_ => clicks++, _ => ended++);
+        b.OnPointerDownAsObservable().Subscribe(_ => downs++, _ => ended++);
+        Assert.Equal((1, 1, 4), (clicks, downs, ended));
+    }
+
+    [Fact]
     public void Taps_at_a_scaled_screen_hit_the_scaled_button()
     {
         var (f, b) = MakeButton(1280, 2272);

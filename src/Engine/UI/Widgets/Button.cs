@@ -5,14 +5,15 @@ namespace Engine.UI;
 /// <summary>A button: a click stream (only while interactable) and a pointer-down stream.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private readonly Subject<Unit> _click = new();
-    private readonly Subject<PointerEventData> _down = new();
+    // Made when first asked for: most buttons are only clicked, and a screen has many that nobody presses.
+    private Subject<Unit>? _click;
+    private Subject<PointerEventData>? _down;
 
-    /// <summary>Fires once per click released over the button while it is interactable.</summary>
-    public Observable<Unit> OnClickAsObservable() => _click;
+    /// <summary>Fires once per click released over the button while it is interactable; completes on destroy.</summary>
+    public Observable<Unit> OnClickAsObservable() => IsDestroyed ? Observable.Empty<Unit>() : _click ??= new();
 
-    /// <summary>Fires on every pointer press on the button (interactable or not, like a raw pointer trigger).</summary>
-    public Observable<PointerEventData> OnPointerDownAsObservable() => _down;
+    /// <summary>Fires on every pointer press on the button (interactable or not, like a raw pointer trigger); completes on destroy.</summary>
+    public Observable<PointerEventData> OnPointerDownAsObservable() => IsDestroyed ? Observable.Empty<PointerEventData>() : _down ??= new();
 
     private System.Numerics.Vector3? _restScale;
 
@@ -27,7 +28,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
             _restScale ??= Node.LocalScale;
             Node.LocalScale = _restScale.Value * new System.Numerics.Vector3(PressedScale, PressedScale, 1);
         }
-        _down.OnNext(e);
+        _down?.OnNext(e);
     }
 
     public override void OnPointerUp(PointerEventData e)
@@ -62,13 +63,13 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Raises a click as if the player tapped the button (used by forwarding helpers).</summary>
     public void Press()
     {
-        try { _click.OnNext(Unit.Default); }
+        try { _click?.OnNext(Unit.Default); }
         catch (Exception ex) { Log.Error($"ui: click handler of '{Name}' threw: {ex}"); }
     }
 
     protected internal override void OnDestroyed()
     {
-        _click.OnCompleted();
-        _down.OnCompleted();
+        _click?.OnCompleted();
+        _down?.OnCompleted();
     }
 }

@@ -6,11 +6,16 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// <summary>Colours a selectable tints its target graphic with, per state.</summary>
 public sealed record ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float ColorMultiplier = 1f, float FadeDuration = 0.1f)
 {
-    public static ColorBlock Default => new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
+    /// <summary>The usual tints; one instance for every selectable that keeps them (a record cannot be changed, only copied).</summary>
+    public static ColorBlock Default { get; } = new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
 /// <summary>Sprites a selectable swaps onto its target image, per state (null keeps the normal sprite).</summary>
-public sealed record SpriteState(UiSprite? Highlighted = null, UiSprite? Pressed = null, UiSprite? Disabled = null);
+public sealed record SpriteState(UiSprite? Highlighted = null, UiSprite? Pressed = null, UiSprite? Disabled = null)
+{
+    /// <summary>No sprite swapped in any state; one instance for every selectable that keeps it.</summary>
+    public static SpriteState None { get; } = new();
+}
 
 /// <summary>
 /// Base of the interactive widgets: interactable (and-ed with the canvas groups above), and the visual transition
@@ -34,7 +39,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
-    public SpriteState SpriteState { get; set; } = new();
+    public SpriteState SpriteState { get; set; } = SpriteState.None;
 
     private Graphic? _target;
     private bool _targetSet;
