@@ -190,22 +190,37 @@ public sealed class StageAheadPlayTests
         $"{n.Name}@{n.LocalPosition}/{n.LocalRotation}/{n.LocalScale}[{string.Join(",", n.Components.Select(c => c.GetType().Name))}]"
         + "(" + string.Join(";", n.Children.Select(Shape)) + ")";
 
-    /// <summary>Clears Stage001 by its solution, waits while its result stands, then enters Stage002 as the stage
-    /// test does (on what was made ahead, or with that dropped) and plays its winning solution.</summary>
-    private static (string Shape, StageSolutions.Outcome Outcome) NextAfterAClear(bool ahead)
+    /// <summary>Clears <paramref name="first"/> by its solution, waits while its result stands, then enters
+    /// <paramref name="next"/> as the stage test does (on what was made ahead, or with that dropped) and plays its
+    /// winning solution. The ropes of a stage made ahead hang from the links they built ahead.</summary>
+    private static (string Shape, StageSolutions.Outcome Outcome) NextAfterAClear(string first, string next, string path, bool ahead)
     {
         using var run = new GameRun();
         var host = run.Host;
-        Lumek.Tests.Game.StageSolutionTests.Open(run, "Stage001");
-        Assert.Equal(GameStatus.Complete, StageSolutions.Play(host, StageScript.Load("Stage001")!.Win!).Status);
-        Assert.True(host.StepUntil(() => StageAhead.Of(host).Made is not null, 120));
+        Lumek.Tests.Game.StageSolutionTests.Open(run, first);
+        Assert.Equal(GameStatus.Complete, StageSolutions.Play(host, StageScript.Load(first)!.Win!).Status);
+        Assert.True(host.StepUntil(() => StageAhead.Of(host).Ready, 120));
         var made = StageAhead.Of(host).Made!;
-        Assert.Equal("Stage/Stage002", StageAhead.Of(host).Path);
+        Assert.Equal(path, StageAhead.Of(host).Path);
+        var links = made.GetComponentsInChildren<LumekGame.App.Game.Rope.Rope>(includeInactive: true)
+            .Select(r => r.MadeLinks?.ToList()).ToList();
+        Assert.NotEmpty(links);
+        Assert.All(links, l => Assert.NotNull(l));
         if (!ahead) StageAhead.Of(host).Drop();
-        Assert.True(StageSolutions.EnterStage(host, "Stage002"));
+        Assert.True(StageSolutions.EnterStage(host, next));
         var stage = host.FindFirst<Stage>()!.StageObject!;
         Assert.Equal(ahead, ReferenceEquals(made, stage));
-        return (Shape(stage), StageSolutions.Play(host, StageScript.Load("Stage002")!.Win!));
+        if (ahead)
+        {
+            var ropes = stage.GetComponentsInChildren<LumekGame.App.Game.Rope.Rope>(includeInactive: true).Where(r => !r.IsCutRope).ToList();
+            for (int i = 0; i < ropes.Count; i++)
+            {
+                var hung = ropes[i].Chains.Select(c => c.Node).ToList();
+                Assert.Equal(links[i]!.Take(hung.Count), hung.Take(links[i]!.Count));
+                Assert.Null(ropes[i].MadeLinks);
+            }
+        }
+        return (Shape(stage), StageSolutions.Play(host, StageScript.Load(next)!.Win!));
     }
 
     private static string SceneShape(HeadlessHost host) =>
@@ -266,11 +281,13 @@ public sealed class StageAheadPlayTests
         Assert.False(madeAhead.Left.IsAlive, "the stage left by a retry on the scene made ahead is still reachable");
     }
 
-    [Fact]
-    public void The_next_stage_made_ahead_is_the_stage_built_in_place_and_its_solution_plays_it_the_same()
+    [Theory]
+    [InlineData("Stage001", "Stage002", "Stage/Stage002")]
+    [InlineData("Cat011", "Cat012", "StageCat/Cat012")]
+    public void The_next_stage_made_ahead_is_the_stage_built_in_place_and_its_solution_plays_it_the_same(string first, string next, string path)
     {
-        var inPlace = NextAfterAClear(ahead: false);
-        var madeAhead = NextAfterAClear(ahead: true);
+        var inPlace = NextAfterAClear(first, next, path, ahead: false);
+        var madeAhead = NextAfterAClear(first, next, path, ahead: true);
         Assert.Equal(GameStatus.Complete, madeAhead.Outcome.Status);
         Assert.Equal(inPlace.Outcome, madeAhead.Outcome);
         Assert.Equal(inPlace.Shape, madeAhead.Shape);

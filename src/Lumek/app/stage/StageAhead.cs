@@ -7,7 +7,8 @@ namespace LumekGame.App.Game;
 /// <summary>
 /// The object of the stage the next play scene will build, made ahead a little at a time while a decided stage's
 /// screens stand (the player looks at them for seconds): one template file compiled per frame, the templates it
-/// uses first (and those the next start loads besides), then the detached build. The next build takes it when it is
+/// uses first (and those the next start loads besides), then the detached build, then what its components do of their
+/// starts ahead (<see cref="IStartAhead"/>). The next build takes it when it is
 /// for the very path it would load, and drops it otherwise, so an object made for a stage that is not played next is
 /// never seen.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class StageAhead
     private string? _path;
     private IEnumerator<string>? _compile;
     private Node? _built;
+    private bool _startsAhead;
 
     public static StageAhead Of(GameHost host) => HostState.Of<StageAhead>(host);
 
@@ -29,6 +31,9 @@ public sealed class StageAhead
 
     /// <summary>The object of <see cref="Path"/>, built and waiting for the build that takes it, or null.</summary>
     public Node? Made => _built;
+
+    /// <summary>Whether <see cref="Made"/> is there and its components have prepared their starts.</summary>
+    public bool Ready => _built is not null && !_startsAhead;
 
     /// <summary>
     /// Starts making the object of <paramref name="path"/>, dropping whatever was made before; the templates in
@@ -41,10 +46,20 @@ public sealed class StageAhead
         _compile = compileToo.Append(path).SelectMany(Resources.CompileSteps).GetEnumerator();
     }
 
-    /// <summary>Does one frame's share: compiles one file, or builds the object. False once there is nothing left to do.</summary>
+    /// <summary>
+    /// Does one frame's share: compiles one file, builds the object, or has its components prepare their starts. False
+    /// once there is nothing left to do.
+    /// </summary>
     public bool Step()
     {
-        if (_path is null || _built is not null) return false;
+        if (_path is null) return false;
+        if (_built is not null)
+        {
+            if (!_startsAhead) return false;
+            _startsAhead = false;
+            PrepareStarts(_built);
+            return false;
+        }
         if (_compile is not null)
         {
             try
@@ -68,8 +83,20 @@ public sealed class StageAhead
         {
             _built = null;
         }
-        if (_built is null) Drop();
-        return false;
+        if (_built is null) { Drop(); return false; }
+        _startsAhead = true;
+        return true;
+    }
+
+    /// <summary>What the object's components do of their starts ahead; one that fails leaves it to its start.</summary>
+    private static void PrepareStarts(Node built)
+    {
+        foreach (var c in built.GetComponentsInChildren<IStartAhead>(includeInactive: true))
+        {
+            // Its complaints, too, belong to its start, which does the work itself when nothing was prepared.
+            try { using (Log.Mute()) c.PrepareAhead(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
     }
 
     /// <summary>The object made for <paramref name="path"/>, or null; what was made is forgotten either way.</summary>
@@ -86,6 +113,7 @@ public sealed class StageAhead
         _compile?.Dispose();
         _compile = null;
         _built = null;
+        _startsAhead = false;
         _path = null;
     }
 }

@@ -14,7 +14,7 @@ namespace LumekGame.App.Game.Rope;
 /// in its frame update at the topmost link a swipe marked. A piece made by a split is itself a rope that creates no
 /// links of its own.
 /// </summary>
-public sealed partial class Rope : Component, ICut
+public sealed partial class Rope : Component, ICut, IStartAhead
 {
     public const string BlueprintRootPath = "Rope/Rope";
     public const string BlueprintChainPath = "Rope/Chain";
@@ -69,6 +69,7 @@ public sealed partial class Rope : Component, ICut
     private static Template? s_BlueprintChain { get => HostState.Of<Blueprints>().Chain; set => HostState.Of<Blueprints>().Chain = value; }
 
     private readonly List<RopeChain> _chains = new();
+    private Node?[]? _madeLinks;        // links built ahead, detached, for the start to attach
     private bool _weightless;
     private Node[] _transforms = Array.Empty<Node>();
     private RopeRenderer? _renderer;
@@ -208,13 +209,43 @@ public sealed partial class Rope : Component, ICut
         return false;
     }
 
+    /// <summary>
+    /// Builds the links while the stage made ahead waits: the same instances its start would make (an instance of the
+    /// link template, detached, no hook run); the start attaches them in its turn, in the same order, so the bodies and
+    /// joints go live as they would.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (IsCutRope || _PointNum <= 0) return;
+        s_BlueprintChain ??= Resources.LoadTemplate(BlueprintChainPath);
+        var made = new Node?[_PointNum];
+        for (int i = 0; i < made.Length; i++) made[i] = s_BlueprintChain.BuildDetached();
+        _madeLinks = made;
+    }
+
+    /// <summary>The links built ahead and not attached yet (null: none).</summary>
+    internal IReadOnlyList<Node?>? MadeLinks => _madeLinks;
+
+    /// <summary>The <paramref name="i"/>th link attached under the rope: the one built ahead, else an instance made now.</summary>
+    private Node AttachLink(int i)
+    {
+        if (_madeLinks is { } made && i < made.Length && made[i] is { } link)
+        {
+            made[i] = null;
+            // As an instance under a parent is attached: its template's local pose kept.
+            link.SetParent(Node, keepWorldPose: false);
+            return link;
+        }
+        return s_BlueprintChain!.Instantiate(Node);
+    }
+
     private void CreateLinks()
     {
         var mode = GameController.Instance?.Mode ?? GameMode.Normal;
         var previous = GetComponentInParent<Rigidbody>();
         for (int i = 0; i < _PointNum; i++)
         {
-            var link = s_BlueprintChain!.Instantiate(Node);
+            var link = AttachLink(i);
             link.SetLocalPositionY(-_PointInterval * i);
             var chain = link.GetComponent<RopeChain>()!;
             var body = link.GetComponent<Rigidbody>()!;
@@ -257,6 +288,7 @@ public sealed partial class Rope : Component, ICut
                 if (chain.LinkCollider is { } c) c.Enabled = false;
             }
         }
+        _madeLinks = null;                 // any not needed (the count changed since) are dropped unseen
     }
 
     /// <summary>A rope whose end object is a caged cat: its links turn about the depth axis only.</summary>
