@@ -192,7 +192,8 @@ public sealed class StageAheadPlayTests
 
     /// <summary>Clears <paramref name="first"/> by its solution, waits while its result stands, then enters
     /// <paramref name="next"/> as the stage test does (on what was made ahead, or with that dropped) and plays its
-    /// winning solution. The ropes of a stage made ahead hang from the links they built ahead.</summary>
+    /// winning solution. The ropes of a stage made ahead hang from the links they built ahead, and its human wears the
+    /// model of its skin built ahead.</summary>
     private static (string Shape, StageSolutions.Outcome Outcome) NextAfterAClear(string first, string next, string path, bool ahead)
     {
         using var run = new GameRun();
@@ -206,6 +207,10 @@ public sealed class StageAheadPlayTests
             .Select(r => r.MadeLinks?.ToList()).ToList();
         Assert.NotEmpty(links);
         Assert.All(links, l => Assert.NotNull(l));
+        var skins = made.GetComponentsInChildren<LumekGame.App.Game.Actor.SkinChanger>(includeInactive: true)
+            .Select(s => s.MadeAhead?.Model).ToList();
+        if (first.StartsWith("Stage")) Assert.NotEmpty(skins);
+        Assert.All(skins, m => Assert.NotNull(m));
         if (!ahead) StageAhead.Of(host).Drop();
         Assert.True(StageSolutions.EnterStage(host, next));
         var stage = host.FindFirst<Stage>()!.StageObject!;
@@ -218,6 +223,13 @@ public sealed class StageAheadPlayTests
                 var hung = ropes[i].Chains.Select(c => c.Node).ToList();
                 Assert.Equal(links[i]!.Take(hung.Count), hung.Take(links[i]!.Count));
                 Assert.Null(ropes[i].MadeLinks);
+            }
+            // The human wears the model of its skin built ahead.
+            var changers = stage.GetComponentsInChildren<LumekGame.App.Game.Actor.SkinChanger>(includeInactive: true);
+            for (int i = 0; i < changers.Count; i++)
+            {
+                Assert.Same(changers[i].Node, skins[i]!.Parent);
+                Assert.Null(changers[i].MadeAhead);
             }
         }
         return (Shape(stage), StageSolutions.Play(host, StageScript.Load(next)!.Win!));
@@ -279,6 +291,30 @@ public sealed class StageAheadPlayTests
         GC.Collect();
         Assert.False(inPlace.Left.IsAlive, "the stage left by a retry in place is still reachable");
         Assert.False(madeAhead.Left.IsAlive, "the stage left by a retry on the scene made ahead is still reachable");
+    }
+
+    [Fact]
+    public void A_skin_equipped_after_the_next_stage_was_made_ahead_is_the_one_its_human_wears()
+    {
+        using var run = new GameRun();
+        var host = run.Host;
+        Lumek.Tests.Game.StageSolutionTests.Open(run, "Stage001");
+        Assert.Equal(GameStatus.Complete, StageSolutions.Play(host, StageScript.Load("Stage001")!.Win!).Status);
+        Assert.True(host.StepUntil(() => StageAhead.Of(host).Ready, 120));
+        var changer = StageAhead.Of(host).Made!.GetComponentsInChildren<LumekGame.App.Game.Actor.SkinChanger>(includeInactive: true).Single();
+        var (madeNo, madeModel) = changer.MadeAhead!.Value;
+        var save = SaveManager.Instance!.Game;
+        Assert.Equal(save.AvatarSkin.EquipNo, madeNo);
+        var other = GameTables.Shipped.Avatar.Skins.First(s => s.No != madeNo);
+        save.AvatarSkin.EquipNo = other.No;
+        Assert.True(StageSolutions.EnterStage(host, "Stage002"));
+        var worn = host.FindFirst<LumekGame.App.Game.Actor.SkinChanger>()!;
+        Assert.Same(changer, worn);
+        Assert.Null(madeModel.Parent);
+        Assert.Null(worn.MadeAhead);
+        var model = LumekGame.App.Game.Actor.JointSetter.GetJoint(worn.Node, LumekGame.App.Game.Actor.JointName.Root);
+        Assert.NotNull(model);
+        Assert.Equal(other.Load()!.Name, model!.Name);
     }
 
     [Theory]

@@ -82,6 +82,25 @@ public class TextDataTests : IDisposable
     }
 
     [Fact]
+    public void Every_font_wants_the_table_s_characters_and_a_font_that_comes_later_is_given_them_at_the_next_table()
+    {
+        Load(chinese: true);
+        var fonts = Engine.UI.FontLibrary.Get(_host);
+        var first = fonts.AllFonts().ToList();
+        Assert.All(first, f => Assert.Contains((int)'你', f.WantedCodepoints));
+        var versions = first.Select(f => f.GlyphVersion).ToList();
+        // The play scene is loaded again: its table component finds the table loaded and the fonts given it.
+        EngineObject.Destroy(_host.FindFirst<TextData>()!.Node);
+        _host.StepFrames();
+        var later = new Engine.UI.UiFont("later", null, first[0].Metrics);
+        fonts.SetFont("xx", later);
+        Load(chinese: true);
+        Assert.Equal(versions, first.Select(f => f.GlyphVersion).ToList());
+        Assert.Contains((int)'你', later.WantedCodepoints);
+        Assert.Contains((int)'M', later.WantedCodepoints);
+    }
+
+    [Fact]
     public void The_table_is_loaded_once_per_run_and_the_next_component_decides_the_language_again()
     {
         Load(chinese: false);

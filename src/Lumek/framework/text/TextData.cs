@@ -33,6 +33,9 @@ public class TextData : Component
         public JsonFormat? Data;
         public string LanguageCode = "";
         public FontAsset? FontAsset;
+        // The fonts given every character of the table (a font never forgets one): each play scene's table component
+        // gave them all again, a walk over every text of the table at every stage's start.
+        public readonly HashSet<Engine.UI.UiFont> GlyphsGiven = new();
     }
 
     // Null without a current host: texts asked for outside a run are empty.
@@ -60,6 +63,7 @@ public class TextData : Component
         run.Data = null;
         run.LanguageCode = "";
         run.FontAsset = null;
+        run.GlyphsGiven.Clear();
     }
 
     /// <summary>A table component holding the shipped table.</summary>
@@ -107,8 +111,15 @@ public class TextData : Component
             fonts.Language = "en";
             run.FontAsset = GameResources.LoadTemplate("Font/en")?.GetComponentInChildren<FontAsset>(true);
         }
-        // The UI's font atlases start with every character of the table.
-        fonts.RequireGlyphs(run.Data.Text.Values.Where(v => v is not null));
+        // The UI's font atlases start with every character of the table (each font once a run; one that came since gets
+        // them now).
+        List<string>? texts = null;
+        foreach (var font in fonts.AllFonts())
+        {
+            if (!run.GlyphsGiven.Add(font)) continue;
+            texts ??= run.Data.Text.Values.Where(v => v is not null).ToList();
+            foreach (var t in texts) font.Require(t);
+        }
     }
 
     // Keys being resolved on this thread, innermost last: a key met again is a cycle.

@@ -9,12 +9,26 @@ namespace LumekGame.App.Game.Actor;
 
 /// <summary>
 /// Dresses the actor in the skin the player has equipped: on the first frame and whenever the equipped number
-/// changes while the stage is still running, the current model is replaced by that skin's template.
+/// changes while the stage is still running, the current model is replaced by that skin's template. In a stage made
+/// ahead the equipped skin's model is built ahead too, and the first frame puts it on if that skin is still the one
+/// equipped.
 /// </summary>
-public class SkinChanger : Component
+public class SkinChanger : Component, IStartAhead
 {
     [Serialized] protected DataAvatar? _DataAvatar = null;
     protected readonly Subject<Unit> _Stream = new();
+    private (int No, Node Model)? _madeAhead;
+
+    /// <summary>The skin's model built ahead and not put on yet, with its skin number.</summary>
+    internal (int No, Node Model)? MadeAhead => _madeAhead;
+
+    /// <summary>Builds the model of the skin equipped now (detached, no hook run), for the first frame to put on.</summary>
+    public void PrepareAhead()
+    {
+        if (_DataAvatar is null || SaveManager.Instance is not { } save) return;
+        int no = save.Game.AvatarSkin.EquipNo;
+        if (_DataAvatar.Skins.FirstOrDefault(s => s.No == no)?.Load() is { } made) _madeAhead = (no, made);
+    }
 
     public Observable<Unit> OnChangeObservable() => _Stream;
 
@@ -44,8 +58,10 @@ public class SkinChanger : Component
             return false;
         }
         var row = _DataAvatar.Skins.FirstOrDefault(s => s.No == no);
+        var ahead = _madeAhead;
+        _madeAhead = null;                       // made for the first swap only; one for another skin is dropped unseen
         if (row is null) return false;
-        var made = row.Load();
+        var made = ahead is { } a && a.No == no ? a.Model : row.Load();
         if (made is null)
         {
             Log.Error($"{Node.Name}: skin {no} ({row.Path}) has no template; the model stays");
