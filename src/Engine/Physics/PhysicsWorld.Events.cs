@@ -15,8 +15,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A touching pair as last recorded: in the step <see cref="Seen"/>, <see cref="Fresh"/> when it did not touch in
-    /// the one before, with what its receivers listen to as of then (the pair's own is as of its first step), and the
-    /// collision each side has been handed while the pair lasts (made at its first report to that side).
+    /// the one before, with what its receivers listen to as of then (the pair's own is as of its first step);
+    /// <see cref="Reported"/> once it has reported to a side (its collisions are then in the reports' table).
     /// </summary>
     private struct ContactRecord
     {
@@ -24,8 +24,15 @@ public sealed partial class PhysicsWorld
         public long Seen;
         public PhysicsHooks Listened;
         public bool Fresh;
-        public Collision? SeenByA, SeenByB;
+        public bool Reported;
     }
+
+    // The collision each side of a touching pair has been handed while the pair lasts (made at its first report to
+    // that side), for the few pairs anyone listens to; it leaves with the pair.
+    private readonly Dictionary<(ulong, ulong), (Collision? A, Collision? B)> _reports = new(64);
+
+    /// <summary>The touching pairs that hold the collisions their sides were handed.</summary>
+    internal int ReportedPairs => _reports.Count;
 
     // The touching pairs of this step and of the last one in one table: a pair not seen in this step has ended. Each
     // step records its pairs in place (one lookup each) and takes the ended ones out, instead of filling a table
@@ -110,12 +117,13 @@ public sealed partial class PhysicsWorld
         var pair = Record(a, b);
         // A pair that goes on keeps the collisions its sides were handed (the same colliders: shape ids are never
         // given again); any other starts without.
-        bool goesOn = exists && c.Seen >= _contactRound - 1 && c.Pair.A == pair.A && c.Pair.B == pair.B;
-        c = new ContactRecord
+        bool reported = exists && c.Reported;
+        if (reported && !(c.Seen >= _contactRound - 1 && c.Pair.A == pair.A && c.Pair.B == pair.B))
         {
-            Pair = pair, Seen = _contactRound, Listened = pair.Listened, Fresh = fresh,
-            SeenByA = goesOn ? c.SeenByA : null, SeenByB = goesOn ? c.SeenByB : null,
-        };
+            _reports.Remove(key);
+            reported = false;
+        }
+        c = new ContactRecord { Pair = pair, Seen = _contactRound, Listened = pair.Listened, Fresh = fresh, Reported = reported };
     }
 
     private static PairRecord Record(ColliderShape a, ColliderShape b)
@@ -218,7 +226,8 @@ public sealed partial class PhysicsWorld
         }
         _keys.Sort(KeyOrder);
         foreach (var k in _keys) QueueContact(ref CollectionsMarshal.GetValueRefOrNullRef(_contacts, k), exit, k);
-        foreach (var k in _ended) _contacts.Remove(k);
+        foreach (var k in _ended)
+            if (_contacts.Remove(k, out var gone) && gone.Reported) _reports.Remove(k);
 
         // A pair at rest (no body of it awake) reports no stays: it cannot change until a body wakes or leaves.
         _keys.Clear();
@@ -328,10 +337,13 @@ public sealed partial class PhysicsWorld
     private void QueueContact(ref ContactRecord c, PhysicsHooks kind, (ulong, ulong) key)
     {
         var r = c.Pair;
-        if (Receivers(r.A, r.BodyNodeA, kind, out var own, out var body))
-            Enqueue(own, body, kind, Report(ref c.SeenByA, r.A, r.B, kind, key), r.B);
-        if (Receivers(r.B, r.BodyNodeB, kind, out own, out body))
-            Enqueue(own, body, kind, Report(ref c.SeenByB, r.B, r.A, kind, key), r.A);
+        bool toA = Receivers(r.A, r.BodyNodeA, kind, out var ownA, out var bodyA);
+        bool toB = Receivers(r.B, r.BodyNodeB, kind, out var ownB, out var bodyB);
+        if (!toA && !toB) return;
+        ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_reports, key, out _);
+        c.Reported = true;
+        if (toA) Enqueue(ownA, bodyA, kind, Report(ref seen.A, r.A, r.B, kind, key), r.B);
+        if (toB) Enqueue(ownB, bodyB, kind, Report(ref seen.B, r.B, r.A, kind, key), r.A);
     }
 
     /// <summary>The nodes of one side that listen to <paramref name="kind"/>: its collider's, and its body's when that is another.</summary>

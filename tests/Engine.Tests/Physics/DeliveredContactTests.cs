@@ -180,6 +180,13 @@ public class DeliveredContactTests
         Assert.Equal(0, onFloor.ContactCount);
         Assert.Same(floor, onFloor.Collider);
         foreach (var g in keeper.Got) Assert.Same(box, g.Handed.ThisCollider);
+
+        // The world keeps a pair's collisions only while it touches.
+        Assert.Equal(1, s.World.ReportedPairs);
+        EngineObject.Destroy(box.Node);
+        s.Step(2);
+        Assert.Equal(0, s.World.ReportedPairs);
+        Assert.Equal(0, onFloor.ContactCount);
     }
 
     [Fact]
