@@ -101,6 +101,7 @@ internal static class Census
         }
         Console.WriteLine(F($"  live after the start, made by it: {after.Objects} objects, {after.References} references, {after.Bytes / 1024} KB (the whole host: {after.AllObjects} objects, {after.AllBytes / 1024} KB)"));
         Console.WriteLine("  one instance: " + InstanceSizes());
+        Console.WriteLine("  nodes by their count of components (0, 1, 2, 3, 4+): " + string.Join(" / ", after.NodesByComponents));
         Console.WriteLine("  by scene root:");
         foreach (var l in HeapCensus.Table(after.ByRoot, after.Bytes, 20)) Console.WriteLine(l);
         Console.WriteLine("  by the component holding it:");

@@ -34,6 +34,9 @@ public sealed class HeapCensus
     /// <summary>The references the counted objects hold (non-null fields and array elements): what a collection marks through.</summary>
     public long References;
 
+    /// <summary>Counted nodes by how many components each has (0, 1, 2, 3, 4 and more).</summary>
+    public readonly long[] NodesByComponents = new long[5];
+
     /// <summary>Everything reachable, <see cref="Before"/> included, by type and by scene root.</summary>
     public readonly Dictionary<string, Tally> AllByType = new();
     public readonly Dictionary<string, Tally> AllByRoot = new();
@@ -176,6 +179,7 @@ public sealed class HeapCensus
     private void Count(object o, Owner owner, long size)
     {
         var type = TypeName(o.GetType());
+        if (o is Node n) NodesByComponents[Math.Min(n.Components.Count, 4)]++;
         Objects++;
         Bytes += size;
         Add(ByType, type, size);

@@ -52,6 +52,9 @@ public static class Program
                              bytes the game thread allocated per frame of play
         """;
 
+    /// <summary>How many rows each census table lists (CENSUS_TOP=N for more; measurement only).</summary>
+    private static int CensusTop => int.TryParse(Environment.GetEnvironmentVariable("CENSUS_TOP"), out var n) && n > 0 ? n : 30;
+
     public static int Main(string[] args)
     {
         var stages = new List<string>();
@@ -102,8 +105,8 @@ public static class Program
 
         if (stages.Count == 0) stages.AddRange(StageSolutions.ShippedStages(assets));
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
-        if (young) return Census.Young(assets, stages, 30, gc);
-        if (census) return Census.Run(assets, stages, gc ?? new GcProbe(), 30);
+        if (young) return Census.Young(assets, stages, CensusTop, gc);
+        if (census) return Census.Run(assets, stages, gc ?? new GcProbe(), CensusTop);
         if (session) return Session(assets, stages, tail, gc, slow);
         if (retry) return Retries(assets, stages);
         foreach (var stage in stages)
