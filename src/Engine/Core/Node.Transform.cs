@@ -38,7 +38,7 @@ public sealed partial class Node
     public Node GetChild(int index) => Children[index];
 
     /// <summary>Makes room for <paramref name="count"/> more children at once (a content build knows how many come).</summary>
-    internal void ReserveChildren(int count) => NodeArrays.Reserve(ref _children, _childCount, count);
+    internal void ReserveChildren(int count) => ItemArrays.Reserve(ref _children, _childCount, count);
 
     public Node Root
     {
@@ -52,12 +52,12 @@ public sealed partial class Node
 
     public int SiblingIndex
     {
-        get => _parent is { } p ? NodeArrays.IndexOf(p._children, p._childCount, this) : (Scene?.RootIndexOf(this) ?? 0);
+        get => _parent is { } p ? ItemArrays.IndexOf(p._children, p._childCount, this) : (Scene?.RootIndexOf(this) ?? 0);
         set
         {
             if (_parent is not { } p) { Scene?.SetRootIndex(this, value); return; }
-            NodeArrays.Remove(p._children, ref p._childCount, this);
-            NodeArrays.Insert(ref p._children, ref p._childCount, Math.Clamp(value, 0, p._childCount), this);
+            ItemArrays.Remove(p._children, ref p._childCount, this);
+            ItemArrays.Insert(ref p._children, ref p._childCount, Math.Clamp(value, 0, p._childCount), this);
         }
     }
 
@@ -121,13 +121,13 @@ public sealed partial class Node
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         var oldScene = Scene;
 
-        if (_parent is { } old) NodeArrays.Remove(old._children, ref old._childCount, this);
+        if (_parent is { } old) ItemArrays.Remove(old._children, ref old._childCount, this);
         else oldScene?.RemoveRoot(this);
 
         _parent = parent;
         if (parent is not null)
         {
-            NodeArrays.Insert(ref parent._children, ref parent._childCount, parent._childCount, this);
+            ItemArrays.Insert(ref parent._children, ref parent._childCount, parent._childCount, this);
             _scene = null;
         }
         else
@@ -153,7 +153,7 @@ public sealed partial class Node
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent is { } p) NodeArrays.Remove(p._children, ref p._childCount, this);
+        if (_parent is { } p) ItemArrays.Remove(p._children, ref p._childCount, this);
         _parent = null;
         ForgetWorldRotations();
     }

@@ -97,7 +97,7 @@ public sealed partial class Node : EngineObject
     {
         if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
-        NodeArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
+        ItemArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
         OnComponentsChanged();
         Scene?.Host?.Lifecycle.OnComponentAdded(component);
         return component;
@@ -107,12 +107,12 @@ public sealed partial class Node : EngineObject
     internal void AttachSilently(Component component)
     {
         component.Attach(this);
-        NodeArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
+        ItemArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
         OnComponentsChanged();
     }
 
     /// <summary>Makes room for <paramref name="count"/> more components at once (a content build knows how many come).</summary>
-    internal void ReserveComponents(int count) => NodeArrays.Reserve(ref _components, _componentCount, count);
+    internal void ReserveComponents(int count) => ItemArrays.Reserve(ref _components, _componentCount, count);
 
     /// <summary>
     /// After its destruction: the node lists no components (every one of them is destroyed with it), so that a
@@ -121,13 +121,13 @@ public sealed partial class Node : EngineObject
     /// </summary>
     internal void ForgetDestroyedComponents()
     {
-        NodeArrays.Clear(ref _components, ref _componentCount);
+        ItemArrays.Clear(ref _components, ref _componentCount);
         OnComponentsChanged();
     }
 
     internal void RemoveComponentInternal(Component c)
     {
-        NodeArrays.Remove(_components, ref _componentCount, c);
+        ItemArrays.Remove(_components, ref _componentCount, c);
         OnComponentsChanged();
     }
 

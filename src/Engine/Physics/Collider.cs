@@ -28,7 +28,8 @@ public abstract class Collider : Component
     internal RigidBody? StaticBody;
     internal Node? SubscribedNode;
     internal bool WatchingMoves;    // listens to its node's moves (see PhysicsWorld.WatchMoves)
-    internal PhysicsWorld.IgnoredColliders? Ignored;   // the colliders it ignores, forgotten with it
+    internal InlineList<Collider> IgnoredWith;          // the colliders it ignores in IgnoredIn, forgotten with it
+    internal PhysicsWorld? IgnoredIn;
 
     /// <summary>A trigger reports overlaps but does not push.</summary>
     public bool IsTrigger
@@ -121,6 +122,13 @@ public abstract class Collider : Component
     protected internal override void OnDisable()
     {
         World?.RemoveCollider(this);
+    }
+
+    // A disabled collider keeps its ignored pairs (enabled again, it still ignores them); a destroyed one lets them go.
+    private protected override void OnMarkedDestroyed()
+    {
+        base.OnMarkedDestroyed();
+        IgnoredIn?.ForgetIgnored(this);
     }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));

@@ -48,72 +48,60 @@ public sealed partial class PhysicsWorld
         if (ignore)
         {
             if (!_ignoredColliders.Add(key)) return;
-            IgnoredBy(a)?.With.Add(b);
-            IgnoredBy(b)?.With.Add(a);
+            Ignores(a, b);
+            Ignores(b, a);
             DropContacts(a, b);
         }
         else if (_ignoredColliders.Remove(key))
         {
-            a.Ignored?.With.Remove(b);
-            b.Ignored?.With.Remove(a);
+            a.IgnoredWith.Remove(b);
+            b.IgnoredWith.Remove(a);
         }
     }
 
     /// <summary>The collider pairs this world keeps apart.</summary>
     internal int IgnoredColliderPairs => _ignoredColliders.Count;
 
-    /// <summary>
-    /// The colliders one collider ignores, bound to its lifetime: when it is destroyed its pairs leave the set (which
-    /// otherwise kept every pair a session ever ignored, a rope's links against the bones it is kept off at every stage).
-    /// </summary>
-    internal sealed class IgnoredColliders(PhysicsWorld world, Collider owner) : IDisposable
+    // Each collider lists the colliders it ignores (Collider.IgnoredWith), so that its pairs leave the set when it is
+    // destroyed: the set otherwise kept every pair a session ever ignored, a rope's links against the bones it is kept
+    // off at every stage. A destroyed collider lists nothing; its partner's list forgets the pair in its turn.
+    private void Ignores(Collider c, Collider other)
     {
-        public readonly HashSet<Collider> With = new();
-
-        public void Dispose()
-        {
-            foreach (var other in With)
-            {
-                world._ignoredColliders.Remove(PairKey(owner.Id, other.Id));
-                other.Ignored?.With.Remove(owner);
-            }
-            With.Clear();
-            if (owner.Ignored == this) owner.Ignored = null;
-        }
+        if (c.IsDestroyed) return;
+        c.IgnoredIn = this;
+        c.IgnoredWith.Add(other);
     }
 
-    /// <summary>The ignored colliders of <paramref name="c"/>, made on first use; none for a destroyed one.</summary>
-    private IgnoredColliders? IgnoredBy(Collider c)
+    /// <summary>A destroyed collider's ignored pairs leave the set, and its partners' lists.</summary>
+    internal void ForgetIgnored(Collider c)
     {
-        if (c.Ignored is { } known) return known;
-        if (c.IsDestroyed) return null;
-        var list = new IgnoredColliders(this, c);
-        c.Ignored = list;
-        list.AddTo(c);
-        return list;
+        ref var with = ref c.IgnoredWith;
+        for (int i = 0; i < with.Count; i++)
+        {
+            var other = with[i];
+            _ignoredColliders.Remove(PairKey(c.Id, other.Id));
+            other.IgnoredWith.Remove(c);
+        }
+        with.Clear();
+        c.IgnoredIn = null;
     }
 
     /// <summary>
     /// Stops contacts between each collider of <paramref name="group"/> and each of <paramref name="others"/> (a
-    /// collider in both is not paired with itself), the pairs taken in that order. The sets that keep the pairs are
-    /// made room for once, where pairing them one by one grew each a step at a time.
+    /// collider in both is not paired with itself), the pairs taken in that order. The set and the colliders' lists
+    /// that keep the pairs are made room for once, where pairing them one by one grew each a step at a time.
     /// </summary>
     public void IgnoreCollisions(IReadOnlyList<Collider> group, IReadOnlyList<Collider> others)
     {
         if (group.Count == 0 || others.Count == 0) return;
         _ignoredColliders.EnsureCapacity(_ignoredColliders.Count + group.Count * others.Count);
-        for (int i = 0; i < group.Count; i++) MakeRoom(group[i], others.Count);
-        for (int i = 0; i < others.Count; i++) MakeRoom(others[i], group.Count);
+        for (int i = 0; i < group.Count; i++) group[i].IgnoredWith.MakeRoom(others.Count);
+        for (int i = 0; i < others.Count; i++) others[i].IgnoredWith.MakeRoom(group.Count);
         for (int i = 0; i < group.Count; i++)
         {
             var a = group[i];
             for (int k = 0; k < others.Count; k++)
                 if (others[k] != a) IgnoreCollision(a, others[k]);
-        }
-
-        void MakeRoom(Collider c, int more)
-        {
-            if (IgnoredBy(c) is { } set) set.With.EnsureCapacity(set.With.Count + more);
         }
     }
 

@@ -103,8 +103,9 @@ public partial class UIBase : Component
     {
         var node = FindObject(_UI!, buttonName);
         if (node is null) return;
-        var clicks = ScreenToolkit.Clicks(node);
-        clicks?.Where(_ => IsShow && !IsTransition).Subscribe(_ => act()).AddTo(this);
+        // The check inside the handler: a filter stage in front of it was two more objects for every bound button of
+        // every screen, made again with the screens at each start.
+        ScreenToolkit.Clicks(node)?.Subscribe(_ => { if (IsShow && !IsTransition) act(); }).AddTo(this);
     }
 
     /// <summary>The first node named <paramref name="name"/>: the node itself, then its descendants depth first, inactive ones included.</summary>

@@ -70,12 +70,14 @@ public sealed class RopeChain : Component, IHit, IRopeChain
         // The link template keeps a link in the stage plane; a hinge about another axis swings it out of that plane.
         if (axis is { } turn && turn != Vector3.UnitZ && _Rigid is not null) _Rigid.Constraints &= ~PlanarFreezes;
 
-        PhysicsStepAsObservable().Subscribe(_ => Step()).AddTo(this);
         _wired = true;
     }
 
-    private void Step()
+    // The step of every link: the hook itself, where a stream subscribed to it cost each link six objects (a rope
+    // stage makes dozens of links at every start).
+    protected override void PhysicsStep()
     {
+        if (!_wired) return;
         var rb = _Rigid;
         if (rb is null) return;
 
