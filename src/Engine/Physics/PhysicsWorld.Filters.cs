@@ -89,20 +89,54 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Stops contacts between each collider of <paramref name="group"/> and each of <paramref name="others"/> (a
     /// collider in both is not paired with itself), the pairs taken in that order. The set and the colliders' lists
-    /// that keep the pairs are made room for once, where pairing them one by one grew each a step at a time.
+    /// that keep the pairs are made room for once, for the pairs that are new (a cut rope's pieces ask again for the
+    /// pairs their links have), where pairing them one by one grew each a step at a time.
     /// </summary>
     public void IgnoreCollisions(IReadOnlyList<Collider> group, IReadOnlyList<Collider> others)
     {
         if (group.Count == 0 || others.Count == 0) return;
-        _ignoredColliders.EnsureCapacity(_ignoredColliders.Count + group.Count * others.Count);
-        for (int i = 0; i < group.Count; i++) group[i].IgnoredWith.MakeRoom(others.Count);
-        for (int i = 0; i < others.Count; i++) others[i].IgnoredWith.MakeRoom(group.Count);
+        var newWithOther = System.Buffers.ArrayPool<int>.Shared.Rent(others.Count);
+        try
+        {
+            Array.Clear(newWithOther, 0, others.Count);
+            int fresh = 0;
+            for (int i = 0; i < group.Count; i++)
+            {
+                var a = group[i];
+                int n = 0;
+                for (int k = 0; k < others.Count; k++)
+                {
+                    var b = others[k];
+                    // (A collider without an id has no pair yet; the ids are given as the pairs are made, below.)
+                    if (b == a || (a.Id != 0 && b.Id != 0 && _ignoredColliders.Contains(PairKey(a.Id, b.Id)))) continue;
+                    n++;
+                    newWithOther[k]++;
+                }
+                if (n > 0) a.IgnoredWith.MakeRoom(n);
+                fresh += n;
+            }
+            for (int k = 0; k < others.Count; k++)
+                if (newWithOther[k] > 0) others[k].IgnoredWith.MakeRoom(newWithOther[k]);
+            Room(_ignoredColliders, fresh);
+        }
+        finally { System.Buffers.ArrayPool<int>.Shared.Return(newWithOther); }
         for (int i = 0; i < group.Count; i++)
         {
             var a = group[i];
             for (int k = 0; k < others.Count; k++)
                 if (others[k] != a) IgnoreCollision(a, others[k]);
         }
+    }
+
+    /// <summary>
+    /// Room in <paramref name="set"/> for <paramref name="more"/> items, made only when they would pass its capacity, and
+    /// then at least twice that (sizing it to the exact count re-made the whole set at each growth).
+    /// </summary>
+    private static void Room<T>(HashSet<T> set, int more)
+    {
+        int capacity = set.EnsureCapacity(0);
+        int need = set.Count + more;
+        if (need > capacity) set.EnsureCapacity(Math.Max(need, 2 * capacity));
     }
 
     /// <summary>Stops (or restores) contacts between one collider and each collider of a group.</summary>
