@@ -1,101 +1,111 @@
 namespace Engine;
 
 /// <summary>
-/// A short list kept inside its owner, an array and a count with no list object of its own (an owner made by the
-/// thousand at every start, such as a collider, pays one array only once it lists something). A mutable struct: use
-/// it as a field, and by reference (<c>ref var l = ref owner.Field</c>), never through a copy.
+/// A short list kept inside its owner: the first two items in fields of its own, the rest in an array made when a
+/// third comes (sized to what <see cref="MakeRoom"/> says comes, else grown by one while small). Most of a scene's
+/// nodes have one or two components and no children, so they pay no list object and no array for either. A mutable
+/// struct: keep it in a field and change it there (or through <c>ref</c>), never through a copy.
 /// </summary>
 internal struct InlineList<T> where T : class
 {
-    private T[]? _items;
+    private T? _first, _second;
+    private T?[]? _rest;
     private int _count;
 
     public readonly int Count => _count;
 
-    public readonly T this[int index] => (uint)index < (uint)_count ? _items![index] : throw new ArgumentOutOfRangeException(nameof(index), index, null);
-
-    public void Add(T item)
+    /// <summary>The item at <paramref name="index"/>, which the caller has checked is below <see cref="Count"/>.</summary>
+    public readonly T this[int index] => index switch
     {
-        var items = _items ?? [];
-        ItemArrays.Insert(ref items, ref _count, _count, item);
-        _items = items;
+        0 => _first!,
+        1 => _second!,
+        _ => _rest![index - 2]!,
+    };
+
+    private void Set(int index, T? item)
+    {
+        if (index == 0) _first = item;
+        else if (index == 1) _second = item;
+        else _rest![index - 2] = item;
+    }
+
+    public void Add(T item) => Insert(_count, item);
+
+    /// <summary>Puts <paramref name="item"/> at <paramref name="index"/> (0 to <see cref="Count"/>), the later ones one further.</summary>
+    public void Insert(int index, T item)
+    {
+        if (_count >= 2 && _count - 2 == (_rest?.Length ?? 0)) Resize(_count - 2 < 4 ? _count - 1 : (_count - 2) * 2);
+        for (int j = _count; j > index; j--) Set(j, this[j - 1]);
+        Set(index, item);
+        _count++;
+    }
+
+    public readonly int IndexOf(T item)
+    {
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(this[i], item)) return i;
+        return -1;
     }
 
     /// <summary>Takes out <paramref name="item"/> if listed (the order of the rest kept); true when it was.</summary>
-    public bool Remove(T item) => _items is { } items && ItemArrays.Remove(items, ref _count, item);
+    public bool Remove(T item)
+    {
+        int i = IndexOf(item);
+        if (i < 0) return false;
+        for (int j = i; j < _count - 1; j++) Set(j, this[j + 1]);
+        Set(_count - 1, null);
+        _count--;
+        return true;
+    }
 
-    /// <summary>Makes room for <paramref name="more"/> items at once.</summary>
+    /// <summary>Makes room for <paramref name="more"/> items at once (a build knows how many come).</summary>
     public void MakeRoom(int more)
     {
-        var items = _items ?? [];
-        ItemArrays.Reserve(ref items, _count, more);
-        _items = items.Length == 0 ? null : items;
+        int rest = _count + more - 2, room = _rest?.Length ?? 0;
+        // A first array is made at the size asked for; one that must grow again at least doubles.
+        if (more > 0 && rest > room) Resize(room == 0 ? rest : Math.Max(rest, 2 * room));
     }
 
     /// <summary>Lets go of every item and of the array.</summary>
     public void Clear()
     {
-        if (_items is not { } items) return;
-        ItemArrays.Clear(ref items, ref _count);
-        _items = null;
-    }
-}
-
-/// <summary>
-/// Arrays kept with a count in their owner (a node's components and children, an <see cref="InlineList{T}"/>): room
-/// reserved is exact; one item at a time grows by one while small, then doubles.
-/// </summary>
-internal static class ItemArrays
-{
-    /// <summary>Puts <paramref name="item"/> at <paramref name="index"/> (0..count), making room when full.</summary>
-    public static void Insert<T>(ref T[] items, ref int count, int index, T item) where T : class
-    {
-        if (count == items.Length) Resize(ref items, count, count < 4 ? count + 1 : count * 2);
-        if (index < count) Array.Copy(items, index, items, index + 1, count - index);
-        items[index] = item;
-        count++;
+        _first = _second = null;
+        if (_rest is { } rest) Array.Clear(rest);
+        _rest = null;
+        _count = 0;
     }
 
-    /// <summary>Makes room for <paramref name="more"/> items past <paramref name="count"/>, exactly.</summary>
-    public static void Reserve<T>(ref T[] items, int count, int more) where T : class
+    /// <summary>Walks the list as it stands when the walk begins (change it only after).</summary>
+    public readonly Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator
     {
-        if (more > 0 && count + more > items.Length) Resize(ref items, count, count + more);
+        private readonly InlineList<T> _list;
+        private int _index;
+
+        internal Enumerator(InlineList<T> list) { _list = list; _index = -1; }
+
+        public readonly T Current => _list[_index];
+        public bool MoveNext() => ++_index < _list._count;
     }
 
-    /// <summary>Takes out <paramref name="item"/> if listed; true when it was.</summary>
-    public static bool Remove<T>(T[] items, ref int count, T item) where T : class
+    public readonly T[] ToArray()
     {
-        int i = IndexOf(items, count, item);
-        if (i < 0) return false;
-        count--;
-        if (i < count) Array.Copy(items, i + 1, items, i, count - i);
-        items[count] = null!;
-        return true;
-    }
-
-    public static int IndexOf<T>(T[] items, int count, T item) where T : class
-    {
-        for (int i = 0; i < count; i++)
-            if (ReferenceEquals(items[i], item)) return i;
-        return -1;
-    }
-
-    /// <summary>Lets go of every item: the node keeps an empty array and the one it had holds nothing.</summary>
-    public static void Clear<T>(ref T[] items, ref int count) where T : class
-    {
-        Array.Clear(items, 0, count);
-        items = [];
-        count = 0;
+        var copy = new T[_count];
+        for (int i = 0; i < _count; i++) copy[i] = this[i];
+        return copy;
     }
 
     // The array left behind is emptied: an owner that lives long is old, and an old dead array still holding young
     // items would keep them (and the scene around them) through young collections until a full one.
-    private static void Resize<T>(ref T[] items, int count, int size) where T : class
+    private void Resize(int size)
     {
-        var old = items;
-        var larger = new T[size];
-        Array.Copy(old, larger, count);
-        Array.Clear(old, 0, count);
-        items = larger;
+        var larger = new T?[size];
+        if (_rest is { } old)
+        {
+            Array.Copy(old, larger, Math.Max(0, _count - 2));
+            Array.Clear(old);
+        }
+        _rest = larger;
     }
 }

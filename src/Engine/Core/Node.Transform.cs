@@ -6,8 +6,7 @@ public sealed partial class Node
 {
     private Node? _parent;
     // The children in order (NodeLists.cs): most nodes of a scene are leaves, and keep the shared empty array.
-    internal Node[] _children = [];
-    internal int _childCount;
+    internal InlineList<Node> _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -34,11 +33,11 @@ public sealed partial class Node
 
     public Node? Parent => _parent;
     public ChildList Children => new(this);
-    public int ChildCount => _childCount;
+    public int ChildCount => _children.Count;
     public Node GetChild(int index) => Children[index];
 
     /// <summary>Makes room for <paramref name="count"/> more children at once (a content build knows how many come).</summary>
-    internal void ReserveChildren(int count) => ItemArrays.Reserve(ref _children, _childCount, count);
+    internal void ReserveChildren(int count) => _children.MakeRoom(count);
 
     public Node Root
     {
@@ -52,12 +51,12 @@ public sealed partial class Node
 
     public int SiblingIndex
     {
-        get => _parent is { } p ? ItemArrays.IndexOf(p._children, p._childCount, this) : (Scene?.RootIndexOf(this) ?? 0);
+        get => _parent is { } p ? p._children.IndexOf(this) : (Scene?.RootIndexOf(this) ?? 0);
         set
         {
             if (_parent is not { } p) { Scene?.SetRootIndex(this, value); return; }
-            ItemArrays.Remove(p._children, ref p._childCount, this);
-            ItemArrays.Insert(ref p._children, ref p._childCount, Math.Clamp(value, 0, p._childCount), this);
+            p._children.Remove(this);
+            p._children.Insert(Math.Clamp(value, 0, p._children.Count), this);
         }
     }
 
@@ -121,13 +120,13 @@ public sealed partial class Node
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         var oldScene = Scene;
 
-        if (_parent is { } old) ItemArrays.Remove(old._children, ref old._childCount, this);
+        if (_parent is { } old) old._children.Remove(this);
         else oldScene?.RemoveRoot(this);
 
         _parent = parent;
         if (parent is not null)
         {
-            ItemArrays.Insert(ref parent._children, ref parent._childCount, parent._childCount, this);
+            parent._children.Add(this);
             _scene = null;
         }
         else
@@ -153,7 +152,7 @@ public sealed partial class Node
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent is { } p) ItemArrays.Remove(p._children, ref p._childCount, this);
+        if (_parent is { } p) p._children.Remove(this);
         _parent = null;
         ForgetWorldRotations();
     }

@@ -14,9 +14,8 @@ public sealed partial class Node : EngineObject
     private string _name;
     private bool _activeSelf = true;
     private int _layer;
-    // The components in order (NodeLists.cs): an array of the room a build made, no list object.
-    internal Component[] _components = [];
-    internal int _componentCount;
+    // The components in order (InlineList.cs): the first two in the node itself, no list object.
+    internal InlineList<Component> _components;
     internal Scene? _scene;
 
     public Node(string name = "Node")
@@ -97,7 +96,7 @@ public sealed partial class Node : EngineObject
     {
         if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
-        ItemArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
+        _components.Add(component);
         OnComponentsChanged();
         Scene?.Host?.Lifecycle.OnComponentAdded(component);
         return component;
@@ -107,12 +106,12 @@ public sealed partial class Node : EngineObject
     internal void AttachSilently(Component component)
     {
         component.Attach(this);
-        ItemArrays.Insert(ref _components, ref _componentCount, _componentCount, component);
+        _components.Add(component);
         OnComponentsChanged();
     }
 
     /// <summary>Makes room for <paramref name="count"/> more components at once (a content build knows how many come).</summary>
-    internal void ReserveComponents(int count) => ItemArrays.Reserve(ref _components, _componentCount, count);
+    internal void ReserveComponents(int count) => _components.MakeRoom(count);
 
     /// <summary>
     /// After its destruction: the node lists no components (every one of them is destroyed with it), so that a
@@ -121,13 +120,13 @@ public sealed partial class Node : EngineObject
     /// </summary>
     internal void ForgetDestroyedComponents()
     {
-        ItemArrays.Clear(ref _components, ref _componentCount);
+        _components.Clear();
         OnComponentsChanged();
     }
 
     internal void RemoveComponentInternal(Component c)
     {
-        ItemArrays.Remove(_components, ref _componentCount, c);
+        _components.Remove(c);
         OnComponentsChanged();
     }
 
@@ -257,7 +256,7 @@ public sealed partial class Node : EngineObject
         {
             var n = stack.Pop();
             yield return n;
-            for (int i = n._childCount - 1; i >= 0; i--) stack.Push(n._children[i]);
+            for (int i = n._children.Count - 1; i >= 0; i--) stack.Push(n._children[i]);
         }
     }
 

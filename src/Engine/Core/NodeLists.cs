@@ -2,10 +2,10 @@ using System.Collections;
 
 namespace Engine;
 
-// A node keeps its components and its children in arrays of its own, sized to what a content build says comes, so a
-// node costs no list object for either (a scene's nodes are most of what a young collection goes through). These
-// views read the node's array at every access: they see the node as it stands, as a list handed out would, and a
-// foreach over one allocates nothing.
+// A node keeps its components and its children in short lists of its own (InlineList.cs), so a node costs no list
+// object for either, and a node with one or two of each no array either (a scene's nodes are most of what a young
+// collection goes through). These views read the node at every access: they see it as it stands, as a list handed
+// out would, and a foreach over one allocates nothing.
 
 /// <summary>A node's components, in order, as they stand now.</summary>
 public readonly struct ComponentList : IReadOnlyList<Component>
@@ -14,13 +14,13 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 
     internal ComponentList(Node node) => _node = node;
 
-    public int Count => _node._componentCount;
+    public int Count => _node._components.Count;
 
     public Component this[int index] =>
-        (uint)index < (uint)_node._componentCount ? _node._components[index] : throw new ArgumentOutOfRangeException(nameof(index), index, null);
+        (uint)index < (uint)_node._components.Count ? _node._components[index] : throw new ArgumentOutOfRangeException(nameof(index), index, null);
 
     /// <summary>A copy of the list as it stands (to walk while the node's components may change).</summary>
-    public Component[] ToArray() => _node._components.AsSpan(0, _node._componentCount).ToArray();
+    public Component[] ToArray() => _node._components.ToArray();
 
     public Enumerator GetEnumerator() => new(_node);
     IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
@@ -35,7 +35,7 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 
         public readonly Component Current => _node._components[_index];
         readonly object IEnumerator.Current => Current;
-        public bool MoveNext() => ++_index < _node._componentCount;
+        public bool MoveNext() => ++_index < _node._components.Count;
         public void Reset() => _index = -1;
         public readonly void Dispose() { }
     }
@@ -48,13 +48,13 @@ public readonly struct ChildList : IReadOnlyList<Node>
 
     internal ChildList(Node node) => _node = node;
 
-    public int Count => _node._childCount;
+    public int Count => _node._children.Count;
 
     public Node this[int index] =>
-        (uint)index < (uint)_node._childCount ? _node._children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, null);
+        (uint)index < (uint)_node._children.Count ? _node._children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, null);
 
     /// <summary>A copy of the list as it stands (to walk while the children may change).</summary>
-    public Node[] ToArray() => _node._children.AsSpan(0, _node._childCount).ToArray();
+    public Node[] ToArray() => _node._children.ToArray();
 
     public Enumerator GetEnumerator() => new(_node);
     IEnumerator<Node> IEnumerable<Node>.GetEnumerator() => GetEnumerator();
@@ -69,7 +69,7 @@ public readonly struct ChildList : IReadOnlyList<Node>
 
         public readonly Node Current => _node._children[_index];
         readonly object IEnumerator.Current => Current;
-        public bool MoveNext() => ++_index < _node._childCount;
+        public bool MoveNext() => ++_index < _node._children.Count;
         public void Reset() => _index = -1;
         public readonly void Dispose() { }
     }

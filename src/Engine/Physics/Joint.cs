@@ -28,7 +28,7 @@ public abstract class Joint : Component
     private bool _enableCollision;
     private bool _broken;
 
-    internal readonly List<Constraint> Parts = new();
+    internal InlineList<Constraint> Parts;     // the solver constraints made for it: two or three, kept in the joint
     internal PhysicsWorld? World;
     internal Rigidbody? BuiltOwn, BuiltConnected;
     private bool _needsBuild;

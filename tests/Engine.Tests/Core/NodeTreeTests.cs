@@ -80,32 +80,42 @@ public class NodeTreeTests
         Assert.Same(kids[3], a.Find(kids[3].Name));
 
         EngineObject.Destroy(tags[3]);
+        EngineObject.Destroy(tags[0]);
         host.StepFrames();
         tags.RemoveAt(3);
+        tags.RemoveAt(0);
         Assert.Equal(tags, components);
-        Assert.Throws<ArgumentOutOfRangeException>(() => components[6]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => components[5]);
         int walked = 0;
         foreach (var c in components) { Assert.Same(tags[walked], c); walked++; }
-        Assert.Equal(6, walked);
+        Assert.Equal(5, walked);
+        while (a.ChildCount > 0) a.GetChild(a.ChildCount - 1).SetParent(null, false);
+        Assert.Empty(a.Children);
+        Child(a, "again");
+        Assert.Equal("again", Assert.Single(a.Children).Name);
     }
 
     [Fact]
     public void A_node_that_outgrows_its_arrays_leaves_none_of_its_children_or_components_in_the_old_ones()
     {
-        var field = (string name) => typeof(Node).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        static object?[] Rest(Node n, string list)
+        {
+            var shortList = typeof(Node).GetField(list, Own)!.GetValue(n)!;
+            return (object?[])shortList.GetType().GetField("_rest", Own)!.GetValue(shortList)!;
+        }
         var a = new Node("a");
-        Child(a, "first");
-        a.AddComponent<Tag>();
-        var oldChildren = (object?[])field("_children").GetValue(a)!;
-        var oldComponents = (object?[])field("_components").GetValue(a)!;
+        for (int i = 0; i < 3; i++) { Child(a, "first" + i); a.AddComponent<Tag>(); }   // the third is the first in an array
+        var oldChildren = Rest(a, "_children");
+        var oldComponents = Rest(a, "_components");
         for (int i = 0; i < 8; i++) { Child(a, "more" + i); a.AddComponent<Tag>(); }
 
-        Assert.NotSame(oldChildren, field("_children").GetValue(a));
-        Assert.NotSame(oldComponents, field("_components").GetValue(a));
+        Assert.NotSame(oldChildren, Rest(a, "_children"));
+        Assert.NotSame(oldComponents, Rest(a, "_components"));
         Assert.All(oldChildren, Assert.Null);
         Assert.All(oldComponents, Assert.Null);
-        Assert.Equal(9, a.ChildCount);
-        Assert.Equal(9, a.Components.Count);
+        Assert.Equal(11, a.ChildCount);
+        Assert.Equal(11, a.Components.Count);
     }
 
     private sealed class Part : Component { public byte[] Load = new byte[10_000]; }
