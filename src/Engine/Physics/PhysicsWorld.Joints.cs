@@ -12,34 +12,34 @@ public sealed partial class PhysicsWorld
     /// <summary>A joint's constraints were made on its bodies: each lists it.</summary>
     internal static void ListBuilt(Joint j)
     {
-        (j.BuiltOwn!.BuiltJoints ??= new(2)).Add(j);
-        if (j.BuiltConnected is { } other) (other.BuiltJoints ??= new(2)).Add(j);
+        j.BuiltOwn!.BuiltJoints.Add(j);
+        if (j.BuiltConnected is { } other) other.BuiltJoints.Add(j);
     }
 
     /// <summary>A joint's constraints are gone: its bodies no longer list it.</summary>
     internal static void UnlistBuilt(Joint j)
     {
-        j.BuiltOwn?.BuiltJoints?.Remove(j);
-        j.BuiltConnected?.BuiltJoints?.Remove(j);
+        if (j.BuiltOwn is { } own) own.BuiltJoints.Remove(j);
+        if (j.BuiltConnected is { } other) other.BuiltJoints.Remove(j);
     }
 
     /// <summary>A listed joint was given another body to connect to.</summary>
     internal void OnConnectedBodyChanged(Joint j, Rigidbody? was)
     {
-        was?.ConnectedJoints?.Remove(j);
-        if (j.ConnectedBodyAsSet is { } now) (now.ConnectedJoints ??= new(2)).Add(j);
+        if (was is not null) was.ConnectedJoints.Remove(j);
+        if (j.ConnectedBodyAsSet is { } now) now.ConnectedJoints.Add(j);
     }
 
     private void ListJoint(Joint j)
     {
         j.Listed = true;
-        if (j.ConnectedBodyAsSet is { } to) (to.ConnectedJoints ??= new(2)).Add(j);
+        if (j.ConnectedBodyAsSet is { } to) to.ConnectedJoints.Add(j);
     }
 
     private void UnlistJoint(Joint j)
     {
         j.Listed = false;
-        j.ConnectedBodyAsSet?.ConnectedJoints?.Remove(j);
+        if (j.ConnectedBodyAsSet is { } from) from.ConnectedJoints.Remove(j);
     }
 
     /// <summary>
@@ -49,7 +49,8 @@ public sealed partial class PhysicsWorld
     private List<Joint> BuiltOn(Rigidbody rb)
     {
         var list = BeginWalk();
-        if (rb.BuiltJoints is { } built) list.AddRange(built);
+        ref var built = ref rb.BuiltJoints;
+        for (int i = 0; i < built.Count; i++) list.Add(built[i]);
         if (list.Count > 1) list.Sort(JointBySeq);
         return list;
     }
@@ -67,9 +68,12 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Joint j && j.Listed && j.World == this && j.OwnBody == rb) list.Add(j);
         }
-        if (rb.ConnectedJoints is { } connected)
-            foreach (var j in connected)
-                if (j.Listed && j.World == this && j.ConnectedBody == rb && !list.Contains(j)) list.Add(j);
+        ref var connected = ref rb.ConnectedJoints;
+        for (int i = 0; i < connected.Count; i++)
+        {
+            var j = connected[i];
+            if (j.Listed && j.World == this && j.ConnectedBody == rb && !list.Contains(j)) list.Add(j);
+        }
         if (list.Count > 1) list.Sort(JointBySeq);
         return list;
     }

@@ -57,8 +57,8 @@ public sealed partial class Rigidbody : Component
     internal Node? SubscribedNode;
     internal readonly List<Collider> Colliders = new();
     // The joints its world finds by this body (PhysicsWorld.Joints.cs): those whose constraints are built on it, and
-    // the registered ones connected to it. Made when the first one comes.
-    internal List<Joint>? BuiltJoints, ConnectedJoints;
+    // the registered ones connected to it (an array each once it lists one).
+    internal InlineList<Joint> BuiltJoints, ConnectedJoints;
 
     internal bool HasMovePosition, HasMoveRotation;
     internal Vector3 MovePositionTarget;

@@ -57,18 +57,20 @@ public class JointIndexTests
         return (new Rope { Root = root, Anchor = anchor, Links = links, Hinges = hinges }, load.Node.GetComponent<Rigidbody>()!, grip);
     }
 
+    private static List<Joint> Listed(InlineList<Joint> list) => Enumerable.Range(0, list.Count).Select(i => list[i]).ToList();
+
     /// <summary>Every body lists what a walk over the world's joints finds, and nothing more.</summary>
     private static void AssertListed(PhysicsWorld world, IEnumerable<Rigidbody> bodies)
     {
         foreach (var rb in bodies)
         {
             var built = world.Joints.Where(j => j.BuiltOwn == rb || j.BuiltConnected == rb).ToHashSet();
-            Assert.True(built.SetEquals(rb.BuiltJoints ?? new()), $"{rb.Name}: built {string.Join(",", (rb.BuiltJoints ?? new()).Select(j => j.Name))}, expected {string.Join(",", built.Select(j => j.Name))}");
+            Assert.True(built.SetEquals(Listed(rb.BuiltJoints)), $"{rb.Name}: built {string.Join(",", Listed(rb.BuiltJoints).Select(j => j.Name))}, expected {string.Join(",", built.Select(j => j.Name))}");
             var connected = world.Joints.Where(j => j.ConnectedBodyAsSet == rb).ToHashSet();
-            Assert.True(connected.SetEquals(rb.ConnectedJoints ?? new()), $"{rb.Name}: connected {string.Join(",", (rb.ConnectedJoints ?? new()).Select(j => j.Name))}, expected {string.Join(",", connected.Select(j => j.Name))}");
-            if (rb.Body is null) Assert.Empty(rb.BuiltJoints ?? new());
-            Assert.Equal((rb.BuiltJoints ?? new()).Count, (rb.BuiltJoints ?? new()).Distinct().Count());
-            Assert.Equal((rb.ConnectedJoints ?? new()).Count, (rb.ConnectedJoints ?? new()).Distinct().Count());
+            Assert.True(connected.SetEquals(Listed(rb.ConnectedJoints)), $"{rb.Name}: connected {string.Join(",", Listed(rb.ConnectedJoints).Select(j => j.Name))}, expected {string.Join(",", connected.Select(j => j.Name))}");
+            if (rb.Body is null) Assert.Empty(Listed(rb.BuiltJoints));
+            Assert.Equal(Listed(rb.BuiltJoints).Count, Listed(rb.BuiltJoints).Distinct().Count());
+            Assert.Equal(Listed(rb.ConnectedJoints).Count, Listed(rb.ConnectedJoints).Distinct().Count());
         }
     }
 
@@ -140,15 +142,15 @@ public class JointIndexTests
                 // The next link lost what it hung from: its hinge now holds it to the world.
                 Assert.Null(rope.Hinges[3].ConnectedBody);
                 Assert.True(rope.Hinges[3].IsActive);
-                Assert.Empty(mid.BuiltJoints ?? new());
+                Assert.Empty(Listed(mid.BuiltJoints));
                 break;
             case Churn.RopeDestroyedAndBuiltAgain:
                 var gone = rope.Links.Append(rope.Anchor).Append(load).ToList();
                 EngineObject.Destroy(rope.Root);
                 EngineObject.Destroy(load.Node);
                 s.Step(2);
-                Assert.All(gone, rb => Assert.Empty(rb.BuiltJoints ?? new()));
-                Assert.All(other.Links, rb => Assert.DoesNotContain(rb.BuiltJoints ?? new(), j => j.IsDestroyed));
+                Assert.All(gone, rb => Assert.Empty(Listed(rb.BuiltJoints)));
+                Assert.All(other.Links, rb => Assert.DoesNotContain(Listed(rb.BuiltJoints), j => j.IsDestroyed));
                 (rope, load, grip) = Build(s);
                 all = rope.Links.Append(rope.Anchor).Append(load).Concat(other.Links).Append(other.Anchor).ToList();
                 break;
