@@ -93,7 +93,7 @@ public static class Program
         }
         Log.ToConsole = false;
         if (Pacing) CollectionPacer.PreferBackgroundCollections();
-        if (one is null) Console.WriteLine(CollectorMode());
+        if (one is null) Console.WriteLine(Engine.CollectorMode.Describe());
         var assets = FindAssets();
         if (one is not null)
         {
@@ -551,24 +551,6 @@ public static class Program
         Console.WriteLine($"allocation samples in play, all stages ({PlaySamples.Count}, one per ~100 KB): " + string.Join(", ", PlaySamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine($"allocation samples from a second after the decision to the next start, all stages ({NextSamples.Count}): " + string.Join(", ", NextSamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine(F($"collections over {frames} timed frames ({frames / 60.0:0} s of play): {all.Count} (gen0 {all.Count(c => c.Generation == 0)}, gen1 {all.Count(c => c.Generation == 1)}, gen2 {all.Count(c => c.Generation == 2)}); pauses {Pauses(all)}, total {all.Sum(c => c.PauseMs):0.0} ms; gen0 {Pauses(all.Where(c => c.Generation == 0))}; gen1 {Pauses(all.Where(c => c.Generation == 1))}; kept per gen0 collection {(all.Any(c => c.Generation == 0) ? all.Where(c => c.Generation == 0).Average(c => c.Promoted0) / 1024 : 0):0} KB"));
-    }
-
-    /// <summary>
-    /// The collector this process runs, as the runtime took its settings (the program's own runtime configuration,
-    /// shared with this bench, or the environment): a figure is read against the mode it was measured in.
-    /// </summary>
-    private static string CollectorMode()
-    {
-        var v = GC.GetConfigurationVariables();
-        string Get(string key) => v.TryGetValue(key, out var o) ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? "" : "";
-        bool server = System.Runtime.GCSettings.IsServerGC;
-        var heaps = Get("HeapCount");
-        var mode = server ? F($"server, {heaps} heap{(heaps == "1" ? "" : "s")}") : "workstation";
-        if (server && Get("NoAffinitize") == "True") mode += " not bound to cores";
-        if (server) mode += Get("GCDynamicAdaptationMode") == "1" ? ", heaps adapted to the load" : ", fixed heaps";
-        mode += Get("ConcurrentGC") == "True" ? ", background old collections" : ", blocking old collections";
-        long.TryParse(Get("GCGen0MaxBudget"), out var budget);
-        return F($"collector: {mode}; young budget at most {budget / 1048576.0:0.#} MB a heap; latency {System.Runtime.GCSettings.LatencyMode}; conserve memory {Get("GCConserveMem")}, retain memory {Get("RetainVM")}; {Environment.ProcessorCount} processors");
     }
 
     /// <summary>The heap as the last collection left it: its size, each generation's size and its free space.</summary>

@@ -47,6 +47,7 @@ public static class Program
             }
             Log.OpenFile(Path.Combine(dataFolder, ProgramOptions.LogFileName));
             Log.Info($"data folder: {dataFolder}");
+            Log.Info(CollectorMode.Describe());
             if (folderLock.Status == DataFolderLockStatus.Unavailable)
                 Log.Warn($"the data folder cannot be locked ({folderLock.Error}); progress may not be saved there");
         }

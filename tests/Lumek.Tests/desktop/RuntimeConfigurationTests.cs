@@ -30,6 +30,23 @@ public class RuntimeConfigurationTests
     }
 
     [Fact]
+    public void The_program_runs_the_collector_its_settings_ask_for()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "lumek-collector-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _) = SecondInstanceTests.RunProgram("--headless", "--frames", "1", "--data", folder);
+            Assert.Equal(0, code);
+            var line = File.ReadLines(Path.Combine(folder, Lumek.Desktop.ProgramOptions.LogFileName)).Single(l => l.Contains("collector: ", StringComparison.Ordinal));
+            Assert.Contains(ExpectedCollector, line);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    /// <summary>What the runtime reports back when it took the collector settings above.</summary>
+    private const string ExpectedCollector = "collector: workstation, background old collections;";
+
+    [Fact]
     public void The_frame_bench_takes_its_runtime_settings_from_the_programs_file()
     {
         var root = RepositoryRoot();

@@ -29,7 +29,7 @@ public class SecondInstanceTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    private static (int Code, string Error) RunProgram(params string[] args)
+    internal static (int Code, string Error) RunProgram(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Lumek.Desktop.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
