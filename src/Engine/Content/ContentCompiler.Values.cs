@@ -72,8 +72,12 @@ internal sealed partial class ContentCompiler
         {
             var def = t.GetGenericTypeDefinition();
             var args = t.GetGenericArguments();
-            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(IEnumerable<>) ||
-                def == typeof(ICollection<>) || def == typeof(IReadOnlyCollection<>))
+            if (def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>))
+            {
+                var items = CompileItems(e, args[0], path);
+                return (ValuePlan?)SharedReadOnly(args[0], items) ?? new ListPlan(typeof(List<>).MakeGenericType(args[0]), items);
+            }
+            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IEnumerable<>) || def == typeof(ICollection<>))
                 return new ListPlan(typeof(List<>).MakeGenericType(args[0]), CompileItems(e, args[0], path));
             if (def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
                 return CompileDictionary(e, args[0], args[1], path);
@@ -89,6 +93,23 @@ internal sealed partial class ContentCompiler
             return new ConstPlan(LoadResource(t, e.GetString()!, path));
         }
         return CompileRecord(e, t, path);
+    }
+
+    /// <summary>
+    /// A read-only list of constants, made once for every instance: the member can only read it, and nothing can
+    /// change it (a view over an array of its own), so each instance of a template need not keep a copy. Null when an
+    /// item is made per instance (a record, a reference into the built tree).
+    /// </summary>
+    private static ConstPlan? SharedReadOnly(Type elem, ValuePlan[] items)
+    {
+        var values = Array.CreateInstance(elem, items.Length);
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i] is not ConstPlan c) return null;
+            values.SetValue(c.Value, i);
+        }
+        var view = typeof(System.Collections.ObjectModel.ReadOnlyCollection<>).MakeGenericType(elem);
+        return new ConstPlan(Activator.CreateInstance(view, values));
     }
 
     private static bool IsCollection(Type t) => typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string);

@@ -119,6 +119,13 @@ public sealed class Loaded : Component, IPokeable
 
 public sealed class Tally : Component { public int Value; }
 
+public sealed class ReadOnlyLists : Component
+{
+    public IReadOnlyList<int> Steps = Array.Empty<int>();
+    public IReadOnlyCollection<Mood> Moods = Array.Empty<Mood>();
+    public IReadOnlyList<Detail> Details = Array.Empty<Detail>();
+}
+
 public sealed class SelfDestroyer : Component
 {
     protected internal override void OnCreate() => EngineObject.Destroy(Node);

@@ -17,6 +17,31 @@ public class TemplateLoaderTests
     private static Template Inline(string json) => Template.FromJson(json, "inline.json", "Root");
 
     [Fact]
+    public void A_read_only_list_of_constants_is_one_list_for_every_instance_that_cannot_be_changed_and_one_of_records_is_each_instance_s_own()
+    {
+        var t = Inline("""
+        { "components": [ { "$type": "ReadOnlyLists", "Steps": [1, 2, 3], "Moods": ["Angry", "Sleepy"], "Details": [ { "Count": 1 } ] } ] }
+        """);
+        using var host = new HeadlessHost();
+        var a = t.Instantiate().GetComponent<ReadOnlyLists>()!;
+        var b = t.Instantiate().GetComponent<ReadOnlyLists>()!;
+
+        Assert.Equal(new[] { 1, 2, 3 }, a.Steps);
+        Assert.Equal(new[] { Mood.Angry, Mood.Sleepy }, a.Moods);
+        Assert.Same(a.Steps, b.Steps);
+        Assert.Same(a.Moods, b.Moods);
+        Assert.Throws<NotSupportedException>(() => ((IList<int>)a.Steps)[0] = 9);
+        Assert.Throws<NotSupportedException>(() => ((ICollection<Mood>)a.Moods).Clear());
+        a.Steps = new[] { 7 };                   // an instance given a list of its own leaves the others theirs
+        Assert.Equal(new[] { 1, 2, 3 }, b.Steps);
+        Assert.Equal(new[] { 1, 2, 3 }, t.Instantiate().GetComponent<ReadOnlyLists>()!.Steps);
+
+        Assert.NotSame(a.Details, b.Details);   // records are made per instance, so their list is too
+        Assert.NotSame(a.Details[0], b.Details[0]);
+        Assert.Equal(1, b.Details[0].Count);
+    }
+
+    [Fact]
     public void Values_of_every_kind_are_set_by_member_name()
     {
         LayerNames.Set(9, "Rope");

@@ -36,6 +36,14 @@ public static class AttrUtil
         return mask;
     }
 
+    /// <summary>The OR of the bits of a list (by index: a foreach over the interface would box its enumerator).</summary>
+    public static int Get(IReadOnlyList<Attr> attrs)
+    {
+        int mask = 0;
+        for (int i = 0; i < attrs.Count; i++) mask |= 1 << ((int)attrs[i] & 31);
+        return mask;
+    }
+
     /// <summary>True when the two masks share a bit (compared as signed 32-bit integers, as stored masks are).</summary>
     public static bool Check(int a, int b) => (a & b) > 0;
 
