@@ -173,7 +173,7 @@ internal static class Census
             GC.Collect(gen, GCCollectionMode.Forced, blocking: true);
             Thread.Sleep(300);
             var c = probe.Since(index).LastOrDefault(x => x.Generation == gen);
-            Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-{gen} collection kept {(c?.Promoted0 ?? -1024) / 1024} KB of gen 0")
+            Console.WriteLine(F($"  snapshot {snapshots}: reached from the host in gen 0 {reached / 1024} KB, only from {deadCount} let-go roots {deadBytes / 1024} KB; a gen-{gen} collection kept {(c?.Promoted0 ?? -1024) / 1024} KB of gen 0 in {(c?.PauseMs ?? 0):0.00} ms")
                 + (c is null ? "" : ", marked " + string.Join(" ", c.Marked.Select((bytes, kind) => (bytes, kind)).Where(m => m.bytes > 0).Select(m => $"{GcProbe.MarkName(m.kind)}={m.bytes / 1024}KB"))));
         }
         // CENSUS_AFTER_GC=1: no snapshots at fixed points; in the second pass each frame is watched, and right after
