@@ -103,7 +103,11 @@ public class PhysicsLayerBenchmarks
 
     public static World SolverOf(PhysicsWorld world) => (World)SolverProperty.GetValue(world)!;
 
-    private static List<Constraint> PartsOf(Engine.Physics.Joint joint) => new((List<Constraint>)PartsField.GetValue(joint)!);
+    // The joint keeps its parts in a short list of the engine's own (a struct, boxed here); its ToArray copies them.
+    private static readonly MethodInfo PartsToArray = PartsField.FieldType.GetMethod("ToArray")!;
+
+    private static List<Constraint> PartsOf(Engine.Physics.Joint joint) =>
+        new((Constraint[])PartsToArray.Invoke(PartsField.GetValue(joint), null)!);
 
     /// <summary>Dynamic bodies awake right now, and all dynamic bodies.</summary>
     public static (int Awake, int Dynamic) Awake(HeavyScene scene)
