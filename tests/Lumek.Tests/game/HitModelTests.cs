@@ -16,6 +16,15 @@ public class HitModelTests
     public void Get_ors_one_bit_per_attribute(Attr[] attrs, int expected) => Assert.Equal(expected, AttrUtil.Get(attrs));
 
     [Fact]
+    public void A_missing_list_has_no_bits_and_a_read_only_view_the_bits_of_its_items()
+    {
+        Assert.Equal(0, AttrUtil.Get((IReadOnlyList<Attr>?)null));
+        Assert.Equal(0, AttrUtil.Get((Attr[]?)null));
+        var view = new System.Collections.ObjectModel.ReadOnlyCollection<Attr>(new[] { Attr.Burn, Attr.Explosion });
+        Assert.Equal(0x1010, AttrUtil.Get(view));
+    }
+
+    [Fact]
     public void Check_against_not_glide_is_false_only_for_empty_and_glide_alone()
     {
         var notGlide = AttrUtil.Not(Attr.Glide);

@@ -95,7 +95,10 @@ public sealed class StageAhead
         {
             // Its complaints, too, belong to its start, which does the work itself when nothing was prepared.
             try { using (Log.Mute()) c.PrepareAhead(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Debug($"stage ahead: {c.GetType().Name} left its start's work to its start ({e.GetType().Name}: {e.Message})");
+            }
         }
     }
 

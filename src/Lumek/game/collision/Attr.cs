@@ -27,28 +27,31 @@ public enum Attr
 /// <summary>Mask helpers over <see cref="Attr"/>.</summary>
 public static class AttrUtil
 {
-    /// <summary>The OR of the bits of <paramref name="attrs"/>; 0 for an empty or missing list.</summary>
-    public static int Get(params Attr[]? attrs)
+    /// <summary>The OR of the bits of <paramref name="attrs"/>; 0 for an empty or missing list (no array is made for the arguments).</summary>
+    public static int Get(params ReadOnlySpan<Attr> attrs)
     {
-        if (attrs is null) return 0;
         int mask = 0;
-        foreach (var a in attrs) mask |= 1 << ((int)a & 31);
+        foreach (var a in attrs) mask |= Bit(a);
         return mask;
     }
 
-    /// <summary>The OR of the bits of a list (by index: a foreach over the interface would box its enumerator).</summary>
-    public static int Get(IReadOnlyList<Attr> attrs)
+    /// <summary>The OR of the bits of a list, 0 for a missing one (by index: a foreach over the interface would box its enumerator).</summary>
+    public static int Get(IReadOnlyList<Attr>? attrs)
     {
+        if (attrs is null) return 0;
+        if (attrs is Attr[] array) return Get(array.AsSpan());
         int mask = 0;
-        for (int i = 0; i < attrs.Count; i++) mask |= 1 << ((int)attrs[i] & 31);
+        for (int i = 0; i < attrs.Count; i++) mask |= Bit(attrs[i]);
         return mask;
     }
+
+    private static int Bit(Attr a) => 1 << ((int)a & 31);
 
     /// <summary>True when the two masks share a bit (compared as signed 32-bit integers, as stored masks are).</summary>
     public static bool Check(int a, int b) => (a & b) > 0;
 
     /// <summary>Every bit but those of <paramref name="attrs"/>, the unnamed high bits included.</summary>
-    public static int Not(params Attr[]? attrs) => ~Get(attrs);
+    public static int Not(params ReadOnlySpan<Attr> attrs) => ~Get(attrs);
 }
 
 /// <summary>The kind of a hit; what it does is the receiver's decision.</summary>
