@@ -244,7 +244,7 @@ public static class Program
             Directory.CreateDirectory(_data);
             _host.Folders.UseAssetsFolder(assets);
             _host.Folders.UseDataFolder(_data);
-            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup, PaceCollections = Pacing, KeepStatistics = false });
+            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup, PaceCollections = Pacing, KeepStatistics = false, CollectAfterStartUp = true });
             if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
         }
 

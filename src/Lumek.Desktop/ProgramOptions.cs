@@ -83,7 +83,7 @@ public sealed class ProgramOptions
     {
         var launch = new LaunchOptions
         {
-            Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true, KeepStatistics = false,
+            Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true, KeepStatistics = false, CollectAfterStartUp = true,
             PaceCollections = Dev.GetValueOrDefault(PacingKey) is "1" or "true",
         };
         foreach (var (k, v) in Dev) launch.Dev[k] = v;

@@ -47,9 +47,34 @@ public static class GameApp
         App.Game.DevStage.Apply(host, options.Dev);
         App.Game.Multiple.DevRace.Apply(host, options.Dev);
         var director = SceneDirector.Of(host);
+        if (options.CollectAfterStartUp) CollectAfterStartUp(host, director);
         var op = options.Scene is null ? director.LoadAsync(0)
             : int.TryParse(options.Scene, out var index) ? director.LoadAsync(index)
             : director.LoadAsync(options.Scene);
         op.OnCompleted(done => Log.Info(done.Error is null ? $"started in scene \"{done.SceneName}\"" : $"start scene \"{done.SceneName}\" failed to load"));
+    }
+
+    /// <summary>Frames after the first scene past the boot one is in before start-up's collection: its first starts ran by then.</summary>
+    public const int StartUpCollectionFrames = 2;
+
+    /// <summary>
+    /// Start-up is over once the first scene past the boot one (build index 0) is in and its first frames have run:
+    /// then the host collects everything once and makes what lives old, so that what start-up keeps for the run is in
+    /// the old generation before a stage is played.
+    /// </summary>
+    private static void CollectAfterStartUp(GameHost host, SceneDirector director)
+    {
+        void OnLoaded(Scene scene, LoadSceneMode mode)
+        {
+            if (scene.BuildIndex == 0) return;
+            director.SceneLoaded -= OnLoaded;
+            host.Timers.AfterFrames(StartUpCollectionFrames, () =>
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                CollectionPacer.Of(host).CollectAll();
+                Log.Debug($"start-up over: everything collected and made old in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+            });
+        }
+        director.SceneLoaded += OnLoaded;
     }
 }

@@ -145,6 +145,23 @@ public sealed class CollectionPacer : IDisposable
     }
 
     /// <summary>
+    /// Everything collected now and what lives made old, blocking, whatever <see cref="Enabled"/> says: for the end of
+    /// start-up, a moment nobody plays through. What start-up made and keeps for the run (content, tables, the save,
+    /// the first scene) is then in the old generation before the first stage is played, so neither the first young
+    /// collection of play nor a later one of generation 1 goes through it again (tens of milliseconds each).
+    /// </summary>
+    /// <remarks>A collection moves what it keeps one generation on: the full one takes what was in generation 0 to
+    /// generation 1, and a collection of generation 1 right after it takes that on to the old generation.</remarks>
+    public void CollectAll()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        Collections++;
+        _lastCollected = _host.Time.FrameCount;
+        Observe();
+    }
+
+    /// <summary>
     /// Settles what is young from <paramref name="frames"/> frames on (after a scene was swapped in: its first frames
     /// start it): collections in frames of their own, a frame apart, until the young generations hold next to nothing.
     /// </summary>

@@ -81,6 +81,37 @@ public sealed class CollectionPacingTests
         Assert.Equal(GameStatus.Complete, paced.Next.Status);
         Assert.Equal((left.Cleared, left.ReloadFrame, left.Next), (paced.Cleared, paced.ReloadFrame, paced.Next));
     }
+
+    /// <summary>
+    /// A start that asks for it collects everything once, a few frames after the first scene past the boot one is in:
+    /// what start-up made and keeps is then in the old generation, and later loads (a stage entered anew) collect nothing more. A start
+    /// that does not ask collects nothing of its own.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Start_up_ends_with_one_collection_of_everything_when_asked(bool asked)
+    {
+        using var run = new GameRun();
+        var host = run.Host;
+        run.Start(new LaunchOptions { CollectAfterStartUp = asked });
+        var pacer = CollectionPacer.Of(host);
+        Assert.True(run.RunUntilScene(1));
+        var kept = host.FindFirst<Stage>()!;
+        Assert.Equal(0, pacer.Collections);
+        var full = GC.CollectionCount(2);
+        host.StepFrames(GameApp.StartUpCollectionFrames + 1);
+
+        Assert.Equal(asked ? 1 : 0, pacer.Collections);
+        if (asked)
+        {
+            Assert.True(GC.CollectionCount(2) > full);
+            Assert.Equal(GC.MaxGeneration, GC.GetGeneration(kept));
+        }
+        Assert.True(StageSolutions.EnterStage(host, "Stage002"));
+        host.StepFrames(GameApp.StartUpCollectionFrames + 1);
+        Assert.Equal(asked ? 1 : 0, pacer.Collections);
+    }
 }
 
 /// <summary>Tests that watch the runtime's generations run alone: a collection another test makes would move them.</summary>

@@ -31,8 +31,9 @@ public class ProgramOptionsTests
         var o = ProgramOptionsParser.Parse(new[] { "--data", "/tmp/d", "--channel", "cn", "--scene", "Menu", "--dev", "stage=3", "--headless" }, out _);
         var launch = o.ToLaunch();
         Assert.Equal(("cn", "Menu", "3"), (launch.Channel, launch.Scene, launch.Dev["stage"]));
-        // A run keeps its statistics in their file alone, and paces its collections only when asked.
-        Assert.Equal((false, false), (launch.KeepStatistics, launch.PaceCollections));
+        // A run keeps its statistics in their file alone, paces its collections only when asked and collects
+        // everything once when start-up is over.
+        Assert.Equal((false, false, true), (launch.KeepStatistics, launch.PaceCollections, launch.CollectAfterStartUp));
         Assert.True(ProgramOptionsParser.Parse(new[] { "--dev", "pacing=1" }, out _).ToLaunch().PaceCollections);
         Assert.Equal("/tmp/d", o.ResolveDataFolder());
     }

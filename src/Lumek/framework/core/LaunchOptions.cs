@@ -32,6 +32,14 @@ public sealed class LaunchOptions
     public bool PaceCollections { get; set; }
 
     /// <summary>
+    /// Whether the host collects everything and makes what lives old once start-up is over
+    /// (<see cref="CollectionPacer.CollectAll"/>, a few frames after the first scene past the boot one is in), so that
+    /// no collection while a stage is played goes through all that start-up made. The program's runs do; tests leave
+    /// it off (a blocking collection stops every test running beside it).
+    /// </summary>
+    public bool CollectAfterStartUp { get; set; }
+
+    /// <summary>
     /// Whether the desktop SDK keeps every statistics call in memory as well as in its file (tests read them; the
     /// program's runs do not keep them, see <see cref="Tesk.Desktop.DesktopSdkSimulator.KeepsStatistics"/>).
     /// </summary>
