@@ -289,6 +289,15 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 # direct children of "Popups" and sits by sibling index, so a screen that lands later only fills its slot file
 # (written by its feature's module) and the order never changes. A slot file that is still a stand-in holds an
 # inactive empty node.
+#
+# The play scene is built again at every stage, and what it holds is young when its first collections come: a popup
+# that most stages never show is not built with it. `on_ask` leaves a PopupSlot in its place, which builds the
+# screen there the first time it is asked for (shown, queued, or looked up). The screens a stage's own flow opens by
+# itself stay built: the result, the failure, the skip offer (opened on the Skip status), the mode unlock (it
+# watches every clear) and the daily bonus (it checks the day at the title and at every start).
+def on_ask(name):
+    return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}])
+
 layer = node("GameScreens", [stretch()], [
     {"template": "UI/Screens/Hud"},
     {"template": "UI/Screens/CatHud"},
@@ -299,15 +308,15 @@ layer = node("GameScreens", [stretch()], [
         node("PopupBg", [stretch(), "PopupBg"], [node("Root", [stretch(), image("#101A2C99", raycast=True)], active=False)]),
         {"template": "UI/MessageBox"},
         {"template": "UI/Screens/Result"}, {"template": "UI/Screens/Failed"}, {"template": "UI/Screens/Skip"},
-        {"template": "UI/Screens/ModeUnlock"}, {"template": "UI/Screens/Error"}, {"template": "UI/Screens/MessagePopup"},
-        {"template": "UI/Screens/SettingPopup"},
+        {"template": "UI/Screens/ModeUnlock"}, on_ask("Error"), on_ask("MessagePopup"),
+        on_ask("SettingPopup"),
         {"template": "UI/Screens/DailyBonus"},
-        {"template": "UI/Screens/Reward"}, {"template": "UI/Screens/RewardSpecial"}, {"template": "UI/Screens/RewardAchievement"},
+        on_ask("Reward"), on_ask("RewardSpecial"), on_ask("RewardAchievement"),
     ]),
     {"template": "UI/Screens/GuideLayer"},
     {"template": "UI/Screens/CoinCounter"},
 ])
-write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the guide, the coin counter on top (the exit question has a canvas of its own, UI/ExitCanvas).")
+write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the guide, the coin counter on top (the exit question has a canvas of its own, UI/ExitCanvas). A popup most stages never show has a PopupSlot in its place, which builds it there the first time it is asked for.")
 
 # ---------------------------------------------------------------- the features' own screens
 

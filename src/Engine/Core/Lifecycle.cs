@@ -166,6 +166,35 @@ public sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Runs at once the first-activation hooks due for the components under <paramref name="root"/> (itself
+    /// included), in the order they became live, for a subtree that must work fully inside the call that made it (a
+    /// screen built the first time it is asked for, and opened in the same call). Components elsewhere keep waiting
+    /// for the next tick; components a hook makes here wait too.
+    /// </summary>
+    public void StartNow(Node root)
+    {
+        List<Component>? due = null;
+        foreach (var c in _pendingStart)
+            if (c._startPending && c.IsAttached && IsUnder(c.Node, root)) (due ??= new List<Component>()).Add(c);
+        if (due is null) return;
+        // Left in the pending list: the next run passes over them, as they are no longer waiting.
+        foreach (var c in due)
+        {
+            c._startPending = false;
+            if (!c._live || c.Stage != LifeStage.Awake || IsDoomed(c)) continue;
+            c.Stage = LifeStage.Started;
+            Invoke(c, static x => x.OnStart(), "OnStart");
+        }
+
+        static bool IsUnder(Node n, Node root)
+        {
+            for (Node? at = n; at is not null; at = at.Parent)
+                if (ReferenceEquals(at, root)) return true;
+            return false;
+        }
+    }
+
     internal enum Tick { Physics, Update, Late }
 
     /// <summary>A tick stream of a component was asked for: from now on the component takes that tick.</summary>

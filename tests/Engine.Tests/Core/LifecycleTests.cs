@@ -64,6 +64,47 @@ public class LifecycleTests
         Assert.Equal(new[] { "S.create", "S.enable", "S.start", "P.create", "P.enable", "P.start" }, j);
     }
 
+    [Fact]
+    public void Starting_a_subtree_now_runs_its_first_activations_in_live_order_and_leaves_the_rest_to_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var j = new List<string>();
+        var other = new Node("other");
+        Probe.On(other, "O", j).RecordTicks = false;
+        host.Spawn(other);
+
+        var root = new Node("root");
+        Probe.On(root, "R", j).RecordTicks = false;
+        var child = new Node("child"); child.SetParent(root, false);
+        var c = Probe.On(child, "C", j);
+        c.RecordTicks = false;
+        var hidden = new Node("hidden"); hidden.SetParent(root, false); hidden.SetActive(false);
+        Probe.On(hidden, "H", j).RecordTicks = false;
+        // A hook that makes more: what it makes waits for the frame like anything else made in a call.
+        c.OnStartDo = _ =>
+        {
+            var late = new Node("late");
+            Probe.On(late, "L", j).RecordTicks = false;
+            late.SetParent(root, false);
+        };
+        host.Spawn(root);
+        j.Clear();
+
+        host.Lifecycle.StartNow(root);
+        Assert.Equal(new[] { "R.start", "C.start", "L.create", "L.enable" }, j);
+        // Asked again, only what waits starts (the hook's node); a subtree with nothing due runs nothing.
+        host.Lifecycle.StartNow(root);
+        host.Lifecycle.StartNow(new Node("empty"));
+        Assert.Equal(new[] { "R.start", "C.start", "L.create", "L.enable", "L.start" }, j);
+
+        // Nothing starts twice; the node elsewhere starts with the frame.
+        host.StepFrames();
+        Assert.Equal(new[] { "R.start", "C.start", "L.create", "L.enable", "L.start", "O.start" }, j);
+        hidden.SetActive(true);
+        host.StepFrames();
+        Assert.Equal(new[] { "H.create", "H.enable", "H.start" }, j.Skip(6));
+    }
+
     public static TheoryData<string> DestroyCases => new()
     {
         "destroy node in its creation hook",

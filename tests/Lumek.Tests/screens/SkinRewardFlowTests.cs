@@ -127,6 +127,7 @@ public sealed class SkinRewardFlowTests : IDisposable
         WaitForNewStage(before);
         Host.StepSeconds(0.5);
         Assert.True(Screen<Result>().IsShow);
-        Assert.False(Screen<RewardAchievement>().IsShow);
+        // The new stage's achievement popup waits for its first ask: none is built, none shows.
+        Assert.DoesNotContain(Host.FindAll<RewardAchievement>(includeInactive: true), a => a.IsShow);
     }
 }

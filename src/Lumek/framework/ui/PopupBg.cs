@@ -35,6 +35,12 @@ public class PopupBg : Component
         Refresh();
     }
 
+    /// <summary>Serves a screen built after the dimmer started (a popup built the first time it is asked for).</summary>
+    public void Serve(UIBase screen)
+    {
+        if (!_served.Contains(screen)) _served.Add(screen);
+    }
+
     protected override void Update() => Refresh();
 
     private void Refresh()

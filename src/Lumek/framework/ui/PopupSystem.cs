@@ -21,6 +21,9 @@ public class PopupSystem : Singleton<PopupSystem>
     public readonly Subject<Param2<string, PopupParam>> StreamPopup = new();
     private readonly List<QueueData> _QueueList = new();
     private int _answered;
+    // The places of screens built the first time they are asked for, and the one being built now.
+    private readonly List<PopupSlot> _slots = new();
+    private PopupSlot? _building;
 
     public bool IsQueue => _QueueList.Count > 0;
 
@@ -49,8 +52,51 @@ public class PopupSystem : Singleton<PopupSystem>
     /// <summary>Called by a screen that took a published pair, so the queue knows the entry was answered.</summary>
     internal void NoteAnswered() => _answered++;
 
+    /// <summary>
+    /// Queues a screen for <see cref="ShowQueue"/>. A queued screen that is not built yet is built a little later
+    /// (<see cref="PopupSlot.BuildAheadSec"/>), so the frame that shows the queue does not build it.
+    /// </summary>
     public void AddQueue(string name, PopupParam param, int order, EngineObject? addTo)
-        => _QueueList.Add(new QueueData { Name = name, Param = param ?? new PopupParam(), Order = order, AddTo = addTo });
+    {
+        _QueueList.Add(new QueueData { Name = name, Param = param ?? new PopupParam(), Order = order, AddTo = addTo });
+        foreach (var slot in _slots)
+            if (slot.ScreenName == name) slot.BuildAhead();
+    }
+
+    // ------------------------------------------------------------------ screens built when first asked for
+
+    /// <summary>The places of screens not built with their scene, built the first time they are asked for.</summary>
+    public IReadOnlyList<PopupSlot> Slots => _slots;
+
+    internal void AddSlot(PopupSlot slot) => _slots.Add(slot);
+
+    internal void RemoveSlot(PopupSlot slot) => _slots.Remove(slot);
+
+    /// <summary>
+    /// Builds every screen named <paramref name="name"/> that waits for its first ask (live or not); true when one
+    /// was built now.
+    /// </summary>
+    public bool BuildSlots(string name)
+    {
+        var built = false;
+        foreach (var slot in _slots.ToArray())
+            if (slot.ScreenName == name && !slot.IsBuilt) built |= slot.Build() is not null;
+        return built;
+    }
+
+    internal void BeginBuild(PopupSlot slot) => _building = slot;
+
+    internal void EndBuild() => _building = null;
+
+    /// <summary>
+    /// Asked by a screen at its creation: true when a slot is building it now, and the slot, which holds the screen's
+    /// place among the popup stream's listeners, answers for it.
+    /// </summary>
+    internal bool ClaimedBySlot(UIBase screen, string name)
+    {
+        if (_building is not { } slot || slot.ScreenName != name || !slot.Claim(screen)) return false;
+        return true;
+    }
 
     /// <summary>
     /// Shows the queue in ascending order (stable for equal orders); each screen's close shows the next entry and the

@@ -77,16 +77,12 @@ public partial class UIBase : Component
 
         if (PopupSystem.Instance is { } popups)
         {
-            popups.StreamPopup
-                .Where(p => Node.ActiveInHierarchy && p.Param0 == name)
-                .Subscribe(p =>
-                {
-                    _PopupParam = p.Param1;
-                    p.Param1.UIBase = this;
-                    popups.NoteAnswered();
-                    Open();
-                })
-                .AddTo(this);
+            // A screen built the first time it was asked for is answered for by its slot, which listens in its place.
+            if (!popups.ClaimedBySlot(this, name))
+                popups.StreamPopup
+                    .Where(p => Node.ActiveInHierarchy && p.Param0 == name)
+                    .Subscribe(p => Answer(popups, p.Param1))
+                    .AddTo(this);
         }
         else Log.Warn($"screen {name} was created with no popup system in the loaded scenes; it will not answer Show");
 
@@ -97,6 +93,15 @@ public partial class UIBase : Component
             BindButton("ButtonCancel", OnCancel);
             _Coin = FindObject(_UI, "Coin");
         }
+    }
+
+    /// <summary>Takes a published parameter and opens: what every screen does for a <see cref="PopupSystem.Show"/> of its name.</summary>
+    internal void Answer(PopupSystem popups, PopupParam param)
+    {
+        _PopupParam = param;
+        param.UIBase = this;
+        popups.NoteAnswered();
+        Open();
     }
 
     private void BindButton(string buttonName, Action act)

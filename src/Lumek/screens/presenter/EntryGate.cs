@@ -69,13 +69,20 @@ public class EntryGate : Component
                 BuiltScenes.SceneBuilt(gate.Host, gate.Scene, gate.Root);
     }
 
-    /// <summary>Whether a screen of the short class name <paramref name="popup"/> is in the loaded scenes.</summary>
+    /// <summary>
+    /// Whether a screen of the short class name <paramref name="popup"/> is in the loaded scenes, or a place where it
+    /// is built when first asked for (<see cref="PopupSlot"/>).
+    /// </summary>
     public static bool PopupBuilt(GameHost host, string popup)
     {
         foreach (var s in host.LoadedScenes)
             foreach (var r in s.Roots)
+            {
                 foreach (var ui in r.GetComponentsInChildren<UIBase>(includeInactive: true))
                     if (ui.GetType().Name == popup) return true;
+                foreach (var slot in r.GetComponentsInChildren<PopupSlot>(includeInactive: true))
+                    if (slot.ScreenName == popup) return true;
+            }
         return false;
     }
 

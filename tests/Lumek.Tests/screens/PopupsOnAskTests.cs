@@ -1,0 +1,128 @@
+using Engine;
+using Lumek.Tests.Support;
+using LumekGame.App.Manager;
+using LumekGame.App.Presenter;
+using LumekGame.App.Game;
+using LumekGame.Core;
+using LumekGame.Data;
+using LumekGame.Tests;
+using Xunit;
+
+namespace Lumek.Tests.Screens;
+
+/// <summary>
+/// The play scene's popups that most stages never open are built the first time they are asked for: in their
+/// template's place under the dimmer, opened before Show returns, and the same screen at every later ask; a queued one
+/// is built before the queue is shown.
+/// </summary>
+public sealed class PopupsOnAskTests : IDisposable
+{
+    private readonly GameRun _run = new();
+
+    public PopupsOnAskTests() => ScreenAds.IsVideoReady = (_, _) => true;
+
+    public void Dispose() => _run.Dispose();
+
+    private HeadlessHost Host => _run.Host;
+
+    private void Start()
+    {
+        _run.Start();
+        var tables = GameTables.Shipped;
+        var registry = TemplateRegistry.Of(Host);
+        foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
+        Assert.True(_run.RunUntilScene(1));
+        Host.StepFrames(2);
+    }
+
+    private PopupSlot SlotOf(string name) =>
+        Host.FindAll<PopupSlot>(includeInactive: true).Single(s => s.ScreenName == name && s.Node.Scene?.Name == "Game");
+
+    private static PopupParam ParamFor(string name) => name switch
+    {
+        "MessagePopup" => new PopupParam().SetParam(MessagePopup.GetParamOne("Done")),
+        "Reward" => Skin(4),
+        "RewardSpecial" => Skin(2),
+        "RewardAchievement" => Skin(7),
+        _ => new PopupParam(),
+    };
+
+    private static PopupParam Skin(int no) => new SkinUnlockRules().MakeParam(GameTables.Shipped.Avatar.Find(no)!, false, true);
+
+    [Theory]
+    [InlineData("SettingPopup")]
+    [InlineData("MessagePopup")]
+    [InlineData("Error")]
+    [InlineData("Reward")]
+    [InlineData("RewardSpecial")]
+    [InlineData("RewardAchievement")]
+    public void A_popup_first_asked_for_opens_in_its_place_over_the_dimmer_and_is_the_same_screen_at_the_next_ask(string name)
+    {
+        Start();
+        var slot = SlotOf(name);
+        Assert.DoesNotContain(Host.FindAll<UIBase>(includeInactive: true), u => u.GetType().Name == name);
+        // Ways in that ask whether the popup exists see it (the title's buttons).
+        Assert.True(EntryGate.PopupBuilt(Host, name));
+        var before = slot.Node.Parent!.GetChild(slot.Node.SiblingIndex - 1);
+
+        var closed = 0;
+        var p = UIManager.Instance!.Show(name, ParamFor(name).SetClose(() => closed++));
+        var screen = p.UIBase;
+        Assert.NotNull(screen);
+        Assert.Equal(name, screen!.GetType().Name);
+        Assert.True(screen.IsShow);
+        // Where its template sat: after the sibling that came before it in the scene, the slot behind it.
+        Assert.Equal(before.SiblingIndex + 1, screen.Node.SiblingIndex);
+        Assert.Equal(screen.Node.SiblingIndex + 1, slot.Node.SiblingIndex);
+
+        Host.StepSeconds(0.5);
+        var bg = Host.FindAll<PopupBg>().Single(b => b.Node.Scene == screen.Node.Scene);
+        Assert.True(bg.IsShown);
+        Assert.Equal(screen.Node.SiblingIndex - 1, bg.DimmerNode.SiblingIndex);
+
+        screen.Close();
+        Host.StepSeconds(0.5);
+        Assert.Equal(1, closed);
+        Assert.False(screen.IsShow);
+        Assert.False(bg.IsShown);
+
+        Assert.Same(screen, UIManager.Instance!.Show(name, ParamFor(name)).UIBase);
+        Assert.Single(Host.FindAll<UIBase>(includeInactive: true), u => u.GetType().Name == name);
+    }
+
+    [Fact]
+    public void A_queued_popup_is_built_before_its_queue_is_shown_and_one_shown_at_once_is_built_then()
+    {
+        Start();
+        var popups = UIManager.Instance!;
+        var owner = Host.FindFirst<Stage>()!;
+        popups.AddQueue("RewardSpecial", Skin(2), 2, owner);
+        var slot = SlotOf("RewardSpecial");
+        Assert.False(slot.IsBuilt);
+        Host.StepSeconds(PopupSlot.BuildAheadSec + 0.1);
+        Assert.True(slot.IsBuilt);
+        Assert.False(slot.Built!.IsShow);
+
+        // Shown before its build ahead came: built in the call that shows it.
+        popups.AddQueue("RewardAchievement", Skin(7), 7, owner);
+        var done = 0;
+        popups.ShowQueue(() => done++);
+        Assert.True(slot.Built.IsShow);
+        Assert.False(slot.Built.IsLastQueue);
+        Host.StepSeconds(0.5);
+        slot.Built.Close();
+        Host.StepSeconds(0.5);
+        var achievement = SlotOf("RewardAchievement").Built;
+        Assert.NotNull(achievement);
+        Assert.True(achievement!.IsShow && achievement.IsLastQueue);
+        Host.StepSeconds(0.5);
+        achievement.Close();
+        Host.StepSeconds(0.5);
+        Assert.Equal(1, done);
+
+        // Code that reaches a popup by its type builds it, closed.
+        var setting = PopupSlot.Find<SettingPopup>(Host);
+        Assert.Same(SlotOf("SettingPopup").Built, setting);
+        Assert.False(setting!.IsShow);
+    }
+}
