@@ -118,6 +118,7 @@ internal static class Census
         foreach (var l in HeapCensus.TableByCount(after.ByOwnerAndType, after.Objects, top * 2)) Console.WriteLine(l);
         Console.WriteLine("  by scene root / type:");
         foreach (var l in HeapCensus.Table(after.ByRootAndType, after.Bytes, top * 2)) Console.WriteLine(l);
+        HostPaths("made by the start", after, top);
         Console.WriteLine("  the whole host, by scene root:");
         foreach (var l in HeapCensus.Table(after.AllByRoot, after.AllBytes, 20)) Console.WriteLine(l);
         Console.WriteLine("  the whole host, by type:");
@@ -257,8 +258,22 @@ internal static class Census
             foreach (var l in HeapCensus.TableByCount(c.ByType, c.Objects, top)) Console.WriteLine(l);
             Console.WriteLine($"  {name}, by holder / type:");
             foreach (var l in HeapCensus.Table(c.ByOwnerAndType, c.Bytes, top * 2)) Console.WriteLine(l);
+            HostPaths(name, c, top);
         }
         return 0;
+    }
+
+    /// <summary>What the host holds outside the scenes, by the fields it was reached through, by bytes and by objects.</summary>
+    private static void HostPaths(string name, HeapCensus c, int top)
+    {
+        if (c.ByHostPath.Count == 0) return;
+        long objects = c.ByHostPath.Values.Sum(t => t.Count), bytes = c.ByHostPath.Values.Sum(t => t.Bytes);
+        Console.WriteLine(F($"  {name}, held by the host outside the scenes, by path ({objects} objects, {bytes / 1024} KB):"));
+        foreach (var l in HeapCensus.Table(c.ByHostPath, c.Bytes, top)) Console.WriteLine(l);
+        Console.WriteLine($"  {name}, held by the host outside the scenes, by path, the most numerous first:");
+        foreach (var l in HeapCensus.TableByCount(c.ByHostPath, c.Objects, top)) Console.WriteLine(l);
+        Console.WriteLine($"  {name}, held by the host outside the scenes, by path : type:");
+        foreach (var l in HeapCensus.Table(c.ByHostPathAndType, c.Bytes, top * 2)) Console.WriteLine(l);
     }
 
     /// <summary>What the scene roots that are dead and in gen 2 reach young beyond <paramref name="reachable"/>, with each reference from a gen-2 object to a young one tallied.</summary>
@@ -321,7 +336,7 @@ internal static class Census
             Directory.CreateDirectory(_data);
             _host.Folders.UseAssetsFolder(assets);
             _host.Folders.UseDataFolder(_data);
-            GameApp.Start(_host, new LaunchOptions());
+            GameApp.Start(_host, new LaunchOptions { WarmUp = true, KeepStatistics = false });
             if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
         }
 

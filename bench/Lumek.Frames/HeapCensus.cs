@@ -27,6 +27,18 @@ public sealed class HeapCensus
     public Dictionary<string, Tally> ByOwnerAndType => _byOwnerAndType.ToDictionary(kv => kv.Key.Item1 + " / " + kv.Key.Item2, kv => kv.Value);
     public Dictionary<string, Tally> ByRootAndType => _byRootAndType.ToDictionary(kv => kv.Key.Item1 + " / " + kv.Key.Item2, kv => kv.Value);
 
+    /// <summary>
+    /// What the host holds outside every scene root, by the path of fields the walk first reached it through (the
+    /// holders' types and fields, collections' own insides left out, at most <see cref="PathDepth"/> steps), and the
+    /// same with its type: who keeps it.
+    /// </summary>
+    public readonly Dictionary<string, Tally> ByHostPath = new();
+    private readonly Dictionary<(string, string), Tally> _byHostPathAndType = new();
+    public Dictionary<string, Tally> ByHostPathAndType => _byHostPathAndType.ToDictionary(kv => kv.Key.Item1 + " : " + kv.Key.Item2, kv => kv.Value);
+
+    /// <summary>How many holders' fields a host path names (CENSUS_PATH=N, default 3).</summary>
+    public static readonly int PathDepth = int.TryParse(Environment.GetEnvironmentVariable("CENSUS_PATH"), out var d) ? d : 3;
+
     /// <summary>With <see cref="YoungerThan"/> 1, the part of the counted objects that is still in gen 0.</summary>
     public HeapCensus? Gen0 { get; private set; }
     public long Objects, Bytes;
@@ -52,10 +64,12 @@ public sealed class HeapCensus
     public Action<object, string, object>? Edge { get; init; }
 
     private object? _holder;
+    private Type? _holderType;
     private string _field = "";
     // The type of the object whose references are being walked, when it is counted (null when it is not).
     private string? _holderCounted;
     private string _holderOwner = "";
+    private string? _holderPath;
 
     /// <summary>
     /// When set, only objects of this generation or younger are counted as new (what a collection of the young
@@ -63,7 +77,7 @@ public sealed class HeapCensus
     /// </summary>
     public int? YoungerThan { get; init; }
 
-    private readonly record struct Owner(string Component, string Root);
+    private readonly record struct Owner(string Component, string Root, string Path = "", int Depth = 0);
 
     public static HeapCensus Take(GameHost host, HashSet<object>? before = null, int? youngerThan = null)
     {
@@ -105,8 +119,10 @@ public sealed class HeapCensus
         {
             var (o, by, counted) = queue.Dequeue();
             _holder = o;
+            _holderType = o.GetType();
             _holderCounted = counted ? TypeName(o.GetType()) : null;
             _holderOwner = by.Component;
+            _holderPath = by.Component == "host" ? by.Path : null;
             _field = "[]";
             var type = o.GetType();
             if (type.IsArray)
@@ -150,6 +166,7 @@ public sealed class HeapCensus
             References++;
             ByType[_holderCounted].Refs++;
             if (ByOwner.TryGetValue(_holderOwner, out var t)) t.Refs++;
+            if (_holderPath is not null && ByHostPath.TryGetValue(_holderPath, out var p)) p.Refs++;
         }
         if (!Seen.Add(o)) return;
         if (Edge is not null && _holder is not null) Edge(_holder, _field, o);
@@ -157,6 +174,7 @@ public sealed class HeapCensus
         {
             Component c => new Owner(TypeName(c.GetType()), c.IsAttached ? Region(c.Node) : by.Root),
             Node n => new Owner("Node", Region(n)),
+            _ when by.Component == "host" => Deeper(by),
             _ => by,
         };
         long size = SizeOf(o);
@@ -176,6 +194,23 @@ public sealed class HeapCensus
         queue.Enqueue((o, owner, counted));
     }
 
+    // A host-held object's path: its holder's type and field added, unless the holder is a collection's own insides
+    // (an array, a list's or a dictionary's storage), or the path is deep enough.
+    private Owner Deeper(Owner by)
+    {
+        if (by.Depth >= PathDepth || _holderType is null || IsStorage(_holderType)) return by;
+        var step = TypeName(_holderType) + "." + _field;
+        return by with { Path = by.Path.Length == 0 ? step : by.Path + " > " + step, Depth = by.Depth + 1 };
+    }
+
+    private static bool IsStorage(Type t)
+    {
+        if (t.IsArray) return true;
+        if (!t.IsGenericType) return false;
+        var ns = t.Namespace ?? "";
+        return ns.StartsWith("System.Collections", StringComparison.Ordinal);
+    }
+
     private void Count(object o, Owner owner, long size)
     {
         var type = TypeName(o.GetType());
@@ -187,6 +222,11 @@ public sealed class HeapCensus
         Add(ByRoot, owner.Root, size);
         Add(_byOwnerAndType, (owner.Component, type), size);
         Add(_byRootAndType, (owner.Root, type), size);
+        if (owner.Component == "host")
+        {
+            Add(ByHostPath, owner.Path, size);
+            Add(_byHostPathAndType, (owner.Path, type), size);
+        }
     }
 
     // Weakly: the census must not keep an unloaded scene alive.
@@ -279,8 +319,9 @@ public sealed class HeapCensus
         Objects += other.Objects;
         Bytes += other.Bytes;
         References += other.References;
-        foreach (var (into, from) in new[] { (ByType, other.ByType), (ByOwner, other.ByOwner), (ByRoot, other.ByRoot) })
+        foreach (var (into, from) in new[] { (ByType, other.ByType), (ByOwner, other.ByOwner), (ByRoot, other.ByRoot), (ByHostPath, other.ByHostPath) })
             Merge(into, from);
+        Merge(_byHostPathAndType, other._byHostPathAndType);
         Merge(_byOwnerAndType, other._byOwnerAndType);
         Merge(_byRootAndType, other._byRootAndType);
     }

@@ -106,6 +106,12 @@ public abstract partial class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// The node's own layer changed. The engine's components that follow it (colliders) hear it here, from their
+    /// node, rather than each keeping a handler on the node's event.
+    /// </summary>
+    internal virtual void OnNodeLayerChanged() { }
+
     // ------------------------------------------------------------------ conveniences
 
     public T? GetComponent<T>() where T : class => _node?.GetComponent<T>();

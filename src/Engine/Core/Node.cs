@@ -38,10 +38,11 @@ public sealed partial class Node : EngineObject
             if (_layer == value) return;
             _layer = value;
             LayerChanged?.Invoke(this);
+            for (int i = 0; i < _components.Count; i++) _components[i].OnNodeLayerChanged();
         }
     }
 
-    /// <summary>Raised when this node's own layer changes (the physics layer listens to keep colliders in step).</summary>
+    /// <summary>Raised when this node's own layer changes (its colliders keep in step through their own hook).</summary>
     public event Action<Node>? LayerChanged;
 
     /// <summary>Sets the layer of this node and its whole subtree.</summary>

@@ -106,10 +106,11 @@ public abstract class Collider : Component
         if (Owner is not null && Owner.Node != Node) { Owner.CompoundDirty = true; Owner.MarkForStep(); }
     }
 
-    internal void OnNodeLayerChanged(Node n)
+    // Only while registered: registration reads the node's layer afresh.
+    internal override void OnNodeLayerChanged()
     {
-        if (LayerCached == n.Layer) return;
-        LayerCached = n.Layer;
+        if (!Registered || LayerCached == Node.Layer) return;
+        LayerCached = Node.Layer;
         World?.OnColliderFilterChanged(this);
     }
 

@@ -156,7 +156,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var built = BuiltOn(rb);
         foreach (var j in built) j.ForgetConstraints();
         EndWalk(built);
-        _colliderWalk.AddRange(rb.Colliders);                        // (detaching one takes it off the body's list)
+        foreach (var c in rb.Colliders) _colliderWalk.Add(c);        // (detaching one takes it off the body's list)
         foreach (var c in _colliderWalk)
         {
             DetachShape(c);
@@ -191,7 +191,6 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.IsTrigger) _triggers.AddToRunList(c);
         c.LayerCached = c.Node.Layer;
         c.SubscribedNode = c.Node;
-        c.Node.LayerChanged += c.OnNodeLayerChanged;
         _colliders.AddToRunList(c);
         MarkColliderDirty(c);
     }
@@ -202,7 +201,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Registered = false;
         c.Dirty = false;
         DetachShape(c);
-        if (c.SubscribedNode is not null) c.SubscribedNode.LayerChanged -= c.OnNodeLayerChanged;
         WatchMoves(c);
         c.SubscribedNode = null;
         _colliders.Remove(c);

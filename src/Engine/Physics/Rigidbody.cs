@@ -55,7 +55,8 @@ public sealed partial class Rigidbody : Component
         set { _massDirty = value; if (value && Body is not null) World?.QueueMass(this); }
     }
     internal Node? SubscribedNode;
-    internal readonly List<Collider> Colliders = new();
+    // The colliders that move with it, kept inside the body (most bodies have one or two: no list object, no array).
+    internal InlineList<Collider> Colliders;
     // The joints its world finds by this body (PhysicsWorld.Joints.cs): those whose constraints are built on it, and
     // the registered ones connected to it (an array each once it lists one).
     internal InlineList<Joint> BuiltJoints, ConnectedJoints;
@@ -210,10 +211,10 @@ public sealed partial class Rigidbody : Component
         Body.SetActivationState(false);
     }
 
-    /// <summary>The colliders that currently move with this body.</summary>
+    /// <summary>The colliders that currently move with this body (a copy, as they stand now).</summary>
     public IReadOnlyList<Collider> AttachedColliders
     {
-        get { World?.Flush(); return Colliders; }
+        get { World?.Flush(); return Colliders.ToArray(); }
     }
 
     // ------------------------------------------------------------------ pose

@@ -47,4 +47,43 @@ public class CompoundTests
         s.Step(80);
         Assert.InRange(box.Node.Position.Y, 0.45f, 0.52f);
     }
+
+    [Fact]
+    public void A_body_of_many_colliders_keeps_them_in_order_as_one_leaves_from_the_middle_and_comes_back()
+    {
+        using var s = new PhysicsScene();
+        var body = s.Node("Body", new Vector3(0, 5, 0));
+        var rb = body.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var parts = new BoxCollider[4];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var child = s.Node("Part" + i, Vector3.Zero, body);
+            child.LocalPosition = new Vector3(-3 + 2 * i, 0, 0);
+            parts[i] = child.AddComponent<BoxCollider>();
+            parts[i].Size = new Vector3(0.5f, 0.5f, 0.5f);
+        }
+        s.Step();
+        Assert.Equal(parts, rb.AttachedColliders);
+        string Hits() => string.Concat(parts.Select((p, i) =>
+            s.World.Raycast(new Vector3(-3 + 2 * i, 10, 0), -Vector3.UnitY, out var hit) && hit.Rigidbody == rb && hit.Collider == p ? "x" : "."));
+        Assert.Equal("xxxx", Hits());
+
+        parts[1].Enabled = false;
+        s.Step();
+        Assert.Equal(new[] { parts[0], parts[2], parts[3] }, rb.AttachedColliders);
+        Assert.Equal("x.xx", Hits());
+
+        parts[1].Enabled = true;
+        s.Step();
+        Assert.Equal(new[] { parts[0], parts[2], parts[3], parts[1] }, rb.AttachedColliders);
+        Assert.Equal("xxxx", Hits());
+
+        EngineObject.Destroy(rb);                      // each of them static again, where it was
+        s.Step();
+        Assert.All(parts, p => Assert.Null(p.AttachedRigidbody));
+        Assert.Equal("....", Hits());
+        Assert.True(s.World.Raycast(new Vector3(3, 10, 0), -Vector3.UnitY, out var last));
+        Assert.Same(parts[3], last.Collider);
+    }
 }
