@@ -50,6 +50,9 @@ public static class Program
                              decision and a second later a census of what is alive and still young (gen 0, gen 0-1)
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
+          --first-opens      in place of the runs above: the first opening of each popup the play scene builds
+                             when first asked for, in the play of the first --stage (default Stage001): the call
+                             that builds and opens it and the frame after, and the same with it built ahead
         """;
 
     /// <summary>How many rows each census table lists (CENSUS_TOP=N for more; measurement only).</summary>
@@ -67,7 +70,7 @@ public static class Program
         GcProbe? gc = null;
         bool retry = false;
         bool session = false;
-        bool census = false, young = false;
+        bool census = false, young = false, firstOpens = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -85,6 +88,7 @@ public static class Program
                 case "--retry": retry = true; break;
                 case "--census": census = true; break;
                 case "--young": young = true; break;
+                case "--first-opens": firstOpens = true; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -103,6 +107,7 @@ public static class Program
             return 0;
         }
 
+        if (firstOpens) return FirstOpens.Run(assets, stages);
         if (stages.Count == 0) stages.AddRange(StageSolutions.ShippedStages(assets));
         var table = new List<(string Stage, Run? Warm, Run? Fresh)>();
         if (young) return Census.Young(assets, stages, CensusTop, gc);
@@ -231,7 +236,7 @@ public static class Program
     }
 
     /// <summary>A started game on a host of its own (the play scene open) over a temporary data folder, gone with it.</summary>
-    private sealed class StartedGame : IDisposable
+    internal sealed class StartedGame : IDisposable
     {
         private readonly string _data = Path.Combine(Path.GetTempPath(), "lumek-frames-" + Guid.NewGuid().ToString("N"));
         private readonly HeadlessHost _host = new();

@@ -26,10 +26,10 @@ public sealed class PopupSlotTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private PopupSlot Slot(string template, string screen = "")
+    private PopupSlot Slot(string? template, string screen = "")
     {
         var node = new Node("Slot " + template);
-        var slot = new PopupSlot { Template = template, Screen = screen };
+        var slot = new PopupSlot { Template = template is null ? null : Engine.Content.Resources.LoadTemplate(template), Screen = screen };
         node.AddComponent(slot);
         node.SetParent(_canvas, false);
         return slot;
@@ -71,9 +71,9 @@ public sealed class PopupSlotTests : IDisposable
     }
 
     [Theory]
-    [InlineData("UI/Screens/NoSuchPopup", "", "does not build")]
+    [InlineData(null, "Error", "no template")]
     [InlineData("UI/Screens/MessagePopup", "SettingPopup", "holds no screen of that name")]
-    public void A_place_whose_template_gives_no_screen_says_so_once_and_a_queue_passes_it_by(string template, string screen, string said)
+    public void A_place_whose_template_gives_no_screen_says_so_once_and_a_queue_passes_it_by(string? template, string screen, string said)
     {
         var slot = Slot(template, screen);
         _host.StepFrames(1);

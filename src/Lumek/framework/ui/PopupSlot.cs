@@ -23,8 +23,11 @@ public class PopupSlot : Component
     /// <summary>Seconds (unscaled) after a queue entry for the screen that the screen is built.</summary>
     public const float BuildAheadSec = 0.5f;
 
-    /// <summary>The screen's template ("UI/Screens/SettingPopup").</summary>
-    public string Template = "";
+    /// <summary>
+    /// The screen's template, given by path in the file ("UI/Screens/SettingPopup"): compiled with the scene that
+    /// holds the slot, so the first build reads no file.
+    /// </summary>
+    public Template? Template;
 
     /// <summary>The screen's short class name; "" for the template's last name.</summary>
     public string Screen = "";
@@ -34,7 +37,7 @@ public class PopupSlot : Component
     private bool _failed;
     private bool _aheadAsked;
 
-    public string ScreenName => Screen.Length > 0 ? Screen : Template[(Template.LastIndexOf('/') + 1)..];
+    public string ScreenName => Screen.Length > 0 ? Screen : Template is { } t ? t.Path[(t.Path.LastIndexOf('/') + 1)..] : "";
 
     public bool IsBuilt => _screen is not null;
 
@@ -83,19 +86,19 @@ public class PopupSlot : Component
         if (_screen is not null || _failed) return _screen;
         // A place never active has not listened yet; the screen is built once it has (its first ask then).
         if (_popups is null) return null;
-        if (Node.Parent is not { } parent)
+        if (Node.Parent is not { } parent || Template is not { } template)
         {
             _failed = true;
-            Log.Error($"popup slot for {ScreenName}: no parent to build the screen under");
+            Log.Error($"popup slot {Node.Name}: no template or no parent to build the screen under; it stays closed");
             return null;
         }
         Node built;
         _popups.BeginBuild(this);
-        try { built = Resources.Instantiate(Template, parent); }
+        try { built = template.Instantiate(parent); }
         catch (ContentException e)
         {
             _failed = true;
-            Log.Error($"popup slot for {ScreenName}: its template \"{Template}\" does not build; the screen stays closed: {e.Message}");
+            Log.Error($"popup slot for {ScreenName}: its template \"{template.Path}\" does not build; the screen stays closed: {e.Message}");
             return null;
         }
         finally { _popups.EndBuild(); }
@@ -105,7 +108,7 @@ public class PopupSlot : Component
         if (_screen is null)
         {
             _failed = true;
-            Log.Error($"popup slot for {ScreenName}: the template \"{Template}\" holds no screen of that name");
+            Log.Error($"popup slot for {ScreenName}: the template \"{template.Path}\" holds no screen of that name");
             EngineObject.Destroy(built);
             return null;
         }
