@@ -293,10 +293,10 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 # The play scene is built again at every stage, and what it holds is young when its first collections come: a popup
 # that most stages never show is not built with it. `on_ask` leaves a PopupSlot in its place, which builds the
 # screen there the first time it is asked for (shown, queued, or looked up). The screens a stage's own flow opens by
-# itself stay built: the result, the failure, the skip offer (opened on the Skip status), the mode unlock (it
-# watches every clear) and the daily bonus (it checks the day at the title and at every start).
-def on_ask(name):
-    return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}])
+# itself stay built: the result, the failure, the mode unlock (it watches every clear) and the daily bonus (it
+# checks the day at the title and at every start, and records the first day when it is made).
+def on_ask(name, extra=()):
+    return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}, *extra])
 
 layer = node("GameScreens", [stretch()], [
     {"template": "UI/Screens/Hud"},
@@ -307,7 +307,9 @@ layer = node("GameScreens", [stretch()], [
     node("Popups", [stretch()], [
         node("PopupBg", [stretch(), "PopupBg"], [node("Root", [stretch(), image("#101A2C99", raycast=True)], active=False)]),
         {"template": "UI/MessageBox"},
-        {"template": "UI/Screens/Result"}, {"template": "UI/Screens/Failed"}, {"template": "UI/Screens/Skip"},
+        {"template": "UI/Screens/Result"}, {"template": "UI/Screens/Failed"},
+        # The skip offer opens itself on the Skip status: built when the status comes (BuildOnStatus).
+        on_ask("Skip", [{"$type": "BuildOnStatus", "Status": "Skip"}]),
         {"template": "UI/Screens/ModeUnlock"}, on_ask("Error"), on_ask("MessagePopup"),
         on_ask("SettingPopup"),
         {"template": "UI/Screens/DailyBonus"},

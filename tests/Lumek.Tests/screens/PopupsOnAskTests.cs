@@ -6,6 +6,7 @@ using LumekGame.App.Game;
 using LumekGame.Core;
 using LumekGame.Data;
 using LumekGame.Tests;
+using R3;
 using Xunit;
 
 namespace Lumek.Tests.Screens;
@@ -88,6 +89,36 @@ public sealed class PopupsOnAskTests : IDisposable
 
         Assert.Same(screen, UIManager.Instance!.Show(name, ParamFor(name)).UIBase);
         Assert.Single(Host.FindAll<UIBase>(includeInactive: true), u => u.GetType().Name == name);
+    }
+
+    [Fact]
+    public void The_skip_offer_is_built_when_the_skip_status_comes_and_opens_once_in_that_call()
+    {
+        Start();
+        Host.StepUntil(() => GameController.Instance!.Status == GameStatus.Play, 60);
+        var slot = SlotOf("Skip");
+        Assert.False(slot.IsBuilt);
+        var opens = 0;
+        GameController.Instance!.SetStatus(GameStatus.Skip);
+        var skip = Assert.IsType<Skip>(slot.Built);
+        Assert.True(skip.IsShow);
+        skip.OnOpen().Subscribe(_ => opens++);
+        Host.StepSeconds(0.5);
+        Assert.Equal(0, opens);
+        // No thanks: back to play; a later Skip status of the same scene opens nothing again, as before.
+        Tap(skip.UI!.FindDeep("ButtonCancel")!.GetComponent<Engine.UI.Button>()!);
+        Host.StepSeconds(0.5);
+        Assert.Equal(GameStatus.Play, GameController.Instance.Status);
+        GameController.Instance.SetStatus(GameStatus.Skip);
+        Assert.False(skip.IsShow);
+        Assert.Single(Host.FindAll<Skip>(includeInactive: true));
+    }
+
+    private void Tap(Component b)
+    {
+        Engine.UI.Canvas.ForceUpdateCanvases(Host);
+        Host.Tap(Engine.UI.RectTransform.Of(b.Node).ScreenRect.Center);
+        Host.StepFrames(1);
     }
 
     [Fact]
