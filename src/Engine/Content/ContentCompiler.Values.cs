@@ -20,7 +20,7 @@ internal sealed partial class ContentCompiler
             var slot = MemberSlots.Find(type, p.Name)
                 ?? throw Error(at, $"{ContentTypes.DisplayName(type)} has no settable member \"{p.Name}\"" +
                                    $"{Suggest.DidYouMean(p.Name, MemberSlots.For(type).Keys)} ({MemberSlots.Describe(type)})");
-            list.Add(new MemberPlan(slot, CompileValue(p.Value, slot.Type, at), _file, at));
+            list.Add(new MemberPlan(slot, CompileValue(p.Value, slot.Type, at), _file, path));
         }
         return list.ToArray();
     }

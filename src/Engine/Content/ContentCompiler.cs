@@ -127,19 +127,23 @@ internal sealed partial class ContentCompiler
                     break;
                 case "components":
                     if (v.ValueKind != JsonValueKind.Array) throw Error(at, "\"components\" is an array of component objects or type names");
+                    var components = new ComponentPlan[v.GetArrayLength()];
                     int ci = 0;
-                    foreach (var ce in v.EnumerateArray()) plan.Components.Add(CompileComponent(ce, $"{at}[{ci++}]"));
+                    foreach (var ce in v.EnumerateArray()) { components[ci] = CompileComponent(ce, $"{at}[{ci}]"); ci++; }
+                    plan.Components = components;
                     break;
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array) throw Error(at, "\"children\" is an array of nodes");
+                    var children = new NodePlan[v.GetArrayLength()];
                     int ch = 0;
                     foreach (var ce in v.EnumerateArray())
                     {
-                        var cp = $"{at}[{ch++}]";
-                        if (ce.ValueKind == JsonValueKind.String)
-                            plan.Children.Add(new NodePlan { JsonPath = cp, Instance = LoadTemplateFor(ce.GetString()!, cp, forStructure: true) });
-                        else plan.Children.Add(CompileNode(ce, cp, null));
+                        var cp = $"{at}[{ch}]";
+                        children[ch++] = ce.ValueKind == JsonValueKind.String
+                            ? new NodePlan { JsonPath = cp, Instance = LoadTemplateFor(ce.GetString()!, cp, forStructure: true) }
+                            : CompileNode(ce, cp, null);
                     }
+                    plan.Children = children;
                     break;
                 case "overrides":
                     if (plan.Instance is null) throw Error(at, "\"overrides\" only makes sense on a node that has a \"template\"");
@@ -241,6 +245,7 @@ internal sealed partial class ContentCompiler
 
     private void CompileOverrides(NodePlan instance, NodePlan instanceRoot, JsonElement json, string path)
     {
+        var overrides = new List<OverridePlan>();
         foreach (var entry in json.EnumerateObject())
         {
             var at = $"{path}[\"{entry.Name}\"]";
@@ -251,6 +256,7 @@ internal sealed partial class ContentCompiler
             if (entry.Value.ValueKind != JsonValueKind.Object)
                 throw Error(at, "an override is an object of node keys and component types");
             var o = new OverridePlan { Path = segments };
+            var components = new List<(Type, int, MemberPlan[])>();
             foreach (var p in entry.Value.EnumerateObject())
             {
                 var pat = at + "." + p.Name;
@@ -266,10 +272,12 @@ internal sealed partial class ContentCompiler
                     throw Error(pat, $"node \"{entry.Name}\" of \"{instance.Instance!.Path}\" has {(count == 0 ? "no" : count.ToString())} {type.Name}" +
                                      $" (it has: {ComponentList(target)})");
                 if (p.Value.ValueKind != JsonValueKind.Object) throw Error(pat, "component overrides are an object of member values");
-                o.Components.Add((type, index, CompileMembers(p.Value, type, pat)));
+                components.Add((type, index, CompileMembers(p.Value, type, pat)));
             }
-            instance.Overrides.Add(o);
+            if (components.Count > 0) o.Components = components.ToArray();
+            overrides.Add(o);
         }
+        if (overrides.Count > 0) instance.Overrides = overrides.ToArray();
     }
 
     private (string Name, int Index) SplitIndex(string s, string path)

@@ -65,7 +65,7 @@ internal sealed class NodeBuild
                 AttachComponents(level.Plan, level.Node, level.Ctx);
                 continue;
             }
-            if (level.Child < level.Plan.Children.Count)
+            if (level.Child < level.Plan.Children.Length)
             {
                 var child = level.Plan.Children[level.Child];
                 Push(child, level.Ctx);
@@ -117,8 +117,8 @@ internal sealed class NodeBuild
 
     private void AttachComponents(NodePlan plan, Node node, BuildContext ctx)
     {
-        node.ReserveComponents(plan.Components.Count);
-        node.ReserveChildren(plan.Children.Count);
+        node.ReserveComponents(plan.Components.Length);
+        node.ReserveChildren(plan.Children.Length);
         foreach (var cp in plan.Components)
         {
             Component c;

@@ -122,11 +122,17 @@ internal sealed class ComponentRefPlan(string[] path, Type type, int index) : Va
     }
 }
 
-/// <summary>One member assignment, with where it was written for errors that only show when it runs.</summary>
-internal sealed class MemberPlan(MemberSlot slot, ValuePlan value, string file, string jsonPath)
+/// <summary>
+/// One member assignment, with where it was written for errors that only show when it runs: the place of the object
+/// it is written in (one text that every member of that object shares) and its own name, joined only for an error.
+/// </summary>
+internal sealed class MemberPlan(MemberSlot slot, ValuePlan value, string file, string ownerPath)
 {
     public MemberSlot Slot { get; } = slot;
     public ValuePlan Value { get; } = value;
+
+    /// <summary>Where it was written ("$.components[0].Speed"); a member's key is its member's name.</summary>
+    public string JsonPath => ownerPath + "." + Slot.Name;
 
     public void Apply(object target, BuildContext ctx)
     {
@@ -134,7 +140,7 @@ internal sealed class MemberPlan(MemberSlot slot, ValuePlan value, string file, 
         catch (Exception e) when (e is not ContentException)
         {
             var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-            throw new ContentException(file, jsonPath, $"setting {Slot.Name} failed: {inner.Message}", inner);
+            throw new ContentException(file, JsonPath, $"setting {Slot.Name} failed: {inner.Message}", inner);
         }
     }
 }
@@ -153,7 +159,7 @@ internal sealed class OverridePlan
 {
     public required string[] Path { get; init; }
     public NodeProps Props { get; } = new();
-    public List<(Type Type, int Index, MemberPlan[] Members)> Components { get; } = new();
+    public (Type Type, int Index, MemberPlan[] Members)[] Components { get; set; } = [];
 }
 
 /// <summary>The node-level values a file may give (null: keep what the node or template has).</summary>
@@ -179,16 +185,17 @@ internal sealed class NodeProps
 
 /// <summary>
 /// One node of a template or scene: either a plain node with its components and children, or an instance of
-/// another template with changes.
+/// another template with changes. Its lists are arrays of the exact size, one empty array for all when empty: a
+/// host keeps every plan it compiled for the run.
 /// </summary>
 internal sealed class NodePlan
 {
     public string? Name;
     public NodeProps Props = new();
-    public List<ComponentPlan> Components = new();
-    public List<NodePlan> Children = new();
+    public ComponentPlan[] Components = [];
+    public NodePlan[] Children = [];
     public Template? Instance;
-    public List<OverridePlan> Overrides = new();
+    public OverridePlan[] Overrides = [];
     public required string JsonPath;
 
     // ---------------------------------------------------------------- the shape references are checked against

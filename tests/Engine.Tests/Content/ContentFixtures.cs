@@ -119,6 +119,21 @@ public sealed class Loaded : Component, IPokeable
 
 public sealed class Tally : Component { public int Value; }
 
+/// <summary>Refuses a negative size when it is set, as an instance is built (its file compiles).</summary>
+public sealed class Picky : Component
+{
+    private float _size;
+    public float Size { get => _size; set => _size = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(Size), "no negative sizes"); }
+    public PickyPart? Part;
+    public List<PickyPart> Parts = new();
+}
+
+public sealed class PickyPart
+{
+    private int _count;
+    public int Count { get => _count; set => _count = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(Count), "no negative counts"); }
+}
+
 public sealed class ReadOnlyLists : Component
 {
     public IReadOnlyList<int> Steps = Array.Empty<int>();

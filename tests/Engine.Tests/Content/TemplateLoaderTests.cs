@@ -241,6 +241,24 @@ public class TemplateLoaderTests
         { """{ "name": "x", }  }""", "line 1", "not valid JSON" },
     };
 
+    public static TheoryData<string, string> RefusedValues => new()
+    {
+        { """{ "components": [ "Tally", { "$type": "Picky", "Size": -1 } ] }""", "$.components[1].Size" },
+        { """{ "children": [ { "name": "A", "components": [ { "$type": "Picky", "Size": 1, "Part": { "Count": -2 } } ] } ] }""", "$.children[0].components[0].Part.Count" },
+        { """{ "components": [ { "$type": "Picky", "Parts": [ { "Count": 1 }, { "Count": -3 } ] } ] }""", "$.components[0].Parts[1].Count" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedValues))]
+    public void A_value_refused_while_an_instance_is_built_names_the_place_it_was_written(string json, string path)
+    {
+        using var assets = new TempAssets();
+        var t = Template.FromJson(json, "picky.json");
+        var e = Assert.Throws<ContentException>(() => t.Instantiate());
+        Assert.Equal(("picky.json", path), (e.File, e.JsonPath));
+        Assert.Contains("failed: no negative", e.Message);
+    }
+
     [Theory]
     [MemberData(nameof(BrokenTemplates))]
     public void A_broken_template_names_the_file_the_place_and_the_problem(string json, string path, string problem)
