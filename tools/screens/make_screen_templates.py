@@ -293,8 +293,8 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 # The play scene is built again at every stage, and what it holds is young when its first collections come: a popup
 # that most stages never show is not built with it. `on_ask` leaves a PopupSlot in its place, which builds the
 # screen there the first time it is asked for (shown, queued, or looked up). The screens a stage's own flow opens by
-# itself stay built: the result, the failure, the mode unlock (it watches every clear) and the daily bonus (it
-# checks the day at the title and at every start, and records the first day when it is made).
+# itself stay built: the result, the failure and the daily bonus (it checks the day at the title and at every start,
+# and records the first day when it is made).
 def on_ask(name, extra=()):
     return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}, *extra])
 
@@ -310,7 +310,8 @@ layer = node("GameScreens", [stretch()], [
         {"template": "UI/Screens/Result"}, {"template": "UI/Screens/Failed"},
         # The skip offer opens itself on the Skip status: built when the status comes (BuildOnStatus).
         on_ask("Skip", [{"$type": "BuildOnStatus", "Status": "Skip"}]),
-        {"template": "UI/Screens/ModeUnlock"}, on_ask("Error"), on_ask("MessagePopup"),
+        # The mode unlock's watch finds the unlocked modes at each clear; the screen is built when one is announced.
+        on_ask("ModeUnlock", [{"$type": "ModeUnlockWatch", "_DataSystem": "Data/DataSystem"}]), on_ask("Error"), on_ask("MessagePopup"),
         on_ask("SettingPopup"),
         {"template": "UI/Screens/DailyBonus"},
         on_ask("Reward"), on_ask("RewardSpecial"), on_ask("RewardAchievement"),

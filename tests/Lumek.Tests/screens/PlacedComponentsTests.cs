@@ -49,6 +49,9 @@ public sealed class PlacedComponentsTests : IDisposable
     public void Each_helper_the_screens_rely_on_is_placed_in_the_shipped_scenes()
     {
         Start();
+        // The popups built when first asked for are part of the scene: asked for here.
+        foreach (var slot in PopupSystem.Instance!.Slots.ToList()) slot.Build();
+        Host.StepFrames(1);
         // What the play scene and the persistent scene hold now, and what the boot scene held at start-up.
         var types = Everything().Select(c => c.GetType()).ToHashSet();
         types.UnionWith(Engine.Content.SceneCatalog.RootComponentTypes("Boot"));

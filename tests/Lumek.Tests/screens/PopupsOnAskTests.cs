@@ -96,6 +96,8 @@ public sealed class PopupsOnAskTests : IDisposable
     {
         Start();
         Host.StepUntil(() => GameController.Instance!.Status == GameStatus.Play, 60);
+        // A start that announces no mode has not built the mode unlock either (its flow is StageScreensTests').
+        Assert.False(SlotOf("ModeUnlock").IsBuilt);
         var slot = SlotOf("Skip");
         Assert.False(slot.IsBuilt);
         var opens = 0;

@@ -12,6 +12,8 @@ namespace LumekGame.App.Presenter;
 /// <summary>
 /// Announces newly unlocked modes: found on a Normal clear, shown one page per mode at the next Normal or Bonus
 /// Startup; a mode whose menu is not built yet is not announced. While an announcement is pending it holds the result's rain back (one hold, however often it opens).
+/// The play scene builds it only when an announcement opens: <see cref="ModeUnlockWatch"/> in its slot finds the modes
+/// at each clear.
 /// </summary>
 public class ModeUnlock : UIBase
 {
@@ -35,7 +37,6 @@ public class ModeUnlock : UIBase
     private static bool _holding { get => P.Holding; set => P.Holding = value; }
 
     private GameMode _shown = GameMode.Undefined;
-    private bool _raisedThisScene;
 
     /// <summary>Forgets pending announcements (a fresh run, or a test).</summary>
     public static void ResetForRun()
@@ -49,43 +50,41 @@ public class ModeUnlock : UIBase
         var gc = GameController.Instance;
         if (gc is null) return;
         var mode = gc.Mode;
-        var data = _DataSystem;
 
-        // Wired before the status streams, which replay the current status and may open the screen at once.
+        // Wired before the status stream, which replay the current status and may open the screen at once.
         OnPreOpen().Subscribe(_ => ShowNext()).AddTo(this);
         _BtnBg?.OnClickAsObservable().Where(_ => IsShow && !IsFading).Subscribe(_ => Close()).AddTo(this);
         OnClose().Subscribe(_ => Closing()).AddTo(this);
 
-        gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal).Subscribe(_ =>
-        {
-            var save = SaveManager.Instance?.Game;
-            if (save is null || data is null) return;
-            // A mode is announced only once it can be played: until its menu lands it stays locked in the save, and
-            // the first clear past its stage after that announces it.
-            if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat) && BuiltScenes.ModeBuilt(Host, GameMode.Cat))
-                _ListUnlockMode.Add(GameMode.Cat);
-            if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple) && BuiltScenes.ModeBuilt(Host, GameMode.Multiple))
-                _ListUnlockMode.Add(GameMode.Multiple);
-            if (!_raisedThisScene && _ListUnlockMode.Count > 0)
-            {
-                _raisedThisScene = true;
-                if (UIManager.Instance is { } ui)
-                {
-                    ui.IsShowModeUnlock = true;
-                    if (!_holding)
-                    {
-                        _holding = true;
-                        ui.ResultPopup += 1;
-                    }
-                }
-            }
-        }).AddTo(this);
-
-        gc.OnStatusObservable()
-            .Where(s => s == GameStatus.Startup && _ListUnlockMode.Count > 0 && mode is GameMode.Normal or GameMode.Bonus)
-            .Subscribe(_ => Open()).AddTo(this);
+        gc.OnStatusObservable().Where(s => s == GameStatus.Startup && OpensAtStartup(mode)).Subscribe(_ => Open()).AddTo(this);
 
     }
+
+    /// <summary>
+    /// At a Normal clear: the modes the clear unlocks join the pending announcements, and the first announcement of
+    /// the scene takes the hold on the result (<paramref name="raised"/> is the scene's own "taken already").
+    /// </summary>
+    internal static void NoteClear(GameHost host, GameController gc, DataSystem? data, ref bool raised)
+    {
+        var save = SaveManager.Instance?.Game;
+        if (save is null || data is null) return;
+        // A mode is announced only once it can be played: until its menu lands it stays locked in the save, and
+        // the first clear past its stage after that announces it.
+        if (!save.Unlock.Cat && gc.StageDisplayNo >= data.UnlockCat && !_ListUnlockMode.Contains(GameMode.Cat) && BuiltScenes.ModeBuilt(host, GameMode.Cat))
+            _ListUnlockMode.Add(GameMode.Cat);
+        if (!save.Unlock.Multiple && gc.StageDisplayNo >= data.UnlockMultiple && !_ListUnlockMode.Contains(GameMode.Multiple) && BuiltScenes.ModeBuilt(host, GameMode.Multiple))
+            _ListUnlockMode.Add(GameMode.Multiple);
+        if (raised || _ListUnlockMode.Count == 0) return;
+        raised = true;
+        if (UIManager.Instance is not { } ui) return;
+        ui.IsShowModeUnlock = true;
+        if (_holding) return;
+        _holding = true;
+        ui.ResultPopup += 1;
+    }
+
+    /// <summary>Whether an announcement would open at a Startup of a scene in <paramref name="mode"/>.</summary>
+    internal static bool OpensAtStartup(GameMode mode) => _ListUnlockMode.Count > 0 && mode is GameMode.Normal or GameMode.Bonus;
 
     private void ShowNext()
     {
@@ -127,5 +126,32 @@ public class ModeUnlock : UIBase
         }
         SaveManager.Instance?.Save();
         if (_shown == GameMode.Multiple) Utility.GAUtility.SendMultipleUnlock(0);
+    }
+}
+
+/// <summary>
+/// Beside the mode unlock's popup slot: at each Normal clear it finds the modes the clear unlocks (and takes the
+/// result's hold, as the screen did), and at a Startup with an announcement pending it builds the screen, which hears
+/// the Startup as its own listener would and opens. Most stages announce nothing and never build it.
+/// </summary>
+public class ModeUnlockWatch : Component
+{
+    public DataSystem? _DataSystem;
+
+    private bool _raisedThisScene;
+
+    protected override void OnStart()
+    {
+        var gc = GameController.Instance;
+        if (gc is null) return;
+        var mode = gc.Mode;
+        var data = _DataSystem;
+        var slot = Node.GetComponent<PopupSlot>();
+        if (slot is null) Log.Warn($"{Node.Name}: ModeUnlockWatch has no popup slot beside it; no announcement opens");
+
+        gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal)
+            .Subscribe(_ => ModeUnlock.NoteClear(Host, gc, data, ref _raisedThisScene)).AddTo(this);
+        gc.OnStatusObservable().Where(s => s == GameStatus.Startup && ModeUnlock.OpensAtStartup(mode) && slot is { IsBuilt: false })
+            .Subscribe(_ => slot!.Build()).AddTo(this);
     }
 }
