@@ -20,6 +20,7 @@ internal sealed class ContentCache
     private static readonly List<string> NothingTried = new();
     private string[]? _sceneNames;
     private string _assetsFrom;
+    private ConstantPool _constants = new();       // one plan per distinct constant of everything this host compiled
 
     private ContentCache(GameHost host)
     {
@@ -63,6 +64,7 @@ internal sealed class ContentCache
         _foundFiles.Clear();
         _scenes.Clear();
         _sceneNames = null;
+        _constants = new ConstantPool();
     }
 
     // ---------------------------------------------------------------- resources
@@ -107,7 +109,7 @@ internal sealed class ContentCache
                 t = new Template(path, file, _ =>
                 {
                     using var doc = ContentCompiler.Parse(File.ReadAllText(full), file);
-                    return ContentCompiler.CompileTemplate(doc.RootElement, file, name);
+                    return ContentCompiler.CompileTemplate(doc.RootElement, file, name, _constants);
                 });
                 _templates[full] = t;
             }
@@ -226,7 +228,7 @@ internal sealed class ContentCache
         try
         {
             using var doc = ContentCompiler.Parse(File.ReadAllText(full), file);
-            var plan = ContentCompiler.CompileTable(doc.RootElement, file, type);
+            var plan = ContentCompiler.CompileTable(doc.RootElement, file, type, _constants);
             return plan.Build(BuildContext.None)!;
         }
         finally { _tablesInProgress.Remove(full); }
@@ -320,7 +322,7 @@ internal sealed class ContentCache
             var file = $"scenes/{name}.json";
             if (!File.Exists(full)) throw new ContentException(file, "$", $"scene \"{name}\" is listed but its file is missing");
             using var doc = ContentCompiler.Parse(File.ReadAllText(full), file);
-            plan = ContentCompiler.CompileScene(doc.RootElement, file);
+            plan = ContentCompiler.CompileScene(doc.RootElement, file, _constants);
             _scenes[name] = plan;
             return plan;
         }

@@ -36,14 +36,14 @@ internal sealed partial class ContentCompiler
 
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable is not null)
-            return e.ValueKind == JsonValueKind.Null ? new ConstPlan(null) : Rebox(CompileValue(e, nullable, path));
+            return e.ValueKind == JsonValueKind.Null ? ConstantPool.Null : Rebox(CompileValue(e, nullable, path));
 
-        if (IsConstantType(t)) return new ConstPlan(ConvertConstant(e, t, path));
+        if (IsConstantType(t)) return _constants.Of(ConvertConstant(e, t, path));
 
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (t.IsValueType) throw Error(path, $"null is not a {t.Name}");
-            return new ConstPlan(null);
+            return ConstantPool.Null;
         }
 
         if (t == typeof(Node)) return CompileNodeRef(e, path);

@@ -22,11 +22,16 @@ internal sealed partial class ContentCompiler
     private static readonly string[] OverrideNodeKeys = { "tag", "layer", "active", "position", "rotation", "scale" };
 
     private readonly string _file;
+    private readonly ConstantPool _constants;
     private readonly List<Action> _values = new();
     private NodePlan? _shapeRoot;
     private List<NodePlan>? _sceneRoots;
 
-    private ContentCompiler(string file) => _file = file;
+    private ContentCompiler(string file, ConstantPool? constants)
+    {
+        _file = file;
+        _constants = constants ?? new ConstantPool();
+    }
 
     internal string File => _file;
 
@@ -44,9 +49,10 @@ internal sealed partial class ContentCompiler
 
     // ---------------------------------------------------------------- entry points
 
-    public static NodePlan CompileTemplate(JsonElement root, string file, string defaultName)
+    /// <remarks>The constants of every file a host compiles share <paramref name="constants"/> (its content cache's).</remarks>
+    public static NodePlan CompileTemplate(JsonElement root, string file, string defaultName, ConstantPool? constants = null)
     {
-        var c = new ContentCompiler(file);
+        var c = new ContentCompiler(file, constants);
         if (root.ValueKind != JsonValueKind.Object) throw c.Error("$", $"a template is a JSON object describing its root node, not {Kind(root)}");
         if (root.TryGetProperty("$type", out _))
             throw c.Error("$", "this file names a \"$type\", so it is a data table, not a template");
@@ -56,9 +62,9 @@ internal sealed partial class ContentCompiler
         return plan;
     }
 
-    public static List<NodePlan> CompileScene(JsonElement root, string file)
+    public static List<NodePlan> CompileScene(JsonElement root, string file, ConstantPool? constants = null)
     {
-        var c = new ContentCompiler(file);
+        var c = new ContentCompiler(file, constants);
         if (root.ValueKind != JsonValueKind.Array) throw c.Error("$", $"a scene is a JSON array of root nodes, not {Kind(root)}");
         var roots = new List<NodePlan>();
         int i = 0;
@@ -79,9 +85,9 @@ internal sealed partial class ContentCompiler
     }
 
     /// <summary>A data table: an object whose "$type" names a non-component type assignable to <paramref name="expected"/>.</summary>
-    public static RecordPlan CompileTable(JsonElement root, string file, Type expected)
+    public static RecordPlan CompileTable(JsonElement root, string file, Type expected, ConstantPool? constants = null)
     {
-        var c = new ContentCompiler(file);
+        var c = new ContentCompiler(file, constants);
         if (root.ValueKind != JsonValueKind.Object) throw c.Error("$", $"a data table is a JSON object, not {Kind(root)}");
         if (!root.TryGetProperty("$type", out var t) || t.ValueKind != JsonValueKind.String)
             throw c.Error("$", "a data table names its type in \"$type\" (for example \"$type\": \"StageTable\")");

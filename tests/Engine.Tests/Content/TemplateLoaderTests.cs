@@ -241,6 +241,22 @@ public class TemplateLoaderTests
         { """{ "name": "x", }  }""", "line 1", "not valid JSON" },
     };
 
+    [Fact]
+    public void Files_of_one_host_that_write_alike_constants_each_read_their_own_type_sign_and_text()
+    {
+        // Equal bits of other types (0, 0.0, the first enum value, false) and zeros of either sign stay apart.
+        using var assets = new TempAssets()
+            .With("resources/A.json", """{ "components": [ { "$type": "Loaded", "Number": 0, "Ratio": 0, "Mood": "Calm", "Flag": false, "Maybe": -0.0, "Label": "0", "Tint": [0, 0, 0, 0] } ] }""")
+            .With("resources/B.json", """{ "components": [ { "$type": "Loaded", "Number": 0, "Ratio": -0.0, "Mood": "Calm", "Flag": true, "Maybe": 0.0, "Label": "0", "Offset": [0, 0, 0] } ] }""");
+        var a = Resources.Instantiate("A").GetComponent<Loaded>()!;
+        var b = Resources.Instantiate("B").GetComponent<Loaded>()!;
+        Assert.Equal((0, Mood.Calm, false, "0", new Color(0, 0, 0, 0)), (a.Number, a.Mood, a.Flag, a.Label, a.Tint));
+        Assert.Equal((0, Mood.Calm, true, "0", Vector3.Zero), (b.Number, b.Mood, b.Flag, b.Label, b.Offset));
+        Assert.True(float.IsPositive(a.Ratio) && float.IsNegative(b.Ratio) && a.Ratio == 0 && b.Ratio == 0);
+        Assert.True(float.IsNegative(a.Maybe!.Value) && float.IsPositive(b.Maybe!.Value));
+        Assert.Same(a.Label, b.Label);
+    }
+
     public static TheoryData<string, string> RefusedValues => new()
     {
         { """{ "components": [ "Tally", { "$type": "Picky", "Size": -1 } ] }""", "$.components[1].Size" },
