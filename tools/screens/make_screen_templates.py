@@ -292,9 +292,9 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 #
 # The play scene is built again at every stage, and what it holds is young when its first collections come: a popup
 # that most stages never show is not built with it. `on_ask` leaves a PopupSlot in its place, which builds the
-# screen there the first time it is asked for (shown, queued, or looked up). The screens a stage's own flow opens by
-# itself stay built: the result, the failure and the daily bonus (it checks the day at the title and at every start,
-# and records the first day when it is made).
+# screen there the first time it is asked for (shown, queued, or looked up); one that opens itself has a small watch
+# beside its slot that builds it when it would open. The result and the failure, which every stage's flow opens,
+# stay built.
 def on_ask(name, extra=()):
     return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}, *extra])
 
@@ -313,7 +313,8 @@ layer = node("GameScreens", [stretch()], [
         # The mode unlock's watch finds the unlocked modes at each clear; the screen is built when one is announced.
         on_ask("ModeUnlock", [{"$type": "ModeUnlockWatch", "_DataSystem": "Data/DataSystem"}]), on_ask("Error"), on_ask("MessagePopup"),
         on_ask("SettingPopup"),
-        {"template": "UI/Screens/DailyBonus"},
+        # The daily bonus's watch records a new record's first day and builds the popup on a day it is due.
+        on_ask("DailyBonus", [{"$type": "DailyBonusWatch"}]),
         on_ask("Reward"), on_ask("RewardSpecial"), on_ask("RewardAchievement"),
     ]),
     {"template": "UI/Screens/GuideLayer"},

@@ -44,8 +44,9 @@ public sealed class DailyBonusTests : IDisposable
     private HeadlessHost Host => _run.Host;
     private GameController Game => GameController.Instance!;
     private SaveManager.GameData Save => SaveManager.Instance!.Game;
-    private Popup Daily => Host.FindFirst<Popup>(includeInactive: true)!;
-    private RewardAchievement Achievement => Host.FindFirst<RewardAchievement>(includeInactive: true)!;
+    // Looked up by type: built when it waits for its first ask, as code that reaches it does.
+    private Popup Daily => PopupSlot.Find<Popup>(Host)!;
+    private RewardAchievement Achievement => PopupSlot.Find<RewardAchievement>(Host)!;
     private static string SignDay => Vosk.GameData.GetString(Popup.SignDayKey, "");
     private static string DayText(DateTime d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -26,9 +26,15 @@ public sealed class PopupsOnAskTests : IDisposable
 
     private HeadlessHost Host => _run.Host;
 
-    private void Start()
+    private void Start(DateTime? today = null)
     {
         _run.Start();
+        if (today is { } day)
+        {
+            // The title's own opening (once all guides are done) stays out: only the popup's own daily check works.
+            Top.IsAllGuideDone = () => false;
+            Top.Today = () => day;
+        }
         var tables = GameTables.Shipped;
         var registry = TemplateRegistry.Of(Host);
         foreach (var row in tables.Stage.Order) registry.Register(tables.Stage.StagePath(row), () => new Node("Stand-in " + row.Name));
@@ -114,6 +120,25 @@ public sealed class PopupsOnAskTests : IDisposable
         GameController.Instance.SetStatus(GameStatus.Skip);
         Assert.False(skip.IsShow);
         Assert.Single(Host.FindAll<Skip>(includeInactive: true));
+    }
+
+    [Fact]
+    public void The_daily_bonus_is_built_only_on_a_day_it_opens_by_itself_and_a_new_record_keeps_its_first_day()
+    {
+        var first = new DateTime(2026, 12, 26, 9, 30, 0);
+        Start(first);
+        Assert.False(SlotOf("DailyBonus").IsBuilt);
+        Assert.Equal(first.Ticks, SaveManager.Instance!.Game.Daily.Ticks);
+
+        // The next runs on the same data, back at the title: on the same day nothing opens, on the next day the popup.
+        Start(first.AddHours(5));
+        GameController.Instance!.SetStatus(GameStatus.Top);
+        Assert.False(SlotOf("DailyBonus").IsBuilt);
+        Start(new DateTime(2026, 12, 27, 0, 5, 0));
+        GameController.Instance!.SetStatus(GameStatus.Top);
+        var slot = SlotOf("DailyBonus");
+        Assert.True(slot.IsBuilt);
+        Assert.True(slot.Built!.IsShow);
     }
 
     private void Tap(Component b)

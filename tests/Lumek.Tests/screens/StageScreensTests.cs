@@ -360,7 +360,8 @@ public sealed class StageScreensTests : IDisposable
             Top.IsAllGuideDone = () => true;
             Top.Today = () => new DateTime(2026, 12, 26, 9, 30, 0);
             Start();
-            var daily = () => Host.FindFirst<LumekGame.App.Presenter.DailyBonus.DailyBonus>(includeInactive: true)!;
+            // Looked up by type, which builds it in a scene that has not needed it yet.
+            var daily = () => PopupSlot.Find<LumekGame.App.Presenter.DailyBonus.DailyBonus>(Host)!;
             Host.StepSeconds(0.4);
             // On the first run only the title opens it (the popup itself waits for the next day).
             Assert.Equal("2026-12-26", Vosk.GameData.GetString(Top.AutoOpenSignKey));

@@ -132,13 +132,27 @@ public partial class DailyBonus : UIBase
         OnClose().Subscribe(_ => Closed()).AddTo(this);
         BindButtons();
 
-        // A new record: today counts as shown, so the popup does not open by itself on the day of the first run.
-        if (daily is not null && daily.Ticks == 0)
-        {
-            _lastShow = _checkTime;
-            daily.Ticks = _checkTime.Ticks;
-            Save!.Save();
-        }
+        if (RecordFirstDay(_checkTime)) _lastShow = _checkTime;
+    }
+
+    /// <summary>
+    /// A new record: <paramref name="today"/> counts as shown, so the popup does not open by itself on the day of the
+    /// first run. True when the record was new.
+    /// </summary>
+    internal static bool RecordFirstDay(DateTime today)
+    {
+        if (Save is not { } save || save.Game.Daily is not { Ticks: 0 } daily) return false;
+        daily.Ticks = today.Ticks;
+        save.Save();
+        return true;
+    }
+
+    /// <summary>Whether the popup, made now, would open by itself at a Top or Startup: the last showing was on another day.</summary>
+    internal static bool DueToday()
+    {
+        if (Save?.Game.Daily is not { } daily) return false;
+        var last = new DateTime(Math.Clamp(daily.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+        return Top.Today().Date != last.Date;
     }
 
     protected override void OnStart()

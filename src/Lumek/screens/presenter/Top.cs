@@ -88,6 +88,7 @@ public class Top : UIBase
     public void OpenSign()
     {
         var host = Host;
+        PopupSlot.BuildAll(host, "DailyBonus");
         foreach (var s in host.LoadedScenes)
             foreach (var r in s.Roots)
                 foreach (var ui in r.GetComponentsInChildren<UIBase>(includeInactive: true))
