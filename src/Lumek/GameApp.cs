@@ -59,8 +59,8 @@ public static class GameApp
 
     /// <summary>
     /// Start-up is over once the first scene past the boot one (build index 0) is in and its first frames have run:
-    /// then the host collects everything once and makes what lives old, so that what start-up keeps for the run is in
-    /// the old generation before a stage is played.
+    /// then what play uses is compiled (<see cref="StartUpContent"/>) and the host collects everything once and makes
+    /// what lives old, so that what start-up keeps for the run is in the old generation before a stage is played.
     /// </summary>
     private static void CollectAfterStartUp(GameHost host, SceneDirector director)
     {
@@ -71,8 +71,10 @@ public static class GameApp
             host.Timers.AfterFrames(StartUpCollectionFrames, () =>
             {
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                int files = StartUpContent.CompileAll(host);
+                var compiled = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 CollectionPacer.Of(host).CollectAll();
-                Log.Debug($"start-up over: everything collected and made old in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
+                Log.Debug($"start-up over: what play uses compiled ({files} files, {compiled:0.0} ms), everything collected and made old in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - compiled:0.0} ms");
             });
         }
         director.SceneLoaded += OnLoaded;

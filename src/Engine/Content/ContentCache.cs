@@ -261,6 +261,20 @@ internal sealed class ContentCache
         return null;
     }
 
+    public List<string> TemplatesIn(string folder)
+    {
+        Resources.CheckPath(folder);
+        var root = ResourcesPath;
+        var dir = Path.Combine(root, folder.Replace('/', Path.DirectorySeparatorChar));
+        var found = new List<string>();
+        if (!Directory.Exists(dir)) return found;
+        foreach (var ext in Resources.ExtensionsFor(typeof(Template)))
+            foreach (var file in Directory.EnumerateFiles(dir, "*" + ext, SearchOption.AllDirectories))
+                found.Add(Path.GetRelativePath(root, file)[..^ext.Length].Replace(Path.DirectorySeparatorChar, '/'));
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
     private ContentException NotFound(Type type, string path, List<string> tried) =>
         new("resources", "$", $"no resource \"{path}\" ({type.Name}): looked for {string.Join(", ", tried)}" + CaseHint(path));
 

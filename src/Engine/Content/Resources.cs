@@ -93,6 +93,12 @@ public static class Resources
 
     public static bool Exists<T>(string path) where T : class => Cache.FindFile(typeof(T), path, out _) is not null;
 
+    /// <summary>
+    /// The resource paths of the templates under a resource folder and its subfolders ("Stage" gives "Stage/Stage001",
+    /// "Stage/Parts/Pipe", ...), in ordinal order; none when the folder is missing.
+    /// </summary>
+    public static IReadOnlyList<string> TemplatesIn(string folder) => Cache.TemplatesIn(folder);
+
     public static Template LoadTemplate(string path) => Load<Template>(path);
 
     /// <summary>The text of a ".txt" or ".json" resource.</summary>

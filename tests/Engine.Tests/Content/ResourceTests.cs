@@ -34,6 +34,19 @@ public class ResourceTests
     }
 
     [Fact]
+    public void The_templates_of_a_folder_are_listed_with_its_subfolders_in_order_and_nothing_else()
+    {
+        using var assets = new TempAssets()
+            .With("resources/Stage/Stage002.json", "{}").With("resources/Stage/Stage001.json", "{}")
+            .With("resources/Stage/Parts/Pipe.json", "{}").With("resources/Stage/Notes.txt", "not a template")
+            .With("resources/Staged/Other.json", "{}");
+        Assert.Equal(["Stage/Parts/Pipe", "Stage/Stage001", "Stage/Stage002"], Resources.TemplatesIn("Stage"));
+        Assert.Equal(["Stage/Parts/Pipe"], Resources.TemplatesIn("Stage/Parts"));
+        Assert.Empty(Resources.TemplatesIn("Nowhere"));
+        Assert.Throws<ContentException>(() => Resources.TemplatesIn("../Stage"));
+    }
+
+    [Fact]
     public void Nested_instances_take_overrides_and_extra_parts_and_keep_their_own_references()
     {
         using var assets = new TempAssets()

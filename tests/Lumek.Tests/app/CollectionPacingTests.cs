@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Content;
 using Lumek.Tests.Support;
 using LumekGame;
 using LumekGame.App.Game;
@@ -108,6 +109,8 @@ public sealed class CollectionPacingTests
             Assert.True(GC.CollectionCount(2) > full);
             Assert.Equal(GC.MaxGeneration, GC.GetGeneration(kept));
         }
+        // What play uses was compiled before that collection: a stage not yet met has nothing left to compile.
+        Assert.Equal(asked, !Resources.CompileSteps("StageCat/Cat012").Any());
         Assert.True(StageSolutions.EnterStage(host, "Stage002"));
         host.StepFrames(GameApp.StartUpCollectionFrames + 1);
         Assert.Equal(asked ? 1 : 0, pacer.Collections);
