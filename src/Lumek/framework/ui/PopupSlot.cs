@@ -15,7 +15,7 @@ namespace LumekGame.Core;
 /// The slot listens to the popup stream from its creation, in the place the screen would have listened from, and
 /// answers for the screen once it is built: screens of one name open in the order of their scene as before. A screen
 /// built here behaves as one built with the scene: the same template, created, enabled and started before it opens,
-/// served by the dimmer of its parent. Reaches other than Show build it too: <see cref="PopupSystem.BuildSlots"/>,
+/// served by the dimmer of its parent. Reaches other than Show build it too: <see cref="BuildAll"/>,
 /// <see cref="Find{T}"/>.
 /// </remarks>
 public class PopupSlot : Component

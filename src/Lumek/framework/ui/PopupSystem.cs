@@ -72,18 +72,6 @@ public class PopupSystem : Singleton<PopupSystem>
 
     internal void RemoveSlot(PopupSlot slot) => _slots.Remove(slot);
 
-    /// <summary>
-    /// Builds every screen named <paramref name="name"/> that waits for its first ask (live or not); true when one
-    /// was built now.
-    /// </summary>
-    public bool BuildSlots(string name)
-    {
-        var built = false;
-        foreach (var slot in _slots.ToArray())
-            if (slot.ScreenName == name && !slot.IsBuilt) built |= slot.Build() is not null;
-        return built;
-    }
-
     internal void BeginBuild(PopupSlot slot) => _building = slot;
 
     internal void EndBuild() => _building = null;
@@ -92,11 +80,8 @@ public class PopupSystem : Singleton<PopupSystem>
     /// Asked by a screen at its creation: true when a slot is building it now, and the slot, which holds the screen's
     /// place among the popup stream's listeners, answers for it.
     /// </summary>
-    internal bool ClaimedBySlot(UIBase screen, string name)
-    {
-        if (_building is not { } slot || slot.ScreenName != name || !slot.Claim(screen)) return false;
-        return true;
-    }
+    internal bool ClaimedBySlot(UIBase screen, string name) =>
+        _building is { } slot && slot.ScreenName == name && slot.Claim(screen);
 
     /// <summary>
     /// Shows the queue in ascending order (stable for equal orders); each screen's close shows the next entry and the

@@ -134,24 +134,20 @@ public class ModeUnlock : UIBase
 /// result's hold, as the screen did), and at a Startup with an announcement pending it builds the screen, which hears
 /// the Startup as its own listener would and opens. Most stages announce nothing and never build it.
 /// </summary>
-public class ModeUnlockWatch : Component
+public class ModeUnlockWatch : BuildOnStatus
 {
     public DataSystem? _DataSystem;
 
     private bool _raisedThisScene;
+    private GameMode _mode;
 
-    protected override void OnStart()
+    protected override void Watch(GameController gc)
     {
-        var gc = GameController.Instance;
-        if (gc is null) return;
-        var mode = gc.Mode;
+        var mode = _mode = gc.Mode;
         var data = _DataSystem;
-        var slot = Node.GetComponent<PopupSlot>();
-        if (slot is null) Log.Warn($"{Node.Name}: ModeUnlockWatch has no popup slot beside it; no announcement opens");
-
         gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal)
             .Subscribe(_ => ModeUnlock.NoteClear(Host, gc, data, ref _raisedThisScene)).AddTo(this);
-        gc.OnStatusObservable().Where(s => s == GameStatus.Startup && ModeUnlock.OpensAtStartup(mode) && slot is { IsBuilt: false })
-            .Subscribe(_ => slot!.Build()).AddTo(this);
     }
+
+    protected override bool Due(GameStatus status) => status == GameStatus.Startup && ModeUnlock.OpensAtStartup(_mode);
 }
