@@ -293,8 +293,8 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 # The play scene is built again at every stage, and what it holds is young when its first collections come: a popup
 # that most stages never show is not built with it. `on_ask` leaves a PopupSlot in its place, which builds the
 # screen there the first time it is asked for (shown, queued, or looked up); one that opens itself has a small watch
-# beside its slot that builds it when it would open. The result and the failure, which every stage's flow opens,
-# stay built.
+# beside its slot that builds it when it would open. The result, which every won stage opens, stays built; the
+# failure, which only a lost stage opens, is built when the status comes to GameOver.
 def on_ask(name, extra=()):
     return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}, *extra])
 
@@ -307,7 +307,9 @@ layer = node("GameScreens", [stretch()], [
     node("Popups", [stretch()], [
         node("PopupBg", [stretch(), "PopupBg"], [node("Root", [stretch(), image("#101A2C99", raycast=True)], active=False)]),
         {"template": "UI/MessageBox"},
-        {"template": "UI/Screens/Result"}, {"template": "UI/Screens/Failed"},
+        {"template": "UI/Screens/Result"},
+        # The failure opens itself at GameOver: built when the status comes (BuildOnStatus).
+        on_ask("Failed", [{"$type": "BuildOnStatus", "Status": "GameOver"}]),
         # The skip offer opens itself on the Skip status: built when the status comes (BuildOnStatus).
         on_ask("Skip", [{"$type": "BuildOnStatus", "Status": "Skip"}]),
         # The mode unlock's watch finds the unlocked modes at each clear; the screen is built when one is announced.

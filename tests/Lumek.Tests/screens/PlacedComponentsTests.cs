@@ -100,8 +100,8 @@ public sealed class PlacedComponentsTests : IDisposable
         // The box the shell opens for that call lies below every stage screen's panel.
         var box = AD.LoadMsgBox(Host.ScreenWidth, Host.ScreenHeight, 0.92f, true, false, 16f / 9f, out _)!.Value;
         Canvas.ForceUpdateCanvases(Host);
-        // The skip offer is built when first asked for: the lookup by type builds it.
-        foreach (var screen in new UIBase[] { result, Host.FindFirst<Failed>(includeInactive: true)!, PopupSlot.Find<Skip>(Host)! })
+        // The failure and the skip offer are built when first asked for: the lookup by type builds them.
+        foreach (var screen in new UIBase[] { result, PopupSlot.Find<Failed>(Host)!, PopupSlot.Find<Skip>(Host)! })
         {
             var panel = screen.Node.GetComponentsInChildren<RectTransform>(includeInactive: true).Single(r => r.Node.Name == "Panel");
             // Screen rectangles are y up; the SDK's box is y down from the top.

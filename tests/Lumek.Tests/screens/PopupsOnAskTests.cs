@@ -123,6 +123,32 @@ public sealed class PopupsOnAskTests : IDisposable
     }
 
     [Fact]
+    public void The_failure_is_built_when_the_stage_is_lost_and_opens_in_its_place_over_the_dimmer_in_that_call()
+    {
+        Start();
+        Host.StepUntil(() => GameController.Instance!.Status == GameStatus.Play, 60);
+        var slot = SlotOf("Failed");
+        Assert.False(slot.IsBuilt);
+        Assert.Empty(Host.FindAll<Failed>(includeInactive: true));
+        var before = slot.Node.Parent!.GetChild(slot.Node.SiblingIndex - 1);
+
+        GameController.Instance!.SetStatus(GameStatus.GameOver);
+        var failed = Assert.IsType<Failed>(slot.Built);
+        Assert.True(failed.IsShow);
+        Assert.Equal(before.SiblingIndex + 1, failed.Node.SiblingIndex);
+        Assert.Equal(failed.Node.SiblingIndex + 1, slot.Node.SiblingIndex);
+        var opens = 0;
+        failed.OnOpen().Subscribe(_ => opens++);
+        Host.StepSeconds(0.5);
+        Assert.Equal(0, opens);
+        var bg = Host.FindAll<PopupBg>().Single(b => b.Node.Scene == failed.Node.Scene);
+        Assert.True(bg.IsShown);
+        Assert.Equal(failed.Node.SiblingIndex - 1, bg.DimmerNode.SiblingIndex);
+        Assert.Equal("+50", failed._TextCoin!.Value);
+        Assert.Single(Host.FindAll<Failed>(includeInactive: true));
+    }
+
+    [Fact]
     public void The_daily_bonus_is_built_only_on_a_day_it_opens_by_itself_and_a_new_record_keeps_its_first_day()
     {
         var first = new DateTime(2026, 12, 26, 9, 30, 0);

@@ -7,9 +7,9 @@ namespace LumekGame.App.Presenter;
 
 /// <summary>
 /// Builds the screen of the popup slot beside it when the play scene's status becomes <see cref="Status"/>: for a
-/// screen that opens itself on a status (the skip offer) instead of being asked for by name. The screen, started as it
-/// is built, hears the status it was built for as its own listener would have (the status stream gives its current
-/// value to a new listener) and opens as it always did. Watches of screens that open on a condition of their own
+/// screen that opens itself on a status (the skip offer at Skip, the failure at GameOver) instead of being asked for
+/// by name. The screen, started as it is built, hears the status it was built for as its own listener would have (the
+/// status stream gives its current value to a new listener) and opens as it always did. Watches of screens that open on a condition of their own
 /// (the mode unlock, the daily bonus) derive from it.
 /// </summary>
 public class BuildOnStatus : Component
