@@ -293,8 +293,8 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 # The play scene is built again at every stage, and what it holds is young when its first collections come: a popup
 # that most stages never show is not built with it. `on_ask` leaves a PopupSlot in its place, which builds the
 # screen there the first time it is asked for (shown, queued, or looked up); one that opens itself has a small watch
-# beside its slot that builds it when it would open. The result, which every won stage opens, stays built; the
-# failure, which only a lost stage opens, is built when the status comes to GameOver.
+# beside its slot that builds it when it would open (the title is one too). The result, which every won stage opens,
+# stays built; the failure, which only a lost stage opens, is built when the status comes to GameOver.
 def on_ask(name, extra=()):
     return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}, *extra])
 
@@ -302,7 +302,9 @@ layer = node("GameScreens", [stretch()], [
     {"template": "UI/Screens/Hud"},
     {"template": "UI/Screens/CatHud"},
     {"template": "UI/Screens/RewardControl"},
-    {"template": "UI/Screens/Top"},
+    # The title shows only at a Top (a run's first start, Home): built when the status comes; its watch also opens the
+    # daily bonus at a day's first start, as the title did.
+    on_ask("Top", [{"$type": "TopWatch"}]),
     {"template": "UI/Screens/Excellect"},
     node("Popups", [stretch()], [
         node("PopupBg", [stretch(), "PopupBg"], [node("Root", [stretch(), image("#101A2C99", raycast=True)], active=False)]),
@@ -322,7 +324,7 @@ layer = node("GameScreens", [stretch()], [
     {"template": "UI/Screens/GuideLayer"},
     {"template": "UI/Screens/CoinCounter"},
 ])
-write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the guide, the coin counter on top (the exit question has a canvas of its own, UI/ExitCanvas). A popup most stages never show has a PopupSlot in its place, which builds it there the first time it is asked for.")
+write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the guide, the coin counter on top (the exit question has a canvas of its own, UI/ExitCanvas). A screen most stages never show (the title, the failure, most popups) has a PopupSlot in its place, which builds it there the first time it is asked for.")
 
 # ---------------------------------------------------------------- the features' own screens
 

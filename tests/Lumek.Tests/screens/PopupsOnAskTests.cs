@@ -149,6 +149,41 @@ public sealed class PopupsOnAskTests : IDisposable
     }
 
     [Fact]
+    public void The_title_is_built_at_the_first_Top_of_a_scene_and_the_guide_started_before_it_points_at_its_menu_button()
+    {
+        // The cutting step done, the menu-button step pending: the guide points at the title's menu button when it opens.
+        Start();
+        Host.StepUntil(() => GameController.Instance!.Status == GameStatus.Play, 60);
+        var slot = SlotOf("Top");
+        Assert.False(slot.IsBuilt);
+        Assert.Empty(Host.FindAll<Top>(includeInactive: true));
+        Vosk.GameData.SetInt(QuillonGUIDE.GuideKeys.Level, 1);
+        var before = slot.Node.Parent!.GetChild(slot.Node.SiblingIndex - 1);
+
+        using (var log = LogLines.Capture())
+        {
+            GameController.Instance!.SetStatus(GameStatus.Top);
+            // The guide's step begins as the title opens (whether its pointer can show is GuideTests').
+            Assert.True(log.Contains("引导开始"));
+        }
+        var top = Assert.IsType<Top>(slot.Built);
+        Assert.True(top.IsShow);
+        Assert.Equal(before.SiblingIndex + 1, top.Node.SiblingIndex);
+        Assert.Equal(top.Node.SiblingIndex + 1, slot.Node.SiblingIndex);
+        Assert.Same(top._BtnMenu!.Node, QuillonGUIDE.GuidePaths.Find(QuillonGUIDE.GuiStart.MenuButtonPath));
+        // The title serves no dimmer (it never wants one), as when it was built with the scene.
+        Assert.DoesNotContain(top, Host.FindAll<PopupBg>().Single(b => b.Node.Scene == top.Node.Scene).Served);
+
+        // Play closes it; the next Top opens the same title.
+        GameController.Instance!.SetStatus(GameStatus.Play);
+        Host.StepSeconds(0.5);
+        Assert.False(top.IsShow);
+        GameController.Instance.SetStatus(GameStatus.Top);
+        Assert.True(top.IsShow);
+        Assert.Single(Host.FindAll<Top>(includeInactive: true));
+    }
+
+    [Fact]
     public void The_daily_bonus_is_built_only_on_a_day_it_opens_by_itself_and_a_new_record_keeps_its_first_day()
     {
         var first = new DateTime(2026, 12, 26, 9, 30, 0);

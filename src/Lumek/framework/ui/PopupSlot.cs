@@ -44,6 +44,9 @@ public class PopupSlot : Component
     /// <summary>The screen once built (null before, and when its template failed).</summary>
     public UIBase? Built => _screen;
 
+    /// <summary>Raised once the screen is built and started (and has opened, when what built it opens it).</summary>
+    public event Action<UIBase>? ScreenBuilt;
+
     protected override void OnCreate()
     {
         if (PopupSystem.Instance is not { } popups)
@@ -113,7 +116,10 @@ public class PopupSlot : Component
             return null;
         }
         Host.Lifecycle.StartNow(built);
-        foreach (var bg in parent.GetComponentsInChildren<PopupBg>(includeInactive: true)) bg.Serve(_screen);
+        // The dimmer that would have served it: the one among its siblings (a dimmer serves the screens beside it).
+        foreach (var bg in parent.GetComponentsInChildren<PopupBg>(includeInactive: true))
+            if (bg.Node.Parent == parent) bg.Serve(_screen);
+        ScreenBuilt?.Invoke(_screen);
         return _screen;
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using LumekGame.App.Presenter;
+using LumekGame.Core;
 using R3;
 
 namespace QuillonGUIDE;
@@ -19,13 +20,22 @@ public class GuiStart : Component
     protected override void OnStart()
     {
         // Looked up first: the guide's layers may be made below, which adds a root to a scene.
-        var tops = Host.LoadedScenes.SelectMany(s => s.Roots).SelectMany(r => r.GetComponentsInChildren<Top>(includeInactive: true)).ToList();
-        foreach (var top in tops)
+        var roots = Host.LoadedScenes.SelectMany(s => s.Roots).ToList();
+        foreach (var top in roots.SelectMany(r => r.GetComponentsInChildren<Top>(includeInactive: true)).ToList()) Follow(top);
+        // A title not built yet is followed from its build on.
+        foreach (var slot in roots.SelectMany(r => r.GetComponentsInChildren<PopupSlot>(includeInactive: true)).Where(s => s.ScreenName == nameof(Top) && !s.IsBuilt).ToList())
         {
-            top.OnOpen().Subscribe(_ => Zavel()).AddTo(this);
-            // The title may have opened in this frame already, before this component started.
-            if (top.IsShow) Zavel();
+            void Built(UIBase screen) { if (this.IsAlive() && screen is Top top) Follow(top); }
+            slot.ScreenBuilt += Built;
+            Disposable.Create(() => slot.ScreenBuilt -= Built).AddTo(this);
         }
+    }
+
+    private void Follow(Top top)
+    {
+        top.OnOpen().Subscribe(_ => Zavel()).AddTo(this);
+        // The title may have opened already, before this component started or in the call that built it.
+        if (top.IsShow) Zavel();
     }
 
     // The cutting hint comes back when the player plays again while it is still pending (it closes outside play).

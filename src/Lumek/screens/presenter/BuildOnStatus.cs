@@ -22,6 +22,9 @@ public class BuildOnStatus : Component
     /// <summary>What else the watch follows of the play scene, before the build is wired (nothing here).</summary>
     protected virtual void Watch(GameController gc) { }
 
+    /// <summary>What the watch does once the build is wired (and the screen built, when its status had come).</summary>
+    protected virtual void Wired(GameController gc) { }
+
     protected override void OnStart()
     {
         if (GameController.Instance is not { } gc) return;
@@ -32,5 +35,6 @@ public class BuildOnStatus : Component
             return;
         }
         gc.OnStatusObservable().Where(s => !slot.IsBuilt && Due(s)).Subscribe(_ => slot.Build()).AddTo(this);
+        Wired(gc);
     }
 }

@@ -10,7 +10,8 @@ namespace LumekGame.App.Presenter;
 
 /// <summary>
 /// The title screen over the first stage: start (on press), skins, the hub, the daily bonus and the mode menu. It
-/// opens at every Top and closes at Play; its buttons act only once it has opened in this scene.
+/// opens at every Top and closes at Play; its buttons act only once it has opened in this scene. The play scene builds
+/// it at its first Top (<see cref="TopWatch"/> beside its slot); a load that never shows the title never builds it.
 /// </summary>
 public class Top : UIBase
 {
@@ -69,25 +70,29 @@ public class Top : UIBase
         _BtnBack?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => MiniGameHub.Of(Host).EnterMainScene()).AddTo(this);
         _BtnSign?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => OpenSign()).AddTo(this);
         _BtnMenu?.OnClickAsObservable().Where(_ => isActive).Subscribe(_ => SceneManager.Instance?.Change("Menu", true, null)).AddTo(this);
+    }
 
-        if (IsAllGuideDone())
-        {
-            var today = TodayText();
-            var last = Vosk.GameData.GetString(AutoOpenSignKey, "");
-            if (last != today)
-            {
-                OpenSign();
-                Vosk.GameData.SetString(AutoOpenSignKey, today);
-            }
-        }
+    /// <summary>
+    /// At each start of the play scene, once every guide step is done: opens the daily bonus the first time on a day
+    /// (the title's watch asks, whether the title shows or not).
+    /// </summary>
+    public static void OpenSignOnNewDay(GameHost host)
+    {
+        if (!IsAllGuideDone()) return;
+        var today = TodayText();
+        var last = Vosk.GameData.GetString(AutoOpenSignKey, "");
+        if (last == today) return;
+        OpenSign(host);
+        Vosk.GameData.SetString(AutoOpenSignKey, today);
     }
 
     public static string TodayText() => Today().ToString(DateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>Opens the scene's daily-bonus popup, when the scene holds one.</summary>
-    public void OpenSign()
+    public void OpenSign() => OpenSign(Host);
+
+    private static void OpenSign(GameHost host)
     {
-        var host = Host;
         PopupSlot.BuildAll(host, "DailyBonus");
         foreach (var s in host.LoadedScenes)
             foreach (var r in s.Roots)
@@ -99,4 +104,16 @@ public class Top : UIBase
                     }
         Log.Info("title: no daily bonus popup in the scene");
     }
+}
+
+/// <summary>
+/// Beside the title's slot in the play scene: builds the title at the scene's first Top (the title, started as it is
+/// built, hears the status and opens as it always did) and, at each start of the scene, opens the daily bonus the
+/// first time on a day once the guides are done, as the title did when it was built with every scene.
+/// </summary>
+public class TopWatch : BuildOnStatus
+{
+    public TopWatch() => Status = GameStatus.Top;
+
+    protected override void Wired(GameController gc) => Top.OpenSignOnNewDay(Host);
 }
