@@ -11,22 +11,29 @@ public sealed partial class Node
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // World matrix cache and its inverse, invalidated down the tree on any local change. The inverse is kept apart,
-    // made the first time it is asked for: most nodes (a screen's) never are.
+    // World matrix cache and its inverse, invalidated down the tree on any local change. The inverse is kept in the
+    // node's rare part, made the first time it is asked for: most nodes (a screen's) never are.
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
-    private InverseCache? _inverse;
+    private RarePart? _rare;
 
     // The world rotation of a node with a parent (a root's is its local one), invalidated with the matrix: reading
     // it climbed to the root with a normalize at each level.
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _rotationDirty = true;
 
-    private sealed class InverseCache
+    /// <summary>
+    /// What few nodes carry, made the first time one of them is set or asked for, so that every other node is that
+    /// much smaller: the tag, and the inverse of the world matrix.
+    /// </summary>
+    private sealed class RarePart
     {
-        public Matrix4x4 Matrix = Matrix4x4.Identity;
-        public bool Dirty = true;
+        public string? Tag;
+        public Matrix4x4 Inverse = Matrix4x4.Identity;
+        public bool InverseDirty = true;
     }
+
+    private RarePart Rare => _rare ??= new RarePart();
 
     /// <summary>Raised after this node's world pose changed through its own or an ancestor's transform.</summary>
     public event Action<Node>? TransformChanged;
@@ -217,13 +224,13 @@ public sealed partial class Node
     {
         get
         {
-            var cache = _inverse ??= new InverseCache();
-            if (cache.Dirty || _worldDirty)
+            var cache = Rare;
+            if (cache.InverseDirty || _worldDirty)
             {
-                cache.Matrix = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                cache.Dirty = false;
+                cache.Inverse = Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                cache.InverseDirty = false;
             }
-            return cache.Matrix;
+            return cache.Inverse;
         }
     }
 
@@ -322,7 +329,7 @@ public sealed partial class Node
         if (_worldDirty && _rotationDirty && listener is null && kids.Count == 0) return;
         _worldDirty = true;
         _rotationDirty = true;
-        if (_inverse is { } inverse) inverse.Dirty = true;
+        if (_rare is { } rare) rare.InverseDirty = true;
         listener?.Invoke(this);
         foreach (var c in kids) c.MarkWorldDirty();
     }

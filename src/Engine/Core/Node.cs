@@ -25,8 +25,18 @@ public sealed partial class Node : EngineObject
 
     public override string Name { get => _name; set => _name = value; }
 
-    /// <summary>The tag, "Untagged" unless set.</summary>
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The tag, "Untagged" unless set (kept in the node's rare part: few nodes have one).</summary>
+    public string Tag
+    {
+        get => _rare?.Tag ?? Untagged;
+        set
+        {
+            if (_rare is null && value == Untagged) return;
+            Rare.Tag = value;
+        }
+    }
+
+    private const string Untagged = "Untagged";
 
     /// <summary>Physics and rendering layer, 0 to 31.</summary>
     public int Layer
@@ -37,13 +47,10 @@ public sealed partial class Node : EngineObject
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
             if (_layer == value) return;
             _layer = value;
-            LayerChanged?.Invoke(this);
+            // Its colliders keep in step through their own hook.
             for (int i = 0; i < _components.Count; i++) _components[i].OnNodeLayerChanged();
         }
     }
-
-    /// <summary>Raised when this node's own layer changes (its colliders keep in step through their own hook).</summary>
-    public event Action<Node>? LayerChanged;
 
     /// <summary>Sets the layer of this node and its whole subtree.</summary>
     public void SetLayerRecursively(int layer)
