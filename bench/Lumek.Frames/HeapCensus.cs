@@ -92,13 +92,21 @@ public sealed class HeapCensus
     /// not, counting only objects of generation <paramref name="youngerThan"/> or younger: what objects the host no
     /// longer holds keep alive.
     /// </summary>
-    public static HeapCensus TakeFrom(IEnumerable<object> roots, HashSet<object> reachable, int youngerThan, Action<object, string, object>? edge = null)
+    public static HeapCensus TakeFrom(IEnumerable<object> roots, HashSet<object> reachable, int youngerThan, Action<object, string, object>? edge = null) =>
+        TakeFrom(roots.Select(r => ("dead", r)), reachable, youngerThan, edge);
+
+    /// <summary>As <see cref="TakeFrom(IEnumerable{object}, HashSet{object}, int, Action{object, string, object}?)"/>, each root charged to its own name (its owner and root in the tables).</summary>
+    public static HeapCensus TakeFrom(IEnumerable<(string Name, object Root)> roots, HashSet<object> reachable, int youngerThan, Action<object, string, object>? edge = null)
     {
         var census = new HeapCensus { YoungerThan = youngerThan, Edge = edge };
         foreach (var o in reachable) census.Seen.Add(o);
         var queue = new Queue<(object O, Owner By, bool Counted)>();
-        foreach (var r in roots) census.Visit(r, new Owner("dead", "dead"), queue);
-        census.Drain(queue);
+        foreach (var (name, r) in roots)
+        {
+            census.Visit(r, new Owner(name, name), queue);
+            // Each root's reach is walked before the next root's, so that what it reaches first is charged to it.
+            census.Drain(queue);
+        }
         return census;
     }
 

@@ -50,6 +50,10 @@ public static class Program
                              decision and a second later a census of what is alive and still young (gen 0, gen 0-1)
           --gc               warm runs also list each garbage collection (its frame, pause and what it kept) and the
                              bytes the game thread allocated per frame of play
+          --young-at F       a session (as --session) in which, at frame F from each timed stage's decision, everything
+                             is collected (blocking) and what survived from the young generations is counted: the
+                             collection's survivors beside what the host reaches of them, by scene root, holder and
+                             type (the rest is held by something the host does not reach); measurement only
           --first-opens      in place of the runs above: the first opening of each popup the play scene builds
                              when first asked for, in the play of the first --stage (default Stage001): the call
                              that builds and opens it and the frame after, and the same with it built ahead
@@ -89,6 +93,7 @@ public static class Program
                 case "--census": census = true; break;
                 case "--young": young = true; break;
                 case "--first-opens": firstOpens = true; break;
+                case "--young-at" when i + 1 < args.Length && int.TryParse(args[i + 1], out var at): YoungAt = new YoungAt(at); session = true; fresh = false; i++; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -295,6 +300,7 @@ public static class Program
             {
                 if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
                 long before = GC.CollectionCount(0);
+                if (YoungAt is not null) YoungAt.Counting = pass == Passes - 1;
                 var run = PlayOn(host, stage, win, tail);
                 if (pass < Passes - 1) { timedFrom = GC.CollectionCount(0); continue; }
                 if (gc is not null && run is not null)
@@ -309,6 +315,7 @@ public static class Program
             }
         }
         PrintHeap($"after pass {Passes}");
+        YoungAt?.Print(CensusTop);
         var table = timed.Table();
         Print(table);
         if (gc is not null)
@@ -368,13 +375,7 @@ public static class Program
         // Measurement only (CENSUS_BG2=1): the old generation collected in the background once the stage is entered,
         // so that what dead old objects still point at is not kept young into the stage's own collections.
         if (Environment.GetEnvironmentVariable("CENSUS_BG2") == "1") GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        // Sized ahead so that growing them allocates nothing between the frames.
-        int frames = 8192 + tail;
-        var ms = new List<double>(frames);
-        var allocated = new List<long>(frames);
-        var collections = new List<long>(frames);
-        var started = new List<DateTime>(frames);
-        var ended = new List<DateTime>(frames);
+        var (ms, allocated, collections, started, ended) = RunBuffers.For(tail);
         int decided = -1, swapped = -1;
         var status = GameStatus.Init;
         var playing = host.FindFirst<Stage>();
@@ -389,6 +390,7 @@ public static class Program
             host.StepFrames(1);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (decided >= 0) YoungAt?.Frame(host, stage, ms.Count - 1 - decided);
             allocated.Add(a1 - a0);
             collections.Add(GC.CollectionCount(0));
             ended.Add(DateTime.UtcNow);
@@ -403,6 +405,33 @@ public static class Program
         return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray(),
             EntryBytes = entryBytes, EntryStarted = entryStarted, EntryEnded = entryEnded, Swapped = swapped, CollectionsBefore = collectionsBefore };
     }
+
+    /// <summary>
+    /// The lists a run's frames are written into, made once for the process (room for 8192 frames and the tail) and
+    /// emptied for each run: made at each stage's entry, they would be young and alive through the whole run (five
+    /// lists of 67 KB each) and every collection of the run would go through them beside the game's own objects.
+    /// </summary>
+    private static class RunBuffers
+    {
+        private static (List<double>, List<long>, List<long>, List<DateTime>, List<DateTime>)? _made;
+        private static int _room;
+
+        public static (List<double> Ms, List<long> Allocated, List<long> Collections, List<DateTime> Started, List<DateTime> Ended) For(int tail)
+        {
+            int frames = 8192 + tail;
+            if (_made is null || _room < frames)
+            {
+                _made = (new List<double>(frames), new List<long>(frames), new List<long>(frames), new List<DateTime>(frames), new List<DateTime>(frames));
+                _room = frames;
+            }
+            var made = _made.Value;
+            made.Item1.Clear(); made.Item2.Clear(); made.Item3.Clear(); made.Item4.Clear(); made.Item5.Clear();
+            return made;
+        }
+    }
+
+    /// <summary>The census at a chosen frame after each timed stage's decision (--young-at), or null.</summary>
+    private static YoungAt? YoungAt;
 
     /// <summary>Frames a retry's restart is timed over, from the frame after the retry was asked.</summary>
     private const int RetryFrames = 12;
