@@ -1,7 +1,8 @@
 """Helpers shared by the screen generators (tools/screens/make_screen_templates.py and its screens_*.py modules).
 
 A screen is a plain template file; these helpers only save typing its many similar nodes (rounded buttons with a
-base, a face and a shine, ribbons, shadows). They are shared by every module, so they stay as they are: a module that
+base, a face and a shine, ribbons, shadows). A button's, a ribbon's and a panel's layers are one plate on their own
+node (RaisedPlate), not a node each. They are shared by every module, so they stay as they are: a module that
 needs another helper writes it in its own file.
 """
 import json, os
@@ -59,6 +60,21 @@ def shadow(radius, blur=12, alpha="55", dy=-8):
     return node("Shadow", [stretch(-blur, -blur, -blur - dy, -blur + dy), image("#1A0D26" + alpha),
                            {"$type": "SoftShadow", "Radius": radius, "Blur": blur}])
 
+def plate(edge, radius, face=None, face_lift=9, shadow=None, shine=None, raycast=False):
+    """A raised plate drawn by one graphic on the node itself (RaisedPlate), in place of a node per layer: the soft
+    shadow (radius, blur, alpha, dy) as shadow() draws it, the edge over the whole rectangle, the face over it less
+    face_lift at the bottom, and the shine (offset, size, radius, colour) hanging from the top edge."""
+    p = {"$type": "RaisedPlate", "RaycastTarget": raycast, "Edge": edge}
+    if radius: p["Radius"] = radius
+    if face: p.update({"Face": face, "FaceLift": face_lift})
+    if shadow:
+        r, blur, alpha, dy = shadow
+        p.update({"ShadowColor": "#1A0D26" + alpha, "ShadowRadius": r, "ShadowBlur": blur, "ShadowDrop": dy})
+    if shine:
+        offset, size, r, colour = shine
+        p.update({"ShineColor": colour, "ShineRadius": r, "ShineOffset": list(offset), "ShineSize": list(size)})
+    return p
+
 def icon(shape, color="#FFFFFF", size=64, pos=(0, 0), amin=(0.5, 0.5), name="Icon"):
     return node(name, [rect(amin, amin, (0.5, 0.5), pos, (size, size)), image(color), {"$type": "IconImage", "Shape": shape}])
 
@@ -67,14 +83,18 @@ def button(name, colour, w, h, label_key=None, icon_shape=None, font=40, radius=
     """shine: a band of light sweeps across the face now and then (the button a screen wants pressed)."""
     face, edge = PALETTE[colour]
     radius = radius or min(h / 2, 48)
-    face_comps = [stretch(0, 0, 0, 9), image(face, radius, raycast=True)]
+    # Shadow, edge, face and shine: one plate on the button's own node. A face with a sweeping shine keeps its own
+    # node for the sweep's mesh effect, and the shine over it one too.
+    shine_layer = ((0, -8), (-w * 0.22, h * 0.2), h * 0.1, "#FFFFFF2E")
     if shine:
-        face_comps.append({"$type": "ShinyUI", "_Speed": 1.2, "_Interval": 1.6, "_Rotation": 30, "_Width": 0.2,
-                           "_Softness": 0.8, "_Brightness": 0.45, "_Highlight": 1})
-    kids = [shadow(int(radius), 10, "50", -6),
-            node("Base", [stretch(), image(edge, radius, raycast=True)]),
-            node("Face", face_comps),
-            node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-w * 0.22, h * 0.2)), image("#FFFFFF2E", h * 0.1)])]
+        look = plate(edge, radius, shadow=(int(radius), 10, "50", -6), raycast=True)
+        kids = [node("Face", [stretch(0, 0, 0, 9), image(face, radius, raycast=True),
+                              {"$type": "ShinyUI", "_Speed": 1.2, "_Interval": 1.6, "_Rotation": 30, "_Width": 0.2,
+                               "_Softness": 0.8, "_Brightness": 0.45, "_Highlight": 1}]),
+                node("Shine", [rect((0, 1), (1, 1), (0.5, 1), shine_layer[0], shine_layer[1]), image(shine_layer[3], shine_layer[2])])]
+    else:
+        look = plate(edge, radius, face=face, shadow=(int(radius), 10, "50", -6), shine=shine_layer, raycast=True)
+        kids = []
     lx = 0
     if icon_shape and (label_key or label_value):
         isz = icon_size or h * 0.5
@@ -86,7 +106,7 @@ def button(name, colour, w, h, label_key=None, icon_shape=None, font=40, radius=
         room = w - lx * 2 - 24
         kids.append(node("Text", [rect(pos=(lx, 4), size=(room, h - 9))]
                          + text(font, key=label_key, outline=edge + "E6", value=label_value, fit=room) + ["ButtonChildText"]))
-    comps = [place or rect(size=(w, h)), {"$type": "Button", "PressedScale": 0.94, "Transition": "None"}]
+    comps = [place or rect(size=(w, h)), look, {"$type": "Button", "PressedScale": 0.94, "Transition": "None"}]
     if extra: comps += extra
     return node(name, comps, kids, active=active)
 
@@ -102,16 +122,13 @@ def coin_placeholder():
 
 def panel(w, h, y, title_key, ribbon="orange", children=(), name="Panel", title_icon=None):
     face, edge = PALETTE[ribbon]
-    kids = [shadow(44, 28, "66", -14), node("Back", [stretch(), image(CREAM, 44, raycast=True)])]
-    kids.append(node("Ribbon", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -4), (min(w - 40, 460), 104))], [
-        shadow(36, 14, "44", -6),
-        node("Base", [stretch(), image(edge, 38)]),
-        node("Top", [stretch(0, 0, 0, 9), image(face, 38)]),
-        node("Shine", [rect((0, 1), (1, 1), (0.5, 1), (0, -8), (-60, 28)), image("#FFFFFF38", 14)]),
+    # The panel's shadow and cream back, and the ribbon's shadow, edge, face and shine: a plate on each one's node.
+    kids = [node("Ribbon", [rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -4), (min(w - 40, 460), 104)),
+                            plate(edge, 38, face=face, shadow=(36, 14, "44", -6), shine=((0, -8), (-60, 28), 14, "#FFFFFF38"))], [
         node("Title", [rect(pos=(0, 4.5), size=(min(w - 40, 460) - 40, 95))] + text(48, key=title_key, outline=edge, fit=min(w - 40, 460) - 40)),
-    ]))
+    ])]
     kids += list(children)
-    return node(name, [rect(pos=(0, y), size=(w, h))], kids)
+    return node(name, [rect(pos=(0, y), size=(w, h)), plate(CREAM, 44, shadow=(44, 28, "66", -14), raycast=True)], kids)
 
 def screen(cls, root_children, extra_comps=None, name=None, fields=None, type_name=None):
     """type_name: the component's type as written, where the class name alone is shared by two screens."""

@@ -31,6 +31,9 @@ public abstract class Graphic : Component, IAlphaTarget
     /// <summary>Draws the graphic into its screen rectangle with the final tint (colour x group alpha x transition).</summary>
     protected internal abstract void Paint(IUiDraw draw, Rect screen, Color tint);
 
+    /// <summary>Where <see cref="Paint"/> may draw, given the screen rectangle: that rectangle, unless the graphic draws outside it (a shadow).</summary>
+    protected internal virtual Rect PaintBounds(Rect screen) => screen;
+
     /// <summary>The colour to draw with under the given inherited alpha.</summary>
     public Color FinalColor(float inheritedAlpha)
     {

@@ -28,6 +28,10 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    /// <summary>The smallest rectangle that holds both.</summary>
+    public Rect Union(Rect o) =>
+        FromMinMax(new Vector2(MathF.Min(XMin, o.XMin), MathF.Min(YMin, o.YMin)), new Vector2(MathF.Max(XMax, o.XMax), MathF.Max(YMax, o.YMax)));
+
     public override string ToString() => $"(x {X:0.##}, y {Y:0.##}, w {Width:0.##}, h {Height:0.##})";
 }
 

@@ -7,29 +7,9 @@ namespace Engine.Tests.UI;
 /// <summary>What graphics ask the painter to draw, recorded headless.</summary>
 public class PaintTests
 {
-    private sealed class Recorder : IUiDraw
+    private static DrawRecorder PaintAll(UiFixture f)
     {
-        public Recorder(GameHost host) => Host = host;
-        public GameHost Host { get; }
-        public readonly List<string> Calls = new();
-        public readonly List<(Rect Src, Rect Dst)> Textures = new();
-        public int TriangleCount;
-        public void FillRect(Rect screen, Color color) => Calls.Add($"fill {screen}");
-        public void RoundedRect(Rect screen, float radius, Color color) => Calls.Add($"round {screen} r{radius}");
-        public void Texture(ITextureSource texture, Rect src, Rect screen, Color color, bool flipX = false, bool flipY = false)
-        { Calls.Add($"tex {screen}"); Textures.Add((src, screen)); }
-        public void NineSlice(ITextureSource texture, Rect src, Vector4 border, Rect screen, float borderScale, Color color) =>
-            Calls.Add($"nine {screen} x{borderScale}");
-        public void Triangles(ITextureSource? texture, ReadOnlySpan<Vector2> screen, ReadOnlySpan<Vector2> uv, Color color) =>
-            TriangleCount += screen.Length / 3;
-        public void Glyphs(UiFont font, float size, IReadOnlyList<PlacedGlyph> glyphs, Vector2 origin, float scale, Color color, bool mirrored = false) =>
-            Calls.Add($"glyphs {glyphs.Count} a{color.A:0.##}{(mirrored ? " mirrored" : "")}");
-        public void Model(UIModelView view, Rect screen, Color tint) => Calls.Add($"model {screen}");
-    }
-
-    private static Recorder PaintAll(UiFixture f)
-    {
-        var r = new Recorder(f.Host);
+        var r = new DrawRecorder(f.Host);
         foreach (var it in UiSystem.Get(f.Host).BuildDrawList())
             it.Graphic.Paint(r, it.Graphic.RectTransform.ScreenRect, it.Graphic.FinalColor(it.Alpha));
         return r;

@@ -65,7 +65,7 @@ public sealed class IconSpritesTests
     }
 
     [Fact]
-    public void The_shadow_sizes_are_read_from_every_scene_and_template_nested_or_not_with_defaults_and_bad_files_passed_over()
+    public void The_shadow_sizes_are_read_from_every_scene_and_template_nested_or_not_plates_too_with_defaults_and_bad_files_passed_over()
     {
         var assets = Path.Combine(Path.GetTempPath(), "lumek-shadows-" + Guid.NewGuid().ToString("N"));
         try
@@ -79,10 +79,13 @@ public sealed class IconSpritesTests
             File.WriteAllText(Path.Combine(assets, "resources", "UI", "Screens", "B.json"),
                 """{ "components": [ { "$type": "SoftShadow" }, { "$type": "Image", "Radius": 5 } ], "x": { "$type": "SoftShadow", "Radius": 48, "Blur": 10 } }""");
             File.WriteAllText(Path.Combine(assets, "resources", "UI", "Broken.json"), """{ "$type": "SoftShadow", """);
+            // A plate's shadow is the same picture; a plate without one asks for none.
+            File.WriteAllText(Path.Combine(assets, "resources", "UI", "Screens", "C.json"),
+                """{ "components": [ { "$type": "RaisedPlate", "Edge": "#FFFFFF", "ShadowColor": "#1A0D2650", "ShadowRadius": 45, "ShadowBlur": 10 }, { "$type": "RaisedPlate", "Edge": "#FFFFFF", "ShadowRadius": 7 } ] }""");
 
             var sizes = SoftShadow.SizesIn(assets);
 
-            Assert.Equal(new[] { (30, 14), (48, 10) }, sizes.Order());
+            Assert.Equal(new[] { (30, 14), (45, 10), (48, 10) }, sizes.Order());
         }
         finally
         {

@@ -50,7 +50,7 @@ public sealed class RaylibUiPainter : IUiPainter, IUiDraw, IDisposable
             var tint = it.Graphic.FinalColor(it.Alpha);
             if (tint.A <= 0.001f && it.Graphic is not UIModelView) continue;
             var rect = it.Graphic.RectTransform.ScreenRect;
-            if (it.Clip is { } c && !c.Overlaps(rect)) continue;
+            if (it.Clip is { } c && !c.Overlaps(it.Graphic.PaintBounds(rect))) continue;
             SetClip(it.Clip);
             try { it.Graphic.Paint(this, rect, tint); }
             catch (Exception e) { Log.Error($"ui: drawing '{it.Graphic.Name}' failed: {e.Message}"); }

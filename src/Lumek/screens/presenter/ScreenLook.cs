@@ -36,7 +36,8 @@ public class SoftShadow : Component
 
     /// <summary>
     /// The radius and blur of every soft shadow in the scenes and templates under <paramref name="assetsFolder"/>
-    /// (each once), read from the files; a file that cannot be read or is not JSON is passed over.
+    /// (each once), plates' shadows included, read from the files; a file that cannot be read or is not JSON is passed
+    /// over.
     /// </summary>
     public static IReadOnlyList<(int Radius, int Blur)> SizesIn(string assetsFolder)
     {
@@ -50,7 +51,7 @@ public class SoftShadow : Component
                 try
                 {
                     var text = File.ReadAllText(file);
-                    if (!text.Contains(nameof(SoftShadow), StringComparison.Ordinal)) continue;
+                    if (!text.Contains(nameof(SoftShadow), StringComparison.Ordinal) && !text.Contains(nameof(RaisedPlate), StringComparison.Ordinal)) continue;
                     using var doc = System.Text.Json.JsonDocument.Parse(text, Reading);
                     Collect(doc.RootElement, sizes);
                 }
@@ -65,8 +66,14 @@ public class SoftShadow : Component
         switch (e.ValueKind)
         {
             case System.Text.Json.JsonValueKind.Object:
-                if (e.TryGetProperty("$type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String && type.GetString() == nameof(SoftShadow))
-                    sizes.Add((Int(e, nameof(Radius), DefaultRadius), Int(e, nameof(Blur), DefaultBlur)));
+                if (e.TryGetProperty("$type", out var type) && type.ValueKind == System.Text.Json.JsonValueKind.String)
+                {
+                    if (type.GetString() == nameof(SoftShadow))
+                        sizes.Add((Int(e, nameof(Radius), DefaultRadius), Int(e, nameof(Blur), DefaultBlur)));
+                    // A plate's shadow is the same picture.
+                    else if (type.GetString() == nameof(RaisedPlate) && e.TryGetProperty(nameof(RaisedPlate.ShadowColor), out _))
+                        sizes.Add((Int(e, nameof(RaisedPlate.ShadowRadius), DefaultRadius), Int(e, nameof(RaisedPlate.ShadowBlur), DefaultBlur)));
+                }
                 foreach (var p in e.EnumerateObject()) Collect(p.Value, sizes);
                 break;
             case System.Text.Json.JsonValueKind.Array:
