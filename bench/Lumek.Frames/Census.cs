@@ -336,7 +336,7 @@ internal static class Census
             Directory.CreateDirectory(_data);
             _host.Folders.UseAssetsFolder(assets);
             _host.Folders.UseDataFolder(_data);
-            GameApp.Start(_host, new LaunchOptions { WarmUp = true, KeepStatistics = false, CollectAfterStartUp = true });
+            GameApp.Start(_host, new LaunchOptions { WarmUp = true, KeepStatistics = false, CollectAfterStartUp = true, PlaceCollections = Program.Placing });
             if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
         }
 

@@ -43,6 +43,8 @@ public static class Program
                              heap after each pass
           --pacing           the hosts place their collections while content is made ahead and the process
                              prefers background collections of the old generation (the program does neither)
+          --no-placing       the hosts leave every young collection where the runtime's budget runs out (the program
+                             moves a due one into the quiet frame a moment after each load, unless --dev placing=0)
           --census           in place of the runs above: each stage cleared on one host and the game gone on to its
                              next stage, with what each frame of that start allocated and kept, and a census of the
                              heap (by type, by holding component, by scene root) of what the start made that lives
@@ -87,6 +89,7 @@ public static class Program
                 case "--no-warmup": warmup = false; break;
                 case "--gc": gc ??= new GcProbe(); break;
                 case "--pacing": Pacing = true; break;
+                case "--no-placing": Placing = false; break;
                 case "--passes" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 2: Passes = n; i++; break;
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
@@ -254,7 +257,7 @@ public static class Program
             Directory.CreateDirectory(_data);
             _host.Folders.UseAssetsFolder(assets);
             _host.Folders.UseDataFolder(_data);
-            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup, PaceCollections = Pacing, KeepStatistics = false, CollectAfterStartUp = true });
+            GameApp.Start(_host, new LaunchOptions { WarmUp = warmup, PaceCollections = Pacing, KeepStatistics = false, CollectAfterStartUp = true, PlaceCollections = Placing });
             if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
         }
 
@@ -521,6 +524,7 @@ public static class Program
         foreach (var a in new[] { "--frames-of", stage, "--tail", tail.ToString(CultureInfo.InvariantCulture), "--title", title.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
         if (!warmup) psi.ArgumentList.Add("--no-warmup");
         if (Pacing) psi.ArgumentList.Add("--pacing");
+        if (!Placing) psi.ArgumentList.Add("--no-placing");
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -563,6 +567,9 @@ public static class Program
 
     /// <summary>Whether the hosts pace their collections (--pacing; the program leaves it off).</summary>
     private static bool Pacing;
+
+    /// <summary>Whether the hosts move a due young collection into the quiet frame after a load, as the program does (--no-placing: not).</summary>
+    internal static bool Placing = true;
 
     // Room made at start (see TimedRuns).
     private static readonly List<GcProbe.Sample> PlaySamples = new(1 << 15);

@@ -23,6 +23,9 @@ public sealed class ProgramOptions
     /// <summary>The developer setting that places the collections while content is made ahead (--dev pacing=1).</summary>
     public const string PacingKey = "pacing";
 
+    /// <summary>Developer setting "placing=0": every young collection falls where the runtime's budget runs out (the program otherwise moves a due one into the quiet frame after a load).</summary>
+    public const string PlacingKey = "placing";
+
     /// <summary>The window's title.</summary>
     public const string WindowTitle = "Lumek";
 
@@ -85,6 +88,7 @@ public sealed class ProgramOptions
         {
             Scene = Scene, Channel = Channel, RecordFile = Record, ReplayFile = Replay, WarmUp = true, KeepStatistics = false, CollectAfterStartUp = true,
             PaceCollections = Dev.GetValueOrDefault(PacingKey) is "1" or "true",
+            PlaceCollections = Dev.GetValueOrDefault(PlacingKey) is not ("0" or "false"),
         };
         foreach (var (k, v) in Dev) launch.Dev[k] = v;
         return launch;
@@ -125,6 +129,8 @@ public static class ProgramOptionsParser
                                 ad-names=1         the simulated ads show their placement names
                                 log=debug          the log also keeps debug lines
                                 pacing=1           collections are placed while content is made ahead
+                                placing=0          young collections fall where the runtime's budget runs out
+                                                   (else a due one falls in the quiet frame after a load)
           --record FILE       write the strokes played in the window as a stage solution (the win or the loss;
                               a folder gets one file per stage, named after it)
           --replay FILE       play a stage solution in the window (its win; --dev replay=lose plays its loss); opens

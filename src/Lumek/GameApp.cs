@@ -26,6 +26,7 @@ public static class GameApp
         host.MakeCurrent();
         host.SetService(options);
         CollectionPacer.Of(host).Enabled = options.PaceCollections;
+        CollectionPlacer.Of(host).Enabled = options.PlaceCollections;
         ContentTypes.Register(typeof(GameApp).Assembly);
         Layer.Register();
         Wiring.GameWiring.Wire(host);

@@ -287,6 +287,8 @@ public sealed class SceneDirector : IDisposable
         }
         // What the new scene's first frames make (its starts) and what the swap left young are settled after them.
         CollectionPacer.Of(_host).SettleAfter(SettleFramesAfterLoad);
+        // A few frames on, when only this scene is young, a collection due soon falls there.
+        CollectionPlacer.Of(_host).AfterLoad();
         SafeRaise(() => SceneLoaded?.Invoke(scene, op.Mode), "SceneLoaded");
         op.Complete(scene, null);
     }

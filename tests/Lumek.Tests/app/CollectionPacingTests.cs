@@ -117,6 +117,65 @@ public sealed class CollectionPacingTests
     }
 }
 
+/// <summary>
+/// The young collection the game moves into the quiet frame a moment after each load when one is due: it falls in
+/// that frame and no other, only when the budget would run out before the next load's, only when the start asked
+/// for it; the game plays the same either way.
+/// </summary>
+[Collection("Collections")]
+public sealed class CollectionPlacingTests
+{
+    private sealed record Placed(long LoadedAt, List<long> CollectedAt, int YoungCollections, StageSolutions.Outcome Played);
+
+    /// <summary>Enters Stage001 (a load of the play scene), watches each frame until its solution is played, with <paramref name="budget"/> for the placer (0: the runtime's).</summary>
+    private static Placed EnterAndPlay(bool asked, long budget)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var run = new GameRun();
+        var host = run.Host;
+        run.Start(new LaunchOptions { PlaceCollections = asked });
+        Assert.True(run.RunUntilScene(1));
+        var placer = CollectionPlacer.Of(host);
+        Assert.Equal(asked, placer.Enabled);
+        // The start's own loads have been looked at by then.
+        host.StepFrames(CollectionPlacer.DefaultFramesAfterLoad + 1);
+        placer.Budget = budget;
+        long loadedAt = -1;
+        SceneDirector.Of(host).SceneLoaded += (_, _) => loadedAt = host.Time.FrameCount;
+        var collectedAt = new List<long>();
+        int made = placer.Collections, young = GC.CollectionCount(1);
+        void Watch()
+        {
+            if (placer.Collections == made) return;
+            made = placer.Collections;
+            collectedAt.Add(host.Time.FrameCount);
+        }
+        Assert.True(StageSolutions.EnterStage(host, "Stage001"));
+        Watch();
+        var played = StageSolutions.Play(host, StageScript.Load("Stage001")!.Win!, Watch);
+        return new Placed(loadedAt, collectedAt, GC.CollectionCount(1) - young, played);
+    }
+
+    [Fact]
+    public void A_collection_due_falls_in_the_frame_a_moment_after_the_load_and_the_game_plays_the_same()
+    {
+        // Due at once (a budget of one byte): one collection of generations 0 and 1, in that frame only.
+        var due = EnterAndPlay(asked: true, budget: 1);
+        Assert.Equal([due.LoadedAt + CollectionPlacer.DefaultFramesAfterLoad], due.CollectedAt);
+        Assert.True(due.YoungCollections >= 1);
+        // A budget far from used up, and a start that did not ask: none.
+        var far = EnterAndPlay(asked: true, budget: long.MaxValue / 2);
+        Assert.Empty(far.CollectedAt);
+        var off = EnterAndPlay(asked: false, budget: 1);
+        Assert.Empty(off.CollectedAt);
+
+        Assert.Equal(GameStatus.Complete, due.Played.Status);
+        Assert.Equal(off.Played, due.Played);
+        Assert.Equal(off.Played, far.Played);
+    }
+}
+
 /// <summary>Tests that watch the runtime's generations run alone: a collection another test makes would move them.</summary>
 [CollectionDefinition("Collections", DisableParallelization = true)]
 public sealed class CollectionsRunAlone;

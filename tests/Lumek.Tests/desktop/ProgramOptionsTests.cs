@@ -31,10 +31,11 @@ public class ProgramOptionsTests
         var o = ProgramOptionsParser.Parse(new[] { "--data", "/tmp/d", "--channel", "cn", "--scene", "Menu", "--dev", "stage=3", "--headless" }, out _);
         var launch = o.ToLaunch();
         Assert.Equal(("cn", "Menu", "3"), (launch.Channel, launch.Scene, launch.Dev["stage"]));
-        // A run keeps its statistics in their file alone, paces its collections only when asked and collects
-        // everything once when start-up is over.
-        Assert.Equal((false, false, true), (launch.KeepStatistics, launch.PaceCollections, launch.CollectAfterStartUp));
+        // A run keeps its statistics in their file alone, paces its collections only when asked, collects
+        // everything once when start-up is over and places a due young collection after each load unless told not to.
+        Assert.Equal((false, false, true, true), (launch.KeepStatistics, launch.PaceCollections, launch.CollectAfterStartUp, launch.PlaceCollections));
         Assert.True(ProgramOptionsParser.Parse(new[] { "--dev", "pacing=1" }, out _).ToLaunch().PaceCollections);
+        Assert.False(ProgramOptionsParser.Parse(new[] { "--dev", "placing=0" }, out _).ToLaunch().PlaceCollections);
         Assert.Equal("/tmp/d", o.ResolveDataFolder());
     }
 

@@ -40,6 +40,13 @@ public sealed class LaunchOptions
     public bool CollectAfterStartUp { get; set; }
 
     /// <summary>
+    /// Whether the host moves the runtime's young collections into the quiet frame a moment after each scene load
+    /// (<see cref="CollectionPlacer"/>) when one is due before the next. The program's runs do; tests leave it off (a
+    /// blocking collection stops every test running beside it) unless a test asks.
+    /// </summary>
+    public bool PlaceCollections { get; set; }
+
+    /// <summary>
     /// Whether the desktop SDK keeps every statistics call in memory as well as in its file (tests read them; the
     /// program's runs do not keep them, see <see cref="Tesk.Desktop.DesktopSdkSimulator.KeepsStatistics"/>).
     /// </summary>
