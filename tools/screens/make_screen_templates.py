@@ -77,10 +77,7 @@ title_root = [
     coin_placeholder(),
     node("Logo", [rect((0, 1), (0, 1), (0, 1), (24, -8), (340, 128)), "HeaderSetter"], [
         node("Title", [rect(pos=(0, 18), size=(340, 92))] + text(84, key="AppName", outline="#1E3A5F", value="Lumek", fit=340)),
-        node("Tag", [rect(pos=(0, -42), size=(300, 40))], [
-            shadow(20, 8, "40", -3),
-            node("Base", [stretch(), image("#D9652A", 20)]),
-            node("Top", [stretch(0, 0, 0, 5), image("#FF8A3D", 20)]),
+        node("Tag", [rect(pos=(0, -42), size=(300, 40)), plate("#D9652A", 20, face="#FF8A3D", face_lift=5, shadow=(20, 8, "40", -3))], [
             node("Text", [rect(pos=(0, 2), size=(276, 36))] + text(24, key="Hero", outline="#B5511F", fit=276)),
         ]),
     ]),
@@ -202,9 +199,8 @@ write("ModeUnlock", screen("ModeUnlock", unlock_root, fields={"_DataSystem": "Da
 
 # ---------------------------------------------------------------- banner, error, message box
 
-exc_root = [node("Banner", [rect(pos=(0, 250), size=(560, 150))], [
-    shadow(50, 18, "50", -8),
-    node("Base", [stretch(), image(PALETTE["gold"][1], 50)]), node("Top", [stretch(0, 0, 0, 10), image(PALETTE["gold"][0], 50)]),
+exc_root = [node("Banner", [rect(pos=(0, 250), size=(560, 150)),
+                            plate(PALETTE["gold"][1], 50, face=PALETTE["gold"][0], face_lift=10, shadow=(50, 18, "50", -8))], [
     icon("Star", "#FFFFFF", 80, (-215, 5)), icon("Star", "#FFFFFF", 80, (215, 5)),
     node("Text", [rect(pos=(0, 5), size=(380, 140))] + text(66, key="Excellent", outline=PALETTE["gold"][1], fit=380))])]
 write("Excellect", screen("Excellect", exc_root), "The banner of a cleared stage.")
@@ -308,7 +304,8 @@ layer = node("GameScreens", [stretch()], [
     {"template": "UI/Screens/Excellect"},
     node("Popups", [stretch()], [
         node("PopupBg", [stretch(), "PopupBg"], [node("Root", [stretch(), image("#101A2C99", raycast=True)], active=False)]),
-        {"template": "UI/MessageBox"},
+        # The framework's plain message box (its checks and the window demonstration ask for it by name).
+        node("MessageBoxSlot", [{"$type": "PopupSlot", "Template": "UI/MessageBox"}]),
         {"template": "UI/Screens/Result"},
         # The failure opens itself at GameOver: built when the status comes (BuildOnStatus).
         on_ask("Failed", [{"$type": "BuildOnStatus", "Status": "GameOver"}]),

@@ -43,10 +43,11 @@ public class ShippedScenesTests : IDisposable
         Assert.Equal((int)SoundManager.Bgm.Stage, sound.PlayingBgm);
         Assert.True(sound.BgmSources(0)[0].IsPlaying);
 
-        var box = _host.FindFirst<MessageBox>()!;
         var bg = _host.FindFirst<PopupBg>()!;
         Assert.False(bg.IsShown);
-        UIManager.Instance!.Show("MessageBox", null);
+        // Built where its slot stands when first asked for.
+        Assert.Null(_host.FindFirst<MessageBox>(includeInactive: true));
+        var box = Assert.IsType<MessageBox>(UIManager.Instance!.Show("MessageBox", null).UIBase);
         var group = box.UI!.GetComponent<CanvasGroup>()!;
         _host.StepSeconds(0.15);
         Assert.InRange(group.Alpha, 0.3f, 0.7f);
