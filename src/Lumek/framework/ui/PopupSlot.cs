@@ -18,7 +18,7 @@ namespace LumekGame.Core;
 /// served by the dimmer of its parent. Reaches other than Show build it too: <see cref="BuildAll"/>,
 /// <see cref="Find{T}"/>.
 /// </remarks>
-public class PopupSlot : Component
+public class PopupSlot : Component, PopupListener.IOwner
 {
     /// <summary>Seconds (unscaled) after a queue entry for the screen that the screen is built.</summary>
     public const float BuildAheadSec = 0.5f;
@@ -56,12 +56,12 @@ public class PopupSlot : Component
         }
         _popups = popups;
         popups.AddSlot(this);
-        var name = ScreenName;
-        popups.StreamPopup
-            .Where(p => p.Param0 == name && Answers)
-            .Subscribe(p => Build()?.Answer(popups, p.Param1))
-            .AddTo(this);
+        PopupListener.Listen(this, popups, ScreenName).AddTo(this);
     }
+
+    bool PopupListener.IOwner.AnswersShow => Answers;
+
+    void PopupListener.IOwner.AnswerShow(PopupSystem popups, PopupParam param) => Build()?.Answer(popups, param);
 
     protected override void OnDestroyed()
     {

@@ -13,7 +13,7 @@ namespace LumekGame.Core;
 /// that node has a direct child "Root" with the fade group, the buttons and an optional "Coin" placeholder.
 /// Fades run on unscaled time so that a popup shown while game time is frozen (the exit dialog) still opens.
 /// </remarks>
-public partial class UIBase : Component
+public partial class UIBase : Component, PopupListener.IOwner
 {
     public enum OpenCloseType
     {
@@ -78,11 +78,7 @@ public partial class UIBase : Component
         if (PopupSystem.Instance is { } popups)
         {
             // A screen built the first time it was asked for is answered for by its slot, which listens in its place.
-            if (!popups.ClaimedBySlot(this, name))
-                popups.StreamPopup
-                    .Where(p => Node.ActiveInHierarchy && p.Param0 == name)
-                    .Subscribe(p => Answer(popups, p.Param1))
-                    .AddTo(this);
+            if (!popups.ClaimedBySlot(this, name)) PopupListener.Listen(this, popups, name).AddTo(this);
         }
         else Log.Warn($"screen {name} was created with no popup system in the loaded scenes; it will not answer Show");
 
@@ -96,6 +92,10 @@ public partial class UIBase : Component
     }
 
     /// <summary>Takes a published parameter and opens: what every screen does for a <see cref="PopupSystem.Show"/> of its name.</summary>
+    bool PopupListener.IOwner.AnswersShow => Node.ActiveInHierarchy;
+
+    void PopupListener.IOwner.AnswerShow(PopupSystem popups, PopupParam param) => Answer(popups, param);
+
     internal void Answer(PopupSystem popups, PopupParam param)
     {
         _PopupParam = param;
