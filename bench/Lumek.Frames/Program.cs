@@ -285,6 +285,7 @@ public static class Program
         var phases = new Phases();
         long passFrom = 0;
         var session = new List<(int Pass, GcProbe.Collection Collection)>();
+        int placementsBefore = -1;
         for (int pass = 0; pass < Passes; pass++)
         {
             if (pass > 0) PrintHeap($"after pass {pass}");
@@ -304,6 +305,7 @@ public static class Program
                 if (StageScript.Load(assets, stage)?.Win is not { } win) continue;
                 long before = GC.CollectionCount(0);
                 if (YoungAt is not null) YoungAt.Counting = pass == Passes - 1;
+                if (pass == Passes - 1 && placementsBefore < 0) placementsBefore = Placements.Count;
                 var run = PlayOn(host, stage, win, tail);
                 if (pass < Passes - 1) { timedFrom = GC.CollectionCount(0); continue; }
                 if (gc is not null && run is not null)
@@ -319,6 +321,7 @@ public static class Program
         }
         PrintHeap($"after pass {Passes}");
         YoungAt?.Print(CensusTop);
+        PrintPlacements(Placements.Skip(placementsBefore).ToList());
         var table = timed.Table();
         Print(table);
         if (gc is not null)
@@ -383,6 +386,8 @@ public static class Program
         var status = GameStatus.Init;
         var playing = host.FindFirst<Stage>();
         long collectionsBefore = GC.CollectionCount(0);
+        var placer = CollectionPlacer.Of(host);
+        int placed = placer.Collections;
         foreach (var (pressed, at) in StageScript.Pointer(win).Concat(Enumerable.Repeat((false, System.Numerics.Vector3.Zero), tail)))
         {
             started.Add(DateTime.UtcNow);
@@ -394,6 +399,13 @@ public static class Program
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (decided >= 0) YoungAt?.Frame(host, stage, ms.Count - 1 - decided);
+            if (placer.Collections != placed)
+            {
+                // The collection the host placed in this frame, as the runtime reports it (no listener needed).
+                placed = placer.Collections;
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                Placements.Add((stage, decided < 0 ? ms.Count - 1 : ms.Count - 1 - decided, decided < 0, ms[^1], info.PauseDurations[0].TotalMilliseconds, info.PromotedBytes));
+            }
             allocated.Add(a1 - a0);
             collections.Add(GC.CollectionCount(0));
             ended.Add(DateTime.UtcNow);
@@ -592,6 +604,18 @@ public static class Program
         Console.WriteLine($"allocation samples in play, all stages ({PlaySamples.Count}, one per ~100 KB): " + string.Join(", ", PlaySamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine($"allocation samples from a second after the decision to the next start, all stages ({NextSamples.Count}): " + string.Join(", ", NextSamples.GroupBy(s => s.Type).OrderByDescending(g => g.Count()).Take(30).Select(g => $"{g.Key} x{g.Count()}")));
         Console.WriteLine(F($"collections over {frames} timed frames ({frames / 60.0:0} s of play): {all.Count} (gen0 {all.Count(c => c.Generation == 0)}, gen1 {all.Count(c => c.Generation == 1)}, gen2 {all.Count(c => c.Generation == 2)}); pauses {Pauses(all)}, total {all.Sum(c => c.PauseMs):0.0} ms; gen0 {Pauses(all.Where(c => c.Generation == 0))}; gen1 {Pauses(all.Where(c => c.Generation == 1))}; kept per gen0 collection {(all.Any(c => c.Generation == 0) ? all.Where(c => c.Generation == 0).Average(c => c.Promoted0) / 1024 : 0):0} KB"));
+    }
+
+    /// <summary>The collections the hosts placed (<see cref="CollectionPlacer"/>) in timed frames: stage, frame (from the decision, or of play), the frame's time, the pause and what it kept. Room made at start.</summary>
+    private static readonly List<(string Stage, int Frame, bool InPlay, double FrameMs, double PauseMs, long Kept)> Placements = new(4096);
+
+    private static void PrintPlacements(List<(string Stage, int Frame, bool InPlay, double FrameMs, double PauseMs, long Kept)> timed)
+    {
+        if (!Placing) return;
+        Console.WriteLine(F($"collections the host placed in the timed pass: {timed.Count}") + (timed.Count == 0 ? "" :
+            F($"; pauses max {timed.Max(p => p.PauseMs):0.0} ms, median {timed.Select(p => p.PauseMs).Order().ElementAt(timed.Count / 2):0.0} ms, total {timed.Sum(p => p.PauseMs):0.0} ms; their frames max {timed.Max(p => p.FrameMs):0.0} ms")));
+        foreach (var p in timed)
+            Console.WriteLine(F($"  {p.Stage,-10} {(p.InPlay ? "play frame " : "frame +")}{p.Frame}: frame {p.FrameMs:0.00} ms, pause {p.PauseMs:0.00} ms, kept {p.Kept / 1024} KB"));
     }
 
     /// <summary>The heap as the last collection left it: its size, each generation's size and its free space.</summary>
