@@ -33,9 +33,15 @@ internal static class FirstOpens
             {
                 if (!Enter(host, stage)) { Console.Error.WriteLine($"{stage}: did not open"); return 1; }
                 var popups = UIManager.Instance!;
-                foreach (var slot in popups.Slots.Where(s => s.Node.Scene?.Name == "Game").ToList())
+                foreach (var name in SlotsIn(popups).Select(s => s.ScreenName).ToList())
                 {
-                    var name = slot.ScreenName;
+                    // Closing some screens reloads the stage (the failure's retry): each name is met in a live scene.
+                    if (UIManager.Instance != popups || SlotsIn(popups).All(s => s.ScreenName != name))
+                    {
+                        if (!Enter(host, stage)) { Console.Error.WriteLine($"{stage}: did not open"); return 1; }
+                        popups = UIManager.Instance!;
+                    }
+                    if (SlotsIn(popups).FirstOrDefault(s => s.ScreenName == name) is not { } slot) continue;
                     double aheadMs = 0;
                     long aheadBytes = 0;
                     if (ahead) (aheadMs, aheadBytes) = Timed(() => slot.Build());
@@ -66,6 +72,8 @@ internal static class FirstOpens
         }
         return 0;
     }
+
+    private static IEnumerable<PopupSlot> SlotsIn(UIManager popups) => popups.Slots.Where(s => s.Node.Scene?.Name == "Game");
 
     private static bool Enter(HeadlessHost host, string stage)
     {
