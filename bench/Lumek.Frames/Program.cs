@@ -56,6 +56,9 @@ public static class Program
                              is collected (blocking) and what survived from the young generations is counted: the
                              collection's survivors beside what the host reaches of them, by scene root, holder and
                              type (the rest is held by something the host does not reach); measurement only
+          --young-placed     a session in which what is young is counted as --young-at counts it, in each frame in which
+                             the host placed a collection, right after it: what that collection kept; the census
+                             allocates, so the host places one at nearly every look (measurement only)
           --first-opens      in place of the runs above: the first opening of each popup the play scene builds
                              when first asked for, in the play of the first --stage (default Stage001): the call
                              that builds and opens it and the frame after, and the same with it built ahead
@@ -96,6 +99,7 @@ public static class Program
                 case "--census": census = true; break;
                 case "--young": young = true; break;
                 case "--first-opens": firstOpens = true; break;
+                case "--young-placed": YoungAt = new YoungAt(0, atPlaced: true); session = true; fresh = false; break;
                 case "--young-at" when i + 1 < args.Length && int.TryParse(args[i + 1], out var at): YoungAt = new YoungAt(at); session = true; fresh = false; i++; break;
                 case "--title" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var ti) && ti >= 0: title = ti; i++; break;
                 case "--frames-of" when i + 1 < args.Length: one = args[++i]; break;
@@ -405,6 +409,7 @@ public static class Program
                 placed = placer.Collections;
                 var info = GC.GetGCMemoryInfo(GCKind.Any);
                 Placements.Add((stage, decided < 0 ? ms.Count - 1 : ms.Count - 1 - decided, decided < 0, ms[^1], info.PauseDurations[0].TotalMilliseconds, info.PromotedBytes));
+                YoungAt?.Placed(host, decided < 0 ? F($"{stage} play {ms.Count - 1}") : F($"{stage} +{ms.Count - 1 - decided}"), info.PauseDurations[0].TotalMilliseconds, info.PromotedBytes);
             }
             allocated.Add(a1 - a0);
             collections.Add(GC.CollectionCount(0));

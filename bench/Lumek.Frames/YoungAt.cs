@@ -13,7 +13,7 @@ namespace Lumek.Frames;
 /// own left out; reading them runs the static constructors not run yet, once). Measurement only: the collection moves
 /// when memory is reclaimed, not what the game does.
 /// </summary>
-internal sealed class YoungAt(int frame)
+internal sealed class YoungAt(int frame, bool atPlaced = false)
 {
     private readonly HeapCensus _sum = new();
     private long _survived;
@@ -26,12 +26,28 @@ internal sealed class YoungAt(int frame)
     /// <summary>Called after each frame from the decision on with its number from the decision.</summary>
     public void Frame(GameHost host, string stage, int fromDecision)
     {
-        if (!Counting || fromDecision != frame) return;
+        if (atPlaced || !Counting || fromDecision != frame) return;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var g1 = GC.GetGCMemoryInfo(GCKind.Any).GenerationInfo[1];
-        long survived = g1.SizeAfterBytes - g1.FragmentationAfterBytes;
+        Count(host, stage, g1.SizeAfterBytes - g1.FragmentationAfterBytes, ms, "full collection");
+    }
+
+    /// <summary>
+    /// Called after a frame in which the host placed a collection (--young-placed), named by its stage and frame (from
+    /// the decision, or of play): what that collection kept from generation 0 is all that is young now, counted as it lies.
+    /// The census allocates a good deal, so the placer, which weighs what was allocated between its looks, collects at
+    /// nearly every look while it runs: each look of the pass is counted.
+    /// </summary>
+    public void Placed(GameHost host, string where, double pauseMs, long promoted)
+    {
+        if (!atPlaced || !Counting) return;
+        Count(host, where, promoted, pauseMs, "placed collection");
+    }
+
+    private void Count(GameHost host, string stage, long survived, double ms, string what)
+    {
         int collections = GC.CollectionCount(0);
         var census = HeapCensus.Take(host, youngerThan: 1);
         if (GC.CollectionCount(0) != collections)
@@ -50,7 +66,7 @@ internal sealed class YoungAt(int frame)
         _survived += survived;
         _stages++;
         _lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"  {stage,-16} survived from gen 0 {survived / 1024,6} KB, the host reaches {census.Bytes / 1024,6} KB ({census.Objects} objects); full collection {ms:0.0} ms"));
+            $"  {stage,-20} {(atPlaced ? "kept (gens 0-1)" : "survived from gen 0")} {survived / 1024,6} KB, the host reaches {census.Bytes / 1024,6} KB ({census.Objects} objects); {what} {ms:0.0} ms"));
         census.Seen.Clear();
     }
 
@@ -96,10 +112,10 @@ internal sealed class YoungAt(int frame)
         foreach (var l in HeapCensus.Table(_beyond.ByOwner, _beyond.Bytes, top)) Console.WriteLine(l);
         Console.WriteLine("  by field / type:");
         foreach (var l in HeapCensus.Table(_beyond.ByOwnerAndType, _beyond.Bytes, top)) Console.WriteLine(l);
-        if (_stages == 0) { Console.WriteLine($"== young at +{frame}: no stage counted ({_spoiled} left out)"); return; }
+        if (_stages == 0) { Console.WriteLine($"== young {(atPlaced ? "at each placed collection" : $"at +{frame}")}: no stage counted ({_spoiled} left out)"); return; }
         foreach (var l in _lines) Console.WriteLine(l);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"== young and alive at +{frame}, over {_stages} stages ({_spoiled} left out: a collection fell during the walk); per stage: survived from gen 0 {_survived / 1024 / _stages} KB, the host reaches {_sum.Bytes / 1024 / _stages} KB, {_sum.Objects / _stages} objects, {_sum.References / _stages} references"));
+            $"== young and alive {(atPlaced ? "at each placed collection" : $"at +{frame}")}, over {_stages} stages ({_spoiled} left out: a collection fell during the walk); per {(atPlaced ? "collection: kept (gens 0-1)" : "stage: survived from gen 0")} {_survived / 1024 / _stages} KB, the host reaches {_sum.Bytes / 1024 / _stages} KB, {_sum.Objects / _stages} objects, {_sum.References / _stages} references"));
         Console.WriteLine("  by scene root:");
         foreach (var l in HeapCensus.Table(_sum.ByRoot, _sum.Bytes, 30)) Console.WriteLine(l);
         Console.WriteLine("  by the component holding it:");
