@@ -211,9 +211,18 @@ public sealed class Lifecycle
         _ => _late,
     };
 
+    /// <summary>
+    /// True while the first-activation hooks due before a physics step run: that step, with the physics-step hook and
+    /// stream of every component started here, follows at once in this frame. A component whose first step redoes
+    /// what its start would do for the frame's picture (a mesh drawn from its bodies) can leave it to the step.
+    /// </summary>
+    public bool StartingAheadOfPhysicsStep { get; private set; }
+
     internal void RunTick(Tick tick)
     {
-        RunPendingStarts();
+        StartingAheadOfPhysicsStep = tick == Tick.Physics;
+        try { RunPendingStarts(); }
+        finally { StartingAheadOfPhysicsStep = false; }
         var list = ListOf(tick);
         var count = list.Count;
         list.Walking = true;

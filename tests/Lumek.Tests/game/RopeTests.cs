@@ -38,6 +38,33 @@ public class RopeTests
         Assert.True(left.Chains[3].LinkCollider!.Enabled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rope_is_drawn_through_its_links_by_the_end_of_its_first_frame_with_or_without_a_physics_step(bool step)
+    {
+        using var s = new RopeStage();
+        var box = s.AddBox(new Vector3(0, 1.75f, 0));
+        var rope = s.HangRope(new Vector3(-1f, 4f, 0), box.Position + new Vector3(0, 0.3f, 0), box);
+        var renderer = rope.GetComponent<RopeRenderer>()!;
+        long steps = s.Host.Time.FixedStepCount;
+        s.Host.Tick(step ? 0.02f : 0f);                 // the rope starts in this frame
+        Assert.Equal(step, s.Host.Time.FixedStepCount > steps);
+
+        // Rings along the curve through the links, every (smooth + 1)th ring centred on a link where it stands now.
+        int corners = renderer._Corner, per = renderer._Smooth + 1;
+        Assert.Equal(((rope.Chains.Count - 1) * per + 1) * corners, renderer.Mesh.VertexCount);
+        var toWorld = renderer.Node.LocalToWorld;
+        for (int i = 0; i < rope.Chains.Count; i++)
+        {
+            var centre = Vector3.Zero;
+            for (int k = 0; k < corners; k++) centre += Vector3.Transform(renderer.Vertices![i * per * corners + k], toWorld);
+            centre /= corners;
+            Assert.True(Vector3.Distance(centre, rope.Chains[i].Node.Position) < 1e-4f,
+                $"ring of link {i} at {centre}, the link at {rope.Chains[i].Node.Position}");
+        }
+    }
+
     [Fact]
     public void A_rope_holding_its_load_runs_straight_and_its_links_fall_once_it_lets_go()
     {

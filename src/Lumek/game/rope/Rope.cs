@@ -126,7 +126,8 @@ public sealed partial class Rope : Component, ICut, IStartAhead
             Redraw();
         }).AddTo(this);
 
-        Redraw();
+        // Drawn now unless the physics step that follows at once draws it anyway (a start's frame draws each rope once).
+        if (!Host.Lifecycle.StartingAheadOfPhysicsStep) Redraw();
         PhysicsStepAsObservable().Subscribe(_ =>
         {
             if (_weightless && !HoldsEndObject()) CarryOwnWeight();

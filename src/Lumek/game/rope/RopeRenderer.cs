@@ -96,13 +96,14 @@ public sealed class RopeRenderer : Component
         }
 
         var toLocal = Node.WorldToLocal;
+        var circle = CircleOf(n);
         for (int i = 0; i < transforms.Count; i++)
-            Ring(transforms[i].Position, transforms[i].Rotation, i * n, n, toLocal);
+            Ring(transforms[i].Position, transforms[i].Rotation, i * n, circle, toLocal);
         if (transforms.Count == 1)
         {
             var t = transforms[0];
             var down = Vector3.Transform(-Vector3.UnitY, t.Rotation) * StubLength;
-            Ring(t.Position + down, t.Rotation, n, n, toLocal);
+            Ring(t.Position + down, t.Rotation, n, circle, toLocal);
         }
 
         bool layout = _Triangles is null;
@@ -141,6 +142,7 @@ public sealed class RopeRenderer : Component
         }
 
         var toLocal = Node.WorldToLocal;
+        var circle = CircleOf(n);
         Vector3 normal = Vector3.Zero;
         for (int i = 0; i < count; i++)
         {
@@ -157,8 +159,8 @@ public sealed class RopeRenderer : Component
             var binormal = Vector3.Cross(tangent, normal);
             for (int k = 0; k < n; k++)
             {
-                float a = MathF.Tau * k / n;
-                var p = _curve[i] + (normal * MathF.Cos(a) + binormal * MathF.Sin(a)) * _Radius;
+                var (cos, sin) = circle[k];
+                var p = _curve[i] + (normal * cos + binormal * sin) * _Radius;
                 _Vertices[i * n + k] = Vector3.Transform(p, toLocal);
             }
         }
@@ -174,18 +176,23 @@ public sealed class RopeRenderer : Component
         _Mesh.RecalculateNormals();
     }
 
+    private (float Cos, float Sin)[]? _circle;
+
+    private (float Cos, float Sin)[] CircleOf(int corners) =>
+        _circle is { } c && c.Length == corners ? c : _circle = RopeTriangles.Of(Host).Circle(corners);
+
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
         float t2 = t * t, t3 = t2 * t;
         return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
     }
 
-    private void Ring(Vector3 centre, Quaternion rotation, int first, int n, Matrix4x4 toLocal)
+    private void Ring(Vector3 centre, Quaternion rotation, int first, (float Cos, float Sin)[] circle, Matrix4x4 toLocal)
     {
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < circle.Length; k++)
         {
-            float a = MathF.Tau * k / n;
-            var p = centre + Vector3.Transform(new Vector3(MathF.Cos(a) * _Radius, 0, MathF.Sin(a) * _Radius), rotation);
+            var (cos, sin) = circle[k];
+            var p = centre + Vector3.Transform(new Vector3(cos * _Radius, 0, sin * _Radius), rotation);
             _Vertices![first + k] = Vector3.Transform(p, toLocal);
         }
     }
