@@ -27,6 +27,8 @@ public class DesktopSdkSimulatorTests
         using var doc = JsonDocument.Parse(lines[1]);
         Assert.Equal(("TJCustomEvent", "b", "猫"), (doc.RootElement.GetProperty("call").GetString(), doc.RootElement.GetProperty("id").GetString(), doc.RootElement.GetProperty("label").GetString()));
         Assert.Contains("\"map\":{\"from\":\"0\",\"k\":\"v\"}", lines[2]);
+        Assert.Matches("""^\{"time":"[^"]+","frame":\d+,"call":"startLevel","id":"L_1"\}$""", lines[3]);
+        Assert.Contains("\"label\":\"猫\"", lines[1]);
     }
 
     [Fact]
@@ -49,6 +51,37 @@ public class DesktopSdkSimulatorTests
         TjManager.Instance!.TJCustomEvent("x");
         Assert.Single(s.Sdk.Statistics);
         Assert.True(log.Contains("desktop SDK: could not write statistics.log"));
+    }
+
+    [Fact]
+    public void A_statistics_file_in_the_way_is_tried_again_at_the_next_call_and_a_later_run_appends_after_it()
+    {
+        using var folder = new SaveFolder();
+        var file = folder.File(DesktopSdkSimulator.StatisticsFile);
+        using (var host = folder.Use(new HeadlessHost()))
+        {
+            DesktopSdkSimulator.Install(host);
+            LumekGame.Wiring.GameWiring.Wire(host);
+            Directory.CreateDirectory(file);
+            using (var log = Log.Capture())
+            {
+                TjManager.Instance!.TJCustomEvent("lost");
+                Assert.True(log.Contains("desktop SDK: could not write statistics.log"));
+            }
+            Directory.Delete(file);
+            TjManager.Instance!.StartLevel("L_1");
+            TjManager.Instance!.FinishLevel("L_1", "3");
+            // Each line is in the file as soon as the call is made, while the run goes on.
+            Assert.Equal(2, File.ReadAllLines(file).Length);
+        }
+        using (var host = folder.Use(new HeadlessHost()))
+        {
+            DesktopSdkSimulator.Install(host);
+            LumekGame.Wiring.GameWiring.Wire(host);
+            TjManager.Instance!.StartLevel("L_2");
+        }
+        var ids = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString());
+        Assert.Equal(new[] { "L_1", "L_1", "L_2" }, ids);
     }
 
     [Fact]

@@ -13,18 +13,23 @@ namespace Tesk.Desktop;
 /// </summary>
 /// <remarks>
 /// Statistics go, one JSON object a line, to "statistics.log" in the data folder and, while
-/// <see cref="KeepsStatistics"/> is on, to <see cref="Statistics"/>; writing them never throws into the game. Every
-/// opened ad is answered, on quit at the latest, unless a test asks for "never".
+/// <see cref="KeepsStatistics"/> is on, to <see cref="Statistics"/>; writing them never throws into the game. The file
+/// is opened for appending at the first call and kept open, each line handed to the system as it is made (a stage's
+/// start and its clear each make one: opening and closing the file for every line took a tenth of a millisecond of
+/// those frames); it is closed with the host. Every opened ad is answered, on quit at the latest, unless a test asks
+/// for "never".
 /// </remarks>
-public sealed class DesktopSdkSimulator
+public sealed class DesktopSdkSimulator : IDisposable
 {
     public const string StatisticsFile = "statistics.log";
 
-    private static readonly JsonSerializerOptions LineJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly GameHost _host;
     private readonly MessageDispatcher _messages;
     private readonly string _statisticsPath;
+    private FileStream? _statisticsFile;
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
+    private Utf8JsonWriter? _lineWriter;
     private bool _hideAdFlag;
 
     private DesktopSdkSimulator(GameHost host, DesktopSdkSettings settings)
@@ -212,19 +217,67 @@ public sealed class DesktopSdkSimulator
     private void Record(string call, string id, string? label, IReadOnlyList<KeyValuePair<string, string>>? map)
     {
         if (KeepsStatistics) Statistics.Add(new StatisticsRecord(call, id, label, map));
-        var line = new Dictionary<string, object?>
+        // One object a line: its time, frame, call and id, then the label and the map when given (a key of the map
+        // given twice keeps its last value).
+        _line.ResetWrittenCount();
+        var w = _lineWriter ??= new Utf8JsonWriter(_line, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(_line);
+        w.WriteStartObject();
+        w.WriteString("time", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+        w.WriteNumber("frame", _host.Time.FrameCount);
+        w.WriteString("call", call);
+        w.WriteString("id", id);
+        if (label is not null) w.WriteString("label", label);
+        if (map is not null)
         {
-            ["time"] = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
-            ["frame"] = _host.Time.FrameCount,
-            ["call"] = call,
-            ["id"] = id,
-        };
-        if (label is not null) line["label"] = label;
-        if (map is not null) line["map"] = map.ToDictionary(p => p.Key, p => p.Value);
-        var text = JsonSerializer.Serialize(line, LineJson);
-        Log.Debug("desktop SDK statistics: " + text);
-        try { File.AppendAllText(_statisticsPath, text + "\n"); }
-        catch (Exception e) { Log.Warn($"desktop SDK: could not write {StatisticsFile} ({e.Message})"); }
+            w.WriteStartObject("map");
+            foreach (var (key, value) in LastOfEachKey(map)) w.WriteString(key, value);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.Flush();
+        Log.Debug("desktop SDK statistics: " + System.Text.Encoding.UTF8.GetString(_line.WrittenSpan));
+        try
+        {
+            _statisticsFile ??= new FileStream(_statisticsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _statisticsFile.Write(_line.WrittenSpan);
+            _statisticsFile.WriteByte((byte)'\n');
+            _statisticsFile.Flush();
+        }
+        catch (Exception e)
+        {
+            // Opened again at the next call: a folder in the way now may be gone then.
+            CloseStatistics();
+            Log.Warn($"desktop SDK: could not write {StatisticsFile} ({e.Message})");
+        }
+    }
+
+    /// <summary>The pairs in order, a key given again only where it first came, with its last value.</summary>
+    private static IEnumerable<KeyValuePair<string, string>> LastOfEachKey(IReadOnlyList<KeyValuePair<string, string>> map)
+    {
+        bool repeats = false;
+        for (int i = 1; i < map.Count && !repeats; i++)
+            for (int j = 0; j < i; j++)
+                if (map[i].Key == map[j].Key) { repeats = true; break; }
+        if (!repeats) return map;
+        var last = new Dictionary<string, string>(map.Count);
+        foreach (var (key, value) in map) last[key] = value;
+        return last;
+    }
+
+    private void CloseStatistics()
+    {
+        try { _statisticsFile?.Dispose(); }
+        catch (Exception e) { Log.Warn($"desktop SDK: could not close {StatisticsFile} ({e.Message})"); }
+        _statisticsFile = null;
+    }
+
+    /// <summary>Closes the statistics file (the host disposes its services).</summary>
+    public void Dispose()
+    {
+        CloseStatistics();
+        _lineWriter?.Dispose();
+        _lineWriter = null;
     }
 
     private static object? Arg(object?[] a, int i) => i < a.Length ? a[i] : null;
