@@ -19,7 +19,7 @@ public partial class Animator
         public float Val;
     }
 
-    private Dictionary<string, Binding>? _bindings;
+    private bool _bound;
     private Binding[] _bindingList = Array.Empty<Binding>();
     // For each clip, the binding of each of its tracks (same order), so sampling needs no lookups.
     private readonly Dictionary<AnimationClip, Binding[]> _clipBindings = new(ReferenceEqualityComparer.Instance);
@@ -44,36 +44,39 @@ public partial class Animator
     /// <summary>Finds the animated nodes and properties again (after the hierarchy under the animator changed).</summary>
     public void Rebind()
     {
-        _bindings = null;
+        _bound = false;
         _eventTargets.Clear();
     }
 
     private void Bind()
     {
-        var c = _controller!;
-        _bindings = new Dictionary<string, Binding>(StringComparer.Ordinal);
+        // What the controller's clips animate is the controller's to know, once for every animator that plays it;
+        // only the nodes and setters are this animator's.
+        var layout = _controller!.Layout;
+        _bound = true;
         _clipBindings.Clear();
-        foreach (var clip in c.Clips)
-            foreach (var t in clip.Tracks)
-            {
-                if (_bindings.ContainsKey(t.BindingKey)) continue;
-                var b = new Binding { Key = t.BindingKey, Kind = t.Kind };
-                b.Node = t.Path.Length == 0 ? Node : Node.Find(t.Path);
-                if (b.Node is null) Report($"path:{t.Path}", $"clip '{clip.Name}' animates '{t.Path}', which is not below '{Node.Name}'");
-                else if (t.Kind == TrackKind.Float)
-                {
-                    b.Setter = AnimatedProperty.Resolve(b.Node, t.Property, out var problem);
-                    if (b.Setter is null) Report($"prop:{t.BindingKey}", $"clip '{clip.Name}' animates {problem}");
-                }
-                _bindings[t.BindingKey] = b;
-            }
-        _bindingList = _bindings.Values.ToArray();
-        foreach (var clip in c.Clips)
+        var list = new Binding[layout.Keys.Length];
+        for (int k = 0; k < list.Length; k++)
         {
-            var tracks = clip.TrackArray;
-            var bound = new Binding[tracks.Length];
-            for (int i = 0; i < tracks.Length; i++) bound[i] = _bindings[tracks[i].BindingKey];
-            _clipBindings[clip] = bound;
+            var t = layout.Keys[k];
+            var b = new Binding { Key = t.BindingKey, Kind = t.Kind };
+            b.Node = t.Path.Length == 0 ? Node : Node.Find(t.Path);
+            var clip = layout.FirstClipOf[k];
+            if (b.Node is null) Report($"path:{t.Path}", $"clip '{clip.Name}' animates '{t.Path}', which is not below '{Node.Name}'");
+            else if (t.Kind == TrackKind.Float)
+            {
+                b.Setter = AnimatedProperty.Resolve(b.Node, t.Property, out var problem);
+                if (b.Setter is null) Report($"prop:{t.BindingKey}", $"clip '{clip.Name}' animates {problem}");
+            }
+            list[k] = b;
+        }
+        _bindingList = list;
+        for (int c = 0; c < layout.Clips.Length; c++)
+        {
+            var keys = layout.KeyOfTrack[c];
+            var bound = new Binding[keys.Length];
+            for (int i = 0; i < keys.Length; i++) bound[i] = list[keys[i]];
+            _clipBindings[layout.Clips[c]] = bound;
         }
     }
 
@@ -85,7 +88,7 @@ public partial class Animator
     private void WritePose()
     {
         if (_current is null) return;
-        if (_bindings is null) Bind();
+        if (!_bound) Bind();
         foreach (var b in _bindingList) { b.Weight = 0; b.Vec = Vector3.Zero; b.Rot = default; b.Val = 0; }
         float tw = TransitionWeight;
         Accumulate(_current, _next is null ? 1 : 1 - tw);

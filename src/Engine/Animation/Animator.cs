@@ -156,7 +156,7 @@ public partial class Animator : Component
         _stateMachine = null;
         ResetParameters();
         ResetPlayback();
-        _bindings = null;
+        _bound = false;
         _eventTargets.Clear();
     }
 }

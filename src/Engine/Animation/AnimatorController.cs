@@ -102,4 +102,49 @@ public sealed class AnimatorController
     public AnimatorState? State(string name) => _states.GetValueOrDefault(name);
 
     public IEnumerable<AnimationClip> Clips => States.SelectMany(s => s.Clips).Distinct();
+
+    private BindingLayout? _layout;
+
+    /// <summary>What the clips animate, worked out once for every animator that plays this controller.</summary>
+    internal BindingLayout Layout => _layout ??= new BindingLayout(Clips);
+}
+
+/// <summary>
+/// The clips of a controller (each once, in <see cref="AnimatorController.Clips"/>' order) and the things their tracks
+/// animate: one key for each node property or named float, in the order the tracks first name them, with the clip
+/// that first does, and for each clip's track the index of its key.
+/// </summary>
+internal sealed class BindingLayout
+{
+    public readonly AnimationClip[] Clips;
+    public readonly ClipTrack[] Keys;
+    public readonly AnimationClip[] FirstClipOf;
+    public readonly int[][] KeyOfTrack;
+
+    public BindingLayout(IEnumerable<AnimationClip> clips)
+    {
+        Clips = clips.ToArray();
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var keys = new List<ClipTrack>();
+        var first = new List<AnimationClip>();
+        KeyOfTrack = new int[Clips.Length][];
+        for (int c = 0; c < Clips.Length; c++)
+        {
+            var tracks = Clips[c].TrackArray;
+            var of = KeyOfTrack[c] = new int[tracks.Length];
+            for (int i = 0; i < tracks.Length; i++)
+            {
+                if (!index.TryGetValue(tracks[i].BindingKey, out int k))
+                {
+                    k = keys.Count;
+                    index.Add(tracks[i].BindingKey, k);
+                    keys.Add(tracks[i]);
+                    first.Add(Clips[c]);
+                }
+                of[i] = k;
+            }
+        }
+        Keys = keys.ToArray();
+        FirstClipOf = first.ToArray();
+    }
 }

@@ -196,6 +196,30 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Animators_of_one_controller_each_move_their_own_nodes_and_a_rebind_finds_a_node_put_in_place_since()
+    {
+        using var f = new AnimationFixture().Standard();
+        var (first, a, _) = Actor(f);
+        var (second, b, _) = Actor(f, "Other");
+        b.Speed = 0.5f;
+        a.Play("Walk");
+        b.Play("Walk");
+        f.Host.StepFrames(2); // 0.25 s and 0.125 s of the walk
+        Assert.Equal(1f, first.Find("Arm")!.LocalPosition.Y, 4);
+        Assert.Equal(0.5f, second.Find("Arm")!.LocalPosition.Y, 4);
+
+        var old = first.Find("Arm")!;
+        old.Name = "Old";
+        var arm = new Node("Arm");
+        arm.SetParent(first, false);
+        a.Rebind();
+        a.Play("Walk");
+        f.Host.StepFrames(2);
+        Assert.Equal(1f, arm.LocalPosition.Y, 4);
+        Assert.Equal(1f, old.LocalPosition.Y, 4);             // left where the last pose put it
+    }
+
+    [Fact]
     public void A_cross_fade_blends_the_two_poses_and_a_blend_tree_follows_its_float()
     {
         using var f = new AnimationFixture();
