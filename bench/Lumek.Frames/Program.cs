@@ -45,6 +45,11 @@ public static class Program
                              prefers background collections of the old generation (the program does neither)
           --no-placing       the hosts leave every young collection where the runtime's budget runs out (the program
                              moves a due one into the quiet frame a moment after each load, unless --dev placing=0)
+          --place-every-load the hosts place a young collection at every look after a load, due or not (each keeps
+                             what that load made and still lives: one scene), so that a session's timed pass gives
+                             a hundred or more placed pauses to set side by side (measurement only)
+          --place-budget MB  the hosts place a young collection at a look once MB were allocated since the last one
+                             (in place of the runtime's young budget; measurement only)
           --census           in place of the runs above: each stage cleared on one host and the game gone on to its
                              next stage, with what each frame of that start allocated and kept, and a census of the
                              heap (by type, by holding component, by scene root) of what the start made that lives
@@ -57,8 +62,8 @@ public static class Program
                              collection's survivors beside what the host reaches of them, by scene root, holder and
                              type (the rest is held by something the host does not reach); measurement only
           --young-placed     a session in which what is young is counted as --young-at counts it, in each frame in which
-                             the host placed a collection, right after it: what that collection kept; the census
-                             allocates, so the host places one at nearly every look (measurement only)
+                             the host placed a collection, right after it: what that collection kept (the placer is
+                             not told of what the census allocates; with --place-every-load, at every look)
           --first-opens      in place of the runs above: the first opening of each popup the play scene builds
                              when first asked for, in the play of the first --stage (default Stage001): the call
                              that builds and opens it and the frame after, and the same with it built ahead
@@ -93,6 +98,8 @@ public static class Program
                 case "--gc": gc ??= new GcProbe(); break;
                 case "--pacing": Pacing = true; break;
                 case "--no-placing": Placing = false; break;
+                case "--place-every-load": PlaceBudget = 1; break;
+                case "--place-budget" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var mb) && mb > 0: PlaceBudget = (long)(mb * 1048576); i++; break;
                 case "--passes" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 2: Passes = n; i++; break;
                 case "--session": session = true; fresh = false; break;
                 case "--retry": retry = true; break;
@@ -262,6 +269,7 @@ public static class Program
             _host.Folders.UseAssetsFolder(assets);
             _host.Folders.UseDataFolder(_data);
             GameApp.Start(_host, new LaunchOptions { WarmUp = warmup, PaceCollections = Pacing, KeepStatistics = false, CollectAfterStartUp = true, PlaceCollections = Placing });
+            if (PlaceBudget > 0) CollectionPlacer.Of(_host).Budget = PlaceBudget;
             if (_host.StepUntil(() => Scenes.Of(_host).ActiveScene?.BuildIndex == 1 && Scenes.Of(_host).PendingCount == 0, 600)) Host = _host;
         }
 
@@ -588,6 +596,9 @@ public static class Program
     /// <summary>Whether the hosts move a due young collection into the quiet frame after a load, as the program does (--no-placing: not).</summary>
     internal static bool Placing = true;
 
+    /// <summary>The young budget the hosts' placers place within, when set (--place-budget; --place-every-load: 1 byte, every look).</summary>
+    private static long PlaceBudget;
+
     // Room made at start (see TimedRuns).
     private static readonly List<GcProbe.Sample> PlaySamples = new(1 << 15);
     private static readonly List<GcProbe.Sample> NextSamples = new(1 << 15);
@@ -618,9 +629,16 @@ public static class Program
     {
         if (!Placing) return;
         Console.WriteLine(F($"collections the host placed in the timed pass: {timed.Count}") + (timed.Count == 0 ? "" :
-            F($"; pauses max {timed.Max(p => p.PauseMs):0.0} ms, median {timed.Select(p => p.PauseMs).Order().ElementAt(timed.Count / 2):0.0} ms, total {timed.Sum(p => p.PauseMs):0.0} ms; their frames max {timed.Max(p => p.FrameMs):0.0} ms")));
+            F($"; pauses max {timed.Max(p => p.PauseMs):0.0} ms, median {timed.Select(p => p.PauseMs).Order().ElementAt(timed.Count / 2):0.0} ms, total {timed.Sum(p => p.PauseMs):0.0} ms; their frames max {timed.Max(p => p.FrameMs):0.0} ms")
+            + F($"; pauses quartiles {Quantile(timed, 0.25):0.00} / {Quantile(timed, 0.5):0.00} / {Quantile(timed, 0.75):0.00} ms, mean {timed.Average(p => p.PauseMs):0.00} ms; kept median {timed.Select(p => p.Kept).Order().ElementAt(timed.Count / 2) / 1024} KB, mean {timed.Average(p => p.Kept) / 1024:0} KB")));
         foreach (var p in timed)
             Console.WriteLine(F($"  {p.Stage,-10} {(p.InPlay ? "play frame " : "frame +")}{p.Frame}: frame {p.FrameMs:0.00} ms, pause {p.PauseMs:0.00} ms, kept {p.Kept / 1024} KB"));
+    }
+
+    private static double Quantile(List<(string Stage, int Frame, bool InPlay, double FrameMs, double PauseMs, long Kept)> timed, double q)
+    {
+        var s = timed.Select(p => p.PauseMs).Order().ToArray();
+        return s[Math.Clamp((int)Math.Round(q * (s.Length - 1)), 0, s.Length - 1)];
     }
 
     /// <summary>The heap as the last collection left it: its size, each generation's size and its free space.</summary>

@@ -37,13 +37,27 @@ internal sealed class YoungAt(int frame, bool atPlaced = false)
     /// <summary>
     /// Called after a frame in which the host placed a collection (--young-placed), named by its stage and frame (from
     /// the decision, or of play): what that collection kept from generation 0 is all that is young now, counted as it lies.
-    /// The census allocates a good deal, so the placer, which weighs what was allocated between its looks, collects at
-    /// nearly every look while it runs: each look of the pass is counted.
+    /// The census allocates a good deal; what it allocated is taken off what the placer has seen allocated (its mark
+    /// and its last look moved on by as much), so that it places its collections where it would without the census.
     /// </summary>
     public void Placed(GameHost host, string where, double pauseMs, long promoted)
     {
         if (!atPlaced || !Counting) return;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         Count(host, where, promoted, pauseMs, "placed collection");
+        Unseen(CollectionPlacer.Of(host), GC.GetTotalAllocatedBytes(precise: true) - before);
+    }
+
+    /// <summary>Moves the placer's marks on by <paramref name="bytes"/>: what the census allocated is not the game's (measurement only).</summary>
+    private static void Unseen(CollectionPlacer placer, long bytes)
+    {
+        const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        foreach (var name in new[] { "_mark", "_lastLook" })
+        {
+            var field = typeof(CollectionPlacer).GetField(name, Own)!;
+            var value = (long)field.GetValue(placer)!;
+            if (value >= 0) field.SetValue(placer, value + bytes);
+        }
     }
 
     private void Count(GameHost host, string stage, long survived, double ms, string what)
