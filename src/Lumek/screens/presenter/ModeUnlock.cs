@@ -141,12 +141,13 @@ public class ModeUnlockWatch : BuildOnStatus
     private bool _raisedThisScene;
     private GameMode _mode;
 
-    protected override void Watch(GameController gc)
+    protected override void Watch(GameController gc, Component life)
     {
         var mode = _mode = gc.Mode;
         var data = _DataSystem;
+        _raisedThisScene = false;
         gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal)
-            .Subscribe(_ => ModeUnlock.NoteClear(Host, gc, data, ref _raisedThisScene)).AddTo(this);
+            .Subscribe(_ => ModeUnlock.NoteClear(Host, gc, data, ref _raisedThisScene)).AddTo(life);
     }
 
     protected override bool Due(GameStatus status) => status == GameStatus.Startup && ModeUnlock.OpensAtStartup(_mode);
