@@ -359,11 +359,26 @@ public sealed class CarriedScreensTests : IDisposable
         (new(GameController.Instance!), new(UIManager.Instance!), new(Stage.Node.Root));
 
     [Fact]
-    public void Another_scene_over_the_play_scene_hides_the_carried_screens_and_back_shows_them()
+    public void The_carried_screens_fade_hide_and_take_input_with_the_play_scene_they_are_bound_to()
     {
         StartRun();
         var canvas = CarriedScreens.CanvasOf(Host)!;
         Assert.True(canvas.ActiveSelf);
+        // The scene stack fades the load's canvas and switches its scene's input: the carried canvas goes along.
+        var scene = Stage.Node.Scene!;
+        var loadGroup = scene.Roots.First(r => r.Name == "Game").Find("Canvas")!.GetComponent<CanvasGroup>()!;
+        var carriedGroup = canvas.GetComponent<CanvasGroup>()!;
+        loadGroup.Alpha = 0.4f;
+        EventSystem.Get(Host).SetSceneInput(scene, false);
+        Host.StepFrames(1);
+        Assert.Equal(0.4f, carriedGroup.Alpha);
+        Assert.False(carriedGroup.BlocksRaycasts || carriedGroup.Interactable);
+        loadGroup.Alpha = 1f;
+        EventSystem.Get(Host).SetSceneInput(scene, true);
+        Host.StepFrames(1);
+        Assert.Equal(1f, carriedGroup.Alpha);
+        Assert.True(carriedGroup.BlocksRaycasts && carriedGroup.Interactable);
+
         SceneManager.Instance!.Change("Menu", false, null);
         Host.StepSeconds(1);
         Assert.False(canvas.ActiveSelf);

@@ -27,7 +27,9 @@ public interface ICarriedScreen
 /// Each load binds it here, in this node's place among the load's screens: the parts listen to the load's popup
 /// stream from this load's creation hooks and start at this node's start, in their tree order; at the load's end
 /// they let go of it, the canvas is switched off and what it shows is set back as it was built
-/// (<see cref="UiStateSnapshot"/>). While this node is off (another scene shown over the load) the canvas is off too.
+/// (<see cref="UiStateSnapshot"/>). While this node is off (another scene shown over the load) the canvas is off too,
+/// and while the load's canvas fades or its scene takes no input (the scene stack changing scenes) the carried canvas
+/// fades and takes none with it.
 /// </summary>
 /// <remarks>
 /// A part tells it is carried by asking <see cref="IsCarried"/> in its creation hook, and then leaves to
@@ -67,6 +69,8 @@ public sealed class CarriedScreens : Component
     public static CarriedScreens? BoundLoad(GameHost host) => R(host).Load is { } l && l.IsAlive() ? l : null;
 
     private bool _bound;
+    // The load's own canvas group, which the scene stack fades; and the carried canvas's, which follows it.
+    private CanvasGroup? _loadGroup, _carriedGroup;
 
     protected override void OnCreate()
     {
@@ -80,7 +84,22 @@ public sealed class CarriedScreens : Component
         run.Load = this;
         _bound = true;
         run.Canvas!.SetActive(true);
+        _carriedGroup = run.Canvas.GetComponent<CanvasGroup>();
+        for (var n = Node.Parent; n is not null && _loadGroup is null; n = n.Parent) _loadGroup = n.GetComponent<CanvasGroup>();
+        Follow();
         foreach (var part in run.Parts) part.EnterLoad(this);
+    }
+
+    protected override void LateUpdate() => Follow();
+
+    /// <summary>The carried canvas as faded as the load's, and as deaf when the load's scene takes no input.</summary>
+    private void Follow()
+    {
+        if (!_bound || _carriedGroup is not { } mine) return;
+        mine.Alpha = _loadGroup?.Alpha ?? 1f;
+        var input = EventSystem.Get(Host).IsSceneInputEnabled(Node.Scene);
+        mine.Interactable = input;
+        mine.BlocksRaycasts = input;
     }
 
     private bool Build(Run run)

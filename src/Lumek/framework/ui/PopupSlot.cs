@@ -41,7 +41,10 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
     // What the slot's waits are bound to: the slot, or the load a carried slot is bound to.
     private Component? _life;
 
-    public string ScreenName => Screen.Length > 0 ? Screen : Template is { } t ? t.Path[(t.Path.LastIndexOf('/') + 1)..] : "";
+    public string ScreenName => _name ??= Screen.Length > 0 ? Screen : Template is { } t ? t.Path[(t.Path.LastIndexOf('/') + 1)..] : "";
+
+    // Asked at every show, queue entry and lookup: worked out once (the fields are set before the slot is created).
+    private string? _name;
 
     public bool IsBuilt => _screen is not null;
 

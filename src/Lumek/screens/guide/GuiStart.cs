@@ -33,16 +33,35 @@ public class GuiStart : Component, ICarriedScreen
     /// <summary>Follows the titles of the loaded scenes, bound to <paramref name="life"/> (the guide, or its load when carried).</summary>
     private void Begin(Component life)
     {
-        // Looked up first: the guide's layers may be made below, which adds a root to a scene.
-        var roots = Host.LoadedScenes.SelectMany(s => s.Roots).ToList();
-        foreach (var top in roots.SelectMany(r => r.GetComponentsInChildren<Top>(includeInactive: true)).ToList()) Follow(top, life);
+        // Looked up first, in one walk of the loaded roots (a new stage's first frame is busy): the guide's layers may
+        // be made below, which adds a root to a scene.
+        var tops = new List<Top>();
+        var slots = new List<PopupSlot>();
+        foreach (var s in Host.LoadedScenes)
+        {
+            var roots = s.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], tops, slots);
+        }
+        foreach (var top in tops) Follow(top, life);
         // A title not built yet is followed from its build on.
-        foreach (var slot in roots.SelectMany(r => r.GetComponentsInChildren<PopupSlot>(includeInactive: true)).Where(s => s.ScreenName == nameof(Top) && !s.IsBuilt).ToList())
+        foreach (var slot in slots)
         {
             void Built(UIBase screen) { if (this.IsAlive() && life.IsAlive() && screen is Top top) Follow(top, life); }
             slot.ScreenBuilt += Built;
             Disposable.Create(() => slot.ScreenBuilt -= Built).AddTo(life);
         }
+    }
+
+    /// <summary>The titles under <paramref name="n"/>, and the slots of titles not built yet.</summary>
+    private static void Collect(Node n, List<Top> tops, List<PopupSlot> slots)
+    {
+        foreach (var c in n.Components)
+        {
+            if (c is Top top) tops.Add(top);
+            else if (c is PopupSlot slot && slot.ScreenName == nameof(Top) && !slot.IsBuilt) slots.Add(slot);
+        }
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], tops, slots);
     }
 
     private void Follow(Top top, Component life)
