@@ -76,6 +76,37 @@ public class RopeRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_rope_that_goes_or_changes_layout_hands_its_arrays_to_the_next_rope_of_their_size_and_never_those_it_draws()
+    {
+        var a = Renderer();
+        a.Apply(Points(4, 3, 2, 1));
+        var drawn = a.Mesh.Vertices;
+        var normals = a.Mesh.Normals;
+        Assert.Same(drawn, a.Vertices);
+        Assert.Equal(drawn.Length, normals.Length);
+
+        a.Apply(Points(4, 3));                                          // cut shorter: the four-ring arrays are handed on
+        var b = Renderer();
+        b.Apply(Points(9, 8, 7, 6));
+        var old = new HashSet<object>(ReferenceEqualityComparer.Instance) { drawn, normals };
+        Assert.True(old.SetEquals(new object[] { b.Mesh.Vertices, b.Mesh.Normals }), "the second rope draws into the arrays the first handed on");
+        Assert.False(old.Contains(a.Mesh.Vertices) || old.Contains(a.Mesh.Normals));
+        for (int k = 0; k < 8; k++) Assert.Equal(9f, b.Vertices![k].Y, 4);    // written whole: nothing of the old rope is left
+        Assert.Equal(7f, b.Vertices![16].Y, 4);
+        Assert.All(b.Mesh.Normals, v => Assert.Equal(1f, v.Length(), 3));
+
+        // A rope that goes hands its arrays on too; the next of that size takes them and draws into them.
+        var twoRings = new HashSet<object>(ReferenceEqualityComparer.Instance) { a.Mesh.Vertices, a.Mesh.Normals };
+        EngineObject.Destroy(a.Node);
+        _host.StepFrames();
+        var c = Renderer();
+        c.Apply(Points(5, 4));
+        Assert.True(twoRings.SetEquals(new object[] { c.Mesh.Vertices, c.Mesh.Normals }));
+        Assert.Equal(5f, c.Vertices![0].Y, 4);
+        Assert.True(old.SetEquals(new object[] { b.Mesh.Vertices, b.Mesh.Normals }));   // the rope still drawing keeps its own
+    }
+
+    [Fact]
     public void Ropes_of_one_layout_share_their_triangles_and_one_that_changes_layout_leaves_the_others_as_they_were()
     {
         var a = Renderer();

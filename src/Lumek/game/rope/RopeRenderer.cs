@@ -30,6 +30,7 @@ public sealed class RopeRenderer : Component
 
     private Mesh _Mesh = null!;
     private Vector3[]? _Vertices;
+    private Vector3[]? _Normals;
     private int[]? _Triangles;
 
     public Mesh Mesh => _Mesh;
@@ -89,11 +90,7 @@ public sealed class RopeRenderer : Component
         int n = Math.Max(3, _Corner);
         int count = Math.Max(transforms.Count, 2);
         // A different count than the arrays were built for rebuilds them; stale rings would draw garbage.
-        if (_Vertices is null || _Vertices.Length != count * n)
-        {
-            _Vertices = new Vector3[count * n];
-            _Triangles = null;
-        }
+        if (_Vertices is null || _Vertices.Length != count * n) NewLayout(count * n);
 
         var toLocal = Node.WorldToLocal;
         var circle = CircleOf(n);
@@ -111,6 +108,7 @@ public sealed class RopeRenderer : Component
         {
             _Mesh.Clear();
             _Mesh.Vertices = _Vertices;
+            _Mesh.Normals = _Normals!;         // worked out into this array below
             _Triangles = RopeTriangles.Of(Host).For(count, n);
             _Mesh.Triangles = _Triangles;
         }
@@ -135,11 +133,7 @@ public sealed class RopeRenderer : Component
         }
         _curve.Add(transforms[^1].Position);
         int count = _curve.Count;
-        if (_Vertices is null || _Vertices.Length != count * n)
-        {
-            _Vertices = new Vector3[count * n];
-            _Triangles = null;
-        }
+        if (_Vertices is null || _Vertices.Length != count * n) NewLayout(count * n);
 
         var toLocal = Node.WorldToLocal;
         var circle = CircleOf(n);
@@ -168,6 +162,7 @@ public sealed class RopeRenderer : Component
         {
             _Mesh.Clear();
             _Mesh.Vertices = _Vertices;
+            _Mesh.Normals = _Normals!;             // worked out into this array below
             _Triangles = RopeTriangles.Of(Host).For(count, n);
             _Mesh.Triangles = _Triangles;
         }
@@ -177,6 +172,38 @@ public sealed class RopeRenderer : Component
     }
 
     private (float Cos, float Sin)[]? _circle;
+
+    /// <summary>
+    /// Arrays of <paramref name="length"/> vertices and normals for a new layout; the ones drawn so far are handed on
+    /// (the layout branch of the caller gives the mesh the new ones before anything else can take the old).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_Vertices), nameof(_Normals))]
+    private void NewLayout(int length)
+    {
+        var spares = RopeTriangles.Of(Host);
+        spares.GivePoints(_Vertices);
+        spares.GivePoints(_Normals);
+        _Vertices = spares.TakePoints(length);
+        _Normals = spares.TakePoints(length);
+        _Triangles = null;
+    }
+
+    /// <summary>Lets go of the arrays: the mesh draws nothing, the arrays are handed on.</summary>
+    private void ReleaseArrays()
+    {
+        _Mesh?.Clear();
+        if (_Vertices is not null || _Normals is not null)
+        {
+            var spares = RopeTriangles.Of(Host);
+            spares.GivePoints(_Vertices);
+            spares.GivePoints(_Normals);
+        }
+        _Vertices = null;
+        _Normals = null;
+        _Triangles = null;
+    }
+
+    protected override void OnDestroyed() => ReleaseArrays();
 
     private (float Cos, float Sin)[] CircleOf(int corners) =>
         _circle is { } c && c.Length == corners ? c : _circle = RopeTriangles.Of(Host).Circle(corners);
@@ -210,12 +237,7 @@ public sealed class RopeRenderer : Component
     }
 
     /// <summary>Empties the mesh; the next <see cref="Apply(IReadOnlyList{Node})"/> builds arrays for its own count.</summary>
-    public void Clear()
-    {
-        _Mesh?.Clear();
-        _Vertices = null;
-        _Triangles = null;
-    }
+    public void Clear() => ReleaseArrays();
 
     /// <summary>Fades the rope's material to transparent over <paramref name="seconds"/>, then deactivates the object.</summary>
     public void Dissapear(float seconds)
