@@ -294,11 +294,14 @@ write_to("UI", "ExitCanvas", exit_canvas, "The one persistent exit canvas: place
 def on_ask(name, extra=()):
     return node(name + "Slot", [{"$type": "PopupSlot", "Template": "UI/Screens/" + name}, *extra])
 
-# What the run keeps: the popups over their dimmer (the result and the slots of the rarer ones), the guide's click
-# blocker and the coin counter, on a canvas of their own built at the play scene's first load and carried across the
-# loads after it (`CarriedScreens`, below); drawn over the load's own canvas, as they were drawn over its screens.
-carried = node("CarriedCanvas", [stretch(), {"$type": "CanvasScaler", "ReferenceResolution": [640, 1136], "MatchWidthOrHeight": 0},
-                                 {"$type": "Canvas", "SortOrder": 1}, "CanvasGroup", "CanvasAspectSetter"], [
+layer = node("GameScreens", [stretch()], [
+    {"template": "UI/Screens/Hud"},
+    {"template": "UI/Screens/CatHud"},
+    {"template": "UI/Screens/RewardControl"},
+    # The title shows only at a Top (a run's first start, Home): built when the status comes; its watch also opens the
+    # daily bonus at a day's first start, as the title did.
+    on_ask("Top", [{"$type": "TopWatch"}]),
+    {"template": "UI/Screens/Excellect"},
     node("Popups", [stretch()], [
         node("PopupBg", [stretch(), "PopupBg"], [node("Root", [stretch(), image("#101A2C99", raycast=True)], active=False)]),
         # The framework's plain message box (its checks and the window demonstration ask for it by name).
@@ -318,21 +321,7 @@ carried = node("CarriedCanvas", [stretch(), {"$type": "CanvasScaler", "Reference
     {"template": "UI/Screens/GuideLayer"},
     {"template": "UI/Screens/CoinCounter"},
 ])
-write("CarriedCanvas", carried, "The play scene's screens kept for the run, in drawing order: the popups over their dimmer, the guide's click blocker, the coin counter on top. Built at the play scene's first load and carried across the loads after it; what a screen built on first ask adds belongs to the load that built it.")
-
-layer = node("GameScreens", [stretch()], [
-    {"template": "UI/Screens/Hud"},
-    {"template": "UI/Screens/CatHud"},
-    {"template": "UI/Screens/RewardControl"},
-    # The title shows only at a Top (a run's first start, Home): built when the status comes; its watch also opens the
-    # daily bonus at a day's first start, as the title did.
-    on_ask("Top", [{"$type": "TopWatch"}]),
-    {"template": "UI/Screens/Excellect"},
-    # In the popups' place: the run's carried screens (UI/Screens/CarriedCanvas) are bound to this load here, so they
-    # listen to the popup stream and start where the popups did.
-    node("CarriedScreens", [{"$type": "CarriedScreens", "Template": "UI/Screens/CarriedCanvas"}]),
-])
-write("GameScreens", layer, "The play scene's own screens in drawing order: HUD, title, banner (the popups, the guide's blocker and the coin counter are the run's, drawn over these from UI/Screens/CarriedCanvas; the exit question has a canvas of its own, UI/ExitCanvas). A screen most stages never show (the title, the failure, most popups) has a PopupSlot in its place, which builds it there the first time it is asked for.")
+write("GameScreens", layer, "Every screen of the play scene in drawing order: HUD, title, banner, popups over their dimmer, the guide, the coin counter on top (the exit question has a canvas of its own, UI/ExitCanvas). A screen most stages never show (the title, the failure, most popups) has a PopupSlot in its place, which builds it there the first time it is asked for.")
 
 # ---------------------------------------------------------------- the features' own screens
 

@@ -53,7 +53,7 @@ public sealed class GuideTests : IDisposable
         var view = OverlayView()!;
         Assert.Equal(TextData.Get("Guide_Cut"), view.Find("n3/n2")!.GetComponent<Text>()!.Value);
         Assert.False(view.Find("op")!.ActiveSelf);
-        Assert.False(Blocker(CarriedScreens.CanvasOf(Host)!).ActiveSelf);   // the hint blocks nothing
+        Assert.False(Blocker(Game.Node.Scene!.Roots.First(r => r.Name == "Game")).ActiveSelf);   // the hint blocks nothing
 
         // The first press lands on the retry button: the hint goes and the retry happens.
         var before = Host.FindFirst<Stage>();
@@ -131,7 +131,7 @@ public sealed class GuideTests : IDisposable
         Assert.True(view.Find("n5")!.ActiveSelf);
         Assert.True(view.Find("n5")!.GetComponent<ViewTransition>()!.IsPlaying);
         Assert.Equal(TextData.Get("Guide_More"), view.Find("n3/n2")!.GetComponent<Text>()!.Value);
-        var blocker = Blocker(CarriedScreens.CanvasOf(Host)!);
+        var blocker = Blocker(top.Node.Scene!.Roots.First(r => r.Name == "Game"));
         Assert.True(blocker.ActiveSelf);
 
         // The frame stands where the button is and is as large.

@@ -43,10 +43,7 @@ public sealed class PopupsOnAskTests : IDisposable
     }
 
     private PopupSlot SlotOf(string name) =>
-        Host.FindAll<PopupSlot>(includeInactive: true).Single(s => s.ScreenName == name && OfPlayScene(s.Node));
-
-    // The play scene's own screens, and the run's carried ones it is bound to.
-    private bool OfPlayScene(Node n) => n.Scene?.Name == "Game" || n.Root == CarriedScreens.CanvasOf(Host);
+        Host.FindAll<PopupSlot>(includeInactive: true).Single(s => s.ScreenName == name && s.Node.Scene?.Name == "Game");
 
     private static PopupParam ParamFor(string name) => name switch
     {
@@ -175,7 +172,7 @@ public sealed class PopupsOnAskTests : IDisposable
         Assert.Equal(top.Node.SiblingIndex + 1, slot.Node.SiblingIndex);
         Assert.Same(top._BtnMenu!.Node, QuillonGUIDE.GuidePaths.Find(QuillonGUIDE.GuiStart.MenuButtonPath));
         // The title serves no dimmer (it never wants one), as when it was built with the scene.
-        Assert.All(Host.FindAll<PopupBg>(includeInactive: true), b => Assert.DoesNotContain(top, b.Served));
+        Assert.DoesNotContain(top, Host.FindAll<PopupBg>().Single(b => b.Node.Scene == top.Node.Scene).Served);
 
         // Play closes it; the next Top opens the same title.
         GameController.Instance!.SetStatus(GameStatus.Play);

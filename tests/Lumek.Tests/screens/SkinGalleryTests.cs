@@ -313,8 +313,7 @@ public sealed class SkinGalleryTests : IDisposable
         Assert.True(Gallery.IsTransitioning);
         Assert.True(Host.StepUntil(() => Host.FindFirst<Skin>() is null && !SceneManager.Instance!.IsChanging, 240));
         Assert.Equal("Game", SceneManager.Instance!.ActiveName);
-        // The play scene's counter: the run's carried one it is bound to.
-        Assert.Same(CarriedScreens.CanvasOf(Host), Coin.Find(null)!.Node.Root);
+        Assert.Equal("Game", Coin.Find(null)!.Node.Scene!.Name);
         Assert.Equal(new[] { "Game" }, SceneManager.Instance.SceneList);
     }
 }

@@ -8,7 +8,7 @@ namespace LumekGame.Core;
 /// The shared dimmer behind popups: it follows the topmost shown screen that wants it, sitting just below that
 /// screen among its siblings, with the screen's choice of mask alpha or an almost clear one.
 /// </summary>
-public class PopupBg : Component, ICarriedScreen
+public class PopupBg : Component
 {
     /// <summary>The alpha for a screen that wants no visible mask: the dimmer still catches clicks.</summary>
     public const float ClearAlpha = 1f / 255f;
@@ -18,8 +18,6 @@ public class PopupBg : Component, ICarriedScreen
     private Image? _image;
     private float _maskAlpha = 1f;
     private List<UIBase> _served = new();
-    // How many of the served screens the dimmer found at its start (the rest were built later, by a load).
-    private int _servedAtStart;
 
     public IReadOnlyList<UIBase> Served => _served;
     public bool IsShown => _root?.ActiveSelf ?? false;
@@ -34,16 +32,7 @@ public class PopupBg : Component, ICarriedScreen
         if (_image is not null) _maskAlpha = _image.Alpha;
         _served = Node.GetComponentsInChildren<UIBase>();
         if (_served.Count == 0 && Node.Parent is { } parent) _served = parent.GetComponentsInChildren<UIBase>();
-        _servedAtStart = _served.Count;
         Refresh();
-    }
-
-    void ICarriedScreen.EnterLoad(Component load) { }
-
-    /// <summary>Carried across loads: the screens a load built (and drops) are served no more.</summary>
-    void ICarriedScreen.LeaveLoad()
-    {
-        if (_served.Count > _servedAtStart) _served.RemoveRange(_servedAtStart, _served.Count - _servedAtStart);
     }
 
     /// <summary>Serves a screen built after the dimmer started (a popup built the first time it is asked for).</summary>

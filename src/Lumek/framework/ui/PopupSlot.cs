@@ -18,7 +18,7 @@ namespace LumekGame.Core;
 /// served by the dimmer of its parent. Reaches other than Show build it too: <see cref="BuildAll"/>,
 /// <see cref="Find{T}"/>.
 /// </remarks>
-public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
+public class PopupSlot : Component, PopupListener.IOwner
 {
     /// <summary>Seconds (unscaled) after a queue entry for the screen that the screen is built.</summary>
     public const float BuildAheadSec = 0.5f;
@@ -34,17 +34,10 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
 
     private PopupSystem? _popups;
     private UIBase? _screen;
-    private Node? _builtRoot;
     private bool _failed;
     private bool _aheadAsked;
-    private bool _carried;
-    // What the slot's waits are bound to: the slot, or the load a carried slot is bound to.
-    private Component? _life;
 
-    public string ScreenName => _name ??= Screen.Length > 0 ? Screen : Template is { } t ? t.Path[(t.Path.LastIndexOf('/') + 1)..] : "";
-
-    // Asked at every show, queue entry and lookup: worked out once (the fields are set before the slot is created).
-    private string? _name;
+    public string ScreenName => Screen.Length > 0 ? Screen : Template is { } t ? t.Path[(t.Path.LastIndexOf('/') + 1)..] : "";
 
     public bool IsBuilt => _screen is not null;
 
@@ -56,10 +49,6 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
 
     protected override void OnCreate()
     {
-        // A carried slot listens to each load's popup stream from the load's binding.
-        _carried = CarriedScreens.IsCarried(this);
-        if (_carried) return;
-        _life = this;
         if (PopupSystem.Instance is not { } popups)
         {
             Log.Warn($"popup slot for {ScreenName} was created with no popup system in the loaded scenes; it will not answer Show");
@@ -68,41 +57,6 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
         _popups = popups;
         popups.AddSlot(this);
         PopupListener.Listen(this, popups, ScreenName).AddTo(this);
-    }
-
-    void ICarriedScreen.EnterLoad(Component load)
-    {
-        _life = load;
-        if (PopupSystem.Instance is not { } popups)
-        {
-            Log.Warn($"popup slot for {ScreenName} entered a load with no popup system; it will not answer Show");
-            return;
-        }
-        _popups = popups;
-        popups.AddSlot(this);
-        PopupListener.Listen(this, popups, ScreenName).AddTo(load);
-    }
-
-    /// <summary>
-    /// A carried slot's load ends: the screen it built belongs to that load, so it is closed, put out of sight and
-    /// destroyed, and the next load builds its own when it first asks (as a load that built its screens anew did).
-    /// </summary>
-    void ICarriedScreen.LeaveLoad()
-    {
-        if (_screen is { } screen && screen.IsAlive()) screen.ResetClosed();
-        if (_builtRoot is { } root && root.IsAlive())
-        {
-            root.SetActive(false);
-            // Behind every sibling that stays, so the places set back around it are the places they were built in.
-            root.SetAsLastSibling();
-            EngineObject.Destroy(root);
-        }
-        _screen = null;
-        _builtRoot = null;
-        _failed = false;
-        _aheadAsked = false;
-        _popups = null;
-        _life = null;
     }
 
     bool PopupListener.IOwner.AnswersShow => Answers;
@@ -121,9 +75,9 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
     /// <summary>Builds the screen a little later unless something builds it first (its queue entry shown, a lookup).</summary>
     public void BuildAhead()
     {
-        if (_screen is not null || _failed || _aheadAsked || !this.IsAlive() || _life is not { } life) return;
+        if (_screen is not null || _failed || _aheadAsked || !this.IsAlive()) return;
         _aheadAsked = true;
-        Host.Timers.After(BuildAheadSec, () => { if (this.IsAlive()) Build(); }, unscaled: true).AddTo(life);
+        Host.Timers.After(BuildAheadSec, () => { if (this.IsAlive()) Build(); }, unscaled: true).AddTo(this);
     }
 
     /// <summary>
@@ -161,7 +115,6 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
             EngineObject.Destroy(built);
             return null;
         }
-        _builtRoot = built;
         Host.Lifecycle.StartNow(built);
         // The dimmer that would have served it: the one among its siblings (a dimmer serves the screens beside it).
         foreach (var bg in parent.GetComponentsInChildren<PopupBg>(includeInactive: true))
@@ -186,15 +139,7 @@ public class PopupSlot : Component, PopupListener.IOwner, ICarriedScreen
     public static T? Find<T>(GameHost host) where T : UIBase
     {
         BuildAll(host, typeof(T).Name);
-        return host.FindFirst<T>(static t => t is Component c && !Dropped(c.Node), includeInactive: true);
-    }
-
-    // A screen a carried slot dropped at its load's end waits for the end of a frame to be destroyed; it is no one's.
-    private static bool Dropped(Node? n)
-    {
-        for (; n is not null; n = n.Parent)
-            if (n.IsDestroyPending) return true;
-        return false;
+        return host.FindFirst<T>(includeInactive: true);
     }
 
     /// <summary>Builds every slot of <paramref name="name"/> in the host's loaded scenes.</summary>

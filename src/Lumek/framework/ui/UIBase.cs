@@ -13,7 +13,7 @@ namespace LumekGame.Core;
 /// that node has a direct child "Root" with the fade group, the buttons and an optional "Coin" placeholder.
 /// Fades run on unscaled time so that a popup shown while game time is frozen (the exit dialog) still opens.
 /// </remarks>
-public partial class UIBase : Component, PopupListener.IOwner, ICarriedScreen
+public partial class UIBase : Component, PopupListener.IOwner
 {
     public enum OpenCloseType
     {
@@ -38,7 +38,6 @@ public partial class UIBase : Component, PopupListener.IOwner, ICarriedScreen
     protected bool _IsIgnoreCloseSe;
     protected Node? _Coin;
     private bool _coinCounted;
-    private bool _carried;
 
     private readonly Subject<OpenCloseType> _StreamOpenClose = new();
 
@@ -75,15 +74,13 @@ public partial class UIBase : Component, PopupListener.IOwner, ICarriedScreen
         _CanvasGroup = FadeGroup.Find(_UI);
         _CanvasSize = ScreenToolkit.ReferenceResolution(screen);
         _StreamOpenClose.AddTo(this);
-        _carried = CarriedScreens.IsCarried(this);
 
-        // A carried screen listens to each load's popup stream from the load's binding instead.
-        if (!_carried && PopupSystem.Instance is { } popups)
+        if (PopupSystem.Instance is { } popups)
         {
             // A screen built the first time it was asked for is answered for by its slot, which listens in its place.
             if (!popups.ClaimedBySlot(this, name)) PopupListener.Listen(this, popups, name).AddTo(this);
         }
-        else if (!_carried) Log.Warn($"screen {name} was created with no popup system in the loaded scenes; it will not answer Show");
+        else Log.Warn($"screen {name} was created with no popup system in the loaded scenes; it will not answer Show");
 
         if (_UI is not null)
         {
@@ -92,47 +89,6 @@ public partial class UIBase : Component, PopupListener.IOwner, ICarriedScreen
             BindButton("ButtonCancel", OnCancel);
             _Coin = FindObject(_UI, "Coin");
         }
-    }
-
-    /// <summary>Whether the screen is one of the run's carried screens (bound to each load; see <see cref="CarriedScreens"/>).</summary>
-    protected bool IsCarried => _carried;
-
-    void ICarriedScreen.EnterLoad(Component load)
-    {
-        if (PopupSystem.Instance is { } popups) PopupListener.Listen(this, popups, GetType().Name).AddTo(load);
-        else Log.Warn($"screen {GetType().Name} entered a load with no popup system; it will not answer Show");
-        OnEnterLoad(load);
-    }
-
-    void ICarriedScreen.StartLoad(Component load) => OnStartLoad(load);
-
-    void ICarriedScreen.LeaveLoad()
-    {
-        ResetClosed();
-        OnLeaveLoad();
-    }
-
-    /// <summary>A carried screen enters a load: what it did in its creation hook for the load (after it listens).</summary>
-    protected virtual void OnEnterLoad(Component load) { }
-
-    /// <summary>A carried screen's start in a load: what it did in its own start hook, bound to <paramref name="load"/>.</summary>
-    protected virtual void OnStartLoad(Component load) { }
-
-    /// <summary>A carried screen leaves its load: let go of what the load gave it.</summary>
-    protected virtual void OnLeaveLoad() { }
-
-    /// <summary>
-    /// Closed at once, as built: no fade left running (nor its callback), no parameter, no use of the coin counter
-    /// (the counter is set back by itself). What the screen's nodes show is the caller's to set back.
-    /// </summary>
-    internal void ResetClosed()
-    {
-        CancelFade();
-        IsShow = false;
-        IsLastQueue = false;
-        _PopupParam = null;
-        _IsIgnoreCloseSe = false;
-        _coinCounted = false;
     }
 
     /// <summary>Takes a published parameter and opens: what every screen does for a <see cref="PopupSystem.Show"/> of its name.</summary>

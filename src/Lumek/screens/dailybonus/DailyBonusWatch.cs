@@ -10,7 +10,7 @@ namespace LumekGame.App.Presenter.DailyBonus;
 /// </summary>
 public class DailyBonusWatch : BuildOnStatus
 {
-    protected override void Made() => DailyBonus.RecordFirstDay(Top.Today());
+    protected override void OnCreate() => DailyBonus.RecordFirstDay(Top.Today());
 
     protected override bool Due(GameStatus status) => status is GameStatus.Top or GameStatus.Startup && DailyBonus.DueToday();
 }

@@ -1,5 +1,4 @@
 using Engine;
-using LumekGame.Core;
 
 namespace QuillonGUIDE;
 
@@ -7,7 +6,7 @@ namespace QuillonGUIDE;
 /// The click blocker under the guide's overlays: its child "Panel" shows while an overlay is up, so the screen's own
 /// buttons take no press. It listens from its creation until it is first switched off (then never again).
 /// </summary>
-public class GuidePanel : Component, ICarriedScreen
+public class GuidePanel : Component
 {
     public const string PanelName = "Panel";
 
@@ -15,14 +14,6 @@ public class GuidePanel : Component, ICarriedScreen
 
     protected override void OnCreate()
     {
-        EventManager.GetInstance().AddEventListener(EventManager.RaycastTarget, OnRaycastTarget);
-        _listening = true;
-    }
-
-    /// <summary>Carried across loads: each load it listens again from its binding, as a blocker built with it did.</summary>
-    void ICarriedScreen.EnterLoad(Component load)
-    {
-        if (_listening) return;
         EventManager.GetInstance().AddEventListener(EventManager.RaycastTarget, OnRaycastTarget);
         _listening = true;
     }

@@ -12,50 +12,29 @@ namespace LumekGame.App.Presenter;
 /// status stream gives its current value to a new listener) and opens as it always did. Watches of screens that open on a condition of their own
 /// (the mode unlock, the daily bonus) derive from it.
 /// </summary>
-public class BuildOnStatus : Component, ICarriedScreen
+public class BuildOnStatus : Component
 {
     public GameStatus Status = GameStatus.Skip;
 
     /// <summary>Whether the screen would open at <paramref name="status"/>: here, when it is <see cref="Status"/>.</summary>
     protected virtual bool Due(GameStatus status) => status == Status;
 
-    /// <summary>What else the watch follows of the play scene, before the build is wired, bound to <paramref name="life"/> (nothing here).</summary>
-    protected virtual void Watch(GameController gc, Component life) { }
+    /// <summary>What else the watch follows of the play scene, before the build is wired (nothing here).</summary>
+    protected virtual void Watch(GameController gc) { }
 
     /// <summary>What the watch does once the build is wired (and the screen built, when its status had come).</summary>
     protected virtual void Wired(GameController gc) { }
 
-    /// <summary>What the watch does when its scene is made (or, carried, when a load is): nothing here.</summary>
-    protected virtual void Made() { }
-
-    private bool _carried;
-
-    protected override void OnCreate()
-    {
-        _carried = CarriedScreens.IsCarried(this);
-        if (!_carried) Made();
-    }
-
     protected override void OnStart()
     {
-        if (!_carried) Begin(this);
-    }
-
-    void ICarriedScreen.EnterLoad(Component load) => Made();
-
-    void ICarriedScreen.StartLoad(Component load) => Begin(load);
-
-    /// <summary>Wires the build to the load's status, bound to <paramref name="life"/> (the watch, or its load when carried).</summary>
-    private void Begin(Component life)
-    {
         if (GameController.Instance is not { } gc) return;
-        Watch(gc, life);
+        Watch(gc);
         if (Node.GetComponent<PopupSlot>() is not { } slot)
         {
             Log.Warn($"{Node.Name}: {GetType().Name} has no popup slot beside it; its screen never opens by itself");
             return;
         }
-        gc.OnStatusObservable().Where(s => !slot.IsBuilt && Due(s)).Subscribe(_ => slot.Build()).AddTo(life);
+        gc.OnStatusObservable().Where(s => !slot.IsBuilt && Due(s)).Subscribe(_ => slot.Build()).AddTo(this);
         Wired(gc);
     }
 }

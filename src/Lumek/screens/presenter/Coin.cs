@@ -13,7 +13,7 @@ namespace LumekGame.App.Presenter;
 /// and the counter shows in the place of the screen's "Coin" placeholder. It watches the saved coins and counts up
 /// to every rise, after the delay a granting screen asked for.
 /// </summary>
-public partial class Coin : Component, LumekGame.Core.ICarriedScreen
+public partial class Coin : Component
 {
     public const float CountUpSec = 0.5f;
     public const float PulseScale = 1.2f;
@@ -62,43 +62,27 @@ public partial class Coin : Component, LumekGame.Core.ICarriedScreen
 
     private static int Saved => Math.Max(0, SaveManager.Instance?.Game.Coin ?? 0);
 
-    // Carried across loads: the place it was built in (a screen's placeholder lends it another while in use).
-    private (Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2 Position, Vector2 Size)? _builtPlace;
-
     protected override void OnCreate()
     {
         _ShowStream.AddTo(this);
         SetChildren(false);
-        if (LumekGame.Core.CarriedScreens.IsCarried(this) && Node.GetComponent<RectTransform>() is { } r)
-            _builtPlace = (r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition, r.SizeDelta);
     }
 
     protected override void OnStart() => Wire();
-
-    void LumekGame.Core.ICarriedScreen.EnterLoad(Component load) { }
-
-    void LumekGame.Core.ICarriedScreen.StartLoad(Component load)
-    {
-        if (_wired) ReadSaved();
-    }
-
-    /// <summary>A load ends: no user, hidden, no count-up or wait left, back in its own place.</summary>
-    void LumekGame.Core.ICarriedScreen.LeaveLoad()
-    {
-        _countUp?.Kill();
-        _countUp = null;
-        _ShowCoint = 0;
-        _ShowStream.Value = false;
-        _Delay = 0f;
-        SetChildren(false);
-        if (_builtPlace is { } p) RectTransform.Of(Node).Set(p.Min, p.Max, p.Pivot, p.Position, p.Size);
-    }
 
     private void Wire()
     {
         if (_wired) return;
         _wired = true;
-        ReadSaved();
+        valueTarget = valueCurrent = old = Saved;
+        _lastRead = valueCurrent;
+        scale = 1f;
+        if (_PrevCoin is { } prev) SetLabel(prev);
+        else
+        {
+            _PrevCoin = valueCurrent;
+            SetLabel(valueCurrent);
+        }
 
         // The pulse: the icon jumps on every frame the shown value rises and shrinks back within 0.2 s.
         this.UpdateAsObservable().Subscribe(_ =>
@@ -138,20 +122,6 @@ public partial class Coin : Component, LumekGame.Core.ICarriedScreen
             _PrevCoin = now;
             ApplyUI(now);
         }).AddTo(this);
-    }
-
-    /// <summary>The label and the values counted from, as the save stands at a start.</summary>
-    private void ReadSaved()
-    {
-        valueTarget = valueCurrent = old = Saved;
-        _lastRead = valueCurrent;
-        scale = 1f;
-        if (_PrevCoin is { } prev) SetLabel(prev);
-        else
-        {
-            _PrevCoin = valueCurrent;
-            SetLabel(valueCurrent);
-        }
     }
 
     protected override void OnDestroyed()

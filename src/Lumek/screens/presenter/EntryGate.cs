@@ -16,7 +16,7 @@ namespace LumekGame.App.Presenter;
 /// popup is built when a screen of that short class name is in the loaded scenes, hidden or not. A page is built when
 /// its file ships.
 /// </remarks>
-public class EntryGate : Component, ICarriedScreen
+public class EntryGate : Component
 {
     /// <summary>The scene the button opens ("" for a popup).</summary>
     public string Scene = "";
@@ -43,15 +43,6 @@ public class EntryGate : Component, ICarriedScreen
         _decided = true;
         IsOpen = Decide(Host);
         if (!IsOpen) Node.SetActive(false);
-    }
-
-    void ICarriedScreen.EnterLoad(Component load) { }
-
-    /// <summary>Carried across loads: it decides again at its first enable in the next load, as a gate built with it did.</summary>
-    void ICarriedScreen.LeaveLoad()
-    {
-        _decided = false;
-        IsOpen = false;
     }
 
     /// <summary>Whether the target exists now (the gate itself decides once, when it first becomes active).</summary>

@@ -61,7 +61,7 @@ public class Exit : Component
 }
 
 /// <summary>A native ad slot: opens the shell's native ad a moment after it comes into view, closes it when it goes.</summary>
-public class MyLoadMsgAD : Component, ICarriedScreen
+public class MyLoadMsgAD : Component
 {
     public bool autoOpen = true;
     public float delayOpen;
@@ -69,9 +69,6 @@ public class MyLoadMsgAD : Component, ICarriedScreen
     private bool isOpened;
     private RectTransform? rect;
     private Image? img;
-    // Carried across loads: the load it waits in, and whether its first showing in that load is still to come.
-    private Component? _life;
-    private bool _started, _startDue;
 
     /// <summary>Set by the stage flow when a stage starts: a mode unlock is due, so Normal stages show no native ad.</summary>
     public static bool dontShow
@@ -91,33 +88,9 @@ public class MyLoadMsgAD : Component, ICarriedScreen
 
     protected override void OnStart()
     {
-        _started = true;
-        _startDue = false;
-        Begin();
-    }
-
-    private void Begin()
-    {
         if (!autoOpen) return;
-        if (delayOpen > 0f) Host.Timers.After(delayOpen, () => { if (this.IsAlive() && !isOpened) ShowAd(); }).AddTo(_life ?? this);
+        if (delayOpen > 0f) Host.Timers.After(delayOpen, () => { if (this.IsAlive() && !isOpened) ShowAd(); }).AddTo(this);
         else if (!isOpened) ShowAd();
-    }
-
-    void ICarriedScreen.EnterLoad(Component load) => _life = load;
-
-    /// <summary>A load ends: the next one shows its ad at its first showing of the box, as a box built with it did.</summary>
-    void ICarriedScreen.LeaveLoad()
-    {
-        _life = null;
-        isOpened = false;
-        _startDue = true;
-    }
-
-    protected override void OnEnable()
-    {
-        if (!_started || !_startDue || _life is null) return;
-        _startDue = false;
-        Begin();
     }
 
     public void ShowAd()

@@ -141,13 +141,12 @@ public class ModeUnlockWatch : BuildOnStatus
     private bool _raisedThisScene;
     private GameMode _mode;
 
-    protected override void Watch(GameController gc, Component life)
+    protected override void Watch(GameController gc)
     {
         var mode = _mode = gc.Mode;
         var data = _DataSystem;
-        _raisedThisScene = false;
         gc.OnStatusObservable().Where(s => s == GameStatus.Complete && mode == GameMode.Normal)
-            .Subscribe(_ => ModeUnlock.NoteClear(Host, gc, data, ref _raisedThisScene)).AddTo(life);
+            .Subscribe(_ => ModeUnlock.NoteClear(Host, gc, data, ref _raisedThisScene)).AddTo(this);
     }
 
     protected override bool Due(GameStatus status) => status == GameStatus.Startup && ModeUnlock.OpensAtStartup(_mode);

@@ -33,8 +33,6 @@ public class Result : UIBase
     private GameMode _mode = GameMode.Undefined;
     private readonly Subject<Unit> _stopRain = new();
     private readonly VideoOnce _video = new();
-    // What the screen's waits and answers are bound to: the screen, or, carried, the load it is bound to now.
-    private Component? _life;
 
     /// <summary>The coins the stage gave and the video's rate, fixed when the screen first became active.</summary>
     public int CoinValue => coin;
@@ -50,22 +48,6 @@ public class Result : UIBase
 
     protected override void OnStart()
     {
-        if (!IsCarried) Begin(this);
-    }
-
-    protected override void OnStartLoad(Component load) => Begin(load);
-
-    protected override void OnLeaveLoad()
-    {
-        _life = null;
-        Rain = null;
-        _video.Begin();
-    }
-
-    /// <summary>The stage's values and the screen's answers for one load, bound to <paramref name="life"/>.</summary>
-    private void Begin(Component life)
-    {
-        _life = life;
         var gc = GameController.Instance;
         _mode = gc?.Mode ?? GameMode.Undefined;
         _BtnMore?.Node.SetActive(SafePlatform.Ask(Vosk.Platform.IsMoreGameBtn, "more games button"));
@@ -95,42 +77,42 @@ public class Result : UIBase
             _TextVideoRate?.SetFormat("{0}{1}", RateText(videoCoinRate), TextData.Get("Cat_Result_AD"));
         }
 
-        OnOpen().Subscribe(_ => Opened()).AddTo(life);
+        OnOpen().Subscribe(_ => Opened()).AddTo(this);
         // Startup is set in the first frame of the stage, the frame that starts the whole scene: the screen opens
         // in the next one (its fade starts from clear, so the frame without it looks the same).
         gc?.OnStatusObservable().Where(s => s == GameStatus.Startup).DelayFrame(1, Host.Streams.Update)
-            .Where(_ => gc.Status == GameStatus.Startup).Subscribe(_ => Open()).AddTo(life);
+            .Where(_ => gc.Status == GameStatus.Startup).Subscribe(_ => Open()).AddTo(this);
 
         _BtnStart?.OnClickAsObservable().Where(_ => IsShow).Subscribe(_ =>
         {
             _stopRain.OnNext(Unit.Default);
             GameController.Instance?.SetStatus(GameStatus.Play);
             Close();
-        }).AddTo(life);
+        }).AddTo(this);
 
         _BtnVideo?.OnClickAsObservable().Where(_ => IsShow).ThrottleFirst(TimeSpan.FromSeconds(0.1), Host.Streams.Time)
-            .Subscribe(_ => AskVideo()).AddTo(life);
+            .Subscribe(_ => AskVideo()).AddTo(this);
 
         _BtnSkin?.OnClickAsObservable().Where(_ => IsShow).Subscribe(_ =>
         {
             _stopRain.OnNext(Unit.Default);
             SceneManager.Instance?.Change("Skin", false, null);
-        }).AddTo(life);
+        }).AddTo(this);
 
         _BtnHome?.OnClickAsObservable().Where(_ => IsShow).Take(1).Subscribe(_ =>
         {
             GameController.Transition = GameController.TransitionType.Top;
             StageActions.Back();
             RunQueue(StageActions.Reload);
-        }).AddTo(life);
+        }).AddTo(this);
 
         _BtnStage?.OnClickAsObservable().Where(_ => IsShow).Take(1).Subscribe(_ =>
         {
             StageActions.Back();
             RunQueue(() => SceneManager.Instance?.Change("Menu", true, GameMode.Cat));
-        }).AddTo(life);
+        }).AddTo(this);
 
-        _BtnMore?.OnClickAsObservable().Where(_ => IsShow).Subscribe(_ => SafePlatform.Do(Vosk.Platform.OpenMoreGame, "more games")).AddTo(life);
+        _BtnMore?.OnClickAsObservable().Where(_ => IsShow).Subscribe(_ => SafePlatform.Do(Vosk.Platform.OpenMoreGame, "more games")).AddTo(this);
     }
 
     /// <summary>A whole rate prints without decimals.</summary>
@@ -178,10 +160,9 @@ public class Result : UIBase
         Log.Info($"result: video bonus +{extra} coins");
         var from = _BtnVideo?.Node.Position ?? Node.Position;
         _BtnVideo?.Node.SetActive(false);
-        var life = _life ?? this;
-        Host.Timers.After(BurstDelaySec, () => { if (this.IsAlive()) CoinUnit.Create(new Vector2(from.X, from.Y), BurstCount); }).AddTo(life);
+        Host.Timers.After(BurstDelaySec, () => { if (this.IsAlive()) CoinUnit.Create(new Vector2(from.X, from.Y), BurstCount); }).AddTo(this);
         var start = coin;
-        TweenRunner.Of(Host).Float(start, start + extra, CoinLabelSec, v => _TextCoin?.SetFormat("+{0}", (int)MathF.Floor(v))).SetLink(life);
+        TweenRunner.Of(Host).Float(start, start + extra, CoinLabelSec, v => _TextCoin?.SetFormat("+{0}", (int)MathF.Floor(v))).SetLink(this);
     }
 
     private void WatchRain()
@@ -192,7 +173,7 @@ public class Result : UIBase
             .Where(_ => (UIManager.Instance?.ResultPopup ?? 0) <= 0)
             .Take(1)
             .Subscribe(_ => StartRain())
-            .AddTo(_life ?? this);
+            .AddTo(this);
     }
 
     /// <summary>The last rain started, for tests and the stop signal.</summary>
@@ -209,18 +190,17 @@ public class Result : UIBase
         }
         Rain = node;
         var ps = node.GetComponentInChildren<ParticleSystem>(includeInactive: true);
-        var life = _life ?? this;
         Host.Timers.After(RainSec, () =>
         {
             if (ps is not null && ps.Node.ActiveInHierarchy) ps.Stop(true, ParticleStopBehavior.StopEmitting);
-        }).AddTo(life);
+        }).AddTo(this);
         _stopRain.Take(1).Subscribe(_ =>
         {
             var target = ps?.Node ?? node;
             if (!target.ActiveInHierarchy) return;
             node.GetComponent<EffectBase>()?.OnFinished?.Invoke();
             node.SetActive(false);
-        }).AddTo(life);
+        }).AddTo(this);
     }
 
     private static void RunQueue(Action then)
