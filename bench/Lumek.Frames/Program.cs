@@ -396,7 +396,10 @@ public static class Program
         var (ms, allocated, collections, started, ended) = RunBuffers.For(tail);
         int decided = -1, swapped = -1;
         var status = GameStatus.Init;
-        var playing = host.FindFirst<Stage>();
+        // The stage played, to see the swap; let go of once the next one is in, or this run would keep part of the old
+        // scene alive (its stage, controllers, popup slots and the nodes they hold) into the collection placed after
+        // the load, which a player's game does not.
+        Stage? playing = host.FindFirst<Stage>();
         long collectionsBefore = GC.CollectionCount(0);
         var placer = CollectionPlacer.Of(host);
         int placed = placer.Collections;
@@ -422,7 +425,11 @@ public static class Program
             allocated.Add(a1 - a0);
             collections.Add(GC.CollectionCount(0));
             ended.Add(DateTime.UtcNow);
-            if (decided >= 0 && swapped < 0 && host.FindFirst<Stage>() is { } now && now != playing) swapped = ms.Count - 1;
+            if (decided >= 0 && swapped < 0 && host.FindFirst<Stage>() is { } now && now != playing)
+            {
+                swapped = ms.Count - 1;
+                playing = null;
+            }
             if (decided < 0 && GameController.Instance?.Status is GameStatus.Complete or GameStatus.GameOver)
             {
                 decided = ms.Count - 1;
