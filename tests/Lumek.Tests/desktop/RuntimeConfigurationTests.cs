@@ -30,6 +30,16 @@ public class RuntimeConfigurationTests
     }
 
     [Fact]
+    public void The_young_budget_is_capped_where_the_placed_collections_were_measured()
+    {
+        Assert.True(ProgramConfiguration().TryGetProperty("System.GC.Gen0MaxBudget", out var set), "the young budget's cap is not in the program's runtime configuration");
+        Assert.Equal(YoungBudget, set.GetInt64());
+    }
+
+    /// <summary>The cap on the young budget (6 MB): the placed collections keep about the scene just loaded within it.</summary>
+    private const long YoungBudget = 6L * 1024 * 1024;
+
+    [Fact]
     public void The_program_runs_the_collector_its_settings_ask_for()
     {
         var folder = Path.Combine(Path.GetTempPath(), "lumek-collector-" + Guid.NewGuid().ToString("N"));
@@ -44,7 +54,7 @@ public class RuntimeConfigurationTests
     }
 
     /// <summary>What the runtime reports back when it took the collector settings above.</summary>
-    private const string ExpectedCollector = "collector: workstation, background old collections;";
+    private const string ExpectedCollector = "collector: workstation, background old collections; young budget at most 6 MB a heap;";
 
     [Fact]
     public void The_frame_bench_takes_its_runtime_settings_from_the_programs_file()
