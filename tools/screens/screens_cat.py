@@ -65,17 +65,19 @@ def menu_scene(k):
         k.node("Viewport", [k.stretch(), "RectMask", k.image("#00000001", raycast=True)], [content])])
     header = [
         k.button("BtnBack", "blue", 96, 96, icon_shape="Back", place=k.place((0, 1), (70, -72), 96, 96), icon_size=54),
-        k.node("Title", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -200), (420, 100))], [
+        k.node("Title", [k.rect((0.5, 1), (0.5, 1), (0.5, 0.5), (0, -200), (300, 100))], [
             k.shadow(38, 14, "44", -6),
             k.node("Base", [k.stretch(), k.image(k.PALETTE["orange"][1], 40)]),
             k.node("Top", [k.stretch(0, 0, 0, 9), k.image(k.PALETTE["orange"][0], 40)]),
-            k.node("Text", [k.rect(pos=(0, 4.5), size=(380, 90))] + k.text(52, key="Menu_Title", outline=k.PALETTE["orange"][1], fit=380)),
+            k.node("Text", [k.rect(pos=(0, 4.5), size=(260, 90))] + k.text(52, key="Menu_Title", outline=k.PALETTE["orange"][1], fit=260)),
         ]),
         k.coin_placeholder(),
     ]
-    skin = k.node("SkinEntry", [k.place((0, 0), (110, 210), 200, 130), {"$type": "EntryGate", "Scene": "Skin", "Root": "Skin"}], [
+    # Beside the title, right of it and under the coin counter: the mode cards take the whole width below the title
+    # and scroll under anything placed over them.
+    skin = k.node("SkinEntry", [k.place((1, 1), (-80, -200), 140, 130), {"$type": "EntryGate", "Scene": "Skin", "Root": "Skin"}], [
         k.button("BtnSkin", "pink", 110, 110, icon_shape="Shirt", icon_size=64, place=k.place((0.5, 1), (0, -55), 110, 110)),
-        k.node("SkinLabel", [k.rect((0.5, 0), (0.5, 0), (0.5, 0), (0, -4), (200, 40))] + k.text(28, color=k.INK, key="Menu_Skin", fit=200)),
+        k.node("SkinLabel", [k.rect((0.5, 0), (0.5, 0), (0.5, 0), (0, -4), (140, 40))] + k.text(28, color=k.INK, key="Menu_Skin", fit=140)),
     ])
     popups = k.node("Popups", [k.stretch()], [
         k.node("PopupBg", [k.stretch(), "PopupBg"], [k.node("Root", [k.stretch(), k.image("#101A2C99", raycast=True)], active=False)]),

@@ -90,4 +90,18 @@ public class ShippedScenesTests : IDisposable
         Assert.True(game.Node.Find("Canvas")!.ActiveSelf);
         Assert.True(EventSystem.Get(_host).IsSceneInputEnabled(game.Node.Scene));
     }
+    [Fact]
+    public void On_the_mode_menu_the_skins_entry_stands_clear_of_the_title_the_coins_and_the_mode_cards()
+    {
+        var (_, scenes) = StartGameScene();
+        scenes.Change("Menu", false, null);
+        _host.StepSeconds(0.6);
+        var menu = _host.FindAll<Base>().First(b => b.SceneName == "Menu").Node;
+        Canvas.ForceUpdateCanvases(_host);
+        Rect Of(string name) => menu.FindDeep(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        var skins = Of("SkinEntry").Union(Of("BtnSkin")).Union(Of("SkinLabel"));
+        // The cards scroll under anything that stands over their list, so nothing may.
+        foreach (var other in new[] { "Scroll View", "Title", "Coin", "BtnBack" })
+            Assert.False(skins.Overlaps(Of(other)), $"the skins entry {skins} overlaps {other} {Of(other)}");
+    }
 }
