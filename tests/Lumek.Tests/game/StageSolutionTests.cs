@@ -62,6 +62,31 @@ public sealed class StageSolutionTests
         }
     }
 
+    /// <summary>
+    /// Every rope of a shipped stage hangs from a point the player sees, on the reference screen (the portrait frame
+    /// every screen shape keeps): a nail past the edge hangs a rope the player may not find. Several stages set their
+    /// outer nails right at the edge, half in view, on purpose: the ropes run in from there.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void Every_rope_of_a_shipped_stage_hangs_from_a_point_inside_the_view(string name)
+    {
+        using var run = new GameRun();
+        Open(run, name);
+        var camera = Engine.Rendering.Camera.GetMain(run.Host)!;
+        var ropes = run.Host.FindFirst<Stage>()!.StageObject!.GetComponentsInChildren<Rope>().Where(r => !r.IsCutRope).ToList();
+        Assert.NotEmpty(ropes);
+        foreach (var rope in ropes)
+        {
+            var at = camera.WorldToViewportPoint(rope.Node.Position);
+            Assert.True(at.X is >= ViewMargin and <= 1 - ViewMargin && at.Y is >= ViewMargin and <= 1 - ViewMargin,
+                $"{name}: the rope \"{rope.Node.Name}\" hangs from {rope.Node.Position}, at {at.X:0.000}, {at.Y:0.000} of the view");
+        }
+    }
+
+    /// <summary>Room kept from the view's edges, in shares of it (none: the nail's centre in view).</summary>
+    private const float ViewMargin = 0f;
+
     [Fact]
     public void A_cut_in_the_play_scene_flashes_sparks_where_it_crossed_and_snaps_once()
     {
