@@ -636,7 +636,7 @@ public static class Program
     {
         if (!Placing) return;
         Console.WriteLine(F($"collections the host placed in the timed pass: {timed.Count}") + (timed.Count == 0 ? "" :
-            F($"; pauses max {timed.Max(p => p.PauseMs):0.0} ms, median {timed.Select(p => p.PauseMs).Order().ElementAt(timed.Count / 2):0.0} ms, total {timed.Sum(p => p.PauseMs):0.0} ms; their frames max {timed.Max(p => p.FrameMs):0.0} ms")
+            F($"; pauses max {timed.Max(p => p.PauseMs):0.0} ms, median {Quantile(timed, 0.5):0.0} ms, total {timed.Sum(p => p.PauseMs):0.0} ms; their frames max {timed.Max(p => p.FrameMs):0.0} ms")
             + F($"; pauses quartiles {Quantile(timed, 0.25):0.00} / {Quantile(timed, 0.5):0.00} / {Quantile(timed, 0.75):0.00} ms, mean {timed.Average(p => p.PauseMs):0.00} ms; kept median {timed.Select(p => p.Kept).Order().ElementAt(timed.Count / 2) / 1024} KB, mean {timed.Average(p => p.Kept) / 1024:0} KB")));
         foreach (var p in timed)
             Console.WriteLine(F($"  {p.Stage,-10} {(p.InPlay ? "play frame " : "frame +")}{p.Frame}: frame {p.FrameMs:0.00} ms, pause {p.PauseMs:0.00} ms, kept {p.Kept / 1024} KB"));

@@ -90,6 +90,7 @@ public class ShippedScenesTests : IDisposable
         Assert.True(game.Node.Find("Canvas")!.ActiveSelf);
         Assert.True(EventSystem.Get(_host).IsSceneInputEnabled(game.Node.Scene));
     }
+
     [Fact]
     public void On_the_mode_menu_the_skins_entry_stands_clear_of_the_title_the_coins_and_the_mode_cards()
     {

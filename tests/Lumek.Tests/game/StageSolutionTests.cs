@@ -64,7 +64,7 @@ public sealed class StageSolutionTests
 
     /// <summary>
     /// Every rope of a shipped stage hangs from a point the player sees, on the reference screen (the portrait frame
-    /// every screen shape keeps): a nail past the edge hangs a rope the player may not find. Several stages set their
+    /// every screen shape keeps): a nail whose centre is past the edge hangs a rope the player may not find. Several stages set their
     /// outer nails right at the edge, half in view, on purpose: the ropes run in from there.
     /// </summary>
     [Theory]
@@ -79,13 +79,10 @@ public sealed class StageSolutionTests
         foreach (var rope in ropes)
         {
             var at = camera.WorldToViewportPoint(rope.Node.Position);
-            Assert.True(at.X is >= ViewMargin and <= 1 - ViewMargin && at.Y is >= ViewMargin and <= 1 - ViewMargin,
+            Assert.True(at.X is >= 0 and <= 1 && at.Y is >= 0 and <= 1,
                 $"{name}: the rope \"{rope.Node.Name}\" hangs from {rope.Node.Position}, at {at.X:0.000}, {at.Y:0.000} of the view");
         }
     }
-
-    /// <summary>Room kept from the view's edges, in shares of it (none: the nail's centre in view).</summary>
-    private const float ViewMargin = 0f;
 
     [Fact]
     public void A_cut_in_the_play_scene_flashes_sparks_where_it_crossed_and_snaps_once()

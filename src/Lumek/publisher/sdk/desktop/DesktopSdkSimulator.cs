@@ -23,7 +23,6 @@ public sealed class DesktopSdkSimulator : IDisposable
 {
     public const string StatisticsFile = "statistics.log";
 
-
     private readonly GameHost _host;
     private readonly MessageDispatcher _messages;
     private readonly string _statisticsPath;
