@@ -65,6 +65,12 @@ public static class SceneCatalog
     /// </summary>
     public static IReadOnlyList<Type> RootComponentTypes(string name) => Plan(name).SelectMany(p => p.ShapeComponents).ToList();
 
+    /// <summary>
+    /// Compiles a listed scene ahead of its first load or of the first question about its roots (kept for the host's
+    /// run like any scene read); throws a <see cref="ContentException"/> when it is not listed or broken.
+    /// </summary>
+    public static void Compile(string name) => Plan(name);
+
     /// <summary>The compiled roots of a listed scene; throws a <see cref="ContentException"/> when it is not listed or broken.</summary>
     internal static List<NodePlan> Plan(string name) => Cache.ScenePlan(name);
 

@@ -109,8 +109,12 @@ public sealed class CollectionPacingTests
             Assert.True(GC.CollectionCount(2) > full);
             Assert.Equal(GC.MaxGeneration, GC.GetGeneration(kept));
         }
-        // What play uses was compiled before that collection: a stage not yet met has nothing left to compile.
+        // What play uses was compiled before that collection: a stage not yet met has nothing left to compile, and the
+        // question a stage's start asks about a mode's menu scene reads no file (compiling it makes 100 KB and more).
         Assert.Equal(asked, !Resources.CompileSteps("StageCat/Cat012").Any());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Contains(SceneCatalog.RootComponentTypes("Menu"), t => t.Name == "Menu");
+        Assert.Equal(asked, GC.GetAllocatedBytesForCurrentThread() - before < 16 * 1024);
         Assert.True(StageSolutions.EnterStage(host, "Stage002"));
         host.StepFrames(GameApp.StartUpCollectionFrames + 1);
         Assert.Equal(asked ? 1 : 0, pacer.Collections);
