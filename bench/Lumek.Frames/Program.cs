@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Engine;
 using Engine.Content;
 using Engine.Rendering;
@@ -32,7 +33,7 @@ public static class Program
           --no-warmup        fresh runs start without the start-up rehearsal (the program always has it)
           --title S          fresh runs stand S seconds at the title (60 frames a second, real time) before the stage
           --slow MS          also list every frame slower than MS (its index and time; "/gc" when a young
-                             collection ran in it, on one host)
+                             collection ran in it, on one host; "/jit" when the game thread compiled code in it)
           --frames-of NAME   play NAME once in this process and print its frame times (what a fresh run spawns)
           --session          play the stages one after another on one host, as a player does (the list twice over,
                              the second pass timed), in place of a host per stage
@@ -150,7 +151,7 @@ public static class Program
             Console.Error.WriteLine($"{stage}: warm {w?.Summary() ?? "-"} | fresh {f?.Summary() ?? "-"}");
             foreach (var (name, r) in new[] { ("warm", w), ("fresh", f) })
                 if (r is not null && r.Ms.Any(m => m > slow))
-                    Console.Error.WriteLine($"  {name} slow frames: " + string.Join(" ", r.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - r.Decided:+0;-0;0}:{x.m:0.0}"))));
+                    Console.Error.WriteLine($"  {name} slow frames: " + string.Join(" ", Enumerable.Range(0, r.Ms.Length).Where(i => r.Ms[i] > slow).Select(r.Mark)));
         }
         Print(table);
         return table.Any(r => (warm && r.Warm is null) || (fresh && r.Fresh is null)) ? 1 : 0;
@@ -159,6 +160,9 @@ public static class Program
     /// <summary>One timed run: the time of every frame from the first of the solution on, and where it was decided.</summary>
     private sealed record Run(double[] Ms, int Decided, string Status)
     {
+        /// <summary>Methods the game thread compiled in each frame (it waited for the JIT there).</summary>
+        public int[] Jitted { get; init; } = [];
+
         /// <summary>Bytes the game thread allocated in each frame (warm runs only).</summary>
         public long[] Allocated { get; init; } = [];
 
@@ -217,14 +221,18 @@ public static class Program
 
         public string Summary() => F($"median {Median:0.000} p99 {P99:0.000} worst {Worst:0.000} (frame {WorstAt}) play {Play:0.000} clear {Clear:0.000} next {Next:0.000} ms, {Status} at {Decided}");
 
-        public string Encode() => F($"FRAMES {Status} {Decided} ") + string.Join(",", Ms.Select(m => m.ToString("0.0000", CultureInfo.InvariantCulture)));
+        /// <summary>The frame's index from the decision, its time, "/gc" when a young collection ran in it, "/jit" when it compiled code.</summary>
+        public string Mark(int frame) => F($"{frame - Decided:+0;-0;0}:{Ms[frame]:0.0}{(Collected(frame) ? "/gc" : "")}{(frame < Jitted.Length && Jitted[frame] > 0 ? "/jit" : "")}");
+
+        public string Encode() => F($"FRAMES {Status} {Decided} ") + string.Join(",", Ms.Select(m => m.ToString("0.0000", CultureInfo.InvariantCulture))) + " " + string.Join(",", Jitted);
 
         public static Run? Decode(string line)
         {
             var parts = line.Split(' ');
-            if (parts.Length != 4 || parts[0] != "FRAMES" || !int.TryParse(parts[2], out var decided)) return null;
+            if (parts.Length != 5 || parts[0] != "FRAMES" || !int.TryParse(parts[2], out var decided)) return null;
             var ms = parts[3].Length == 0 ? Array.Empty<double>() : parts[3].Split(',').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            return new Run(ms, decided, parts[1]);
+            var jitted = parts[4].Length == 0 ? Array.Empty<int>() : parts[4].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            return new Run(ms, decided, parts[1]) { Jitted = jitted };
         }
     }
 
@@ -328,7 +336,7 @@ public static class Program
                 timed.Add(stage, run);
                 Console.Error.WriteLine($"{stage}: session {run?.Summary() ?? "-"}");
                 if (run is not null && run.Ms.Any(m => m > slow))
-                    Console.Error.WriteLine("  slow frames: " + string.Join(" ", run.Ms.Select((m, i) => (m, i)).Where(x => x.m > slow).Select(x => F($"{x.i - run.Decided:+0;-0;0}:{x.m:0.0}{(run.Collected(x.i) ? "/gc" : "")}"))));
+                    Console.Error.WriteLine("  slow frames: " + string.Join(" ", Enumerable.Range(0, run.Ms.Length).Where(i => run.Ms[i] > slow).Select(run.Mark)));
             }
         }
         PrintHeap($"after pass {Passes}");
@@ -393,7 +401,7 @@ public static class Program
         // Measurement only (CENSUS_BG2=1): the old generation collected in the background once the stage is entered,
         // so that what dead old objects still point at is not kept young into the stage's own collections.
         if (Environment.GetEnvironmentVariable("CENSUS_BG2") == "1") GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        var (ms, allocated, collections, started, ended) = RunBuffers.For(tail);
+        var (ms, allocated, collections, started, ended, jitted) = RunBuffers.For(tail);
         int decided = -1, swapped = -1;
         var status = GameStatus.Init;
         // The stage played, to see the swap; let go of once the next one is in, or this run would keep part of the old
@@ -410,9 +418,11 @@ public static class Program
             if (decided < 0 && Camera.GetMain(host) is { } cam) host.Input.SetPointer(pressed, StageScript.Screen(cam, at));
             else if (decided >= 0) host.Input.SetPointer(false, default);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long j0 = JitInfo.GetCompiledMethodCount(currentThread: true);
             host.StepFrames(1);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            jitted.Add((int)(JitInfo.GetCompiledMethodCount(currentThread: true) - j0));
             if (decided >= 0) YoungAt?.Frame(host, stage, ms.Count - 1 - decided);
             if (placer.Collections != placed)
             {
@@ -437,30 +447,30 @@ public static class Program
             }
             if (decided >= 0 && ms.Count - decided > tail) break;
         }
-        return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray(),
+        return new Run(ms.ToArray(), decided, decided < 0 ? "Undecided" : status.ToString()) { Jitted = jitted.ToArray(), Allocated = allocated.ToArray(), Collections = collections.ToArray(), Started = started.ToArray(), Ended = ended.ToArray(),
             EntryBytes = entryBytes, EntryStarted = entryStarted, EntryEnded = entryEnded, Swapped = swapped, CollectionsBefore = collectionsBefore };
     }
 
     /// <summary>
     /// The lists a run's frames are written into, made once for the process (room for 8192 frames and the tail) and
-    /// emptied for each run: made at each stage's entry, they would be young and alive through the whole run (five
-    /// lists of 67 KB each) and every collection of the run would go through them beside the game's own objects.
+    /// emptied for each run: made at each stage's entry, they would be young and alive through the whole run (six
+    /// lists of 33 to 67 KB each) and every collection of the run would go through them beside the game's own objects.
     /// </summary>
     private static class RunBuffers
     {
-        private static (List<double>, List<long>, List<long>, List<DateTime>, List<DateTime>)? _made;
+        private static (List<double>, List<long>, List<long>, List<DateTime>, List<DateTime>, List<int>)? _made;
         private static int _room;
 
-        public static (List<double> Ms, List<long> Allocated, List<long> Collections, List<DateTime> Started, List<DateTime> Ended) For(int tail)
+        public static (List<double> Ms, List<long> Allocated, List<long> Collections, List<DateTime> Started, List<DateTime> Ended, List<int> Jitted) For(int tail)
         {
             int frames = 8192 + tail;
             if (_made is null || _room < frames)
             {
-                _made = (new List<double>(frames), new List<long>(frames), new List<long>(frames), new List<DateTime>(frames), new List<DateTime>(frames));
+                _made = (new List<double>(frames), new List<long>(frames), new List<long>(frames), new List<DateTime>(frames), new List<DateTime>(frames), new List<int>(frames));
                 _room = frames;
             }
             var made = _made.Value;
-            made.Item1.Clear(); made.Item2.Clear(); made.Item3.Clear(); made.Item4.Clear(); made.Item5.Clear();
+            made.Item1.Clear(); made.Item2.Clear(); made.Item3.Clear(); made.Item4.Clear(); made.Item5.Clear(); made.Item6.Clear();
             return made;
         }
     }
@@ -693,6 +703,10 @@ public static class Program
             var worst = fresh.MaxBy(r => r.Fresh!.Worst);
             var clear = fresh.MaxBy(r => r.Fresh!.Clear);
             Console.WriteLine(F($"worst fresh frame: {worst.Fresh!.Worst:0.000} ms ({worst.Stage}, frame {worst.Fresh.WorstAt}); of a clear: {clear.Fresh!.Clear:0.000} ms ({clear.Stage}); fresh p99 over stages: max {fresh.Max(r => r.Fresh!.P99):0.000} ms"));
+            var waited = fresh.Select(r => (r.Stage, Frames: Enumerable.Range(0, r.Fresh!.Jitted.Length).Where(i => r.Fresh.Jitted[i] > 0).ToList(), r.Fresh)).ToList();
+            var most = waited.MaxBy(w => w.Frames.Count);
+            var longest = waited.SelectMany(w => w.Frames.Select(i => (w.Stage, Ms: w.Fresh.Ms[i]))).DefaultIfEmpty().MaxBy(x => x.Ms);
+            Console.WriteLine(F($"fresh frames that compiled code: {waited.Sum(w => w.Frames.Count)} over {fresh.Count} stages (most {most.Frames.Count}, {most.Stage}), methods {fresh.Sum(r => r.Fresh!.Jitted.Sum())}; the longest of them {longest.Ms:0.000} ms ({longest.Stage})"));
         }
     }
 

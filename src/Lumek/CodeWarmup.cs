@@ -7,13 +7,15 @@ using LumekGame.Core;
 namespace LumekGame;
 
 /// <summary>
-/// A rehearsal at start-up: while the boot and title scenes show, a worker thread paints the screens' rounded shapes
-/// and soft shadows (those in the templates) and plays the heaviest stages by their
-/// winning solutions on a headless host of its own (its own data folder, no window, no sound, its log lines left
-/// out), through the clear and the next stage's start. The play scene's code (ropes, physics, the human, the screens
-/// of a clear, the save) is then compiled before the player's first stage needs it, so the first frames of play run
-/// as fast as later ones. The player's host shares nothing with the rehearsal but the compiled code. It stops early
-/// when the player's host is disposed; a rehearsal that fails says so in one line and changes nothing.
+/// A rehearsal at start-up, on two worker threads while the boot and title scenes show. One paints the screens'
+/// rounded shapes and soft shadows (those in the templates) and plays the heaviest stages by their winning solutions
+/// on a headless host of its own (its own data folder, no window, no sound, its log lines left out), through the
+/// clear and the next stage's start; the other compiles the game's code and the libraries play runs on
+/// (<see cref="AheadCompiler"/>). The play scene's code (ropes, physics, the human, the screens of a clear, the save,
+/// and the generic code only playing reaches) is then compiled before the player's first stage needs it, so the first
+/// frames of play run as fast as later ones, and a gimmick, an enemy or a screen met for the first time later on does
+/// not wait for the JIT either. The player's host shares nothing with the rehearsal but the compiled code. It stops
+/// early when the player's host is disposed; a rehearsal that fails says so in one line and changes nothing.
 /// </summary>
 public sealed class CodeWarmup : IDisposable
 {
@@ -23,8 +25,20 @@ public sealed class CodeWarmup : IDisposable
     /// </summary>
     public static readonly IReadOnlyList<string> Stages = new[] { "Stage012", "Stage025", "Cat001" };
 
-    /// <summary>Frames played on after a stage is decided (the clear, its screens and the next stage's start).</summary>
+    /// <summary>Frames played on after a stage is decided: the clear, its screens and the next stage made ahead.</summary>
     public const int FramesAfterDecision = 150;
+
+    /// <summary>
+    /// Frames the first stage plays on after its decision: on through the clear's interstitial and its answer (1.5 s on
+    /// the desktop) to the result screen and its native ad, code every clear shares and the others need not run again.
+    /// </summary>
+    public const int FramesAfterFirstDecision = 330;
+
+    /// <summary>The assemblies compiled ahead: the game's, the engine's, the physics' and the streams'.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> Compiled { get; } = new[]
+    {
+        typeof(CodeWarmup).Assembly, typeof(GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(R3.Observable).Assembly,
+    };
 
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -46,6 +60,9 @@ public sealed class CodeWarmup : IDisposable
     /// <summary>The stages it played to their decision.</summary>
     public IReadOnlyList<string> Decided => _decided;
 
+    /// <summary>Methods it compiled ahead (or found compiled already).</summary>
+    public int CompiledAhead { get; private set; }
+
     /// <summary>The data folders it made (each removed when its stage is done).</summary>
     public IReadOnlyList<string> DataFolders => _folders;
 
@@ -59,20 +76,26 @@ public sealed class CodeWarmup : IDisposable
         var warmup = new CodeWarmup();
         host.SetService(warmup);
         var assets = host.Folders.AssetsPath;
-        var thread = new Thread(() => warmup.Run(assets))
-        {
-            IsBackground = true,
-            Name = "code warm-up",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
+        // The stages and the compiling side by side, on two workers: the compiling needs nothing of the stages, and
+        // the sooner both are done the less of either a player who starts at once meets.
+        StartWorker(() => warmup.Play(assets));
+        StartWorker(warmup.Compile);
         return warmup;
     }
 
-    private void Run(string assets)
+    private static void StartWorker(Action work) => new Thread(() => work())
+    {
+        IsBackground = true,
+        Name = "code warm-up",
+        Priority = ThreadPriority.BelowNormal,
+    }.Start();
+
+    private int _working = 2;
+    private string _played = "", _compiled = "";
+
+    private void Play(string assets)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var shapes = "";
         try
         {
             using (Log.Mute())
@@ -80,14 +103,12 @@ public sealed class CodeWarmup : IDisposable
                 // The screens' rounded shapes and shadows first: they are quick, and a screen may open any moment.
                 var shadows = App.Presenter.SoftShadow.SizesIn(assets);
                 Engine.UI.UiShapes.PaintAhead(shadows, _stop.Token);
-                shapes = $"{shadows.Count} shadows and the rounded shapes painted in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms; ";
-                foreach (var stage in Stages)
-                {
-                    if (_stop.IsCancellationRequested) break;
-                    Rehearse(assets, stage);
-                }
+                var painted = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                for (int i = 0; i < Stages.Count && !_stop.IsCancellationRequested; i++)
+                    Rehearse(assets, Stages[i], i == 0 ? FramesAfterFirstDecision : FramesAfterDecision);
+                _played = $"{shadows.Count} shadows and the rounded shapes painted in {painted.TotalMilliseconds:0} ms; "
+                          + $"{Frames} frames of {string.Join(", ", Stages)} played in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s";
             }
-            Log.Debug($"code warm-up: {shapes}{Frames} frames of {string.Join(", ", Stages)} played in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s");
         }
         catch (Exception e)
         {
@@ -95,11 +116,41 @@ public sealed class CodeWarmup : IDisposable
         }
         finally
         {
-            _done.TrySetResult();
+            Finished();
         }
     }
 
-    private void Rehearse(string assets, string stage)
+    private void Compile()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            foreach (var assembly in Compiled)
+            {
+                if (_stop.IsCancellationRequested) break;
+                CompiledAhead += AheadCompiler.CompileAll(assembly, _stop.Token).Compiled;
+            }
+            _compiled = $"{CompiledAhead} methods compiled ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.0} s";
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"code warm-up stopped compiling: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            Finished();
+        }
+    }
+
+    /// <summary>The last worker to end says what both did and marks the rehearsal done.</summary>
+    private void Finished()
+    {
+        if (Interlocked.Decrement(ref _working) > 0) return;
+        if (_played.Length > 0 || _compiled.Length > 0) Log.Debug($"code warm-up: {string.Join("; ", new[] { _played, _compiled }.Where(p => p.Length > 0))}");
+        _done.TrySetResult();
+    }
+
+    private void Rehearse(string assets, string stage, int framesAfter)
     {
         if (StageScript.Load(assets, stage)?.Win is not { } run) return;
         var data = Path.Combine(Path.GetTempPath(), "lumek-warmup-" + Guid.NewGuid().ToString("N"));
@@ -126,7 +177,7 @@ public sealed class CodeWarmup : IDisposable
                     after = 0;
                     _decided.Add(stage);
                 }
-                if (after >= 0 && ++after > FramesAfterDecision) break;
+                if (after >= 0 && ++after > framesAfter) break;
             }
         }
         finally

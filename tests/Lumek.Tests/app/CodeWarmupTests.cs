@@ -11,7 +11,7 @@ namespace Lumek.Tests.App;
 public sealed class CodeWarmupTests
 {
     [Fact]
-    public void The_rehearsal_plays_its_stages_to_their_clear_apart_from_the_players_game_and_leaves_nothing_behind()
+    public void The_rehearsal_plays_its_stages_to_their_clear_and_compiles_the_rest_apart_from_the_players_game_and_leaves_nothing_behind()
     {
         var rehearsalLines = new List<string>();
         using var sink = Log.AddSink((_, m) => { if (Thread.CurrentThread.Name == "code warm-up") lock (rehearsalLines) rehearsalLines.Add(m); });
@@ -30,8 +30,10 @@ public sealed class CodeWarmupTests
         Assert.Equal((coins, stage), (SaveManager.Instance!.Game.Coin, SaveManager.Instance.Game.PlayingStageNo));
         Assert.DoesNotContain(run.Data.Path, warmup.DataFolders);
         Assert.All(warmup.DataFolders, d => Assert.False(Directory.Exists(d), $"{d} is left behind"));
-        // Its own lines stay out of the log but for the one that says what it did.
+        // Its own lines stay out of the log but for the one that says what it did, the code it compiled ahead included.
         Assert.All(rehearsalLines, l => Assert.StartsWith("code warm-up:", l));
+        Assert.True(warmup.CompiledAhead > 0, "nothing was compiled ahead");
+        Assert.Contains(rehearsalLines, l => l.Contains($"{warmup.CompiledAhead} methods compiled ahead"));
     }
 
     [Fact]
