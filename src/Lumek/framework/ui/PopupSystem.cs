@@ -89,10 +89,15 @@ public class PopupSystem : Singleton<PopupSystem>
     /// </summary>
     public void ShowQueue(Action? cb)
     {
-        // List.Sort is not stable; order by key and then by the order of adding.
-        var sorted = _QueueList.Select((q, i) => (q, i)).OrderBy(x => x.q.Order).ThenBy(x => x.i).Select(x => x.q).ToList();
-        _QueueList.Clear();
-        _QueueList.AddRange(sorted);
+        // List.Sort is not stable: an insertion sort keeps equal orders in the order of adding (the queue holds a few
+        // entries, and an ordering pipeline's generic types cost a fresh process ten milliseconds or more to load).
+        for (int i = 1; i < _QueueList.Count; i++)
+        {
+            var entry = _QueueList[i];
+            int j = i - 1;
+            for (; j >= 0 && _QueueList[j].Order > entry.Order; j--) _QueueList[j + 1] = _QueueList[j];
+            _QueueList[j + 1] = entry;
+        }
         var done = false;
         void Finish()
         {
