@@ -12,7 +12,7 @@ namespace LumekGame;
 /// on a headless host of its own (its own data folder, no window, no sound, its log lines left out), through the
 /// clear and the next stage's start; the other compiles the game's code and the libraries play runs on
 /// (<see cref="AheadCompiler"/>). The play scene's code (ropes, physics, the human, the screens of a clear, the save,
-/// and the generic code only playing reaches) is then compiled before the player's first stage needs it, so the first
+/// with the generic code that only playing reaches) is then compiled before the player's first stage needs it, so the first
 /// frames of play run as fast as later ones, and a gimmick, an enemy or a screen met for the first time later on does
 /// not wait for the JIT either. The player's host shares nothing with the rehearsal but the compiled code. It stops
 /// early when the player's host is disposed; a rehearsal that fails says so in one line and changes nothing.
@@ -35,7 +35,7 @@ public sealed class CodeWarmup : IDisposable
     public const int FramesAfterFirstDecision = 330;
 
     /// <summary>The assemblies compiled ahead: the game's, the engine's, the physics' and the streams'.</summary>
-    public static IReadOnlyList<System.Reflection.Assembly> Compiled { get; } = new[]
+    public static IReadOnlyList<System.Reflection.Assembly> CompiledAssemblies { get; } = new[]
     {
         typeof(CodeWarmup).Assembly, typeof(GameHost).Assembly, typeof(Jitter2.World).Assembly, typeof(R3.Observable).Assembly,
     };
@@ -125,7 +125,7 @@ public sealed class CodeWarmup : IDisposable
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            foreach (var assembly in Compiled)
+            foreach (var assembly in CompiledAssemblies)
             {
                 if (_stop.IsCancellationRequested) break;
                 CompiledAhead += AheadCompiler.CompileAll(assembly, _stop.Token).Compiled;

@@ -8,10 +8,11 @@ namespace Engine;
 /// <summary>
 /// Compiles an assembly's code ahead of its first call, on the calling (worker) thread, so that the first frame that
 /// meets a piece of code (a gimmick's first appearance, a screen's first opening) does not wait for the JIT. Every
-/// method with a body that needs no type arguments is compiled, virtual ones (overrides, interfaces') included: methods
-/// of generic types and generic methods are left to their first use (their instantiations are not known here). The methods are read from the assembly's metadata,
-/// not through reflection, so no reflection object is made and kept in the runtime's caches: a young collection in
-/// play would otherwise go through thousands of them. A method that cannot be compiled is passed over.
+/// method with a body that needs no type arguments is compiled, virtual ones (overrides, interfaces') included;
+/// methods of generic types and generic methods are left to their first use (their instantiations are not known
+/// here). The methods are read from the assembly's metadata, not through reflection, so no reflection object is made
+/// and kept in the runtime's caches: a young collection in play would otherwise go through thousands of them. A
+/// method that cannot be compiled is passed over.
 /// </summary>
 public static class AheadCompiler
 {
