@@ -64,8 +64,8 @@ public sealed class StageSolutionTests
 
     /// <summary>
     /// Every rope of a shipped stage hangs from a point the player sees, on the reference screen (the portrait frame
-    /// every screen shape keeps): a nail whose centre is past the edge hangs a rope the player may not find. Several stages set their
-    /// outer nails right at the edge, half in view, on purpose: the ropes run in from there.
+    /// every screen shape keeps): a nail whose centre is past the edge hangs a rope the player may not find. Several
+    /// stages set their outer nails right at the edge, half in view, on purpose: the ropes run in from there.
     /// </summary>
     [Theory]
     [MemberData(nameof(ShippedStages))]
